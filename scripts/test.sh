@@ -1,0 +1,34 @@
+#!/usr/bin/env bash
+# Builds everything and runs every test project. Starts a virtual X server when no display is set.
+# Ends with one line of totals: "N passed, N failed, N skipped".
+set -euo pipefail
+root=$(cd "$(dirname "$0")/.." && pwd)
+cd "$root"
+bash scripts/setup.sh --test
+dotnet build GameClient.slnx -c Release -v quiet -nologo
+
+xvfb_pid=""
+cleanup() { [[ -n "$xvfb_pid" ]] && kill "$xvfb_pid" 2>/dev/null || true; }
+trap cleanup EXIT
+if [[ -z "${DISPLAY:-}" ]]; then
+  fd_file=$(mktemp)
+  Xvfb -displayfd 1 -screen 0 1920x1080x24 -nolisten tcp >"$fd_file" 2>/dev/null &
+  xvfb_pid=$!
+  for _ in $(seq 1 100); do [[ -s "$fd_file" ]] && break; sleep 0.1; done
+  export DISPLAY=":$(head -n1 "$fd_file")"
+  rm -f "$fd_file"
+fi
+
+results=$(mktemp -d)
+set +e
+LD_PRELOAD=$(bash scripts/luajit-path.sh) dotnet test GameClient.slnx -c Release --no-build \
+  --logger "trx" --results-directory "$results" --blame-hang-timeout 5m \
+  ${TEST_FILTER:+--filter "$TEST_FILTER"}
+rc=$?
+set -e
+
+sum() { grep -ho "$1=\"[0-9]*\"" "$results"/*.trx 2>/dev/null | grep -o '[0-9]*' | awk '{s+=$1} END {print s+0}'; }
+passed=$(sum passed); failed=$(sum failed); errors=$(sum error); skipped=$(sum notExecuted)
+rm -rf "$results"
+echo "$passed passed, $((failed + errors)) failed, $skipped skipped"
+exit $rc

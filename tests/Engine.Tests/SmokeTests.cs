@@ -1,0 +1,7 @@
+namespace Engine.Tests;
+
+public class SmokeTests
+{
+    [Fact]
+    public void Engine_assembly_loads() => Assert.NotNull(typeof(Engine.EngineAssembly).Assembly);
+}
