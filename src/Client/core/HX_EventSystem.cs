@@ -22,6 +22,9 @@ public class HX_EventSystem : Behaviour
     /// </summary>
     public static TimeProvider clock = TimeProvider.System;
 
+    // The engine's test reset forgets the scene, and the bus with it.
+    static HX_EventSystem() => EngineLoop.AddResetHandler(resetForTests);
+
     private List<HX_DispachEvent> dispatchEvents = new();
     private readonly Dictionary<string, List<HX_EventListner>> uiEventsLisners = new();
     private readonly Dictionary<int, string> uiListMap = new();
@@ -288,13 +291,10 @@ public class HX_EventSystem : Behaviour
         return c.GetElapsedTime(0, c.GetTimestamp()).Ticks;
     }
 
-    /// <summary>Lets a test start again after <see cref="desyInstance"/>.</summary>
+    /// <summary>Forgets the bus, also after <see cref="desyInstance"/>, and restores the clock (tests).</summary>
     internal static void resetForTests()
     {
-        var bus = mInstance;
         mInstance = null;
-        if (bus is not null && !bus.IsDestroyed)
-            DestroyImmediate(bus.GameObject);
         isQuit = false;
         clock = TimeProvider.System;
     }

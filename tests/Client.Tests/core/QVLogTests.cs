@@ -37,4 +37,17 @@ public class QVLogTests
         Assert.EndsWith("/../FrameworkProjectDataDir", QVPath.settingSavePath);
         Assert.Equal(10, (int)QVLog.LogType.Other);
     }
+
+    [Fact]
+    public void Paths_are_empty_until_init_then_the_engine_directories()
+    {
+        Assert.Equal("", QVPath.persistentDataPath);
+        Assert.Equal("", QVPath.streamingAssetsPath);
+        Assert.Equal("", QVPath.dataPath);
+        QVPath.init();
+        Assert.Equal(Engine.Application.PersistentDataPath, QVPath.persistentDataPath);
+        Assert.Equal(Engine.Application.StreamingAssetsPath, QVPath.streamingAssetsPath);
+        Assert.Equal(Engine.Application.DataPath, QVPath.dataPath);
+        Assert.Equal(Engine.Application.DataPath + "/../FrameworkProjectDataDir", QVPath.settingSavePath);
+    }
 }
