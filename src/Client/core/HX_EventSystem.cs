@@ -87,6 +87,10 @@ public class HX_EventSystem : Behaviour
     public int createListernerID() => Interlocked.Increment(ref mListenerID);
 
     /// <summary>A script listener; lower priorities hear an event first, later ones first among equals.</summary>
+    public int addListener(string eventname, Scripting.ScriptFunction function, short property) =>
+        addListener(eventname, new QVScriptFunction(function), property);
+
+    /// <summary>A script listener behind the core's own function abstraction.</summary>
     public int addListener(string eventname, IQVScriptFunction function, short property)
     {
         ArgumentNullException.ThrowIfNull(eventname);
