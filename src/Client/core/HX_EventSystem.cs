@@ -137,6 +137,7 @@ public class HX_EventSystem : Behaviour
             if (at >= 0)
             {
                 var record = list[at];
+                record.removed = true;
                 record.func?.release();
                 record.func = null;
                 list.RemoveAt(at);
@@ -221,17 +222,22 @@ public class HX_EventSystem : Behaviour
         var name = ev.eventName;
         try
         {
-            if (name == null || !uiEventsLisners.TryGetValue(name, out var list))
+            if (name == null || !uiEventsLisners.TryGetValue(name, out var list) || list.Count == 0)
                 return;
-            for (int pos = list.Count - 1; pos >= 0; pos--)
+            // Walk a copy from the last entry to the first: a callback that removes or adds listeners
+            // shifts the live list, which would call one listener twice or skip another. Removal still
+            // takes effect at once through the record's flag; listeners added now hear the next event.
+            var listeners = list.ToArray();
+            for (int pos = listeners.Length - 1; pos >= 0; pos--)
             {
-                if (pos >= list.Count)
-                    continue; // a callback removed listeners: removal takes effect at once
-                var record = list[pos];
+                var record = listeners[pos];
+                if (record.removed)
+                    continue;
                 var func = record.func;
                 if (func != null && func.isAlive())
                     func.call(ev.eventData.ToArray());
-                record.nativeListener?.onGetMessage(name, ev.eventData);
+                if (!record.removed)
+                    record.nativeListener?.onGetMessage(name, ev.eventData);
             }
         }
         finally
@@ -282,6 +288,7 @@ public class HX_EventSystem : Behaviour
         foreach (var list in uiEventsLisners.Values)
             foreach (var record in list)
             {
+                record.removed = true;
                 record.func?.release();
                 record.func = null;
             }

@@ -192,6 +192,28 @@ public class HX_EventSystemTests : IDisposable
         Assert.Equal(new[] { "top:E[]", "self:E[]", "first-called-last:E[]", "top:E[]", "first-called-last:E[]" }, _calls);
     }
 
+    // Walking the live list by position, removing C would call A twice, and inserting D would make B
+    // miss the event.
+    [Fact]
+    public void Listeners_removed_or_added_during_a_delivery_shift_no_one_else()
+    {
+        var a = NativeL("A");
+        _bus.addListener2("E", a, 3);
+        _bus.addListener2("E", NativeL("B"), 2);
+        int c = _bus.addListener2("E", NativeL("C"), 1);
+        a.OnCall = () => { a.OnCall = null; _bus.removeListener(c); };
+        _bus.dispatchMessage("E", null);
+        _bus.runPass();
+        Assert.Equal(new[] { "A:E[]", "B:E[]" }, _calls);
+
+        _calls.Clear();
+        a.OnCall = () => { a.OnCall = null; _bus.addListener2("E", NativeL("D"), 0); };
+        _bus.dispatchMessage("E", null);
+        _bus.dispatchMessage("E", null);
+        _bus.runPass();
+        Assert.Equal(new[] { "A:E[]", "B:E[]", "A:E[]", "B:E[]", "D:E[]" }, _calls);
+    }
+
     [Fact]
     public void Removing_a_listener_releases_its_script_function_and_unknown_ids_are_ignored()
     {
