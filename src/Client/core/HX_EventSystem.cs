@@ -184,18 +184,17 @@ public class HX_EventSystem : Behaviour
     /// <summary>The per-frame pass: the queued events, then the due time-outs.</summary>
     public void runPass()
     {
-        List<HX_DispachEvent> batch;
+        List<HX_DispachEvent>? batch = null;
         lock (mLock)
         {
-            if (dispatchEvents.Count == 0)
-                batch = dispatchEvents;
-            else
+            // Swap the queue out, so senders queue into a fresh list while this batch is delivered.
+            if (dispatchEvents.Count > 0)
             {
                 batch = dispatchEvents;
                 dispatchEvents = new List<HX_DispachEvent>();
             }
         }
-        if (batch.Count > 0)
+        if (batch != null)
         {
             for (int i = 0; i < batch.Count; i++)
             {
