@@ -34,6 +34,16 @@ public sealed class GameObject : EngineObject
 
     internal bool Destroying { get; private set; }
 
+    /// <summary>Root of a template's prototype tree: outside the scene and never active in it.</summary>
+    internal bool IsTemplateRoot { get; private set; }
+
+    /// <summary>Makes this root a template prototype: it leaves the scene's roots and never activates.</summary>
+    internal void MakeTemplateRoot()
+    {
+        SceneGraph.RemoveRoot(Transform);
+        IsTemplateRoot = true;
+    }
+
     internal void MarkDestroying() => Destroying = true;
 
     internal IReadOnlyList<Component> Components => _components;
@@ -46,7 +56,8 @@ public sealed class GameObject : EngineObject
         {
             for (var t = Transform; t is not null; t = t.Parent)
             {
-                if (!t.GameObject._activeSelf) return false;
+                var go = t.GameObject;
+                if (!go._activeSelf || go.IsTemplateRoot) return false;
             }
             return !IsDestroyed;
         }
@@ -128,7 +139,21 @@ public sealed class GameObject : EngineObject
         return replacement;
     }
 
+    /// <summary>Adds the component type named by its full or simple name; null (logged) when no such type exists.</summary>
+    public Component? AddComponent(string typeName)
+    {
+        var type = ComponentTypes.Resolve(typeName);
+        if (type is null)
+        {
+            Log.Error("AddComponent: no component type named " + typeName + " (on " + Name + ")");
+            return null;
+        }
+        return AddComponent(type);
+    }
+
     public T GetOrAddComponent<T>() where T : Component => GetComponent<T>() ?? AddComponent<T>();
+
+    public Component GetOrAddComponent(Type type) => GetComponent(type) ?? AddComponent(type);
 
     public T? GetComponent<T>() where T : class
     {
