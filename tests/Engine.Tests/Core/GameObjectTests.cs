@@ -126,8 +126,11 @@ public class GameObjectTests : EngineTest
         Assert.NotNull(GameObject.Find("second object"));
         Assert.True(kept);
         Assert.Equal(1, SceneManager.GetActiveScene().BuildIndex);
+        SceneManager.LoadScene("entry");
+        Assert.Equal(new[] { 0, 1, 0 }, loaded);
         SceneManager.LoadScene(7);
-        Assert.Single(Errors);
+        SceneManager.LoadScene("nowhere");
+        Assert.Equal(2, Errors.Count());
     }
 
     private sealed class SceneLoader : Behaviour
