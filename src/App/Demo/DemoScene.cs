@@ -8,6 +8,8 @@ namespace App.Demo;
 /// </summary>
 public static class DemoScene
 {
+    private static int UiLayer => 5;
+
     public static void Create()
     {
         var cameraObject = new GameObject("Main Camera") { Tag = "MainCamera" };
@@ -15,7 +17,7 @@ public static class DemoScene
         camera.ClearFlags = CameraClearFlags.SolidColor;
         camera.BackgroundColor = new Color(0.12f, 0.14f, 0.2f, 1f);
         camera.FieldOfView = 60f;
-        camera.CullingMask = ~(1 << LayerMask.NameToLayer("UI"));
+        camera.CullingMask = ~(1 << UiLayer);
         cameraObject.Transform.Position = new Vector3(0f, 0f, -4f);
 
         var cube = new GameObject("Cube");
@@ -23,7 +25,7 @@ public static class DemoScene
         cube.AddComponent<MeshRenderer>().SharedMaterial = new Material(Shader.Find("Unlit/Vertex Color")!);
         cube.AddComponent<Spinner>();
 
-        var overlayObject = new GameObject("UI Camera") { Layer = LayerMask.NameToLayer("UI") };
+        var overlayObject = new GameObject("UI Camera") { Layer = UiLayer };
         var overlay = overlayObject.AddComponent<Camera>();
         overlay.Orthographic = true;
         overlay.OrthographicSize = 1f;
@@ -31,9 +33,9 @@ public static class DemoScene
         overlay.FarClipPlane = 10f;
         overlay.Depth = 1f;
         overlay.ClearFlags = CameraClearFlags.Depth;
-        overlay.CullingMask = 1 << LayerMask.NameToLayer("UI");
+        overlay.CullingMask = 1 << UiLayer;
 
-        var panel = new GameObject("Panel") { Layer = LayerMask.NameToLayer("UI") };
+        var panel = new GameObject("Panel") { Layer = UiLayer };
         panel.Transform.SetParent(overlayObject.Transform, false);
         panel.Transform.LocalPosition = new Vector3(-1.6f, -0.95f, 0f);
         panel.AddComponent<MeshFilter>().SharedMesh = DemoMeshes.Quad(0.5f, 0.5f, Color.White);

@@ -8,7 +8,7 @@ namespace Engine;
 /// </summary>
 public sealed class Camera : Behaviour
 {
-    private static readonly List<Camera> Enabled = [];
+    private static readonly List<Camera> EnabledCameras = [];
     private static long _nextOrder;
     private Rect _rect = new(0f, 0f, 1f, 1f);
     private float? _aspect;
@@ -177,8 +177,8 @@ public sealed class Camera : Behaviour
     {
         get
         {
-            Enabled.RemoveAll(c => c.IsDestroyed);
-            return [.. Enabled.Where(c => c.IsActiveAndEnabled).OrderBy(c => c.Depth).ThenBy(c => c._order)];
+            EnabledCameras.RemoveAll(c => c.IsDestroyed);
+            return [.. EnabledCameras.Where(c => c.IsActiveAndEnabled).OrderBy(c => c.Depth).ThenBy(c => c._order)];
         }
     }
 
@@ -194,10 +194,10 @@ public sealed class Camera : Behaviour
     protected override void OnEnable()
     {
         _order = _nextOrder++;
-        if (!Enabled.Contains(this)) Enabled.Add(this);
+        if (!EnabledCameras.Contains(this)) EnabledCameras.Add(this);
     }
 
-    protected override void OnDisable() => Enabled.Remove(this);
+    protected override void OnDisable() => EnabledCameras.Remove(this);
 
     private (float Width, float Height) TargetSize
     {
