@@ -11,6 +11,12 @@ internal static class AssetLoaders
     private static readonly Dictionary<AssetKind, (Type Type, AssetLoader Load)> Loaders = new()
     {
         [AssetKind.Text] = (typeof(TextAsset), c => new TextAsset(c.Payload)),
+        [AssetKind.Texture] = (typeof(Texture2D), RenderAssetLoaders.Texture),
+        [AssetKind.Sprite] = (typeof(Sprite), RenderAssetLoaders.Sprite),
+        [AssetKind.SpriteAtlas] = (typeof(SpriteAtlas), RenderAssetLoaders.Atlas),
+        [AssetKind.Shader] = (typeof(Shader), RenderAssetLoaders.Shader),
+        [AssetKind.Material] = (typeof(Material), RenderAssetLoaders.Material),
+        [AssetKind.Mesh] = (typeof(Mesh), RenderAssetLoaders.Mesh),
         [AssetKind.Font] = (typeof(Font), c => Font.FromData(c.Payload)),
         [AssetKind.Audio] = (typeof(AudioClip), c => AudioClip.FromData(c.Payload)),
         [AssetKind.Animation] = (typeof(AnimationClip), c => AnimationClip.FromJson(c.Json)),

@@ -14,6 +14,16 @@ public sealed class AssetPackage : EngineObject
 {
     private static readonly List<AssetPackage> OpenPackages = [];
 
+    static AssetPackage()
+    {
+        // An engine reset (tests) starts without open packages.
+        EngineLoop.AddResetHandler(() =>
+        {
+            UnloadAllPackages(true);
+            Resources.ClearCache();
+        });
+    }
+
     private readonly PackageArchive _archive;
     private readonly EngineObject?[] _loaded;
     private readonly HashSet<int> _loading = [];

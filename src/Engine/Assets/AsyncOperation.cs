@@ -6,11 +6,17 @@ namespace Engine;
 /// An engine request that finishes later: a done flag, a progress figure and a completion notice
 /// raised on the main thread. Thread use: workers only write the progress (volatile) and hand the
 /// request to the ready queue (<see cref="ReadyQueue"/>, a concurrent queue); everything else
-/// happens on the main thread when the frame drains that queue.
+/// happens on the main thread when the frame drains that queue (before the update pass).
 /// </summary>
 public class AsyncOperation
 {
     private static readonly ConcurrentQueue<AsyncOperation> ReadyQueue = new();
+
+    static AsyncOperation()
+    {
+        // Completion notices arrive early in the frame, before the update pass.
+        EngineLoop.InputEvents += DeliverCompletions;
+    }
 
     private float _progress;
     private bool _finished;

@@ -96,7 +96,7 @@ public static class Resources
 
     private static bool IsIndividualAsset(EngineObject asset) => asset is not AssetPackage && !IsSceneObject(asset);
 
-    private static bool IsSceneObject(EngineObject asset) => false;
+    private static bool IsSceneObject(EngineObject asset) => asset is GameObject or Component;
 
     private static bool IsSafe(string path) =>
         !Path.IsPathRooted(path) && !path.Contains('\\') && !path.Contains(':')
@@ -117,6 +117,7 @@ public static class Resources
     private static AssetKind? KindOf(string extension) => extension.ToLowerInvariant() switch
     {
         ".txt" or ".bytes" or ".json" or ".lua" or ".xml" or ".csv" => AssetKind.Text,
+        ".png" => AssetKind.Texture,
         ".ttf" or ".otf" => AssetKind.Font,
         ".wav" or ".ogg" => AssetKind.Audio,
         _ => null,
@@ -129,6 +130,7 @@ public static class Resources
             byte[] bytes = File.ReadAllBytes(file);
             EngineObject asset = kind switch
             {
+                AssetKind.Texture => LoadPng(bytes),
                 AssetKind.Font => Font.FromData(bytes),
                 AssetKind.Audio => AudioClip.FromData(bytes),
                 _ => new TextAsset(bytes),
@@ -142,6 +144,15 @@ public static class Resources
             return null;
         }
     }
+
+    private static Texture2D LoadPng(byte[] bytes)
+    {
+        var texture = new Texture2D(2, 2);
+        return texture.LoadImage(bytes) ? texture : throw new FormatException("not a readable PNG image");
+    }
+
+    /// <summary>Forgets every cached built-in resource (engine reset).</summary>
+    internal static void ClearCache() => Cache.Clear();
 
     private sealed class ReadyOperation : AsyncOperation
     {

@@ -66,7 +66,7 @@ public class AssetPackageTests : PackageTestBase
     {
         Assert.NotNull(AssetPackage.LoadFromMemory(Sample(), "first"));
         Assert.Null(AssetPackage.LoadFromMemory(Sample(), "second"));
-        Assert.Contains(Errors, e => e.Contains("second") && e.Contains("already open"));
+        Assert.Contains(AllErrors, e => e.Contains("second") && e.Contains("already open"));
         Assert.Single(AssetPackage.GetAllLoadedPackages());
     }
 
@@ -111,7 +111,7 @@ public class AssetPackageTests : PackageTestBase
             var package = AssetPackage.LoadFromFile(path)!;
             Assert.Equal(path, package.Source);
             Assert.Null(AssetPackage.LoadFromFile(path + ".missing"));
-            Assert.Contains(Errors, e => e.Contains(".missing"));
+            Assert.Contains(AllErrors, e => e.Contains(".missing"));
         }
         finally
         {

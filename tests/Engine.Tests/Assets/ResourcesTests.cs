@@ -30,7 +30,7 @@ public sealed class ResourcesTests : PackageTestBase
     {
         File.WriteAllText(Path.Combine(Path.GetDirectoryName(_root)!, "outside.txt"), "x");
         Assert.Null(Resources.Load(name));
-        Assert.Empty(Errors);
+        Assert.Empty(AllErrors);
     }
 
     public override void Dispose()
