@@ -77,6 +77,31 @@ public sealed class RoundTripTests : IDisposable
     }
 
     [Fact]
+    public void Template_copies_remap_inside_references_and_share_assets_across_packages()
+    {
+        var common = Open("common.ab");
+        var main = Open("ui/main.ab");
+        var prefab = main.LoadAsset<GameObject>("MainPanel")!;
+        Assert.Same(prefab, main.LoadAsset("MainPanel"));
+        Assert.NotNull(main.LoadAsset<Template>("MainPanel"));
+        Assert.Null(GameObject.Find("MainPanel"));
+
+        var copy = EngineObject.Instantiate(prefab);
+        var view = copy.GetComponent<PanelView>()!;
+        Assert.Same(copy.Transform.Find("Label"), view.Label);
+        Assert.NotSame(prefab.GetComponent<PanelView>()!.Label, view.Label);
+        Assert.Same(main.LoadAsset<Sprite>("IconSprite"), view.Icon);
+        Assert.Same(main.LoadAsset<Material>("Panel"), view.Material);
+        Assert.Same(common.LoadAsset<Texture2D>("Icon"), view.Texture);
+        Assert.Same(view.Texture, view.Icon!.Texture);
+        Assert.Empty(_errors);
+
+        main.Unload(true);
+        Assert.True(prefab == null);
+        Assert.True(copy != null);
+    }
+
+    [Fact]
     public void Manifest_assetsinfo_and_scripts_read_back()
     {
         var manifest = Open("win").LoadAsset<AssetPackageManifest>("AssetBundleManifest")!;

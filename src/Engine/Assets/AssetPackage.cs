@@ -21,6 +21,7 @@ public sealed class AssetPackage : EngineObject
         {
             UnloadAllPackages(true);
             Resources.ClearCache();
+            AsyncOperation.DropPending();
         });
     }
 
@@ -89,7 +90,7 @@ public sealed class AssetPackage : EngineObject
     {
         if (!CheckOpen()) return null;
         int i = _archive.Find(name, k => AssetLoaders.Yields(k, type));
-        return i < 0 ? null : LoadAt(i, null);
+        return i < 0 ? null : AssetLoaders.Present(LoadAt(i, null), type);
     }
 
     public T? LoadAsset<T>(string name) where T : EngineObject => LoadAsset(name, typeof(T)) as T;
@@ -104,7 +105,7 @@ public sealed class AssetPackage : EngineObject
         for (int i = 0; i < _loaded.Length; i++)
         {
             if (!AssetLoaders.Yields(_archive.Index.Assets[i].Kind, type)) continue;
-            var asset = LoadAt(i, null);
+            var asset = AssetLoaders.Present(LoadAt(i, null), type);
             if (asset is not null) result.Add(asset);
         }
         return result.ToArray();
@@ -206,7 +207,7 @@ public sealed class AssetPackage : EngineObject
         var entry = _archive.Index.Assets[index];
         if (!_loading.Add(index))
         {
-            Log.Error($"Asset '{entry.Name}' of package '{PackageName}' refers to itself");
+            Log.Error($"Asset '{entry.Name}' of package '{PackageName}' refers back to itself");
             return null;
         }
         try
@@ -238,7 +239,7 @@ public sealed class AssetPackage : EngineObject
     }
 
     /// <summary>The asset a stored reference names; a package that is not open resolves to none with a log line.</summary>
-    internal EngineObject? ResolveReference(AssetReference reference, string from)
+    internal EngineObject? ResolveReference(AssetReference reference, string from, Type? type = null)
     {
         var package = reference.Package is null || reference.Package == PackageName ? this : FindLoaded(reference.Package);
         if (package is null)
@@ -246,7 +247,7 @@ public sealed class AssetPackage : EngineObject
             Log.Error($"Asset '{from}' of package '{PackageName}' refers to '{reference.Asset}' of package '{reference.Package}', which is not open");
             return null;
         }
-        var asset = package.LoadAsset(reference.Asset);
+        var asset = package.LoadAsset(reference.Asset, type);
         if (asset is null)
             Log.Error($"Asset '{from}' of package '{PackageName}' refers to '{reference.Asset}', which package '{package.PackageName}' does not give");
         return asset;

@@ -51,6 +51,9 @@ public class AsyncOperation
             op.Notify();
     }
 
+    /// <summary>Drops requests waiting for delivery (engine reset); their notices never come.</summary>
+    internal static void DropPending() => ReadyQueue.Clear();
+
     /// <summary>Any thread: records how far the work has come (0 to 1).</summary>
     protected void ReportProgress(float value) => Volatile.Write(ref _progress, Math.Clamp(value, 0f, 0.99f));
 
