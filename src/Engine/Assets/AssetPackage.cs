@@ -225,10 +225,9 @@ public sealed class AssetPackage : EngineObject
             _loaded[index] = asset;
             return asset;
         }
-        catch (Exception e) when (e is FormatException or System.Text.Json.JsonException or InvalidDataException
-                                      or KeyNotFoundException or InvalidOperationException or ArgumentException
-                                      or IndexOutOfRangeException or OverflowException)
+        catch (Exception e) when (e is not OutOfMemoryException)
         {
+            // Whatever a malformed payload makes a loader throw, the caller gets none.
             Log.Error($"Asset '{entry.Name}' of package '{PackageName}' is malformed: {e.Message}");
             return null;
         }

@@ -49,6 +49,22 @@ public class DamagedPackageTests : PackageTestBase
         Assert.Single(package.LoadAllAssets());
     }
 
+    [Fact]
+    public void A_bit_flipped_anywhere_never_throws_and_never_gives_a_wrong_payload()
+    {
+        var small = Package("small.ab", ("One", AssetKind.Text, "first payload"), ("Two", AssetKind.Text, "second payload"));
+        for (int i = 0; i < small.Length; i++)
+        {
+            var bad = (byte[])small.Clone();
+            bad[i] ^= (byte)(1 << (i % 8));
+            var package = AssetPackage.LoadFromMemory(bad, "flip");
+            if (package is null) continue;
+            foreach (var asset in package.LoadAllAssets().Cast<TextAsset>())
+                Assert.Contains(asset.Text, new[] { "first payload", "second payload" });
+            package.Unload(true);
+        }
+    }
+
     [Theory]
     [InlineData("random")]
     [InlineData("zip-without-index")]
