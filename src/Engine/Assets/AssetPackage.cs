@@ -20,7 +20,7 @@ public sealed class AssetPackage : EngineObject
         EngineLoop.AddResetHandler(() =>
         {
             UnloadAllPackages(true);
-            Resources.ClearCache();
+            Resources.Reset();
             AsyncOperation.DropPending();
         });
     }

@@ -14,13 +14,13 @@ public static class Resources
     private static readonly Dictionary<string, EngineObject> Cache = new(StringComparer.Ordinal);
     private static string? _root;
 
-    /// <summary>Folder of the built-in resources; by default "Resources" under the packaged assets root.</summary>
+    /// <summary>Folder of the built-in resources; by default (or when set to "") "Resources" under the packaged assets root.</summary>
     public static string Root
     {
         get => _root ?? Path.Combine(Application.StreamingAssetsPath, "Resources");
         set
         {
-            _root = value;
+            _root = string.IsNullOrEmpty(value) ? null : value;
             Cache.Clear();
         }
     }
@@ -151,8 +151,12 @@ public static class Resources
         return texture.LoadImage(bytes) ? texture : throw new FormatException("not a readable PNG image");
     }
 
-    /// <summary>Forgets every cached built-in resource (engine reset).</summary>
-    internal static void ClearCache() => Cache.Clear();
+    /// <summary>Forgets every cached built-in resource and a chosen root (engine reset).</summary>
+    internal static void Reset()
+    {
+        _root = null;
+        Cache.Clear();
+    }
 
     private sealed class ReadyOperation : AsyncOperation
     {

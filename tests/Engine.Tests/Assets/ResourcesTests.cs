@@ -22,6 +22,13 @@ public sealed class ResourcesTests : PackageTestBase
         Assert.Null(Resources.Load<Font>("fileList"));
     }
 
+    [Fact]
+    public void Default_root_is_the_resources_folder_of_the_packaged_assets()
+    {
+        Resources.Root = "";
+        Assert.Equal(Path.Combine(Application.StreamingAssetsPath, "Resources"), Resources.Root);
+    }
+
     [Theory]
     [InlineData("missing")]
     [InlineData("../outside")]
@@ -36,6 +43,7 @@ public sealed class ResourcesTests : PackageTestBase
     public override void Dispose()
     {
         base.Dispose();
+        Resources.Root = "";
         try { Directory.Delete(_root, true); } catch (IOException) { }
     }
 }
