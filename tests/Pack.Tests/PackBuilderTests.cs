@@ -67,6 +67,17 @@ public class PackBuilderTests
     }
 
     [Fact]
+    public void Two_scripts_with_the_same_key_are_refused()
+    {
+        using var f = new GameFixture();
+        f.Write("scripts/UI/Login.lua", "return 1");
+        f.Write("scripts/ui/login.lua", "return 2");
+        var d = f.Description("""{ "platform": "win", "scripts": { "source": "scripts" } }""");
+        var e = Assert.Throws<PackException>(() => PackBuilder.Build(d));
+        Assert.Contains("have the same key 'ui_login.lua.bytes'", e.Message);
+    }
+
+    [Fact]
     public void A_dependency_cycle_is_reported_with_its_path()
     {
         using var f = new GameFixture();
