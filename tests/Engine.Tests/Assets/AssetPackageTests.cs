@@ -139,4 +139,30 @@ public class AssetPackageTests : PackageTestBase
             File.Delete(path);
         }
     }
+
+    [Fact]
+    public void Atlas_requests_go_to_the_handler_and_without_one_answer_none()
+    {
+        var answers = new List<SpriteAtlas?>();
+        SpriteAtlasManager.RequestAtlas("ui", answers.Add);
+        var atlas = new SpriteAtlas(new Texture2D(2, 2), [], "ui");
+        SpriteAtlasManager.AtlasRequested += (tag, answer) =>
+        {
+            answer(tag == "ui" ? atlas : null);
+            answer(null);
+        };
+        SpriteAtlasManager.RequestAtlas("ui", answers.Add);
+        Assert.Equal([null, atlas], answers);
+    }
+
+    [Fact]
+    public void Loaded_assets_are_named_by_their_asset_name()
+    {
+        var package = AssetPackage.LoadFromMemory(Package("named.ab",
+            ("Panel.mat", AssetKind.Material, """{ "shader": "Standard" }"""),
+            ("Notes.txt", AssetKind.Text, "x")))!;
+        Assert.Equal("Panel.mat", package.LoadAsset<Material>("Panel")!.Name);
+        Assert.Equal("Standard", package.LoadAsset<Material>("Panel")!.Shader.Name);
+        Assert.Equal("Notes.txt", package.LoadAsset("Notes")!.Name);
+    }
 }
