@@ -67,10 +67,11 @@ public static class Application
 
     /// <summary>
     /// Chooses the writable data directory and the packaged assets root (null keeps the default),
-    /// creates the data directory and opens the log file "client.log" in it.
+    /// creates the data directory, opens the log file "client.log" in it and reads its settings.
     /// </summary>
     public static void Configure(string? dataDir, string? assetsDir)
     {
+        Prefs.Save(); // settings changed so far go to the directory they were made for
         _persistentDataPath = Normalize(Path.GetFullPath(dataDir ?? DefaultDataDirectory()));
         _streamingAssetsPath = Normalize(Path.GetFullPath(assetsDir ?? DefaultAssetsDirectory()));
         try

@@ -1,5 +1,4 @@
 using System.Collections;
-using System.Reflection;
 
 namespace Engine;
 
@@ -67,7 +66,7 @@ internal static class ObjectCopier
             {
                 f.SetValue(target, CopyValue(f.GetValue(source), f.FieldType, map, 0));
             }
-            catch (Exception e) when (e is ArgumentException or FieldAccessException or TargetException)
+            catch (Exception e)
             {
                 Log.Warning("Field " + f.DeclaringType?.Name + "." + f.Name + " not copied: " + e.Message);
             }
