@@ -34,6 +34,16 @@ public sealed class GameObject : EngineObject
 
     internal bool Destroying { get; private set; }
 
+    /// <summary>Root of a template's prototype tree: outside the scene and never active in it.</summary>
+    internal bool IsTemplateRoot { get; private set; }
+
+    /// <summary>Makes this root a template prototype: it leaves the scene's roots and never activates.</summary>
+    internal void MakeTemplateRoot()
+    {
+        SceneGraph.RemoveRoot(Transform);
+        IsTemplateRoot = true;
+    }
+
     internal void MarkDestroying() => Destroying = true;
 
     internal IReadOnlyList<Component> Components => _components;
@@ -46,7 +56,8 @@ public sealed class GameObject : EngineObject
         {
             for (var t = Transform; t is not null; t = t.Parent)
             {
-                if (!t.GameObject._activeSelf) return false;
+                var go = t.GameObject;
+                if (!go._activeSelf || go.IsTemplateRoot) return false;
             }
             return !IsDestroyed;
         }

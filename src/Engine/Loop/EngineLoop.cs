@@ -144,6 +144,10 @@ public static class EngineLoop
         MainThreadMessages.Clear();
         Log.ClearSubscriptions();
         Application.ResetState();
+        Screen.ResetState();
+        Input.ResetState();
+        Prefs.Reload();
+        LayerMask.ResetNames();
         SceneManager.ResetState();
         Action[] handlers;
         lock (_resetHandlers) handlers = _resetHandlers.ToArray();

@@ -3,9 +3,12 @@ namespace Engine;
 /// <summary>A shape that takes part in contacts; with <see cref="IsTrigger"/> it reports enter and exit instead of blocking.</summary>
 public class Collider : Component
 {
-    public bool Enabled { get; set; } = true;
+    [SerializeField] private bool _enabled = true;
+    [SerializeField] private bool _isTrigger;
 
-    public bool IsTrigger { get; set; }
+    public bool Enabled { get => _enabled; set => _enabled = value; }
+
+    public bool IsTrigger { get => _isTrigger; set => _isTrigger = value; }
 
     /// <summary>Tells the behaviours of this collider's object that <paramref name="other"/> entered it.</summary>
     public void NotifyTriggerEnter(Collider other)

@@ -25,19 +25,22 @@ internal static class SerializedFields
 
     private static FieldInfo[] Collect(Type type)
     {
+        // base class fields first, each class's in declaration order
         var list = new List<FieldInfo>();
         for (var t = type; t is not null && t != typeof(object) && t != typeof(EngineObject) && t != typeof(Component)
              && t != typeof(Behaviour) && t != typeof(Transform); t = t.BaseType)
         {
-            foreach (var f in t.GetFields(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly))
+            var own = new List<FieldInfo>();
+            foreach (var f in t.GetFields(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly)
+                         .OrderBy(f => f.MetadataToken))
             {
                 if (f.IsInitOnly || f.IsDefined(typeof(NonSerializedAttribute)) || f.IsDefined(typeof(System.Runtime.CompilerServices.CompilerGeneratedAttribute))) continue;
                 if (!f.IsPublic && !f.IsDefined(typeof(SerializeFieldAttribute))) continue;
                 if (!IsStorable(f.FieldType)) continue;
-                list.Add(f);
+                own.Add(f);
             }
+            list.InsertRange(0, own);
         }
-        list.Reverse();
         return list.ToArray();
     }
 
