@@ -53,6 +53,21 @@ public class CameraTests : RenderTest
         Assert.Equal(distance, back.Z, 2);
     }
 
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void Screen_point_ray_passes_through_what_is_drawn_there(bool orthographic)
+    {
+        var camera = MakeCamera("cam", new Vector3(0f, 1f, -8f), orthographic);
+        camera.Transform.Rotation = Quaternion.Euler(10f, -15f, 0f);
+        var target = new Vector3(-1.5f, 0.5f, 2f);
+        var screen = camera.WorldToScreenPoint(target);
+        var ray = camera.ScreenPointToRay(screen);
+        var closest = ray.GetPoint(Vector3.Dot(target - ray.Origin, ray.Direction));
+        Assert.True(Vector3.Distance(closest, target) < 1e-3f, $"{closest} vs {target}");
+        Assert.True(Vector3.Dot(ray.Direction, camera.Transform.Forward) > 0f);
+    }
+
     [Fact]
     public void Viewport_rect_sets_the_pixel_rect_and_aspect()
     {
