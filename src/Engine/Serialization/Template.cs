@@ -129,7 +129,7 @@ public sealed class Template : EngineObject
                     {
                         component = go.AddComponent(type);
                     }
-                    catch (Exception e) when (e is ArgumentException or InvalidOperationException or MissingMethodException)
+                    catch (Exception e)
                     {
                         Log.Error("Template " + _templateName + " at " + where + ": " + ctName + " cannot be added: " + e.Message);
                         continue;
