@@ -61,8 +61,8 @@ public abstract class RenderTest : EngineTest
 
     protected static void AssertNear(Color32 expected, Color32 actual, int tolerance = 2)
     {
-        Assert.True(Math.Abs(expected.R - actual.R) <= tolerance && Math.Abs(expected.G - actual.G) <= tolerance
-            && Math.Abs(expected.B - actual.B) <= tolerance && Math.Abs(expected.A - actual.A) <= tolerance,
+        Assert.True(System.Math.Abs(expected.R - actual.R) <= tolerance && System.Math.Abs(expected.G - actual.G) <= tolerance
+            && System.Math.Abs(expected.B - actual.B) <= tolerance && System.Math.Abs(expected.A - actual.A) <= tolerance,
             $"expected {expected}, got {actual}");
     }
 }

@@ -68,7 +68,7 @@ public sealed class WindowTests(WindowFixture fixture)
     private static void AssertNear(Color32 expected, Color actual, string where, int tolerance = 3)
     {
         Color32 a = actual;
-        Assert.True(Math.Abs(expected.R - a.R) <= tolerance && Math.Abs(expected.G - a.G) <= tolerance && Math.Abs(expected.B - a.B) <= tolerance,
+        Assert.True(System.Math.Abs(expected.R - a.R) <= tolerance && System.Math.Abs(expected.G - a.G) <= tolerance && System.Math.Abs(expected.B - a.B) <= tolerance,
             $"{where}: expected {expected}, got {a}");
     }
 
