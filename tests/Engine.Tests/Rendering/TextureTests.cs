@@ -136,6 +136,57 @@ public class TextureTests : EngineTest
 
     [Fact]
     [Trait("Category", "Tool")]
+    public void Interlaced_png_decodes_like_the_plain_one()
+    {
+        var dir = Directory.CreateTempSubdirectory("png-").FullName;
+        try
+        {
+            // Pillow writes no interlaced files, so the seven passes are laid out here by hand.
+            RunPython("""
+                import sys, os, zlib, struct
+                from PIL import Image
+                d = sys.argv[1]
+                w, h = 11, 9
+                px = [[(x * 23 % 256, y * 29 % 256, (x ^ y) * 17 % 256, 255 - x * y) for x in range(w)] for y in range(h)]
+                img = Image.new("RGBA", (w, h))
+                for y in range(h):
+                    for x in range(w):
+                        img.putpixel((x, y), px[y][x])
+                img.save(os.path.join(d, "plain.png"))
+                passes = [(0, 0, 8, 8), (4, 0, 8, 8), (0, 4, 4, 8), (2, 0, 4, 4), (0, 2, 2, 4), (1, 0, 2, 2), (0, 1, 1, 2)]
+                raw = bytearray()
+                for x0, y0, dx, dy in passes:
+                    rows = [[px[y][x] for x in range(x0, w, dx)] for y in range(y0, h, dy)]
+                    for i, row in enumerate(rows):
+                        if not row:
+                            continue
+                        data = bytes(c for p in row for c in p)
+                        if i % 2:
+                            raw.append(1)
+                            raw += bytes((data[k] - (data[k - 4] if k >= 4 else 0)) % 256 for k in range(len(data)))
+                        else:
+                            raw.append(0)
+                            raw += data
+                def chunk(t, b):
+                    return struct.pack(">I", len(b)) + t + b + struct.pack(">I", zlib.crc32(t + b) & 0xFFFFFFFF)
+                out = b"\x89PNG\r\n\x1a\n" + chunk(b"IHDR", struct.pack(">IIBBBBB", w, h, 8, 6, 0, 0, 1))
+                out += chunk(b"IDAT", zlib.compress(bytes(raw))) + chunk(b"IEND", b"")
+                open(os.path.join(d, "interlaced.png"), "wb").write(out)
+                """, dir);
+            var plain = new Texture2D(1, 1);
+            var interlaced = new Texture2D(1, 1);
+            Assert.True(plain.LoadImage(File.ReadAllBytes(Path.Combine(dir, "plain.png"))));
+            Assert.True(interlaced.LoadImage(File.ReadAllBytes(Path.Combine(dir, "interlaced.png"))));
+            Assert.Equal(plain.GetPixels32(), interlaced.GetPixels32());
+        }
+        finally
+        {
+            Directory.Delete(dir, true);
+        }
+    }
+
+    [Fact]
+    [Trait("Category", "Tool")]
     public void Encoded_png_reads_back_the_same_in_another_decoder()
     {
         var dir = Directory.CreateTempSubdirectory("png-").FullName;
