@@ -23,6 +23,15 @@ public static class RenderPipeline
         Uninstall();
         Backend = backend;
         EngineLoop.Render += RenderFrame;
+        EngineLoop.AddResetHandler(ResetState);
+    }
+
+    /// <summary>Drops per-run render state with the scene; the backend stays installed, as loop hooks do.</summary>
+    private static void ResetState()
+    {
+        Camera.Current = null;
+        RenderTexture.Active = null;
+        RenderTexture.ClearTemporaries();
     }
 
     public static void Uninstall()
