@@ -8,7 +8,7 @@ public class AssetPackageTests : PackageTestBase
     private static byte[] Sample() => Package("ui/sample.ab",
         ("Exact", AssetKind.Text, "exact"),
         ("exact.txt", AssetKind.Text, "exact.txt"),
-        ("Panel.prefab", AssetKind.Text, "panel"),
+        ("Panel.layout", AssetKind.Text, "panel"),
         ("icon.png", AssetKind.Text, "icon"),
         ("dir/Deep.lua.bytes", AssetKind.Text, "deep"));
 
@@ -17,7 +17,7 @@ public class AssetPackageTests : PackageTestBase
     [InlineData("EXACT", "exact")]
     [InlineData("exact.txt", "exact.txt")]
     [InlineData("Panel", "panel")]
-    [InlineData("panel.PREFAB", "panel")]
+    [InlineData("panel.LAYOUT", "panel")]
     [InlineData("ICON", "icon")]
     [InlineData("dir/deep.lua", "deep")]
     [InlineData("Deep", null)]
