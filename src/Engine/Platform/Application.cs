@@ -28,6 +28,14 @@ public static class Application
 
     public static string Version { get; set; } = "1.0.0";
 
+    public static string CompanyName { get; set; } = "GameClient";
+
+    /// <summary>The package identifier the platform knows the app by.</summary>
+    public static string Identifier { get; set; } = "com.gameclient.desktop";
+
+    /// <summary>How the network is reached; a desktop is taken to be on a local network unless told otherwise.</summary>
+    public static NetworkReachability InternetReachability { get; set; } = NetworkReachability.ReachableViaLocalAreaNetwork;
+
     /// <summary>The writable data directory (settings, downloads, logs).</summary>
     public static string PersistentDataPath => _persistentDataPath ??= DefaultDataDirectory();
 
@@ -150,5 +158,6 @@ public static class Application
         QuitRequested = false;
         _quitNotified = false;
         TargetFrameRate = -1;
+        InternetReachability = NetworkReachability.ReachableViaLocalAreaNetwork;
     }
 }

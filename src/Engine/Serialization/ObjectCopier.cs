@@ -58,6 +58,10 @@ internal static class ObjectCopier
         return copy;
     }
 
+    /// <summary>Copies the stored fields of a lone object (an asset): references are shared, plain data copied.</summary>
+    internal static void CopyStoredFields(object source, object target) =>
+        CopyFields(source, target, new Dictionary<EngineObject, EngineObject>(ReferenceEqualityComparer.Instance));
+
     private static void CopyFields(object source, object target, Dictionary<EngineObject, EngineObject> map)
     {
         foreach (var f in SerializedFields.Of(source.GetType()))
