@@ -47,6 +47,17 @@ public class TextureTests : EngineTest
         Assert.Equal(2, texture.Width);
     }
 
+    [Fact]
+    public void Png_claiming_a_huge_size_is_refused_before_any_allocation()
+    {
+        var png = Pattern(2, 2).EncodeToPNG();
+        // Width field of the header: 100000 pixels.
+        System.Buffers.Binary.BinaryPrimitives.WriteInt32BigEndian(png.AsSpan(16), 100_000);
+        var texture = new Texture2D(1, 1);
+        Assert.False(texture.LoadImage(png));
+        Assert.Contains(Logged, l => l.Message.Contains("unsupported size"));
+    }
+
     [Theory]
     [InlineData(TextureWrapMode.Clamp, -3, 0)]
     [InlineData(TextureWrapMode.Clamp, 9, 3)]

@@ -1,3 +1,5 @@
+using System.Diagnostics;
+using System.Text;
 using Engine.Rendering.Raylib;
 
 namespace Engine.Tests.Rendering;
@@ -176,6 +178,66 @@ public sealed class WindowTests(WindowFixture fixture)
             Frame(window);
             Assert.Equal(new Vector2(100f, WindowFixture.Height - 30f), Input.MousePosition);
             Assert.Equal((WindowFixture.Width, WindowFixture.Height), (Screen.Width, Screen.Height));
+        });
+    }
+
+    private static string Xdotool(params string[] args)
+    {
+        var psi = new ProcessStartInfo("xdotool") { RedirectStandardOutput = true, RedirectStandardError = true };
+        foreach (var a in args) psi.ArgumentList.Add(a);
+        using var p = Process.Start(psi)!;
+        var output = p.StandardOutput.ReadToEndAsync();
+        var errors = p.StandardError.ReadToEndAsync();
+        if (!p.WaitForExit(10_000)) { p.Kill(); throw new TimeoutException("xdotool " + string.Join(' ', args)); }
+        Assert.True(p.ExitCode == 0, "xdotool " + string.Join(' ', args) + ": " + errors.Result);
+        return output.Result;
+    }
+
+    /// <summary>Runs frames until the condition holds, for at most a few seconds.</summary>
+    private static void WaitFor(RaylibWindow window, Func<bool> condition, string what)
+    {
+        var clock = Stopwatch.StartNew();
+        while (clock.Elapsed < TimeSpan.FromSeconds(5))
+        {
+            Frame(window);
+            if (condition()) return;
+            Thread.Sleep(2);
+        }
+        Assert.Fail("input never showed: " + what);
+    }
+
+    [Fact]
+    [Trait("Category", "Tool")]
+    public void Pointer_keys_typed_text_buttons_and_wheel_from_the_display_reach_input()
+    {
+        InWindow(window =>
+        {
+            Frame(window);
+            var id = Xdotool("search", "--name", "^window tests$").Split('\n', StringSplitOptions.RemoveEmptyEntries)[0];
+            Xdotool("mousemove", "--window", id, "40", "60");
+            WaitFor(window, () => Input.MousePosition == new Vector2(40f, WindowFixture.Height - 60f), "pointer at (40, 60) from the top");
+
+            Xdotool("keydown", "--window", id, "shift");
+            WaitFor(window, () => Input.GetKey(KeyCode.LeftShift), "shift held");
+            Xdotool("keyup", "--window", id, "shift");
+            WaitFor(window, () => Input.GetKeyUp(KeyCode.LeftShift), "shift released");
+
+            var typed = new StringBuilder();
+            Xdotool("type", "--window", id, "--delay", "30", "ab1");
+            WaitFor(window, () => typed.Append(Input.InputString).ToString() == "ab1", "typed \"ab1\", got \"" + typed + "\"");
+
+            // Escape is for the game, not for closing the window.
+            Xdotool("key", "--window", id, "Escape");
+            WaitFor(window, () => Input.GetKeyDown(KeyCode.Escape), "escape pressed");
+            Assert.False(window.CloseRequested);
+
+            Xdotool("mousedown", "--window", id, "1");
+            WaitFor(window, () => Input.GetMouseButton(0), "left button held");
+            Xdotool("mouseup", "--window", id, "1");
+            WaitFor(window, () => Input.GetMouseButtonUp(0), "left button released");
+
+            Xdotool("click", "--window", id, "4");
+            WaitFor(window, () => Input.MouseScrollDelta.Y > 0f, "wheel up");
         });
     }
 }

@@ -11,6 +11,7 @@ namespace Engine.Rendering.Raylib;
 internal sealed class RaylibInput
 {
     private static readonly (KeyboardKey Key, KeyCode Code)[] Keys = BuildKeyTable();
+    private static readonly Dictionary<KeyboardKey, KeyCode> CodeOf = Keys.ToDictionary(k => k.Key, k => k.Code);
 
     public void Poll() => Input.SetFrame(Read());
 
@@ -25,6 +26,13 @@ internal sealed class RaylibInput
             if (Raylib_cs.Raylib.IsKeyPressed(key)) pressed.Add(code);
             if (Raylib_cs.Raylib.IsKeyReleased(key)) released.Add(code);
         }
+        // A tap that went down and up within one poll shows only in Raylib's queue of presses.
+        for (var key = (KeyboardKey)Raylib_cs.Raylib.GetKeyPressed(); key != KeyboardKey.Null; key = (KeyboardKey)Raylib_cs.Raylib.GetKeyPressed())
+            if (CodeOf.TryGetValue(key, out var code) && !pressed.Contains(code))
+            {
+                pressed.Add(code);
+                if (!held.Contains(code) && !released.Contains(code)) released.Add(code);
+            }
         int buttons = 0;
         var mouseButtons = new[] { MouseButton.Left, MouseButton.Right, MouseButton.Middle };
         for (int i = 0; i < mouseButtons.Length; i++)
