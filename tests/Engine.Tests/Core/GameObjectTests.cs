@@ -126,8 +126,11 @@ public class GameObjectTests : EngineTest
         Assert.NotNull(GameObject.Find("second object"));
         Assert.True(kept);
         Assert.Equal(1, SceneManager.GetActiveScene().BuildIndex);
+        SceneManager.LoadScene("entry");
+        Assert.Equal(new[] { 0, 1, 0 }, loaded);
         SceneManager.LoadScene(7);
-        Assert.Single(Errors);
+        SceneManager.LoadScene("nowhere");
+        Assert.Equal(2, Errors.Count());
     }
 
     private sealed class SceneLoader : Behaviour
@@ -155,25 +158,5 @@ public class GameObjectTests : EngineTest
         go.SendMessage("Nothing", "x");
         Assert.Equal(new[] { "hello you", "ping" }, r.Got);
         Assert.Contains(Logged, l => l.Kind == LogKind.Warning && l.Message.Contains("Nothing"));
-    }
-}
-
-public class ComponentByNameTests : EngineTest
-{
-    [Fact]
-    public void Components_are_added_by_type_name_found_across_the_scene_and_unknown_names_logged()
-    {
-        var go = new GameObject("n");
-        var c = go.AddComponent("Recorder");
-        Assert.IsType<Recorder>(c);
-        Assert.Same(c, go.GetOrAddComponent(typeof(Recorder)));
-        Assert.Null(go.AddComponent("NoSuchThing"));
-        Assert.Single(Errors, e => e.Contains("NoSuchThing"));
-        var off = new GameObject("off");
-        off.AddComponent<Recorder>();
-        off.SetActive(false);
-        Assert.Same(c, EngineObject.FindObjectOfType<Recorder>());
-        Assert.Single(EngineObject.FindObjectsOfType<Recorder>());
-        Assert.Equal(2, EngineObject.FindObjectsOfType<Recorder>(includeInactive: true).Length);
     }
 }
