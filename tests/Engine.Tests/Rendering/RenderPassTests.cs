@@ -46,7 +46,7 @@ public class RenderPassTests : RenderTest
         MakeQuad("badge", new Vector3(-1f, -0.6f, 0f), 0.5f, Color.Blue, layer: 5);
         Frames(1);
 
-        Assert.Equal(["main", "overlay"], Backend.Passes.Select(p => p.Camera.Name));
+        Assert.Equal(["main", "overlay"], Backend.Passes.Select(p => p.Camera!.Name));
         AssertNear(Red, ScreenPixel(Width / 2, Height / 2));
         var badge = overlay.WorldToScreenPoint(new Vector3(-1f, -0.6f, 0f));
         AssertNear(Blue, ScreenPixel((int)badge.X, (int)badge.Y));
@@ -66,7 +66,7 @@ public class RenderPassTests : RenderTest
         inactive.GameObject.SetActive(false);
         Frames(1);
 
-        Assert.Equal(["seen"], Backend.Draws.Select(d => d.Draw.Renderer.Name));
+        Assert.Equal(["seen"], Backend.Draws.Select(d => d.Draw.Renderer!.Name));
         Assert.True(seen.IsVisible);
         Assert.False(other.IsVisible);
     }
@@ -113,7 +113,7 @@ public class RenderPassTests : RenderTest
         RenderTexture.Active = null;
         AssertNear(Red, copy.GetPixel(8, 8));
         AssertNear(Red, ScreenPixel(Width / 2, Height / 2));
-        Assert.Equal(["offscreen", "screen"], Backend.Passes.Select(p => p.Camera.Name));
+        Assert.Equal(["offscreen", "screen"], Backend.Passes.Select(p => p.Camera!.Name));
     }
 
     [Fact]
@@ -142,7 +142,7 @@ public class RenderPassTests : RenderTest
         MakeQuad("wall", Vector3.Zero, 4f, Color.Red);
         Frames(1);
 
-        Assert.Equal(["wall", "glass"], Backend.Draws.Select(d => d.Draw.Renderer.Name));
+        Assert.Equal(["wall", "glass"], Backend.Draws.Select(d => d.Draw.Renderer!.Name));
         AssertNear(new Color32(128, 0, 128, 255), ScreenPixel(Width / 2, Height / 2), 3);
         Assert.NotNull(glass);
     }

@@ -169,6 +169,26 @@ public sealed class WindowTests(WindowFixture fixture)
     }
 
     [Fact]
+    public void Image_effect_reworks_the_camera_image_inside_its_viewport()
+    {
+        InWindow(window =>
+        {
+            var camera = MakeCamera("main", orthographic: false, depth: 0f, CameraClearFlags.SolidColor, mask: 1);
+            camera.Rect = new Rect(0.5f, 0f, 0.5f, 1f);
+            camera.GameObject.AddComponent<TintEffect>().Tint = new Color(0.5f, 1f, 1f, 1f);
+            MakeQuad("quad", Vector3.Zero, 1f, 0, Solid(Color.Red), new Material(Shader.Find("Unlit/Vertex Color")!));
+
+            Texture2D? screen = null;
+            Frame(window, () => screen = window.CaptureScreen());
+            var centre = camera.WorldToScreenPoint(Vector3.Zero);
+            Assert.True(centre.X > WindowFixture.Width / 2f);
+            AssertNear(new Color32(128, 0, 0, 255), screen!.GetPixel((int)centre.X, (int)centre.Y), "tinted quad");
+            AssertNear(new Color32(26, 51, 51, 255), screen.GetPixel(WindowFixture.Width - 3, 3), "tinted background");
+            AssertNear(new Color32(0, 0, 0, 255), screen.GetPixel(3, 3), "outside the viewport");
+        });
+    }
+
+    [Fact]
     public void Mouse_position_reaches_input_with_y_from_the_bottom()
     {
         InWindow(window =>
