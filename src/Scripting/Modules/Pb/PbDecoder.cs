@@ -119,7 +119,7 @@ public sealed class PbDecoder
                 ulong v = reader.ReadVarint();
                 return field.Type switch
                 {
-                    PbFieldType.Int32 => (long)unchecked((int)v),
+                    PbFieldType.Int32 => (object)(long)unchecked((int)v),
                     PbFieldType.Int64 => unchecked((long)v),
                     PbFieldType.UInt32 => (ulong)unchecked((uint)v),
                     PbFieldType.UInt64 => v,
@@ -135,7 +135,7 @@ public sealed class PbDecoder
                 uint v = reader.ReadFixed32();
                 return field.Type switch
                 {
-                    PbFieldType.Fixed32 => (ulong)v,
+                    PbFieldType.Fixed32 => (object)(ulong)v,
                     PbFieldType.SFixed32 => (long)unchecked((int)v),
                     PbFieldType.Float => (double)BitConverter.UInt32BitsToSingle(v),
                     _ => throw new PbException($"bad wire type for field '{field.FullName}'"),
@@ -146,7 +146,7 @@ public sealed class PbDecoder
                 ulong v = reader.ReadFixed64();
                 return field.Type switch
                 {
-                    PbFieldType.Fixed64 => v,
+                    PbFieldType.Fixed64 => (object)v,
                     PbFieldType.SFixed64 => unchecked((long)v),
                     PbFieldType.Double => BitConverter.UInt64BitsToDouble(v),
                     _ => throw new PbException($"bad wire type for field '{field.FullName}'"),

@@ -33,7 +33,7 @@ public static class PbDefaults
             {
                 case PbFieldType.Int32 or PbFieldType.SInt32 or PbFieldType.SFixed32
                     or PbFieldType.Int64 or PbFieldType.SInt64 or PbFieldType.SFixed64:
-                    return text is null ? 0L : long.Parse(text, CultureInfo.InvariantCulture);
+                    return text is null ? 0L : (object)long.Parse(text, CultureInfo.InvariantCulture);
                 case PbFieldType.UInt32 or PbFieldType.Fixed32 or PbFieldType.UInt64 or PbFieldType.Fixed64:
                     return text is null ? 0UL : ulong.Parse(text, CultureInfo.InvariantCulture);
                 case PbFieldType.Float or PbFieldType.Double:
@@ -56,7 +56,7 @@ public static class PbDefaults
                 case PbFieldType.Enum:
                     var e = field.EnumType;
                     int number = e is null ? 0 : text is not null && e.TryGetNumber(text, out int n) ? n : e.DefaultNumber;
-                    return options.EnumAsName && e?.GetName(number) is { } name ? name : number;
+                    return options.EnumAsName && e?.GetName(number) is { } name ? name : (long)number;
                 default:
                     throw new PbException($"field '{field.FullName}' has no scalar default");
             }
