@@ -204,6 +204,8 @@ public sealed class PbEncoder
                 double d = Math.Truncate(Convert.ToDouble(value, CultureInfo.InvariantCulture));
                 if (d >= -9223372036854775808.0 && d < 9223372036854775808.0) return unchecked((ulong)(long)d);
                 if (d >= 0 && d < 18446744073709551616.0) return (ulong)d;
+                // 2^64 is what 2^64 - 1 becomes as a number, so decoded maxima encode back
+                if (d == 18446744073709551616.0) return ulong.MaxValue;
                 throw BadValue(field, "number has no integer representation", value);
             }
             case string or byte[]:
