@@ -295,6 +295,7 @@ public static class StructCodec
         bool => "boolean",
         byte[] or string => "string",
         double or long or ulong or int or float => "number",
+        ScriptValueKind kind => kind.TypeName,
         _ => "userdata",
     };
 }

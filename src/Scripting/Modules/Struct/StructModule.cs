@@ -53,8 +53,7 @@ public static unsafe class StructModule
                     TString => LuaApi.ToBytes(L, i),
                     TBoolean => lua_toboolean(L, i) != 0,
                     TCData => *(long*)lua_topointer(L, i),
-                    TNil => null,
-                    _ => new object(),
+                    int t => new ScriptValueKind(Modules.Pb.PbLuaValues.TypeName(t)),
                 };
             }
             PushBytes(L, StructCodec.Pack(format, args));
