@@ -188,6 +188,22 @@ public sealed class PbModuleTests : IClassFixture<ProtocFixture>, IDisposable
     }
 
     [Fact]
+    public void Decode_fills_a_given_table_and_64_bit_cdata_encodes()
+    {
+        _state.DoString("""
+            local keep = { mine = true }
+            eq(pb.decode("test.AllTypes", "\8\7", keep), keep)
+            eq(keep.f_int32, 7); eq(keep.mine, true)
+            eq(pb.decode("test.AllTypes").f_int32, 0, "no payload decodes as the empty message")
+
+            local ffi = require("ffi")
+            eq(pb.encode("test.AllTypes", { f_int64 = ffi.new("int64_t", -5) }), pb.encode("test.AllTypes", { f_int64 = -5 }))
+            eq(pb.encode("test.AllTypes", { f_uint64 = 18446744073709551615ULL }),
+               pb.encode("test.AllTypes", { f_uint64 = "#18446744073709551615" }))
+            """);
+    }
+
+    [Fact]
     public void Load_merges_and_clear_drops_types()
     {
         _state.DoString("""

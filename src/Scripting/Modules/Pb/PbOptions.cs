@@ -1,29 +1,5 @@
 namespace Scripting.Modules.Pb;
 
-/// <summary>How absent fields read after decoding.</summary>
-public enum PbDefaultsMode
-{
-    /// <summary>Defaults filled in for proto3 messages only.</summary>
-    Auto,
-    /// <summary>Absent fields stay absent.</summary>
-    None,
-    /// <summary>Defaults filled in for every message.</summary>
-    Use,
-    /// <summary>Absent fields stay absent; the script glue gives decoded tables the defaults as metatable.</summary>
-    Metatable,
-}
-
-/// <summary>How 64-bit integers reach the scripts.</summary>
-public enum PbInt64Mode
-{
-    /// <summary>Always numbers (exact up to 2^53).</summary>
-    Number,
-    /// <summary>Numbers inside the 32-bit range, else "#" and the decimal digits.</summary>
-    String,
-    /// <summary>Numbers inside the 32-bit range, else "#0x" and the hexadecimal digits.</summary>
-    HexString,
-}
-
 /// <summary>Codec switches set by pb.option; one set per script state.</summary>
 public sealed class PbOptions
 {
