@@ -175,6 +175,7 @@ public sealed class PbModuleTests : IClassFixture<ProtocFixture>, IDisposable
     [InlineData("pb.encode('test.AllTypes', { r_int32 = { print } })", "got function")]
     [InlineData("pb.encode('test.Missing', {})", "type 'test.Missing' does not exist")]
     [InlineData("pb.encode('test.AllTypes', 5)", "table expected, got number")]
+    [InlineData("pb.decode('test.Color', '')", "type 'test.Color' is an enum, not a message")]
     [InlineData("pb.load('\\10\\5\\1')", "invalid descriptor set")]
     [InlineData("pb.loadfile('no/such/file.pb')", "cannot open no/such/file.pb")]
     [InlineData("pb.option('fastest')", "invalid option 'fastest'")]

@@ -123,6 +123,33 @@ public sealed class PbProtocTests : IClassFixture<ProtocFixture>
     }
 
     [Fact]
+    public void Cut_or_damaged_payloads_fail_only_with_codec_errors()
+    {
+        byte[] wire = _protoc.Encode(Type, """
+            f_int64: -1 f_string: "abc" f_inner { a: 1 child { s: "x" } } r_sint32: [1, -1] r_inner { a: 2 }
+            m_str_int { key: "k" value: 1 } m_int_msg { key: 3 value { a: 4 } } o_msg { a: 5 } f_double: 1.5
+            shared { Grp { x: 1 } unpacked: [1, 2] }
+            """);
+        var decoder = new PbDecoder(_pool, _options);
+        var random = new Random(1234);
+        for (int i = 0; i < wire.Length + 2000; i++)
+        {
+            byte[] damaged;
+            if (i < wire.Length)
+            {
+                damaged = wire[..i];
+            }
+            else
+            {
+                damaged = (byte[])wire.Clone();
+                damaged[random.Next(damaged.Length)] = (byte)random.Next(256);
+            }
+            try { decoder.Decode(Type, damaged); }
+            catch (PbException) { }
+        }
+    }
+
+    [Fact]
     public void Oneof_keeps_the_last_member_and_names_it()
     {
         // protoc writes members in number order, so o_msg (52) arrives after o_int (50) and wins.

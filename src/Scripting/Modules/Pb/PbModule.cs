@@ -55,8 +55,7 @@ public static unsafe class PbModule
 
     private static PbMessageType CheckMessageType(nint L, PbContext context, int i)
     {
-        string name = CheckString(L, i, "type name");
-        return context.Pool.FindMessage(name) ?? throw new PbException($"type '{name}' does not exist");
+        return context.Pool.RequireMessage(CheckString(L, i, "type name"));
     }
 
     /// <summary>pb.load(data) -> true, next position; a malformed set raises and loads nothing.</summary>

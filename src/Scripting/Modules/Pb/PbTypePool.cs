@@ -72,7 +72,9 @@ public sealed class PbTypePool
     public PbEnumType? FindEnum(string name) => _enums.GetValueOrDefault(Normalize(name));
 
     public PbMessageType RequireMessage(string name) =>
-        FindMessage(name) ?? throw new PbException($"type '{name}' does not exist");
+        FindMessage(name) ?? throw new PbException(FindEnum(name) is null
+            ? $"type '{name}' does not exist"
+            : $"type '{name}' is an enum, not a message");
 
     internal static string Normalize(string name) => name.StartsWith('.') ? name : "." + name;
 
