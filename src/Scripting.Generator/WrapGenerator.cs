@@ -22,6 +22,10 @@ public sealed class WrapGenerator : IIncrementalGenerator
     {
         context.RegisterSourceOutput(context.CompilationProvider, static (spc, compilation) =>
         {
+            var wrapped = new HashSet<INamedTypeSymbol>(SymbolEqualityComparer.Default);
+            foreach (AttributeData a in compilation.Assembly.GetAttributes())
+                if (a.AttributeClass?.ToDisplayString() == AttributeName && a.ConstructorArguments.Length == 1 && a.ConstructorArguments[0].Value is INamedTypeSymbol w)
+                    wrapped.Add(w);
             foreach (AttributeData a in compilation.Assembly.GetAttributes())
             {
                 if (a.AttributeClass?.ToDisplayString() != AttributeName) continue;
@@ -40,6 +44,7 @@ public sealed class WrapGenerator : IIncrementalGenerator
                             break;
                     }
                 }
+                spec.Wrapped = wrapped;
                 string source = new Writer(spec).Write();
                 spc.AddSource(spec.Ident + "Wrap.g.cs", source);
             }
@@ -56,6 +61,7 @@ public sealed class WrapGenerator : IIncrementalGenerator
         public bool BaseGiven;
         public bool StaticLibrary;
         public List<string>? Members;
+        public HashSet<INamedTypeSymbol> Wrapped = null!;
 
         public string ScriptName => Name ?? GenericName(Type);
         public string Path => Module.Length == 0 ? ScriptName : Module + "." + ScriptName;
@@ -280,7 +286,18 @@ public sealed class WrapGenerator : IIncrementalGenerator
                     entry.Forms.Add(new Form { Method = m, Params = convs.Take(k).ToList(), Result = result, Instance = instance });
             }
 
-            IEnumerable<ISymbol> members = t.GetMembers();
+            // members of bases that are not bound themselves are reachable only through this class
+            var all = new List<ISymbol>(t.GetMembers());
+            for (INamedTypeSymbol? b = t.BaseType; b is not null && b.SpecialType != SpecialType.System_Object && b.SpecialType != SpecialType.System_ValueType && !_s.Wrapped.Contains(b); b = b.BaseType)
+            {
+                foreach (ISymbol m in b.GetMembers())
+                {
+                    if (m is IMethodSymbol { MethodKind: not MethodKind.Ordinary } || m.IsStatic && m is IMethodSymbol { MethodKind: MethodKind.UserDefinedOperator }) continue;
+                    if (all.Any(x => x.Name == m.Name && SameShape(x, m))) continue;
+                    all.Add(m);
+                }
+            }
+            IEnumerable<ISymbol> members = all;
             if (_s.Members is not null)
                 members = members.OrderBy(m => { int i = _s.Members.IndexOf(m.Name); return i < 0 ? int.MaxValue : i; });
 
@@ -391,6 +408,14 @@ public sealed class WrapGenerator : IIncrementalGenerator
             string error = ctor ? $"invalid arguments to ctor method: {_s.Path}.New" : $"invalid arguments to method: {_s.Path}.{errorName}";
             b.Append($"        return global::Scripting.ScriptArgs.RaiseError(L, \"{error}\");");
             Fn(fn, b.ToString());
+        }
+
+        private static bool SameShape(ISymbol a, ISymbol b)
+        {
+            if (a is IMethodSymbol ma && b is IMethodSymbol mb)
+                return ma.Parameters.Length == mb.Parameters.Length &&
+                       ma.Parameters.Zip(mb.Parameters, (x, y) => SymbolEqualityComparer.Default.Equals(x.Type, y.Type)).All(e => e);
+            return true;
         }
 
         private static string OperatorCall(IMethodSymbol op, List<string> args)
