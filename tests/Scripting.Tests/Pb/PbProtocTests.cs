@@ -68,6 +68,7 @@ public sealed class PbProtocTests : IClassFixture<ProtocFixture>
         { "r_unpacked", "r_unpacked: 1 r_unpacked: 2", List(1L, 2L) },
         { "m_str_int", "m_str_int { key: \"a\" value: 1 } m_str_int { key: \"b\" value: -2 }", Map((B("a"), 1L), (B("b"), -2L)) },
         { "m_int_msg", "m_int_msg { key: -5 value { a: 1 } } m_int_msg { key: 6 value { } }", Map((-5L, Inner(1, "")), (6L, Inner(0, ""))) },
+        { "m_int_msg", "m_int_msg { key: 7 }", Map((7L, Inner(0, ""))) },
         { "m_bool_str", "m_bool_str { key: true value: \"yes\" } m_bool_str { key: false value: \"no\" }", Map((true, B("yes")), (false, B("no"))) },
         { "m_enum", "m_enum { key: 3 value: BLUE }", Map((3UL, "BLUE")) },
         { "m_sint_bytes", "m_sint_bytes { key: -1 value: \"\\001\" }", Map((-1L, new byte[] { 1 })) },

@@ -180,8 +180,13 @@ public sealed class PbDecoder
 
         object key = entry[keyField.Name] ?? PbDefaults.Of(keyField, _options);
         object? value = entry[valueField.Name];
-        if (value is null)
-            value = valueField.Type == PbFieldType.Message ? new PbMessage() : PbDefaults.Of(valueField, _options);
+        if (value is null && valueField.Type == PbFieldType.Message)
+        {
+            var empty = new PbMessage();
+            FillDefaults(valueField.RequireMessageType(), empty);
+            value = empty;
+        }
+        value ??= PbDefaults.Of(valueField, _options);
         var map = into[field.Name] as PbMap;
         if (map is null) into[field.Name] = map = new PbMap();
         map[key] = value;
