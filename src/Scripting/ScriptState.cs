@@ -64,6 +64,11 @@ public sealed unsafe partial class ScriptState : IDisposable
         {
             OpenStandardLibraries(options.OpenBit);
             Bootstrap();
+            if (options.OpenPbAndStruct)
+            {
+                Modules.Pb.PbModule.Open(this);
+                Modules.Struct.StructModule.Open(this);
+            }
             if (options.OpenLpeg) OpenSystemModule("lpeg", "lpeg", preload: false);
             if (options.OpenSocket)
             {
