@@ -1,15 +1,12 @@
-using Scripting.Modules.Pb;
-
 namespace Scripting.Tests.Pb;
 
-/// <summary>The <c>pb</c> module in a LuaJIT state with a schema written in code (runs without protoc).</summary>
+/// <summary>The <c>pb</c> module as a new LuaJIT state opens it with a schema written in code (runs without protoc).</summary>
 public sealed class PbModuleSchemaTests : IDisposable
 {
     private readonly ScriptState _state = new();
 
     public PbModuleSchemaTests()
     {
-        PbModule.Open(_state);
         _state.SetGlobal("node", SchemaBuilder.Node());
         _state.SetGlobal("other", SchemaBuilder.Other());
     }
