@@ -63,6 +63,8 @@ public static class MathLib
 {
     public static double Add(double a, double b) => a + b;
     public static long Big() => 1L << 40;
+    public static long Echo64(long v) => v;
+    public static ulong EchoU64(ulong v) => v;
 }
 
 public class Grid
@@ -98,6 +100,7 @@ public sealed class Notifier
     public void Fire(string s) => OnText?.Invoke(s);
     public int Apply(int x) => Transform is null ? -1 : Transform(x);
     public void Subscribe(Action<string> handler) => OnText += handler;
+    public string Run(ScriptFunction f) { f.Call(); return "ran"; }
 }
 
 public struct Point

@@ -12,7 +12,7 @@ internal sealed class TestBridge
     public int Map(int x) => Function.Invoke<int>(x);
 }
 
-public sealed class DelegateTests : IDisposable
+public sealed unsafe class DelegateTests : IDisposable
 {
     private readonly ScriptState _state = new();
     private readonly List<string> _calls = new();
@@ -77,6 +77,27 @@ public sealed class DelegateTests : IDisposable
         _state.DoString("n:Subscribe(b)"); // a delegate parameter
         n.Fire("3");
         Assert.Equal("a1 b1 a2 a3 b3", _state.DoString<string>("return table.concat(log, ' ')"));
+    }
+
+    [Fact]
+    public void Installed_type_helpers_create_check_and_push_their_delegate_type()
+    {
+        int created = 0, checkedCount = 0, pushed = 0;
+        DelegateHooks.RegisterType(typeof(Func<int, int>), new DelegateTypeHelpers(
+            (f, self, withSelf) => { created++; return new Func<int, int>(new TestBridge(f!).Map); },
+            (L, i) => { checkedCount++; return Interop.LuaApi.lua_type(L, i) == Interop.LuaApi.TFunction; },
+            (L, d) => { pushed++; Interop.LuaApi.lua_pushboolean(L, 1); }));
+        try
+        {
+            var n = new Notifier();
+            _state.SetGlobal("n", n);
+            _state.DoString("n.Transform = function(x) return x + 1 end");
+            Assert.Equal(6, n.Apply(5));
+            Assert.True(_state.DoString<bool>("return n.Transform"));
+            Assert.Throws<ScriptException>(() => _state.DoString("n.Transform = 3"));
+            Assert.Equal((1, 2, 1), (created, checkedCount, pushed));
+        }
+        finally { DelegateHooks.ClearTypes(); }
     }
 
     [Fact]
