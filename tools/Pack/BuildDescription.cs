@@ -1,0 +1,97 @@
+using System.Text.Json;
+using Engine.Assets.Format;
+
+namespace Pack;
+
+/// <summary>One asset of a build description: its name, kind and source file (relative to the description).</summary>
+public sealed record AssetSpec(string Name, AssetKind Kind, string Source);
+
+/// <summary>One package of a build description.</summary>
+public sealed record PackageSpec(string Name, IReadOnlyList<string> Dependencies, IReadOnlyList<AssetSpec> Assets);
+
+/// <summary>The script package: its file name and the folder whose .lua files it holds.</summary>
+public sealed record ScriptSpec(string Package, string Source);
+
+/// <summary>
+/// What the packer builds, read from a JSON file:
+/// <c>{ "platform": "win", "packages": [ { "name": "ui/common.ab", "dependencies": [], "assets": [
+/// { "name": "Icon", "kind": "texture", "source": "ui/icon.png" } ] } ],
+/// "scripts": { "package": "Scripts/tolua.script", "source": "scripts" } }</c>.
+/// An asset without a name is named by its source file's name.
+/// </summary>
+public sealed class BuildDescription
+{
+    public BuildDescription(string platform, IReadOnlyList<PackageSpec> packages, ScriptSpec? scripts, string baseDirectory)
+    {
+        Platform = platform;
+        Packages = packages;
+        Scripts = scripts;
+        BaseDirectory = baseDirectory;
+    }
+
+    public string Platform { get; }
+    public IReadOnlyList<PackageSpec> Packages { get; }
+    public ScriptSpec? Scripts { get; }
+
+    /// <summary>Folder that source paths are relative to.</summary>
+    public string BaseDirectory { get; }
+
+    public static BuildDescription Load(string path)
+    {
+        string full = Path.GetFullPath(path);
+        return Parse(File.ReadAllText(full), Path.GetDirectoryName(full)!);
+    }
+
+    /// <summary>Parses a description; throws <see cref="PackException"/> with a clear message on a fault.</summary>
+    public static BuildDescription Parse(string json, string baseDirectory)
+    {
+        JsonDocument doc;
+        try
+        {
+            doc = JsonDocument.Parse(json, new JsonDocumentOptions { AllowTrailingCommas = true, CommentHandling = JsonCommentHandling.Skip });
+        }
+        catch (JsonException e)
+        {
+            throw new PackException("build description is not valid JSON: " + e.Message);
+        }
+        using (doc)
+        {
+            var root = doc.RootElement;
+            string platform = Text(root, "platform") ?? throw new PackException("build description has no \"platform\"");
+            var packages = new List<PackageSpec>();
+            if (root.TryGetProperty("packages", out var list))
+            {
+                foreach (var p in list.EnumerateArray())
+                {
+                    string name = Text(p, "name") ?? throw new PackException("a package has no \"name\"");
+                    var deps = new List<string>();
+                    if (p.TryGetProperty("dependencies", out var d))
+                        foreach (var dep in d.EnumerateArray()) deps.Add(dep.GetString() ?? "");
+                    var assets = new List<AssetSpec>();
+                    if (p.TryGetProperty("assets", out var a))
+                    {
+                        foreach (var asset in a.EnumerateArray())
+                        {
+                            string source = Text(asset, "source") ?? throw new PackException($"an asset of '{name}' has no \"source\"");
+                            string kindName = Text(asset, "kind") ?? throw new PackException($"asset '{source}' of '{name}' has no \"kind\"");
+                            if (!AssetKinds.TryParse(kindName, out var kind))
+                                throw new PackException($"asset '{source}' of '{name}' has the unknown kind '{kindName}'");
+                            assets.Add(new AssetSpec(Text(asset, "name") ?? Path.GetFileName(source), kind, source));
+                        }
+                    }
+                    packages.Add(new PackageSpec(name, deps, assets));
+                }
+            }
+            ScriptSpec? scripts = null;
+            if (root.TryGetProperty("scripts", out var s))
+                scripts = new ScriptSpec(Text(s, "package") ?? "Scripts/tolua.script",
+                    Text(s, "source") ?? throw new PackException("\"scripts\" has no \"source\""));
+            return new BuildDescription(platform, packages, scripts, baseDirectory);
+        }
+    }
+
+    private static string? Text(JsonElement e, string member) =>
+        e.ValueKind == JsonValueKind.Object && e.TryGetProperty(member, out var v) && v.ValueKind == JsonValueKind.String
+            ? v.GetString()
+            : null;
+}

@@ -1,0 +1,361 @@
+using System.Security.Cryptography;
+using System.Text;
+using System.Text.Json;
+using Engine.Assets;
+using Engine.Assets.Format;
+
+namespace Pack;
+
+/// <summary>
+/// Builds every output of a build description in memory: the packages with their references resolved
+/// and dependencies derived, the platform's dependency manifest package, the "assetsinfo" package, the
+/// script package and the "fileList" text. The same description and sources give the same bytes.
+/// </summary>
+public static class PackBuilder
+{
+    public const string ManifestAssetName = "AssetBundleManifest";
+    public const string AssetsInfoName = "assetsinfo";
+    public const string FileListName = "fileList";
+
+    private static readonly byte[] PngSignature = [0x89, 0x50, 0x4E, 0x47, 0x0D, 0x0A, 0x1A, 0x0A];
+
+    private sealed class SourceAsset(PackageSpec package, AssetSpec spec, byte[] bytes, JsonDocument? json)
+    {
+        public PackageSpec Package { get; } = package;
+        public AssetSpec Spec { get; } = spec;
+        public byte[] Bytes { get; } = bytes;
+        public JsonDocument? Json { get; } = json;
+        public Dictionary<AssetReference, AssetReference> Resolved { get; } = new();
+    }
+
+    public static PackOutput Build(BuildDescription description)
+    {
+        var files = new SortedDictionary<string, byte[]>(StringComparer.Ordinal);
+        var reserved = new HashSet<string>(StringComparer.OrdinalIgnoreCase) { AssetsInfoName, description.Platform };
+        if (description.Scripts is not null) reserved.Add(description.Scripts.Package);
+        CheckFileName(description.Platform, "platform folder name");
+
+        var packages = description.Packages;
+        var packageNames = new HashSet<string>(StringComparer.OrdinalIgnoreCase);
+        foreach (var p in packages)
+        {
+            CheckFileName(p.Name, "package name");
+            if (reserved.Contains(p.Name)) throw new PackException($"package name '{p.Name}' is reserved for a generated package");
+            if (!packageNames.Add(p.Name)) throw new PackException($"package '{p.Name}' is described twice");
+        }
+
+        var sources = LoadSources(description);
+        var byPackage = sources.GroupBy(s => s.Package.Name).ToDictionary(g => g.Key, g => g.ToList(), StringComparer.Ordinal);
+        foreach (var p in packages) byPackage.TryAdd(p.Name, []);
+
+        var deps = ResolveReferences(packages, sources, byPackage);
+        var all = CheckCycles(packages, deps);
+
+        foreach (var p in packages)
+        {
+            var assets = byPackage[p.Name].Select(s => new PackageAsset(s.Spec.Name, s.Spec.Kind, Payload(s))).ToList();
+            files[p.Name] = PackageWriter.Write(p.Name, deps[p.Name], assets);
+        }
+
+        var manifest = new List<(string, IReadOnlyList<string>, IReadOnlyList<string>)>();
+        foreach (var p in packages.OrderBy(p => p.Name, StringComparer.Ordinal))
+            manifest.Add((p.Name, deps[p.Name], all[p.Name]));
+
+        if (description.Scripts is not null)
+        {
+            files[description.Scripts.Package] = BuildScriptPackage(description);
+            manifest.Add((description.Scripts.Package, [], []));
+            manifest.Sort((a, b) => string.CompareOrdinal(a.Item1, b.Item1));
+        }
+
+        files[description.Platform] = PackageWriter.Write(description.Platform, [],
+            [new PackageAsset(ManifestAssetName, AssetKind.Manifest, new ManifestData(manifest).ToJson())]);
+        files[AssetsInfoName] = PackageWriter.Write(AssetsInfoName, [],
+            [new PackageAsset(AssetsInfoName, AssetKind.Text, Encoding.UTF8.GetBytes(AssetsInfoText(packages, byPackage)))]);
+
+        var fileList = string.Join(";", files.Select(f => f.Key + "," + Md5(f.Value)));
+        foreach (var s in sources) s.Json?.Dispose();
+        return new PackOutput(files, fileList);
+    }
+
+    /// <summary>Record form of the asset manifest: "package,asset,asset;" per package.</summary>
+    private static string AssetsInfoText(IReadOnlyList<PackageSpec> packages, Dictionary<string, List<SourceAsset>> byPackage)
+    {
+        var text = new StringBuilder();
+        foreach (var p in packages.OrderBy(p => p.Name, StringComparer.Ordinal))
+        {
+            var names = byPackage[p.Name].Select(s => s.Spec.Name).OrderBy(n => n, StringComparer.Ordinal).ToList();
+            if (names.Count == 0) continue;
+            text.Append(p.Name);
+            foreach (var n in names) text.Append(',').Append(n);
+            text.Append(';');
+        }
+        return text.ToString();
+    }
+
+    private static List<SourceAsset> LoadSources(BuildDescription description)
+    {
+        var result = new List<SourceAsset>();
+        var globalNames = new Dictionary<string, string>(StringComparer.Ordinal);
+        foreach (var p in description.Packages)
+        {
+            var inPackage = new List<string>();
+            foreach (var a in p.Assets)
+            {
+                CheckAssetName(a.Name, p.Name);
+                foreach (var other in inPackage)
+                    if (AssetNameMatcher.Collide(other, a.Name))
+                        throw new PackException($"asset names '{other}' and '{a.Name}' of package '{p.Name}' answer the same request");
+                inPackage.Add(a.Name);
+                // The asset manifest maps each name to one package, so names are unique across the build.
+                if (globalNames.TryGetValue(a.Name, out var holder))
+                    throw new PackException($"asset '{a.Name}' is in both '{holder}' and '{p.Name}'");
+                globalNames[a.Name] = p.Name;
+
+                string path = Path.Combine(description.BaseDirectory, a.Source);
+                if (!File.Exists(path)) throw new PackException($"source '{a.Source}' of asset '{a.Name}' does not exist");
+                byte[] bytes = File.ReadAllBytes(path);
+                JsonDocument? json = null;
+                string? fault = CheckContent(a.Kind, bytes, ref json);
+                if (fault is not null) throw new PackException($"source '{a.Source}' of asset '{a.Name}': {fault}");
+                result.Add(new SourceAsset(p, a, bytes, json));
+            }
+        }
+        return result;
+    }
+
+    private static string? CheckContent(AssetKind kind, byte[] bytes, ref JsonDocument? json)
+    {
+        switch (kind)
+        {
+            case AssetKind.Text:
+                return null;
+            case AssetKind.Texture:
+                return bytes.AsSpan().StartsWith(PngSignature) ? null : "not a PNG file";
+            case AssetKind.Font:
+                return IsFont(bytes) ? null : "not a TrueType or OpenType font";
+            case AssetKind.Audio:
+                return IsWav(bytes) || IsOgg(bytes) ? null : "not a WAV or OGG file";
+            default:
+                try
+                {
+                    json = JsonDocument.Parse(bytes);
+                    return json.RootElement.ValueKind == JsonValueKind.Object ? null : "JSON source is not an object";
+                }
+                catch (JsonException e)
+                {
+                    return "not valid JSON: " + e.Message;
+                }
+        }
+    }
+
+    private static bool IsFont(byte[] b) =>
+        b.Length >= 12 && (b.AsSpan(0, 4).SequenceEqual(new byte[] { 0, 1, 0, 0 })
+                           || b.AsSpan(0, 4).SequenceEqual("OTTO"u8) || b.AsSpan(0, 4).SequenceEqual("true"u8)
+                           || b.AsSpan(0, 4).SequenceEqual("ttcf"u8));
+
+    internal static bool IsWav(byte[] b) => b.Length >= 12 && b.AsSpan(0, 4).SequenceEqual("RIFF"u8) && b.AsSpan(8, 4).SequenceEqual("WAVE"u8);
+
+    internal static bool IsOgg(byte[] b) => b.Length >= 4 && b.AsSpan(0, 4).SequenceEqual("OggS"u8);
+
+    /// <summary>Resolves every reference and returns each package's dependencies: declared ones first, then derived ones by name.</summary>
+    private static Dictionary<string, List<string>> ResolveReferences(
+        IReadOnlyList<PackageSpec> packages, List<SourceAsset> sources, Dictionary<string, List<SourceAsset>> byPackage)
+    {
+        var deps = new Dictionary<string, List<string>>(StringComparer.Ordinal);
+        var declaredNames = packages.Select(p => p.Name).ToHashSet(StringComparer.Ordinal);
+        foreach (var p in packages)
+        {
+            var list = new List<string>();
+            foreach (var d in p.Dependencies)
+            {
+                if (!declaredNames.Contains(d)) throw new PackException($"package '{p.Name}' depends on '{d}', which is not described");
+                if (d == p.Name) throw new PackException($"package '{p.Name}' depends on itself");
+                if (!list.Contains(d)) list.Add(d);
+            }
+            deps[p.Name] = list;
+        }
+
+        var derived = packages.ToDictionary(p => p.Name, _ => new SortedSet<string>(StringComparer.Ordinal), StringComparer.Ordinal);
+        foreach (var s in sources)
+        {
+            if (s.Json is null) continue;
+            foreach (var (reference, member) in References(s.Json.RootElement, null))
+            {
+                var target = Resolve(reference, s, byPackage);
+                if (member == "texture" && s.Spec.Kind is AssetKind.Sprite or AssetKind.SpriteAtlas && target.Spec.Kind != AssetKind.Texture)
+                    throw new PackException($"'{s.Spec.Name}' of '{s.Package.Name}' needs a texture, but '{reference.Asset}' is a {AssetKinds.ToName(target.Spec.Kind)}");
+                if (member == "shader" && s.Spec.Kind == AssetKind.Material && target.Spec.Kind != AssetKind.Shader)
+                    throw new PackException($"'{s.Spec.Name}' of '{s.Package.Name}' needs a shader, but '{reference.Asset}' is a {AssetKinds.ToName(target.Spec.Kind)}");
+                s.Resolved[reference] = new AssetReference(target.Spec.Name, target.Package.Name);
+                if (target.Package.Name != s.Package.Name) derived[s.Package.Name].Add(target.Package.Name);
+            }
+        }
+        foreach (var p in packages)
+            foreach (var d in derived[p.Name])
+                if (!deps[p.Name].Contains(d)) deps[p.Name].Add(d);
+        return deps;
+    }
+
+    private static SourceAsset Resolve(AssetReference reference, SourceAsset from, Dictionary<string, List<SourceAsset>> byPackage)
+    {
+        string where = $"reference to '{reference.Asset}' in '{from.Spec.Name}' of '{from.Package.Name}'";
+        if (reference.Package is not null)
+        {
+            if (!byPackage.TryGetValue(reference.Package, out var inPackage))
+                throw new PackException($"{where} names the package '{reference.Package}', which is not described");
+            return FindIn(inPackage, reference.Asset) ?? throw new PackException($"{where} does not resolve in '{reference.Package}'");
+        }
+        var own = FindIn(byPackage[from.Package.Name], reference.Asset);
+        if (own is not null) return own;
+        var hits = byPackage.Values.Select(list => FindIn(list, reference.Asset)).OfType<SourceAsset>().ToList();
+        var exact = hits.Where(h => h.Spec.Name == reference.Asset).ToList();
+        if (exact.Count == 1) return exact[0];
+        if (hits.Count == 1) return hits[0];
+        if (hits.Count > 1)
+            throw new PackException($"{where} is ambiguous between {string.Join(", ", hits.Select(h => "'" + h.Package.Name + "'").OrderBy(n => n, StringComparer.Ordinal))}");
+        throw new PackException($"{where} does not resolve in any package");
+    }
+
+    private static SourceAsset? FindIn(List<SourceAsset> list, string request)
+    {
+        int i = AssetNameMatcher.Find(list.Select(s => s.Spec.Name).ToList(), request);
+        return i < 0 ? null : list[i];
+    }
+
+    /// <summary>Every reference object in a JSON tree with the member name it stands under.</summary>
+    private static IEnumerable<(AssetReference, string?)> References(JsonElement e, string? member)
+    {
+        if (AssetReference.TryRead(e, out var r))
+        {
+            yield return (r, member);
+            yield break;
+        }
+        if (e.ValueKind == JsonValueKind.Object)
+        {
+            foreach (var p in e.EnumerateObject())
+                foreach (var x in References(p.Value, p.Name)) yield return x;
+        }
+        else if (e.ValueKind == JsonValueKind.Array)
+        {
+            foreach (var item in e.EnumerateArray())
+                foreach (var x in References(item, member)) yield return x;
+        }
+    }
+
+    /// <summary>Checks for dependency cycles and returns every package's full dependency list, dependencies first.</summary>
+    private static Dictionary<string, List<string>> CheckCycles(IReadOnlyList<PackageSpec> packages, Dictionary<string, List<string>> deps)
+    {
+        var state = new Dictionary<string, int>(StringComparer.Ordinal); // 1 visiting, 2 done
+        var path = new List<string>();
+        void Visit(string name)
+        {
+            state.TryGetValue(name, out int s);
+            if (s == 2) return;
+            if (s == 1)
+            {
+                var cycle = path.Skip(path.IndexOf(name)).Append(name);
+                throw new PackException("dependency cycle: " + string.Join(" -> ", cycle));
+            }
+            state[name] = 1;
+            path.Add(name);
+            foreach (var d in deps[name]) Visit(d);
+            path.RemoveAt(path.Count - 1);
+            state[name] = 2;
+        }
+        foreach (var p in packages) Visit(p.Name);
+
+        var all = new Dictionary<string, List<string>>(StringComparer.Ordinal);
+        foreach (var p in packages)
+        {
+            var order = new List<string>();
+            void Walk(string name)
+            {
+                foreach (var d in deps[name])
+                {
+                    if (order.Contains(d)) continue;
+                    Walk(d);
+                    order.Add(d);
+                }
+            }
+            Walk(p.Name);
+            all[p.Name] = order;
+        }
+        return all;
+    }
+
+    private static byte[] Payload(SourceAsset s)
+    {
+        if (s.Json is null) return s.Bytes;
+        using var buffer = new MemoryStream();
+        using (var w = new Utf8JsonWriter(buffer, new JsonWriterOptions { Indented = true }))
+            Rewrite(s.Json.RootElement, w, s.Resolved);
+        return buffer.ToArray();
+    }
+
+    private static void Rewrite(JsonElement e, Utf8JsonWriter w, Dictionary<AssetReference, AssetReference> resolved)
+    {
+        if (AssetReference.TryRead(e, out var r))
+        {
+            resolved[r].Write(w);
+            return;
+        }
+        switch (e.ValueKind)
+        {
+            case JsonValueKind.Object:
+                w.WriteStartObject();
+                foreach (var p in e.EnumerateObject())
+                {
+                    w.WritePropertyName(p.Name);
+                    Rewrite(p.Value, w, resolved);
+                }
+                w.WriteEndObject();
+                break;
+            case JsonValueKind.Array:
+                w.WriteStartArray();
+                foreach (var item in e.EnumerateArray()) Rewrite(item, w, resolved);
+                w.WriteEndArray();
+                break;
+            default:
+                e.WriteTo(w);
+                break;
+        }
+    }
+
+    private static byte[] BuildScriptPackage(BuildDescription description)
+    {
+        var spec = description.Scripts!;
+        string root = Path.GetFullPath(Path.Combine(description.BaseDirectory, spec.Source));
+        if (!Directory.Exists(root)) throw new PackException($"script folder '{spec.Source}' does not exist");
+        var assets = new List<PackageAsset>();
+        var keys = new Dictionary<string, string>(StringComparer.Ordinal);
+        var files = Directory.EnumerateFiles(root, "*.lua", SearchOption.AllDirectories)
+            .Select(f => Path.GetRelativePath(root, f).Replace(Path.DirectorySeparatorChar, '/'))
+            .OrderBy(f => f, StringComparer.Ordinal);
+        foreach (var name in files)
+        {
+            string key = ScriptScrambling.ScriptKey(name);
+            if (key.Contains(',') || key.Contains(';')) throw new PackException($"script name '{name}' holds ',' or ';'");
+            if (keys.TryGetValue(key, out var other)) throw new PackException($"scripts '{other}' and '{name}' have the same key '{key}'");
+            keys[key] = name;
+            byte[] bytes = File.ReadAllBytes(Path.Combine(root, name));
+            assets.Add(new PackageAsset(key, AssetKind.Text, ScriptScrambling.Scramble(bytes)));
+        }
+        return PackageWriter.Write(spec.Package, [], assets);
+    }
+
+    private static void CheckFileName(string name, string what)
+    {
+        if (string.IsNullOrEmpty(name) || name.Contains('\\') || name.Contains(',') || name.Contains(';') || name.Contains(':')
+            || name.StartsWith('/') || name.Split('/').Any(s => s.Length == 0 || s == "." || s == ".."))
+            throw new PackException($"{what} '{name}' is not a relative file name with '/' separators");
+    }
+
+    private static void CheckAssetName(string name, string package)
+    {
+        if (name.Length == 0 || name.Contains(',') || name.Contains(';'))
+            throw new PackException($"asset name '{name}' of package '{package}' is empty or holds ',' or ';'");
+    }
+
+    private static string Md5(byte[] bytes) => Convert.ToHexStringLower(MD5.HashData(bytes));
+}
