@@ -14,22 +14,23 @@ public sealed record ScriptSpec(string Package, string Source);
 
 /// <summary>
 /// What the packer builds, read from a JSON file:
-/// <c>{ "platform": "win", "packages": [ { "name": "ui/common.ab", "dependencies": [], "assets": [
+/// <c>{ "platform": "win" (or a list of names), "packages": [ { "name": "ui/common.ab", "dependencies": [], "assets": [
 /// { "name": "Icon", "kind": "texture", "source": "ui/icon.png" } ] } ],
 /// "scripts": { "package": "Scripts/tolua.script", "source": "scripts" } }</c>.
 /// An asset without a name is named by its source file's name.
 /// </summary>
 public sealed class BuildDescription
 {
-    public BuildDescription(string platform, IReadOnlyList<PackageSpec> packages, ScriptSpec? scripts, string baseDirectory)
+    public BuildDescription(IReadOnlyList<string> platforms, IReadOnlyList<PackageSpec> packages, ScriptSpec? scripts, string baseDirectory)
     {
-        Platform = platform;
+        Platforms = platforms;
         Packages = packages;
         Scripts = scripts;
         BaseDirectory = baseDirectory;
     }
 
-    public string Platform { get; }
+    /// <summary>Platform folder names; the dependency manifest package is written under each.</summary>
+    public IReadOnlyList<string> Platforms { get; }
     public IReadOnlyList<PackageSpec> Packages { get; }
     public ScriptSpec? Scripts { get; }
 
@@ -57,7 +58,12 @@ public sealed class BuildDescription
         using (doc)
         {
             var root = doc.RootElement;
-            string platform = Text(root, "platform") ?? throw new PackException("build description has no \"platform\"");
+            var platforms = new List<string>();
+            if (root.TryGetProperty("platform", out var platform) && platform.ValueKind == JsonValueKind.Array)
+                platforms.AddRange(platform.EnumerateArray().Select(p => p.GetString() ?? ""));
+            else if (Text(root, "platform") is { } single)
+                platforms.Add(single);
+            if (platforms.Count == 0) throw new PackException("build description has no \"platform\"");
             var packages = new List<PackageSpec>();
             if (root.TryGetProperty("packages", out var list))
             {
@@ -86,7 +92,7 @@ public sealed class BuildDescription
             if (root.TryGetProperty("scripts", out var s))
                 scripts = new ScriptSpec(Text(s, "package") ?? "Scripts/tolua.script",
                     Text(s, "source") ?? throw new PackException("\"scripts\" has no \"source\""));
-            return new BuildDescription(platform, packages, scripts, baseDirectory);
+            return new BuildDescription(platforms, packages, scripts, baseDirectory);
         }
     }
 

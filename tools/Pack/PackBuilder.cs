@@ -31,9 +31,13 @@ public static class PackBuilder
     public static PackOutput Build(BuildDescription description)
     {
         var files = new SortedDictionary<string, byte[]>(StringComparer.Ordinal);
-        var reserved = new HashSet<string>(StringComparer.OrdinalIgnoreCase) { AssetsInfoName, description.Platform };
+        var reserved = new HashSet<string>(StringComparer.OrdinalIgnoreCase) { AssetsInfoName };
         if (description.Scripts is not null) reserved.Add(description.Scripts.Package);
-        CheckFileName(description.Platform, "platform folder name");
+        foreach (var platform in description.Platforms)
+        {
+            CheckFileName(platform, "platform folder name");
+            if (!reserved.Add(platform)) throw new PackException($"platform folder name '{platform}' is used twice or reserved");
+        }
 
         var packages = description.Packages;
         var packageNames = new HashSet<string>(StringComparer.OrdinalIgnoreCase);
@@ -68,8 +72,9 @@ public static class PackBuilder
             manifest.Sort((a, b) => string.CompareOrdinal(a.Item1, b.Item1));
         }
 
-        files[description.Platform] = PackageWriter.Write(description.Platform, [],
-            [new PackageAsset(ManifestAssetName, AssetKind.Manifest, new ManifestData(manifest).ToJson())]);
+        byte[] manifestJson = new ManifestData(manifest).ToJson();
+        foreach (var platform in description.Platforms)
+            files[platform] = PackageWriter.Write(platform, [], [new PackageAsset(ManifestAssetName, AssetKind.Manifest, manifestJson)]);
         files[AssetsInfoName] = PackageWriter.Write(AssetsInfoName, [],
             [new PackageAsset(AssetsInfoName, AssetKind.Text, Encoding.UTF8.GetBytes(AssetsInfoText(packages, byPackage)))]);
 

@@ -1,0 +1,8 @@
+namespace Engine;
+
+/// <summary>The file format an <see cref="AudioClip"/> keeps.</summary>
+public enum AudioFileFormat
+{
+    Wav,
+    Ogg,
+}
