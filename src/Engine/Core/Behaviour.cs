@@ -1,0 +1,152 @@
+using System.Collections;
+
+namespace Engine;
+
+/// <summary>
+/// A component with an enabled flag, life-cycle callbacks and routines.
+/// Creation (<see cref="Awake"/>) runs on the object's first activation; <see cref="Start"/> runs
+/// before the first update; a callback that throws is logged and the frame goes on. Main thread only.
+/// </summary>
+public abstract class Behaviour : Component
+{
+    private bool _enabled = true;
+
+    internal bool Awakened { get; private set; }
+
+    /// <summary>Enable callback has run and disable has not run since.</summary>
+    internal bool Live { get; private set; }
+
+    internal bool Started { get; private set; }
+
+    public bool Enabled
+    {
+        get => _enabled;
+        set
+        {
+            if (_enabled == value) return;
+            _enabled = value;
+            RefreshActivation();
+        }
+    }
+
+    public bool IsActiveAndEnabled => _enabled && !IsDestroyed && GameObject.ActiveInHierarchy;
+
+    protected virtual void Awake() { }
+    protected virtual void OnEnable() { }
+    protected virtual void Start() { }
+    protected virtual void Update() { }
+    protected virtual void LateUpdate() { }
+    protected virtual void FixedUpdate() { }
+    protected virtual void OnDisable() { }
+    protected virtual void OnDestroy() { }
+    protected virtual void OnTriggerEnter(Collider other) { }
+    protected virtual void OnTriggerExit(Collider other) { }
+    protected virtual void OnApplicationPause(bool paused) { }
+    protected virtual void OnApplicationFocus(bool focused) { }
+    protected virtual void OnApplicationQuit() { }
+    protected virtual void OnTransformParentChanged() { }
+    protected virtual void OnTransformChildrenChanged() { }
+
+    /// <summary>Runs the routine up to its first yield now, then resumes it as its yields ask.</summary>
+    public Routine StartRoutine(IEnumerator routine)
+    {
+        ArgumentNullException.ThrowIfNull(routine);
+        if (IsDestroyed || !GameObject.ActiveInHierarchy)
+        {
+            Log.Warning("Routine not started: " + Name + " is inactive or destroyed");
+            return Routine.Finished(this);
+        }
+        return RoutineScheduler.Start(this, routine);
+    }
+
+    public void StopRoutine(Routine? routine)
+    {
+        if (routine is not null && ReferenceEquals(routine.Owner, this)) RoutineScheduler.Stop(routine);
+    }
+
+    public void StopAllRoutines() => RoutineScheduler.StopAll(this);
+
+    internal override void RefreshActivation()
+    {
+        if (IsDestroyed) return;
+        var go = GameObject;
+        if (!Awakened && go.ActiveInHierarchy && !go.Destroying)
+        {
+            Awakened = true;
+            SceneGraph.Register(this);
+            Call(Awake);
+            if (IsDestroyed) return;
+        }
+        var shouldLive = Awakened && _enabled && go.ActiveInHierarchy && !go.Destroying;
+        if (shouldLive && !Live)
+        {
+            Live = true;
+            if (!Started) SceneGraph.QueueStart(this);
+            Call(OnEnable);
+        }
+        else if (!shouldLive && Live)
+        {
+            Live = false;
+            Call(OnDisable);
+        }
+        if (!go.ActiveInHierarchy) RoutineScheduler.StopAll(this);
+    }
+
+    internal override void TeardownDisable()
+    {
+        if (!Live) return;
+        Live = false;
+        Call(OnDisable);
+    }
+
+    internal override void TeardownDestroy()
+    {
+        RoutineScheduler.StopAll(this);
+        if (Awakened) Call(OnDestroy);
+        RoutineScheduler.StopAll(this);
+    }
+
+    internal void RunStart()
+    {
+        Started = true;
+        Call(Start);
+    }
+
+    // the per-frame ones are written out to spare a delegate per call
+    internal void RunUpdate()
+    {
+        try { Update(); }
+        catch (Exception e) { Log.Exception(e); }
+    }
+
+    internal void RunLateUpdate()
+    {
+        try { LateUpdate(); }
+        catch (Exception e) { Log.Exception(e); }
+    }
+
+    internal void RunFixedUpdate()
+    {
+        try { FixedUpdate(); }
+        catch (Exception e) { Log.Exception(e); }
+    }
+    internal void RunTriggerEnter(Collider other) => Call(() => OnTriggerEnter(other));
+    internal void RunTriggerExit(Collider other) => Call(() => OnTriggerExit(other));
+    internal void RunApplicationPause(bool paused) => Call(() => OnApplicationPause(paused));
+    internal void RunApplicationFocus(bool focused) => Call(() => OnApplicationFocus(focused));
+    internal void RunApplicationQuit() => Call(OnApplicationQuit);
+    internal void RunTransformParentChanged() => Call(OnTransformParentChanged);
+    internal void RunTransformChildrenChanged() => Call(OnTransformChildrenChanged);
+
+    private static void Call(Action callback)
+    {
+        try
+        {
+            callback();
+        }
+        catch (Exception e)
+        {
+            Log.Exception(e);
+        }
+    }
+}
