@@ -7,7 +7,7 @@ public sealed class LogCapture : IDisposable
 {
     private readonly List<(string Text, LogKind Kind)> _lines = new();
 
-    public LogCapture() => Log.MessageReceived += OnMessage;
+    public LogCapture() => Log.MessageReceivedThreaded += OnMessage;
 
     public IReadOnlyList<string> Lines
     {
@@ -29,5 +29,5 @@ public sealed class LogCapture : IDisposable
         lock (_lines) _lines.Add((message, kind));
     }
 
-    public void Dispose() => Log.MessageReceived -= OnMessage;
+    public void Dispose() => Log.MessageReceivedThreaded -= OnMessage;
 }
