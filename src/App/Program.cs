@@ -1,1 +1,18 @@
-namespace App; public static class Program { public static int Main(string[] args) => 0; }
+namespace App;
+
+public static class Program
+{
+    public static int Main(string[] args)
+    {
+        var options = AppOptions.Parse(args, out var error);
+        if (options is null)
+        {
+            Console.Error.WriteLine(error);
+            Console.Error.WriteLine(AppOptions.Usage);
+            return 2;
+        }
+        // Before anything else loads: the script engine's library must come first (see LuaPreload).
+        LuaPreload.EnsurePreloaded(message => Console.Error.WriteLine("warning: " + message));
+        return ClientHost.Run(options);
+    }
+}

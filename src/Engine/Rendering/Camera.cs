@@ -1,0 +1,218 @@
+namespace Engine;
+
+/// <summary>
+/// Draws the renderers on its culling mask's layers into its viewport of the screen or of its
+/// target texture, after clearing by its clear flags. Cameras draw in order of depth. Positions
+/// follow the engine's spaces: world (left-handed, y up), viewport (0..1 from the bottom left of
+/// its rectangle), screen (pixels from the bottom left). Main thread only.
+/// </summary>
+public sealed class Camera : Behaviour
+{
+    private static readonly List<Camera> EnabledCameras = [];
+    private static long _nextOrder;
+    private Rect _rect = new(0f, 0f, 1f, 1f);
+    private float? _aspect;
+    private Matrix4x4? _projection;
+    private RenderTexture? _target;
+
+    /// <summary>Enable order, the tie-break between cameras of equal depth.</summary>
+    private long _order;
+
+    public float FieldOfView { get; set; } = 60f;
+    public bool Orthographic { get; set; }
+    public float OrthographicSize { get; set; } = 5f;
+    public float NearClipPlane { get; set; } = 0.3f;
+    public float FarClipPlane { get; set; } = 1000f;
+    public float Depth { get; set; }
+    public int CullingMask { get; set; } = -1;
+    public CameraClearFlags ClearFlags { get; set; } = CameraClearFlags.Skybox;
+    public Color BackgroundColor { get; set; } = new(0.19215687f, 0.3019608f, 0.4745098f, 0f);
+    public bool AllowHdr { get; set; }
+    public bool AllowMsaa { get; set; }
+    public bool UseOcclusionCulling { get; set; } = true;
+
+    /// <summary>Viewport in normalised coordinates of the target, kept inside 0..1.</summary>
+    public Rect Rect
+    {
+        get => _rect;
+        set
+        {
+            float x0 = Mathf.Clamp01(value.XMin), y0 = Mathf.Clamp01(value.YMin);
+            float x1 = Mathf.Clamp01(value.XMax), y1 = Mathf.Clamp01(value.YMax);
+            _rect = Rect.MinMaxRect(x0, y0, x1, y1);
+        }
+    }
+
+    /// <summary>Viewport in pixels of the target.</summary>
+    public Rect PixelRect
+    {
+        get
+        {
+            var (w, h) = TargetSize;
+            return new Rect(MathF.Round(_rect.X * w), MathF.Round(_rect.Y * h), MathF.Round(_rect.Width * w), MathF.Round(_rect.Height * h));
+        }
+        set
+        {
+            var (w, h) = TargetSize;
+            Rect = new Rect(value.X / w, value.Y / h, value.Width / w, value.Height / h);
+        }
+    }
+
+    public int PixelWidth => (int)PixelRect.Width;
+    public int PixelHeight => (int)PixelRect.Height;
+
+    /// <summary>Width over height: the viewport's own unless set.</summary>
+    public float Aspect
+    {
+        get
+        {
+            if (_aspect is { } a) return a;
+            var r = PixelRect;
+            return r.Height > 0f ? r.Width / r.Height : 1f;
+        }
+        set => _aspect = value;
+    }
+
+    public void ResetAspect() => _aspect = null;
+
+    /// <summary>Texture to draw into instead of the screen; a destroyed one reads as none.</summary>
+    public RenderTexture? TargetTexture
+    {
+        get => _target ? _target : null;
+        set => _target = value;
+    }
+
+    /// <summary>World to camera space; camera space looks down -z, as projection matrices expect.</summary>
+    public Matrix4x4 WorldToCameraMatrix =>
+        Matrix4x4.Scale(new Vector3(1f, 1f, -1f)) * Matrix4x4.TRS(Transform.Position, Transform.Rotation, Vector3.One).Inverse;
+
+    /// <summary>The camera's own projection unless one was set (see <see cref="ResetProjectionMatrix"/>).</summary>
+    public Matrix4x4 ProjectionMatrix
+    {
+        get
+        {
+            if (_projection is { } p) return p;
+            if (Orthographic)
+            {
+                float h = OrthographicSize, w = h * Aspect;
+                return Matrix4x4.Ortho(-w, w, -h, h, NearClipPlane, FarClipPlane);
+            }
+            return Matrix4x4.Perspective(FieldOfView, Aspect, NearClipPlane, FarClipPlane);
+        }
+        set => _projection = value;
+    }
+
+    public void ResetProjectionMatrix() => _projection = null;
+
+    /// <summary>World to clip space, the one matrix the backends need besides an object's own.</summary>
+    public Matrix4x4 ViewProjectionMatrix => ProjectionMatrix * WorldToCameraMatrix;
+
+    /// <summary>Screen point (x, y in pixels) of a world position; z is its distance in front of the camera.</summary>
+    public Vector3 WorldToScreenPoint(Vector3 position)
+    {
+        var v = WorldToViewportPoint(position);
+        var r = PixelRect;
+        return new Vector3(r.X + v.X * r.Width, r.Y + v.Y * r.Height, v.Z);
+    }
+
+    public Vector3 WorldToViewportPoint(Vector3 position)
+    {
+        var view = WorldToCameraMatrix.MultiplyPoint3x4(position);
+        var clip = ProjectionMatrix * new Vector4(view.X, view.Y, view.Z, 1f);
+        float w = MathF.Abs(clip.W) < 1e-7f ? 1e-7f : clip.W;
+        return new Vector3((clip.X / w + 1f) * 0.5f, (clip.Y / w + 1f) * 0.5f, -view.Z);
+    }
+
+    /// <summary>World position at screen point (x, y) and distance z in front of the camera.</summary>
+    public Vector3 ScreenToWorldPoint(Vector3 position)
+    {
+        var r = PixelRect;
+        float w = r.Width > 0f ? r.Width : 1f, h = r.Height > 0f ? r.Height : 1f;
+        return ViewportToWorldPoint(new Vector3((position.X - r.X) / w, (position.Y - r.Y) / h, position.Z));
+    }
+
+    public Vector3 ViewportToWorldPoint(Vector3 position)
+    {
+        float nx = position.X * 2f - 1f, ny = position.Y * 2f - 1f;
+        var inverse = ProjectionMatrix.Inverse;
+        var near = Unproject(inverse, nx, ny, -1f);
+        var far = Unproject(inverse, nx, ny, 1f);
+        float span = near.Z - far.Z;
+        float t = MathF.Abs(span) < 1e-12f ? 0f : (position.Z + near.Z) / span;
+        var view = Vector3.LerpUnclamped(near, far, t);
+        return WorldToCameraMatrix.Inverse.MultiplyPoint3x4(view);
+    }
+
+    public Vector3 ScreenToViewportPoint(Vector3 position)
+    {
+        var r = PixelRect;
+        return new Vector3((position.X - r.X) / MathF.Max(1f, r.Width), (position.Y - r.Y) / MathF.Max(1f, r.Height), position.Z);
+    }
+
+    public Vector3 ViewportToScreenPoint(Vector3 position)
+    {
+        var r = PixelRect;
+        return new Vector3(r.X + position.X * r.Width, r.Y + position.Y * r.Height, position.Z);
+    }
+
+    /// <summary>Draws this camera now, outside the frame's pass, when a backend is installed.</summary>
+    public void Render() => RenderPipeline.RenderCamera(this);
+
+    /// <summary>The enabled camera tagged "MainCamera" that draws first, or none.</summary>
+    public static Camera? Main
+    {
+        get
+        {
+            foreach (var c in AllCameras)
+                if (c.CompareTag("MainCamera")) return c;
+            return null;
+        }
+    }
+
+    /// <summary>The camera being drawn, during its draw.</summary>
+    public static Camera? Current { get; internal set; }
+
+    /// <summary>Enabled cameras on active objects, in drawing order (depth, then enable order).</summary>
+    public static Camera[] AllCameras
+    {
+        get
+        {
+            EnabledCameras.RemoveAll(c => c.IsDestroyed);
+            return [.. EnabledCameras.Where(c => c.IsActiveAndEnabled).OrderBy(c => c.Depth).ThenBy(c => c._order)];
+        }
+    }
+
+    public static int AllCamerasCount => AllCameras.Length;
+
+    /// <summary>Raised before and after each camera draws (image effects and command buffers attach here).</summary>
+    public static event Action<Camera>? PreRender;
+    public static event Action<Camera>? PostRender;
+
+    internal static void RaisePreRender(Camera c) => PreRender?.Invoke(c);
+    internal static void RaisePostRender(Camera c) => PostRender?.Invoke(c);
+
+    protected override void OnEnable()
+    {
+        _order = _nextOrder++;
+        if (!EnabledCameras.Contains(this)) EnabledCameras.Add(this);
+    }
+
+    protected override void OnDisable() => EnabledCameras.Remove(this);
+
+    private (float Width, float Height) TargetSize
+    {
+        get
+        {
+            var t = TargetTexture;
+            if (t is not null) return (t.Width, t.Height);
+            return (Math.Max(1, Screen.Width), Math.Max(1, Screen.Height));
+        }
+    }
+
+    private static Vector3 Unproject(Matrix4x4 inverseProjection, float x, float y, float z)
+    {
+        var v = inverseProjection * new Vector4(x, y, z, 1f);
+        float w = MathF.Abs(v.W) < 1e-12f ? 1e-12f : v.W;
+        return new Vector3(v.X / w, v.Y / w, v.Z / w);
+    }
+}

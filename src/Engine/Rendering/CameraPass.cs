@@ -1,0 +1,13 @@
+namespace Engine.Rendering;
+
+/// <summary>One camera's draw: its target (none for the screen), pixel viewport, clearing and world-to-clip matrix.</summary>
+public readonly record struct CameraPass(
+    Camera Camera,
+    RenderTexture? Target,
+    int X,
+    int Y,
+    int Width,
+    int Height,
+    CameraClearFlags ClearFlags,
+    Color Background,
+    Matrix4x4 ViewProjection);

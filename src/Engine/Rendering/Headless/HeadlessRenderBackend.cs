@@ -1,0 +1,108 @@
+namespace Engine.Rendering.Headless;
+
+/// <summary>
+/// Software backend for tests and tools: draws into CPU buffers (the screen at the size of
+/// <see cref="Screen"/>, one per render texture) and records every camera pass and draw.
+/// Main thread only.
+/// </summary>
+public sealed class HeadlessRenderBackend : IRenderBackend
+{
+    private readonly Dictionary<RenderTexture, Surface> _targets = [];
+    private readonly Rasterizer _rasterizer;
+    private Surface? _screen;
+    private Surface? _current;
+    private CameraPass _pass;
+
+    public HeadlessRenderBackend() => _rasterizer = new Rasterizer(t => t is RenderTexture rt ? SurfaceOf(rt) : null);
+
+    public int ScreenWidth => Math.Max(1, Screen.Width);
+    public int ScreenHeight => Math.Max(1, Screen.Height);
+
+    /// <summary>Camera passes of the last frame, in drawing order.</summary>
+    public List<CameraPass> Passes { get; } = [];
+
+    /// <summary>Draws of the last frame, in drawing order, each with the pass it belongs to.</summary>
+    public List<(CameraPass Pass, MeshDraw Draw)> Draws { get; } = [];
+
+    public int FrameCount { get; private set; }
+
+    public void BeginFrame()
+    {
+        Passes.Clear();
+        Draws.Clear();
+        var screen = ScreenSurface;
+        screen.Clear(0, 0, screen.Width, screen.Height, new Color32(0, 0, 0, 255), true);
+    }
+
+    public void BeginCamera(in CameraPass pass)
+    {
+        _pass = pass;
+        Passes.Add(pass);
+        _current = pass.Target is null ? ScreenSurface : SurfaceOf(pass.Target);
+        switch (pass.ClearFlags)
+        {
+            case CameraClearFlags.Skybox:
+            case CameraClearFlags.SolidColor:
+                _current.Clear(pass.X, pass.Y, pass.Width, pass.Height, pass.Background, true);
+                break;
+            case CameraClearFlags.Depth:
+                _current.Clear(pass.X, pass.Y, pass.Width, pass.Height, null, true);
+                break;
+        }
+    }
+
+    public void DrawMesh(in MeshDraw draw)
+    {
+        Draws.Add((_pass, draw));
+        if (_current is null) return;
+        _rasterizer.Draw(_current, _pass.X, _pass.Y, _pass.Width, _pass.Height, draw);
+    }
+
+    public void EndCamera() => _current = null;
+
+    public void EndFrame() => FrameCount++;
+
+    public Color32[] ReadPixels(RenderTexture? source, int x, int y, int width, int height)
+    {
+        var s = source is null ? ScreenSurface : SurfaceOf(source);
+        var block = new Color32[Math.Max(0, width) * Math.Max(0, height)];
+        for (int j = 0; j < height; j++)
+            for (int i = 0; i < width; i++)
+            {
+                int sx = x + i, sy = y + j;
+                if (sx >= 0 && sy >= 0 && sx < s.Width && sy < s.Height) block[j * width + i] = s.Color[sy * s.Width + sx];
+            }
+        return block;
+    }
+
+    /// <summary>The whole screen as a texture, as a screenshot would show it.</summary>
+    public Texture2D CaptureScreen()
+    {
+        var s = ScreenSurface;
+        var t = new Texture2D(s.Width, s.Height, TextureFormat.RGBA32, false);
+        t.SetPixels32(s.Color);
+        t.Apply();
+        return t;
+    }
+
+    public void ReleaseTarget(RenderTexture texture) => _targets.Remove(texture);
+
+    private Surface ScreenSurface
+    {
+        get
+        {
+            if (_screen is null || _screen.Width != ScreenWidth || _screen.Height != ScreenHeight)
+                _screen = new Surface(ScreenWidth, ScreenHeight, true);
+            return _screen;
+        }
+    }
+
+    private Surface SurfaceOf(RenderTexture rt)
+    {
+        if (_targets.TryGetValue(rt, out var s) && s.Width == rt.Width && s.Height == rt.Height) return s;
+        if (!rt.IsCreated()) rt.Create();
+        s = new Surface(rt.Width, rt.Height, rt.Depth > 0);
+        _targets[rt] = s;
+        return s;
+    }
+}

@@ -1,0 +1,182 @@
+namespace Engine.Rendering.Headless;
+
+/// <summary>
+/// Triangle rasteriser of the headless backend: clips at the near plane, interpolates texture
+/// coordinates and colours with perspective correction, tests and writes depth, and blends as the
+/// shader says. Pixel centres are sampled; both windings are drawn.
+/// </summary>
+internal sealed class Rasterizer
+{
+    private readonly Func<Texture, Surface?> _renderTextureSurface;
+
+    public Rasterizer(Func<Texture, Surface?> renderTextureSurface) => _renderTextureSurface = renderTextureSurface;
+
+    private struct Vertex
+    {
+        public Vector4 Clip;
+        public Vector2 Uv;
+        public Color Color;
+    }
+
+    public void Draw(Surface target, int vx, int vy, int vw, int vh, in MeshDraw draw)
+    {
+        var mesh = draw.Mesh;
+        var positions = mesh.VertexData;
+        var uvs = mesh.UvData;
+        var colors = mesh.ColorData;
+        var indices = mesh.SubMeshData(draw.SubMesh);
+        var material = draw.Material;
+        var shader = material.Shader;
+        var tint = material.HasProperty("_Color") ? material.Color : Color.White;
+        var texture = material.MainTexture;
+        var offset = material.MainTextureOffset;
+        var scale = material.MainTextureScale;
+        var blend = shader.Blend;
+        bool writeDepth = blend == ShaderBlend.Opaque && material.RenderQueue < RenderPipeline.TransparentQueue;
+        var sampler = new Sampler(texture, _renderTextureSurface);
+
+        Span<Vertex> tri = stackalloc Vertex[3];
+        Span<Vertex> poly = stackalloc Vertex[4];
+        for (int i = 0; i + 2 < indices.Length; i += 3)
+        {
+            for (int k = 0; k < 3; k++)
+            {
+                int index = indices[i + k];
+                var p = positions[index];
+                tri[k].Clip = draw.ObjectToClip * new Vector4(p.X, p.Y, p.Z, 1f);
+                var uv = index < uvs.Length ? uvs[index] : Vector2.Zero;
+                tri[k].Uv = new Vector2(uv.X * scale.X + offset.X, uv.Y * scale.Y + offset.Y);
+                tri[k].Color = (index < colors.Length ? colors[index] : Color.White) * tint;
+            }
+            int n = ClipNear(tri, poly);
+            for (int k = 1; k + 1 < n; k++)
+                Fill(target, vx, vy, vw, vh, poly[0], poly[k], poly[k + 1], sampler, blend, writeDepth);
+        }
+    }
+
+    /// <summary>Clips a triangle at z = -w, giving a polygon of up to four vertices.</summary>
+    private static int ClipNear(ReadOnlySpan<Vertex> tri, Span<Vertex> output)
+    {
+        int count = 0;
+        for (int i = 0; i < 3; i++)
+        {
+            var a = tri[i];
+            var b = tri[(i + 1) % 3];
+            float da = a.Clip.Z + a.Clip.W, db = b.Clip.Z + b.Clip.W;
+            if (da >= 0f) output[count++] = a;
+            if ((da >= 0f) != (db >= 0f))
+            {
+                float t = da / (da - db);
+                output[count++] = new Vertex
+                {
+                    Clip = new Vector4(a.Clip.X + (b.Clip.X - a.Clip.X) * t, a.Clip.Y + (b.Clip.Y - a.Clip.Y) * t,
+                        a.Clip.Z + (b.Clip.Z - a.Clip.Z) * t, a.Clip.W + (b.Clip.W - a.Clip.W) * t),
+                    Uv = Vector2.LerpUnclamped(a.Uv, b.Uv, t),
+                    Color = Color.LerpUnclamped(a.Color, b.Color, t),
+                };
+            }
+        }
+        return count;
+    }
+
+    private static void Fill(Surface target, int vx, int vy, int vw, int vh, Vertex a, Vertex b, Vertex c,
+        in Sampler sampler, ShaderBlend blend, bool writeDepth)
+    {
+        if (a.Clip.W <= 1e-6f || b.Clip.W <= 1e-6f || c.Clip.W <= 1e-6f) return;
+        // Screen positions: pixel units from the target's bottom left.
+        float ax = vx + (a.Clip.X / a.Clip.W + 1f) * 0.5f * vw, ay = vy + (a.Clip.Y / a.Clip.W + 1f) * 0.5f * vh;
+        float bx = vx + (b.Clip.X / b.Clip.W + 1f) * 0.5f * vw, by = vy + (b.Clip.Y / b.Clip.W + 1f) * 0.5f * vh;
+        float cx = vx + (c.Clip.X / c.Clip.W + 1f) * 0.5f * vw, cy = vy + (c.Clip.Y / c.Clip.W + 1f) * 0.5f * vh;
+        float area = (bx - ax) * (cy - ay) - (by - ay) * (cx - ax);
+        if (MathF.Abs(area) < 1e-9f) return;
+        float az = a.Clip.Z / a.Clip.W, bz = b.Clip.Z / b.Clip.W, cz = c.Clip.Z / c.Clip.W;
+        float aw = 1f / a.Clip.W, bw = 1f / b.Clip.W, cw = 1f / c.Clip.W;
+
+        int minX = Math.Max(Math.Max(vx, 0), (int)MathF.Floor(MathF.Min(ax, MathF.Min(bx, cx))));
+        int maxX = Math.Min(Math.Min(vx + vw, target.Width) - 1, (int)MathF.Ceiling(MathF.Max(ax, MathF.Max(bx, cx))));
+        int minY = Math.Max(Math.Max(vy, 0), (int)MathF.Floor(MathF.Min(ay, MathF.Min(by, cy))));
+        int maxY = Math.Min(Math.Min(vy + vh, target.Height) - 1, (int)MathF.Ceiling(MathF.Max(ay, MathF.Max(by, cy))));
+        var color = target.Color;
+        var depth = target.Depth;
+        for (int y = minY; y <= maxY; y++)
+        {
+            float py = y + 0.5f;
+            for (int x = minX; x <= maxX; x++)
+            {
+                float px = x + 0.5f;
+                float w0 = ((bx - px) * (cy - py) - (by - py) * (cx - px)) / area;
+                float w1 = ((cx - px) * (ay - py) - (cy - py) * (ax - px)) / area;
+                float w2 = 1f - w0 - w1;
+                if (w0 < 0f || w1 < 0f || w2 < 0f) continue;
+                float z = w0 * az + w1 * bz + w2 * cz;
+                if (z < -1f || z > 1f) continue;
+                int o = y * target.Width + x;
+                if (depth is not null && z >= depth[o]) continue;
+                float inv = w0 * aw + w1 * bw + w2 * cw;
+                float p0 = w0 * aw / inv, p1 = w1 * bw / inv, p2 = w2 * cw / inv;
+                var uv = new Vector2(p0 * a.Uv.X + p1 * b.Uv.X + p2 * c.Uv.X, p0 * a.Uv.Y + p1 * b.Uv.Y + p2 * c.Uv.Y);
+                var src = new Color(
+                    p0 * a.Color.R + p1 * b.Color.R + p2 * c.Color.R,
+                    p0 * a.Color.G + p1 * b.Color.G + p2 * c.Color.G,
+                    p0 * a.Color.B + p1 * b.Color.B + p2 * c.Color.B,
+                    p0 * a.Color.A + p1 * b.Color.A + p2 * c.Color.A) * sampler.Sample(uv);
+                color[o] = Blend(blend, src, color[o]);
+                if (writeDepth && depth is not null) depth[o] = z;
+            }
+        }
+    }
+
+    private static Color32 Blend(ShaderBlend blend, Color src, Color dst)
+    {
+        switch (blend)
+        {
+            case ShaderBlend.Alpha:
+            {
+                float a = Mathf.Clamp01(src.A);
+                return new Color(src.R * a + dst.R * (1f - a), src.G * a + dst.G * (1f - a), src.B * a + dst.B * (1f - a), a + dst.A * (1f - a));
+            }
+            case ShaderBlend.Additive:
+            {
+                float a = Mathf.Clamp01(src.A);
+                return new Color(dst.R + src.R * a, dst.G + src.G * a, dst.B + src.B * a, dst.A);
+            }
+            default:
+                return src;
+        }
+    }
+
+    /// <summary>Reads a material's texture: a CPU texture's pixels or a render texture's surface.</summary>
+    private readonly struct Sampler
+    {
+        private readonly Texture2D? _texture;
+        private readonly Surface? _surface;
+        private readonly bool _bilinear;
+        private readonly bool _repeat;
+
+        public Sampler(Texture? texture, Func<Texture, Surface?> surfaces)
+        {
+            _texture = texture as Texture2D;
+            _surface = texture is RenderTexture ? surfaces(texture) : null;
+            _bilinear = texture is not null && texture.FilterMode != FilterMode.Point;
+            _repeat = texture is not null && texture.WrapMode == TextureWrapMode.Repeat;
+        }
+
+        public Color Sample(Vector2 uv)
+        {
+            if (_texture is not null)
+            {
+                if (_bilinear) return _texture.GetPixelBilinear(uv.X, uv.Y);
+                return _texture.GetPixel((int)MathF.Floor(uv.X * _texture.Width), (int)MathF.Floor(uv.Y * _texture.Height));
+            }
+            if (_surface is not null)
+            {
+                float u = _repeat ? uv.X - MathF.Floor(uv.X) : Mathf.Clamp01(uv.X);
+                float v = _repeat ? uv.Y - MathF.Floor(uv.Y) : Mathf.Clamp01(uv.Y);
+                int x = Math.Clamp((int)(u * _surface.Width), 0, _surface.Width - 1);
+                int y = Math.Clamp((int)(v * _surface.Height), 0, _surface.Height - 1);
+                return _surface.Color[y * _surface.Width + x];
+            }
+            return Color.White;
+        }
+    }
+}

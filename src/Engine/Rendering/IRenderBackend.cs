@@ -1,0 +1,30 @@
+namespace Engine.Rendering;
+
+/// <summary>
+/// What the render pass asks of something that draws: one frame, within it one camera at a time,
+/// within that one mesh at a time, already culled and sorted. Pixels read back start at the bottom row.
+/// Main thread only (the thread that owns the window, for a windowed backend).
+/// </summary>
+public interface IRenderBackend
+{
+    /// <summary>Size of the screen target in pixels.</summary>
+    int ScreenWidth { get; }
+    int ScreenHeight { get; }
+
+    void BeginFrame();
+
+    /// <summary>Selects the camera's target and viewport and clears as its flags say.</summary>
+    void BeginCamera(in CameraPass pass);
+
+    void DrawMesh(in MeshDraw draw);
+
+    void EndCamera();
+
+    void EndFrame();
+
+    /// <summary>A block of a target's pixels (the screen when <paramref name="source"/> is none), bottom row first.</summary>
+    Color32[] ReadPixels(RenderTexture? source, int x, int y, int width, int height);
+
+    /// <summary>Frees what the backend holds for a render texture.</summary>
+    void ReleaseTarget(RenderTexture texture);
+}

@@ -1,0 +1,205 @@
+namespace Engine;
+
+/// <summary>
+/// Triangle geometry: positions, texture coordinates, colours, normals and one index list per
+/// sub-mesh. Getters return copies, as callers expect to edit and assign back. Main thread only.
+/// </summary>
+public sealed class Mesh : EngineObject
+{
+    private Vector3[] _vertices = [];
+    private Vector2[] _uv = [];
+    private Vector2[] _uv2 = [];
+    private Color[] _colors = [];
+    private Vector3[] _normals = [];
+    private int[][] _subMeshes = [[]];
+    private Bounds _bounds;
+
+    public Mesh() : base("") { }
+
+    /// <summary>Grows on every change, so backends know when cached copies are stale.</summary>
+    internal int Version { get; private set; }
+
+    public int VertexCount => _vertices.Length;
+
+    public int SubMeshCount
+    {
+        get => _subMeshes.Length;
+        set
+        {
+            if (value < 1) value = 1;
+            var next = new int[value][];
+            for (int i = 0; i < value; i++) next[i] = i < _subMeshes.Length ? _subMeshes[i] : [];
+            _subMeshes = next;
+            Version++;
+        }
+    }
+
+    /// <summary>Setting the positions recalculates the bounds.</summary>
+    public Vector3[] Vertices
+    {
+        get => (Vector3[])_vertices.Clone();
+        set
+        {
+            _vertices = value is null ? [] : (Vector3[])value.Clone();
+            RecalculateBounds();
+            Version++;
+        }
+    }
+
+    public Vector2[] Uv
+    {
+        get => (Vector2[])_uv.Clone();
+        set { _uv = CheckLength(value, "uv"); Version++; }
+    }
+
+    public Vector2[] Uv2
+    {
+        get => (Vector2[])_uv2.Clone();
+        set { _uv2 = CheckLength(value, "uv2"); Version++; }
+    }
+
+    public Color[] Colors
+    {
+        get => (Color[])_colors.Clone();
+        set { _colors = CheckLength(value, "colors"); Version++; }
+    }
+
+    public Color32[] Colors32
+    {
+        get => [.. _colors.Select(c => (Color32)c)];
+        set => Colors = value is null ? [] : [.. value.Select(c => (Color)c)];
+    }
+
+    public Vector3[] Normals
+    {
+        get => (Vector3[])_normals.Clone();
+        set { _normals = CheckLength(value, "normals"); Version++; }
+    }
+
+    /// <summary>All sub-meshes' indices, one after another; setting makes a single sub-mesh.</summary>
+    public int[] Triangles
+    {
+        get => [.. _subMeshes.SelectMany(s => s)];
+        set
+        {
+            if (!CheckIndices(value)) return;
+            _subMeshes = [(int[])value.Clone()];
+            Version++;
+        }
+    }
+
+    public Bounds Bounds
+    {
+        get => _bounds;
+        set => _bounds = value;
+    }
+
+    public int[] GetTriangles(int subMesh) =>
+        subMesh >= 0 && subMesh < _subMeshes.Length ? (int[])_subMeshes[subMesh].Clone() : [];
+
+    /// <summary>Sets one sub-mesh's indices, adding sub-meshes as needed.</summary>
+    public void SetTriangles(int[] triangles, int subMesh)
+    {
+        if (subMesh < 0) { Log.Error($"Mesh {Name}: sub-mesh index {subMesh} is negative"); return; }
+        if (!CheckIndices(triangles)) return;
+        if (subMesh >= _subMeshes.Length) SubMeshCount = subMesh + 1;
+        _subMeshes[subMesh] = (int[])triangles.Clone();
+        Version++;
+    }
+
+    public void SetVertices(IList<Vector3> vertices) => Vertices = [.. vertices];
+    public void SetUVs(int channel, IList<Vector2> uvs)
+    {
+        if (channel == 0) Uv = [.. uvs];
+        else if (channel == 1) Uv2 = [.. uvs];
+        else Log.Warning($"Mesh {Name}: texture coordinate channel {channel} is not kept");
+    }
+    public void SetColors(IList<Color> colors) => Colors = [.. colors];
+    public void SetTriangles(IList<int> triangles, int subMesh) => SetTriangles([.. triangles], subMesh);
+
+    public void Clear()
+    {
+        _vertices = [];
+        _uv = [];
+        _uv2 = [];
+        _colors = [];
+        _normals = [];
+        _subMeshes = [[]];
+        _bounds = default;
+        Version++;
+    }
+
+    public void RecalculateBounds()
+    {
+        if (_vertices.Length == 0) { _bounds = default; return; }
+        var b = new Bounds(_vertices[0], Vector3.Zero);
+        for (int i = 1; i < _vertices.Length; i++) b.Encapsulate(_vertices[i]);
+        _bounds = b;
+    }
+
+    /// <summary>Face normals averaged per vertex, wound clockwise as seen from the front.</summary>
+    public void RecalculateNormals()
+    {
+        var n = new Vector3[_vertices.Length];
+        foreach (var sub in _subMeshes)
+            for (int i = 0; i + 2 < sub.Length; i += 3)
+            {
+                Vector3 a = _vertices[sub[i]], b = _vertices[sub[i + 1]], c = _vertices[sub[i + 2]];
+                var face = Vector3.Cross(b - a, c - a);
+                n[sub[i]] += face;
+                n[sub[i + 1]] += face;
+                n[sub[i + 2]] += face;
+            }
+        for (int i = 0; i < n.Length; i++) n[i] = n[i].Normalized;
+        _normals = n;
+        Version++;
+    }
+
+    public void MarkDynamic() { }
+
+    public void UploadMeshData(bool markNoLongerReadable) { }
+
+    // Read-only views for the backends, without copies.
+    internal ReadOnlySpan<Vector3> VertexData => _vertices;
+    internal ReadOnlySpan<Vector2> UvData => _uv;
+    internal ReadOnlySpan<Color> ColorData => _colors;
+    internal ReadOnlySpan<int> SubMeshData(int subMesh) => _subMeshes[subMesh];
+
+    private T[] CheckLength<T>(T[]? value, string what)
+    {
+        if (value is null || value.Length == 0) return [];
+        if (value.Length != _vertices.Length)
+            Log.Warning($"Mesh {Name}: {value.Length} {what} for {_vertices.Length} vertices; extra or missing entries are ignored");
+        return (T[])value.Clone();
+    }
+
+    private bool CheckIndices(int[]? triangles)
+    {
+        if (triangles is null) { Log.Error($"Mesh {Name}: triangle list is null"); return false; }
+        if (triangles.Length % 3 != 0)
+        {
+            Log.Error($"Mesh {Name}: triangle list length {triangles.Length} is not a multiple of 3");
+            return false;
+        }
+        foreach (var i in triangles)
+            if (i < 0 || i >= _vertices.Length)
+            {
+                Log.Error($"Mesh {Name}: triangle index {i} is out of bounds ({_vertices.Length} vertices)");
+                return false;
+            }
+        return true;
+    }
+
+    protected override EngineObject CopyAsset()
+    {
+        var copy = new Mesh();
+        copy._vertices = (Vector3[])_vertices.Clone();
+        copy._uv = (Vector2[])_uv.Clone();
+        copy._uv2 = (Vector2[])_uv2.Clone();
+        copy._colors = (Color[])_colors.Clone();
+        copy._normals = (Vector3[])_normals.Clone();
+        copy._subMeshes = [.. _subMeshes.Select(s => (int[])s.Clone())];
+        copy._bounds = _bounds;
+        return copy;
+    }
+}

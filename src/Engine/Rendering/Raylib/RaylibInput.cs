@@ -1,0 +1,6 @@
+namespace Engine.Rendering.Raylib;
+
+internal sealed class RaylibInput
+{
+    public void Poll() { }
+}

@@ -1,0 +1,107 @@
+namespace Engine;
+
+/// <summary>
+/// A texture cameras draw into. Its pixels live with the backend; read them with
+/// <see cref="Texture2D.ReadPixels"/> while it is <see cref="Active"/>. Main thread only.
+/// </summary>
+public sealed class RenderTexture : Texture
+{
+    private static readonly List<RenderTexture> FreeTemporaries = [];
+    private int _width;
+    private int _height;
+    private bool _created;
+
+    public RenderTexture(int width, int height, int depth) : this(width, height, depth, RenderTextureFormat.Default) { }
+
+    public RenderTexture(int width, int height, int depth, RenderTextureFormat format) : base("")
+    {
+        if (width <= 0 || height <= 0) throw new ArgumentException($"render texture size {width}x{height} must be positive");
+        _width = width;
+        _height = height;
+        Depth = depth;
+        Format = format;
+        FilterMode = FilterMode.Bilinear;
+        WrapMode = TextureWrapMode.Clamp;
+    }
+
+    /// <summary>The target that reads and blits use; none means the screen.</summary>
+    public static RenderTexture? Active
+    {
+        get => _active ? _active : null;
+        set => _active = value;
+    }
+
+    private static RenderTexture? _active;
+
+    public override int Width => _width;
+    public override int Height => _height;
+
+    /// <summary>Size can change only while the texture is not created.</summary>
+    public void SetSize(int width, int height)
+    {
+        if (_created) { Log.Warning($"RenderTexture {Name}: cannot resize while created"); return; }
+        if (width <= 0 || height <= 0) return;
+        _width = width;
+        _height = height;
+    }
+
+    /// <summary>Bits of the depth buffer: 0 for none, 16 or 24.</summary>
+    public int Depth { get; set; }
+
+    public RenderTextureFormat Format { get; set; }
+
+    public int AntiAliasing { get; set; } = 1;
+
+    public bool UseMipMap { get; set; }
+
+    public bool IsCreated() => _created;
+
+    /// <summary>Marks it ready; the backend makes its surface when first drawn into or read.</summary>
+    public bool Create()
+    {
+        _created = true;
+        return true;
+    }
+
+    /// <summary>Frees the backend's surface; it is made again (cleared) when next used.</summary>
+    public void Release()
+    {
+        _created = false;
+        Version++;
+        RenderPipeline.Backend?.ReleaseTarget(this);
+    }
+
+    public void DiscardContents() { }
+
+    internal bool IsTemporary { get; private set; }
+
+    /// <summary>A pooled render texture of that size and format, released back with <see cref="ReleaseTemporary"/>.</summary>
+    public static RenderTexture GetTemporary(int width, int height, int depthBuffer = 0,
+        RenderTextureFormat format = RenderTextureFormat.Default)
+    {
+        FreeTemporaries.RemoveAll(t => !t);
+        var found = FreeTemporaries.FindIndex(t => t._width == width && t._height == height && t.Depth == depthBuffer && t.Format == format);
+        if (found >= 0)
+        {
+            var t = FreeTemporaries[found];
+            FreeTemporaries.RemoveAt(found);
+            return t;
+        }
+        var rt = new RenderTexture(width, height, depthBuffer, format) { Name = "TempBuffer", IsTemporary = true };
+        rt.Create();
+        return rt;
+    }
+
+    public static void ReleaseTemporary(RenderTexture? temp)
+    {
+        if (!temp || !temp!.IsTemporary || FreeTemporaries.Contains(temp)) return;
+        FreeTemporaries.Add(temp);
+    }
+
+    protected override void OnAssetDestroy()
+    {
+        FreeTemporaries.Remove(this);
+        RenderPipeline.Backend?.ReleaseTarget(this);
+        if (ReferenceEquals(_active, this)) _active = null;
+    }
+}

@@ -1,0 +1,117 @@
+using Engine.Rendering;
+
+namespace Engine;
+
+/// <summary>
+/// Base of components that draw: materials (one per sub-mesh), enabled flag, sort order. The render
+/// pass finds every live renderer through <see cref="All"/>. Main thread only.
+/// </summary>
+public abstract class Renderer : Component
+{
+    private static readonly List<Renderer> Registry = [];
+    private Material?[] _sharedMaterials = [];
+    private bool _materialsInstanced;
+
+    protected Renderer()
+    {
+        Registry.Add(this);
+        Order = Registry.Count == 1 ? 0 : Registry[^2].Order + 1;
+    }
+
+    /// <summary>Creation order, the last tie-break when sorting.</summary>
+    internal long Order { get; }
+
+    public bool Enabled { get; set; } = true;
+
+    /// <summary>Enabled, on an active object, and not destroyed.</summary>
+    public bool IsActiveAndEnabled => this && Enabled && GameObject.ActiveInHierarchy;
+
+    /// <summary>True when some camera drew it in the last frame.</summary>
+    public bool IsVisible { get; internal set; }
+
+    public int SortingOrder { get; set; }
+
+    public int SortingLayerId { get; set; }
+
+    public string SortingLayerName { get; set; } = "Default";
+
+    public ShadowCastingMode ShadowCastingMode { get; set; } = ShadowCastingMode.On;
+
+    public bool ReceiveShadows { get; set; } = true;
+
+    public Material? SharedMaterial
+    {
+        get => _sharedMaterials.Length > 0 && _sharedMaterials[0] ? _sharedMaterials[0] : null;
+        set
+        {
+            if (_sharedMaterials.Length == 0) _sharedMaterials = [value];
+            else _sharedMaterials[0] = value;
+            _materialsInstanced = false;
+        }
+    }
+
+    public Material?[] SharedMaterials
+    {
+        get => (Material?[])_sharedMaterials.Clone();
+        set
+        {
+            _sharedMaterials = value is null ? [] : (Material?[])value.Clone();
+            _materialsInstanced = false;
+        }
+    }
+
+    /// <summary>This renderer's own copy of its first material, made on first access.</summary>
+    public Material? Material
+    {
+        get
+        {
+            InstanceMaterials();
+            return SharedMaterial;
+        }
+        set => SharedMaterial = value;
+    }
+
+    public Material?[] Materials
+    {
+        get
+        {
+            InstanceMaterials();
+            return SharedMaterials;
+        }
+        set => SharedMaterials = value;
+    }
+
+    /// <summary>World-space box around what it draws.</summary>
+    public Bounds Bounds
+    {
+        get
+        {
+            var mesh = GetMesh();
+            return mesh is null ? new Bounds(Transform.Position, Vector3.Zero) : mesh.Bounds.Transformed(Transform.LocalToWorldMatrix);
+        }
+    }
+
+    /// <summary>The geometry the render pass draws for this renderer, or none.</summary>
+    internal abstract Mesh? GetMesh();
+
+    /// <summary>Live renderers, oldest first; destroyed ones are dropped on the way.</summary>
+    internal static IReadOnlyList<Renderer> All
+    {
+        get
+        {
+            Registry.RemoveAll(r => r.IsDestroyed);
+            return Registry;
+        }
+    }
+
+    private void InstanceMaterials()
+    {
+        if (_materialsInstanced) return;
+        for (int i = 0; i < _sharedMaterials.Length; i++)
+        {
+            var m = _sharedMaterials[i];
+            if (m) _sharedMaterials[i] = new Material(m!) { Name = m!.Name + " (Instance)" };
+        }
+        _materialsInstanced = true;
+    }
+}

@@ -1,0 +1,9 @@
+namespace Engine;
+
+/// <summary>How a shader's output combines with what is already in the target.</summary>
+public enum ShaderBlend
+{
+    Opaque = 0,
+    Alpha = 1,
+    Additive = 2,
+}

@@ -1,0 +1,248 @@
+using Engine.Rendering;
+
+namespace Engine;
+
+/// <summary>
+/// A 2D image whose pixels live on the CPU: read and written here, uploaded by the backend after
+/// <see cref="Apply"/>. Pixel (0, 0) is the bottom left; arrays run row by row from the bottom.
+/// Main thread only.
+/// </summary>
+public sealed class Texture2D : Texture
+{
+    private const int MaxSize = 16384;
+    private static Texture2D? _white;
+    private static Texture2D? _black;
+    private Color32[] _pixels;
+    private int _width;
+    private int _height;
+
+    public Texture2D(int width, int height) : this(width, height, TextureFormat.RGBA32, true) { }
+
+    public Texture2D(int width, int height, TextureFormat format, bool mipChain) : base("")
+    {
+        CheckSize(width, height);
+        _width = width;
+        _height = height;
+        Format = format;
+        MipMapCount = mipChain ? 1 + (int)Math.Log2(Math.Max(width, height)) : 1;
+        _pixels = new Color32[width * height];
+    }
+
+    public override int Width => _width;
+    public override int Height => _height;
+
+    public TextureFormat Format { get; private set; }
+
+    public int MipMapCount { get; private set; }
+
+    public bool IsReadable => true;
+
+    /// <summary>A shared 4x4 white texture, the stand-in for a material with no texture.</summary>
+    public static Texture2D WhiteTexture => _white ??= Solid("white", new Color32(255, 255, 255, 255));
+
+    public static Texture2D BlackTexture => _black ??= Solid("black", new Color32(0, 0, 0, 255));
+
+    public Color GetPixel(int x, int y) => _pixels[Index(x, y)];
+
+    public void SetPixel(int x, int y, Color color)
+    {
+        if (x < 0 || y < 0 || x >= _width || y >= _height) return;
+        _pixels[y * _width + x] = color;
+    }
+
+    /// <summary>Bilinear sample at normalised coordinates, following the wrap mode.</summary>
+    public Color GetPixelBilinear(float u, float v)
+    {
+        float x = u * _width - 0.5f, y = v * _height - 0.5f;
+        int x0 = (int)MathF.Floor(x), y0 = (int)MathF.Floor(y);
+        float fx = x - x0, fy = y - y0;
+        Color a = GetPixel(x0, y0), b = GetPixel(x0 + 1, y0), c = GetPixel(x0, y0 + 1), d = GetPixel(x0 + 1, y0 + 1);
+        return Color.LerpUnclamped(Color.LerpUnclamped(a, b, fx), Color.LerpUnclamped(c, d, fx), fy);
+    }
+
+    public Color[] GetPixels() => [.. _pixels.Select(p => (Color)p)];
+
+    public Color[] GetPixels(int x, int y, int blockWidth, int blockHeight)
+    {
+        CheckBlock(x, y, blockWidth, blockHeight);
+        var result = new Color[blockWidth * blockHeight];
+        for (int j = 0; j < blockHeight; j++)
+            for (int i = 0; i < blockWidth; i++)
+                result[j * blockWidth + i] = _pixels[(y + j) * _width + x + i];
+        return result;
+    }
+
+    public Color32[] GetPixels32() => (Color32[])_pixels.Clone();
+
+    public void SetPixels(Color[] colors)
+    {
+        CheckCount(colors?.Length ?? 0, _pixels.Length);
+        for (int i = 0; i < _pixels.Length; i++) _pixels[i] = colors![i];
+    }
+
+    public void SetPixels(int x, int y, int blockWidth, int blockHeight, Color[] colors)
+    {
+        CheckBlock(x, y, blockWidth, blockHeight);
+        CheckCount(colors?.Length ?? 0, blockWidth * blockHeight);
+        for (int j = 0; j < blockHeight; j++)
+            for (int i = 0; i < blockWidth; i++)
+                _pixels[(y + j) * _width + x + i] = colors![j * blockWidth + i];
+    }
+
+    public void SetPixels32(Color32[] colors)
+    {
+        CheckCount(colors?.Length ?? 0, _pixels.Length);
+        colors!.AsSpan(0, _pixels.Length).CopyTo(_pixels);
+    }
+
+    /// <summary>Makes the pixel changes visible to the renderers.</summary>
+    public void Apply(bool updateMipmaps = true, bool makeNoLongerReadable = false) => Version++;
+
+    /// <summary>Changes the size; the content is cleared.</summary>
+    public bool Reinitialize(int width, int height)
+    {
+        CheckSize(width, height);
+        _width = width;
+        _height = height;
+        _pixels = new Color32[width * height];
+        Version++;
+        return true;
+    }
+
+    public bool Resize(int width, int height) => Reinitialize(width, height);
+
+    /// <summary>
+    /// Replaces size and content with a PNG image. Damaged or unsupported data leaves the texture
+    /// as it was, logs a warning and returns false.
+    /// </summary>
+    public bool LoadImage(byte[] data, bool markNonReadable = false)
+    {
+        if (data is null || data.Length == 0)
+        {
+            Log.Warning($"Texture {Name}: no image data to load");
+            return false;
+        }
+        if (!PngCodec.TryDecode(data, out var w, out var h, out var rgba, out var error))
+        {
+            Log.Warning($"Texture {Name}: cannot load image: {error}");
+            return false;
+        }
+        _width = w;
+        _height = h;
+        Format = TextureFormat.RGBA32;
+        _pixels = new Color32[w * h];
+        // The file stores the top row first; pixels here start at the bottom.
+        for (int y = 0; y < h; y++)
+        {
+            int src = (h - 1 - y) * w * 4;
+            for (int x = 0; x < w; x++, src += 4)
+                _pixels[y * w + x] = new Color32(rgba[src], rgba[src + 1], rgba[src + 2], rgba[src + 3]);
+        }
+        Version++;
+        return true;
+    }
+
+    public byte[] EncodeToPNG()
+    {
+        var rgba = new byte[_width * _height * 4];
+        for (int y = 0; y < _height; y++)
+        {
+            int dst = (_height - 1 - y) * _width * 4;
+            for (int x = 0; x < _width; x++, dst += 4)
+            {
+                var p = _pixels[y * _width + x];
+                rgba[dst] = p.R;
+                rgba[dst + 1] = p.G;
+                rgba[dst + 2] = p.B;
+                rgba[dst + 3] = p.A;
+            }
+        }
+        return PngCodec.Encode(_width, _height, rgba);
+    }
+
+    /// <summary>
+    /// Copies a block of the active render target (<see cref="RenderTexture.Active"/>, or the screen
+    /// when none) into this texture at (destX, destY). Parts outside either image are skipped.
+    /// </summary>
+    public void ReadPixels(Rect source, int destX, int destY, bool recalculateMipMaps = true)
+    {
+        var backend = RenderPipeline.Backend;
+        if (backend is null)
+        {
+            Log.Warning("ReadPixels: no render backend is installed");
+            return;
+        }
+        int sx = (int)source.X, sy = (int)source.Y, sw = (int)source.Width, sh = (int)source.Height;
+        var target = RenderTexture.Active;
+        int tw = target is null ? backend.ScreenWidth : target.Width, th = target is null ? backend.ScreenHeight : target.Height;
+        // Clip the block to the source and to this texture.
+        int x0 = Math.Max(0, Math.Max(sx, sx - destX)), y0 = Math.Max(0, Math.Max(sy, sy - destY));
+        int x1 = Math.Min(Math.Min(sx + sw, tw), sx + _width - destX), y1 = Math.Min(Math.Min(sy + sh, th), sy + _height - destY);
+        if (x1 <= x0 || y1 <= y0) return;
+        var block = backend.ReadPixels(target, x0, y0, x1 - x0, y1 - y0);
+        int bw = x1 - x0;
+        for (int j = 0; j < y1 - y0; j++)
+            for (int i = 0; i < bw; i++)
+                _pixels[(destY + y0 - sy + j) * _width + destX + x0 - sx + i] = block[j * bw + i];
+    }
+
+    internal ReadOnlySpan<Color32> PixelData => _pixels;
+
+    /// <summary>Pixel index for a read, following the wrap mode outside the image.</summary>
+    private int Index(int x, int y)
+    {
+        x = Wrap(x, _width);
+        y = Wrap(y, _height);
+        return y * _width + x;
+    }
+
+    private int Wrap(int v, int size)
+    {
+        if (v >= 0 && v < size) return v;
+        return WrapMode switch
+        {
+            TextureWrapMode.Repeat => ((v % size) + size) % size,
+            TextureWrapMode.Mirror => MirrorIndex(v, size),
+            _ => Math.Clamp(v, 0, size - 1),
+        };
+    }
+
+    private static int MirrorIndex(int v, int size)
+    {
+        int period = size * 2;
+        int m = ((v % period) + period) % period;
+        return m < size ? m : period - 1 - m;
+    }
+
+    private static void CheckSize(int width, int height)
+    {
+        if (width <= 0 || height <= 0 || width > MaxSize || height > MaxSize)
+            throw new ArgumentException($"texture size {width}x{height} is outside 1..{MaxSize}");
+    }
+
+    private void CheckBlock(int x, int y, int w, int h)
+    {
+        if (x < 0 || y < 0 || w < 0 || h < 0 || x + w > _width || y + h > _height)
+            throw new ArgumentException($"block ({x}, {y}, {w}, {h}) is outside the {_width}x{_height} texture");
+    }
+
+    private static void CheckCount(int given, int needed)
+    {
+        if (given < needed) throw new ArgumentException($"{given} pixels given where {needed} are needed");
+    }
+
+    private static Texture2D Solid(string name, Color32 color)
+    {
+        var t = new Texture2D(4, 4, TextureFormat.RGBA32, false) { Name = name };
+        Array.Fill(t._pixels, color);
+        t.Apply();
+        return t;
+    }
+
+    protected override EngineObject CopyAsset()
+    {
+        var copy = new Texture2D(_width, _height, Format, MipMapCount > 1) { FilterMode = FilterMode, WrapMode = WrapMode };
+        _pixels.CopyTo(copy._pixels, 0);
+        return copy;
+    }
+}
