@@ -1,0 +1,50 @@
+using System.Runtime.InteropServices;
+
+namespace Scripting.Interop;
+
+/// <summary>
+/// Loads LuaJIT once, with RTLD_GLOBAL, so that Debian's Lua modules (which do not link to it) resolve
+/// their Lua symbols against it, and the error trampoline that sits next to this assembly.
+/// </summary>
+public static unsafe class LuaLibrary
+{
+    public const string SoName = "libluajit-5.1.so.2";
+    private const string ShimName = "libscripting_shim.so";
+    private const int RtldNow = 2, RtldGlobal = 0x100;
+
+    private static readonly Lazy<nint> s_luaJit = new(LoadLuaJit);
+    private static readonly Lazy<nint> s_shim = new(LoadShim);
+
+    public static nint LuaJit => s_luaJit.Value;
+    public static nint Shim => s_shim.Value;
+
+    /// <summary>True when the library was already mapped at start (preloaded), which keeps room for compiled code near it.</summary>
+    public static bool WasPreloaded { get; private set; }
+
+    [DllImport("libc.so.6", EntryPoint = "dlopen")]
+    private static extern nint dlopen(byte* file, int mode);
+
+    private const int RtldNoload = 4;
+
+    private static nint LoadLuaJit()
+    {
+        fixed (byte* name = LuaApi.Utf8(SoName))
+        {
+            WasPreloaded = dlopen(name, RtldNow | RtldNoload) != 0;
+            nint h = dlopen(name, RtldNow | RtldGlobal);
+            if (h == 0) throw new DllNotFoundException($"{SoName} could not be loaded (is libluajit-5.1-2 installed?)");
+            return h;
+        }
+    }
+
+    private static nint LoadShim()
+    {
+        _ = LuaJit; // the trampoline resolves its Lua symbols against the global LuaJIT
+        foreach (string dir in new[] { AppContext.BaseDirectory, Path.GetDirectoryName(typeof(LuaLibrary).Assembly.Location) ?? "" })
+        {
+            string path = Path.Combine(dir, ShimName);
+            if (File.Exists(path)) return NativeLibrary.Load(path);
+        }
+        throw new DllNotFoundException($"{ShimName} not found next to the program");
+    }
+}

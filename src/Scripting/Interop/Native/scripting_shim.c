@@ -1,0 +1,73 @@
+/* The only C of the binding layer. A Lua error is a longjmp/unwind through the C stack: it must
+   never cross a managed frame, so native functions written in C# return to this trampoline, which
+   raises the error (already pushed by the C# side) after the managed frame has returned. */
+#include <lua.h>
+#include <lauxlib.h>
+
+typedef int (*scr_managed_fn)(lua_State *L);
+
+/* Upvalue 1 holds the managed function pointer. A negative result means "raise the error value on top". */
+int scr_dispatch(lua_State *L)
+{
+    scr_managed_fn fn = (scr_managed_fn)lua_touserdata(L, lua_upvalueindex(1));
+    int n = fn(L);
+    if (n < 0) return lua_error(L);
+    return n;
+}
+
+void scr_pushfunction(lua_State *L, scr_managed_fn fn)
+{
+    lua_pushlightuserdata(L, (void *)fn);
+    lua_pushcclosure(L, scr_dispatch, 1);
+}
+
+static int gettable_body(lua_State *L)
+{
+    /* stack: table, key */
+    lua_gettable(L, 1);
+    return 1;
+}
+
+static int settable_body(lua_State *L)
+{
+    /* stack: table, key, value */
+    lua_settable(L, 1);
+    return 0;
+}
+
+/* Indexing that honours metamethods, called from C# outside any Lua call: a failing __index must not
+   escape unprotected. Stack in: ... table key. Out (status 0): ... value; otherwise: ... message. */
+int scr_pgettable(lua_State *L)
+{
+    lua_pushcfunction(L, gettable_body);
+    lua_insert(L, -3);
+    return lua_pcall(L, 2, 1, 0);
+}
+
+/* Stack in: ... table key value. Out: nothing (status 0) or the message. */
+int scr_psettable(lua_State *L)
+{
+    lua_pushcfunction(L, settable_body);
+    lua_insert(L, -4);
+    return lua_pcall(L, 3, 0, 0);
+}
+
+static int openlib_body(lua_State *L)
+{
+    lua_CFunction open = (lua_CFunction)lua_touserdata(L, 1);
+    const char *name = lua_tostring(L, 2);
+    lua_settop(L, 0);
+    lua_pushcfunction(L, open);
+    lua_pushstring(L, name);
+    lua_call(L, 1, 0);
+    return 0;
+}
+
+/* Opens one standard library protected. */
+int scr_openlib(lua_State *L, lua_CFunction open, const char *name)
+{
+    lua_pushcfunction(L, openlib_body);
+    lua_pushlightuserdata(L, (void *)open);
+    lua_pushstring(L, name);
+    return lua_pcall(L, 2, 0, 0);
+}

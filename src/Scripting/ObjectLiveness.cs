@@ -1,0 +1,7 @@
+namespace Scripting;
+
+/// <summary>Whether a native object still counts as alive for the scripts (destroyed engine objects read as nil).</summary>
+internal static class ObjectLiveness
+{
+    public static bool IsDestroyed(object o) => false;
+}

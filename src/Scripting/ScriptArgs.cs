@@ -1,0 +1,182 @@
+using System.Reflection;
+using System.Runtime.CompilerServices;
+using Scripting.Interop;
+using static Scripting.Interop.LuaApi;
+
+namespace Scripting;
+
+/// <summary>
+/// Argument checks, reads and pushes used by native functions (the generated wrappers and hand-written
+/// modules). Checks never raise; reads convert; errors are raised by returning <see cref="RaiseError"/>.
+/// </summary>
+public static unsafe class ScriptArgs
+{
+    /// <summary>Pushes an error message for the trampoline to raise; returns the value to return.</summary>
+    public static int RaiseError(nint L, string message) => LuaApi.RaiseError(L, message);
+
+    /// <summary>Pushes the text of an exception caught in a native function; returns the value to return.</summary>
+    public static int RaiseException(nint L, Exception e)
+    {
+        if (e is TargetInvocationException { InnerException: { } inner }) e = inner;
+        if (e is ScriptException) // already carries the script's text and traceback
+        {
+            PushString(L, e.Message);
+            return Error;
+        }
+        return LuaApi.RaiseError(L, e.Message);
+    }
+
+    // ----- checks -----
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public static bool IsNumber(nint L, int i) => lua_type(L, i) == TNumber;
+
+    public static bool IsString(nint L, int i) { int t = lua_type(L, i); return t == TString || t == TNil; }
+    public static bool IsBool(nint L, int i) => lua_type(L, i) == TBoolean;
+    public static bool IsFunction(nint L, int i) { int t = lua_type(L, i); return t == TFunction || t == TNil; }
+    public static bool IsTable(nint L, int i) { int t = lua_type(L, i); return t == TTable || t == TNil; }
+    public static bool IsInt64(nint L, int i) { int t = lua_type(L, i); return t == TNumber || t == TCData || t == TString; }
+    public static bool IsBytes(nint L, int i) { int t = lua_type(L, i); return t == TString || t == TNil; }
+    public static bool IsAny(nint L, int i) => lua_type(L, i) != TNone;
+
+    /// <summary>A native object of type T, or nil (for reference types).</summary>
+    public static bool IsObject<T>(nint L, int i)
+    {
+        int t = lua_type(L, i);
+        if (t == TNil) return !typeof(T).IsValueType;
+        if (t != TUserdata) return false;
+        ScriptState? s = ScriptState.FromPointer(L);
+        if (s is null) return false;
+        object? o = s.Objects.ToObject(L, i);
+        return o is T || (o is null && !typeof(T).IsValueType && ObjectTranslator.IsNativeObject(L, i));
+    }
+
+    /// <summary>An enumeration value of T or a number.</summary>
+    public static bool IsEnum<T>(nint L, int i) where T : struct, Enum
+    {
+        int t = lua_type(L, i);
+        if (t == TNumber) return true;
+        return t == TUserdata && ScriptState.FromPointer(L)?.Objects.ToObject(L, i) is T;
+    }
+
+    /// <summary>A script function, nil, or a native delegate of type D.</summary>
+    public static bool IsDelegate<D>(nint L, int i) where D : Delegate
+    {
+        int t = lua_type(L, i);
+        if (t == TFunction || t == TNil) return true;
+        return t == TUserdata && ScriptState.FromPointer(L)?.Objects.ToObject(L, i) is D;
+    }
+
+    // ----- reads -----
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public static double ToDouble(nint L, int i) => lua_tonumber(L, i);
+
+    public static int ToInt(nint L, int i) => (int)lua_tonumber(L, i);
+    public static bool ToBool(nint L, int i) => lua_toboolean(L, i) != 0;
+    public static string? ToStringOrNull(nint L, int i) => LuaApi.ToString(L, i);
+    public static byte[]? ToBytes(nint L, int i) => LuaApi.ToBytes(L, i);
+
+    public static long ToLong(nint L, int i)
+    {
+        switch (lua_type(L, i))
+        {
+            case TNumber: return (long)lua_tonumber(L, i);
+            case TCData: return *(long*)lua_topointer(L, i);
+            case TString: return long.TryParse(LuaApi.ToString(L, i), out long v) ? v : 0;
+            default: return 0;
+        }
+    }
+
+    public static ulong ToULong(nint L, int i)
+    {
+        switch (lua_type(L, i))
+        {
+            case TNumber:
+                double d = lua_tonumber(L, i);
+                return d < 0 ? unchecked((ulong)(long)d) : (ulong)d;
+            case TCData: return *(ulong*)lua_topointer(L, i);
+            case TString: return ulong.TryParse(LuaApi.ToString(L, i), out ulong v) ? v : 0;
+            default: return 0;
+        }
+    }
+
+    public static T? ToObject<T>(nint L, int i)
+    {
+        object? o = ScriptState.FromPointer(L)?.Objects.ToObject(L, i);
+        return o is T t ? t : default;
+    }
+
+    public static T ToEnum<T>(nint L, int i) where T : struct, Enum
+    {
+        if (lua_type(L, i) == TNumber)
+        {
+            long n = (long)lua_tonumber(L, i);
+            switch (Unsafe.SizeOf<T>())
+            {
+                case 1: { byte b = (byte)n; return Unsafe.As<byte, T>(ref b); }
+                case 2: { short h = (short)n; return Unsafe.As<short, T>(ref h); }
+                case 8: return Unsafe.As<long, T>(ref n);
+                default: { int w = (int)n; return Unsafe.As<int, T>(ref w); }
+            }
+        }
+        return ToObject<T>(L, i);
+    }
+
+    public static ScriptFunction? ToFunction(nint L, int i) =>
+        lua_type(L, i) == TFunction ? ScriptState.FromPointer(L)?.References.GetFunction(L, i) : null;
+
+    public static ScriptTable? ToTable(nint L, int i) =>
+        lua_type(L, i) == TTable ? ScriptState.FromPointer(L)?.References.GetTable(L, i) : null;
+
+    /// <summary>A delegate of type D from a script function (through the delegate hooks), nil or a native delegate.</summary>
+    public static D? ToDelegate<D>(nint L, int i) where D : Delegate
+    {
+        switch (lua_type(L, i))
+        {
+            case TFunction:
+                ScriptFunction f = ToFunction(L, i)!;
+                return (D?)DelegateHooks.CreateDelegate(typeof(D), f);
+            case TUserdata:
+                return ToObject<D>(L, i);
+            default:
+                return null;
+        }
+    }
+
+    /// <summary>Any script value as a native value (numbers as double).</summary>
+    public static object? ToValue(nint L, int i) => ScriptState.FromPointer(L)?.ToValue(L, i);
+
+    // ----- pushes -----
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public static void PushDouble(nint L, double v) => lua_pushnumber(L, v);
+
+    public static void PushBool(nint L, bool v) => lua_pushboolean(L, v ? 1 : 0);
+    public static void PushString(nint L, string? v) => LuaApi.PushString(L, v);
+    public static void PushNil(nint L) => lua_pushnil(L);
+    public static void PushBytes(nint L, byte[]? v) { if (v is null) lua_pushnil(L); else LuaApi.PushBytes(L, v); }
+    public static void PushLong(nint L, long v) => ScriptState.PushInt64(L, v);
+    public static void PushULong(nint L, ulong v) => ScriptState.PushUInt64(L, v);
+
+    public static void PushObject(nint L, object? o)
+    {
+        ScriptState? s = ScriptState.FromPointer(L);
+        if (s is null) lua_pushnil(L);
+        else s.PushValue(L, o);
+    }
+
+    public static void PushEnum<T>(nint L, T v) where T : struct, Enum => PushObject(L, v);
+
+    /// <summary>Pushes a value of a static type without boxing for the common types.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public static void Push<T>(nint L, ScriptState state, T v)
+    {
+        if (typeof(T) == typeof(double)) lua_pushnumber(L, Unsafe.As<T, double>(ref v));
+        else if (typeof(T) == typeof(int)) lua_pushnumber(L, Unsafe.As<T, int>(ref v));
+        else if (typeof(T) == typeof(float)) lua_pushnumber(L, Unsafe.As<T, float>(ref v));
+        else if (typeof(T) == typeof(bool)) lua_pushboolean(L, Unsafe.As<T, bool>(ref v) ? 1 : 0);
+        else if (typeof(T) == typeof(long)) ScriptState.PushInt64(L, Unsafe.As<T, long>(ref v));
+        else state.PushValue(L, v);
+    }
+}
