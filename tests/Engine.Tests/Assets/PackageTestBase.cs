@@ -7,7 +7,7 @@ namespace Engine.Tests.Assets;
 [Collection("Packages")]
 public abstract class PackageTestBase : IDisposable
 {
-    private readonly Action<string, string, LogKind> _handler;
+    private readonly LogHandler _handler;
 
     protected PackageTestBase()
     {
