@@ -25,7 +25,15 @@ internal sealed unsafe class ScriptCoroutines
 
     public ScriptCoroutines(ScriptState state) => _state = state;
 
-    public int Waiting => _update.Count + _fixed.Count + _endOfFrame.Count;
+    public int Waiting => _update.Count + _fixed.Count + _endOfFrame.Count + _native;
+
+    private int _native;
+
+    /// <summary>
+    /// Set by the engine-side driver: waits on an engine yield value (a routine, a wait instruction)
+    /// and then calls the given resume action. Without it such values wait one frame.
+    /// </summary>
+    public Action<object, Action>? NativeWait { get; set; }
 
     public void Add(nint L, int threadIndex, int kind, object? arg)
     {
@@ -40,6 +48,19 @@ internal sealed unsafe class ScriptCoroutines
             case KindFixed: _fixed.Add(w); break;
             case KindEndOfFrame: _endOfFrame.Add(w); break;
             default:
+                if (arg is not null and not double && NativeWait is { } hook)
+                {
+                    _native++;
+                    hook(arg, () =>
+                    {
+                        _native--;
+                        if (w.Stopped) { Drop(w); return; }
+                        ScriptException? error = null;
+                        Resume(w, ref error);
+                        if (error is not null) throw error;
+                    });
+                    break;
+                }
                 w.Remaining = double.NegativeInfinity; // next frame
                 w.Routine = arg as IEnumerator;
                 _update.Add(w);
@@ -47,9 +68,11 @@ internal sealed unsafe class ScriptCoroutines
         }
     }
 
+    private readonly List<Waiter> _all = new();
+
     public void Stop(nint thread)
     {
-        foreach (var list in new[] { _update, _fixed, _endOfFrame })
+        foreach (var list in new[] { _update, _fixed, _endOfFrame, _all })
             foreach (Waiter w in list)
                 if (w.Thread == thread) w.Stopped = true;
     }

@@ -1,0 +1,115 @@
+using Scripting;
+using Scripting.Tests.Bound;
+
+[assembly: ScriptWrap(typeof(Animal), Module = "Zoo")]
+[assembly: ScriptWrap(typeof(Dog), Module = "Zoo")]
+[assembly: ScriptWrap(typeof(Puppy), Module = "Zoo")]
+[assembly: ScriptWrap(typeof(MathLib), Module = "Zoo.Util")]
+[assembly: ScriptWrap(typeof(Mood), Module = "Zoo")]
+[assembly: ScriptWrap(typeof(Grid), Module = "")]
+[assembly: ScriptWrap(typeof(Money), Module = "")]
+[assembly: ScriptWrap(typeof(Notifier), Module = "")]
+[assembly: ScriptWrap(typeof(Point), Module = "")]
+[assembly: ScriptWrap(typeof(Engine.GameObject), Module = "Engine", Members = new[] { "New", "Name", "SetActive", "ActiveSelf" })]
+[assembly: ScriptWrap(typeof(Lazy), Module = "Zoo.Late")]
+
+namespace Scripting.Tests.Bound;
+
+public enum Mood { Calm = 1, Angry = 2, Sleepy = 5 }
+
+public class Animal
+{
+    public const int Legs = 4;
+    public static int Created;
+    public Animal() { Created++; }
+    public string Name { get; set; } = "animal";
+    public string Secret { set => LastSecret = value; }
+    public string LastSecret { get; private set; } = "";
+    public int Id { get; } = 7;
+    public Mood Mood { get; set; } = Mood.Calm;
+    public virtual string Speak() => "...";
+    public void Fail() => throw new InvalidOperationException("the animal refuses");
+}
+
+public class Dog : Animal
+{
+    public Dog() { }
+    public Dog(string name) { Name = name; }
+    public override string Speak() => "woof";
+    public string Describe(int n) => "int " + n;
+    public string Describe(string s) => "string " + s;
+    public string Describe(int a, int b) => "two " + (a + b);
+    public string Describe(Animal other) => "animal " + other.Name;
+    public static string Kind(double d) => "number";
+    public static string Kind(bool b) => "bool";
+    public override string ToString() => "Dog(" + Name + ")";
+}
+
+/// <summary>Not bound: its subclass links past it to Dog.</summary>
+public class Husky : Dog
+{
+    public Husky() { }
+    public Husky(string name) : base(name) { }
+    public string Pull() => "pull";
+}
+
+public class Puppy : Husky
+{
+    public Puppy() : base("pup") { }
+    public int Age { get; set; } = 1;
+}
+
+public static class MathLib
+{
+    public static double Add(double a, double b) => a + b;
+    public static long Big() => 1L << 40;
+}
+
+public class Grid
+{
+    private readonly Dictionary<int, string> _cells = new();
+    public string this[int i]
+    {
+        get => _cells.TryGetValue(i, out var s) ? s : "";
+        set => _cells[i] = value;
+    }
+}
+
+public sealed class Money
+{
+    public Money(long cents) { Cents = cents; }
+    public long Cents { get; }
+    public static Money operator +(Money a, Money b) => new(a.Cents + b.Cents);
+    public static Money operator +(Money a, int b) => new(a.Cents + b);
+    public static Money operator -(Money a, Money b) => new(a.Cents - b.Cents);
+    public static Money operator *(Money a, double k) => new((long)(a.Cents * k));
+    public static double operator /(Money a, double k) => a.Cents / k;
+    public static bool operator ==(Money? a, Money? b) => a?.Cents == b?.Cents;
+    public static bool operator !=(Money? a, Money? b) => !(a == b);
+    public override bool Equals(object? obj) => obj is Money m && m.Cents == Cents;
+    public override int GetHashCode() => Cents.GetHashCode();
+    public override string ToString() => Cents + " cents";
+}
+
+public sealed class Notifier
+{
+    public Action<string>? OnText { get; set; }
+    public Func<int, int>? Transform;
+    public void Fire(string s) => OnText?.Invoke(s);
+    public int Apply(int x) => Transform is null ? -1 : Transform(x);
+    public void Subscribe(Action<string> handler) => OnText += handler;
+}
+
+public struct Point
+{
+    public Point(float x, float y) { X = x; Y = y; }
+    public float X;
+    public float Y;
+    public float Length => MathF.Sqrt(X * X + Y * Y);
+    public void Scale(float k) { X *= k; Y *= k; }
+}
+
+public sealed class Lazy
+{
+    public static string Hello() => "late";
+}

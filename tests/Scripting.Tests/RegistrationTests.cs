@@ -1,0 +1,171 @@
+using System.Runtime.InteropServices;
+using Scripting;
+using Scripting.Tests.Bound;
+using ScriptWraps;
+
+namespace Scripting.Tests;
+
+public sealed unsafe class RegistrationTests : IDisposable
+{
+    private readonly ScriptState _state = new();
+
+    public RegistrationTests()
+    {
+        Engine.EngineLoop.Reset();
+        Bind(_state);
+    }
+
+    internal static void Bind(ScriptState s)
+    {
+        s.BeginModule(null);
+        s.BeginModule("Zoo");
+        Scripting_Tests_Bound_DogWrap.Register(s); // registered before its base: linked when the root ends
+        Scripting_Tests_Bound_AnimalWrap.Register(s);
+        Scripting_Tests_Bound_PuppyWrap.Register(s);
+        Scripting_Tests_Bound_MoodWrap.Register(s);
+        s.BeginModule("Util");
+        Scripting_Tests_Bound_MathLibWrap.Register(s);
+        s.EndModule();
+        s.EndModule();
+        Scripting_Tests_Bound_GridWrap.Register(s);
+        Scripting_Tests_Bound_MoneyWrap.Register(s);
+        Scripting_Tests_Bound_NotifierWrap.Register(s);
+        Scripting_Tests_Bound_PointWrap.Register(s);
+        s.BeginModule("Engine");
+        Engine_GameObjectWrap.Register(s);
+        s.EndModule();
+        s.BeginPreLoad();
+        s.AddPreLoad("Zoo.Late.Lazy", &OpenLazy, typeof(Lazy));
+        s.EndPreLoad();
+        s.EndModule();
+    }
+
+    [UnmanagedCallersOnly]
+    private static int OpenLazy(nint L)
+    {
+        try
+        {
+            ScriptState s = ScriptState.FromPointer(L)!;
+            s.BeginPreModule("Zoo.Late");
+            Scripting_Tests_Bound_LazyWrap.Register(s);
+            s.EndPreModule(L, s.GetMetaReference(typeof(Lazy)));
+            return 1;
+        }
+        catch (Exception e) { return ScriptArgs.RaiseException(L, e); }
+    }
+
+    public void Dispose() => _state.Dispose();
+
+    private T Run<T>(string code) => _state.DoString<T>(code)!;
+
+    [Theory]
+    [InlineData("return Zoo.Dog.New('rex').Name", "rex")]
+    [InlineData("return Zoo.Dog('rex'):Speak()", "woof")]
+    [InlineData("return tostring(Zoo.Dog.New('rex'))", "Dog(rex)")]
+    [InlineData("return Zoo.Util.MathLib.Add(2, 3) .. ''", "5")]
+    [InlineData("return tostring(Zoo.Mood.Angry)", "Angry")]
+    [InlineData("return tostring(Zoo.Mood.IntToEnum(5))", "Sleepy")]
+    [InlineData("return Zoo.Mood.Angry:ToInt() .. ''", "2")]
+    [InlineData("return Zoo.Animal.Legs .. ''", "4")]
+    [InlineData("local d = Zoo.Dog.New(); d.Name = 'max'; return d.Name", "max")]
+    [InlineData("local d = Zoo.Dog.New(); d.Secret = 's1'; return d.LastSecret .. tostring(d.Secret)", "s1nil")]
+    [InlineData("local d = Zoo.Dog.New(); d.Mood = Zoo.Mood.Sleepy; return tostring(d.Mood)", "Sleepy")]
+    [InlineData("local g = Grid.New(); g[3] = 'x'; return g[3] .. g:get_Item(3) .. g[4]", "xx")]
+    [InlineData("return tostring(Money.New(5) + Money.New(7))", "12 cents")]
+    [InlineData("return tostring(Money.New(5) + 2)", "7 cents")]
+    [InlineData("return tostring(Money.New(9) - Money.New(7))", "2 cents")]
+    [InlineData("return tostring(Money.New(10) * 2.5)", "25 cents")]
+    [InlineData("return (Money.New(10) / 4) .. ''", "2.5")]
+    [InlineData("return tostring(Money.New(3) == Money.New(3))", "true")]
+    [InlineData("local p = Point.New(3, 4); p:Scale(2); return p.Length .. ' ' .. p.X", "10 6")]
+    [InlineData("local p = Point.New(); p.X = 2; return p.X .. ''", "2")]
+    [InlineData("return Zoo.Util.MathLib.Big() .. ''", "1099511627776")]
+    public void Registration_forms_work_from_script(string code, string expected) => Assert.Equal(expected, Run<string>(code));
+
+    [Fact]
+    public void Static_variable_and_read_only_variable()
+    {
+        Animal.Created = 0;
+        Assert.Equal(2.0, Run<double>("Zoo.Dog.New(); Zoo.Animal.New(); return Zoo.Animal.Created"));
+        Run<object>("Zoo.Animal.Created = 40; return nil");
+        Assert.Equal(40, Animal.Created);
+        var e = Assert.Throws<ScriptException>(() => _state.DoString("local d = Zoo.Dog.New(); d.Id = 3"));
+        Assert.Contains("Id is read-only", e.Message);
+        Assert.Equal(7.0, Run<double>("return Zoo.Dog.New().Id"));
+    }
+
+    [Fact]
+    public void Members_of_bases_resolve_through_the_base_link()
+    {
+        Assert.Equal("animal", Run<string>("return Zoo.Dog.New().Name"));
+        // Puppy's own base (Husky) is not bound: it links to Dog, the nearest bound one
+        Assert.Equal("pup woof two 3 1", Run<string>("local p = Zoo.Puppy.New(); return p.Name .. ' ' .. p:Speak() .. ' ' .. p:Describe(1, 2) .. ' ' .. p.Age"));
+        Assert.Equal("pull", Run<string>("return Zoo.Puppy.New():Pull()")); // the unbound base's members come with the class
+        Assert.Equal("Dog(pup)", Run<string>("return tostring(Zoo.Puppy.New())"));
+        Assert.Equal("animal", Run<string>("return Zoo.Puppy.Legs and Zoo.Animal.New().Name"));
+    }
+
+    [Theory]
+    [InlineData("return Zoo.Dog.New():Describe(4)", "int 4")]
+    [InlineData("return Zoo.Dog.New():Describe('a')", "string a")]
+    [InlineData("return Zoo.Dog.New():Describe(1, 2)", "two 3")]
+    [InlineData("return Zoo.Dog.New():Describe(Zoo.Dog.New('b'))", "animal b")]
+    [InlineData("return Zoo.Dog.Kind(1)", "number")]
+    [InlineData("return Zoo.Dog.Kind(true)", "bool")]
+    public void Overload_is_chosen_by_count_and_types(string code, string expected) => Assert.Equal(expected, Run<string>(code));
+
+    [Theory]
+    [InlineData("Zoo.Dog.New():Describe({})", "invalid arguments to method: Zoo.Dog.Describe")]
+    [InlineData("Zoo.Dog.New():Describe(1, 2, 3)", "invalid arguments to method: Zoo.Dog.Describe")]
+    [InlineData("Zoo.Util.MathLib.Add('a')", "invalid arguments to method: Zoo.Util.MathLib.Add")]
+    [InlineData("Zoo.Dog.New(1, 2, 3)", "invalid arguments to ctor method: Zoo.Dog.New")]
+    [InlineData("local x = Money.New(1) + {}", "invalid arguments to method: Money.op_Addition")]
+    [InlineData("local x = Zoo.Dog.Name", "attempt to index Name on a nil value")]
+    [InlineData("Zoo.Dog.New():Fail()", "the animal refuses")]
+    [InlineData("local d = Zoo.Dog.New(); d.Nope = 1", "field or property Nope does not exist")]
+    public void Errors_reach_the_script_with_fixed_texts(string code, string text)
+    {
+        var e = Assert.Throws<ScriptException>(() => _state.DoString(code));
+        Assert.Contains(text, e.Message);
+        Assert.True(Run<bool>("local ok, msg = pcall(function() " + code + " end); return not ok"));
+        Assert.Equal(2.0, Run<double>("return 1 + 1"));
+    }
+
+    [Fact]
+    public void Nil_object_variable_read_gives_the_nil_text()
+    {
+        var go = new Engine.GameObject("probe");
+        _state.SetGlobal("go", go);
+        Assert.Equal("probe", Run<string>("return go.Name"));
+        Engine.EngineObject.DestroyImmediate(go);
+        var e = Assert.Throws<ScriptException>(() => _state.DoString("return go.Name"));
+        Assert.Contains("attempt to index Name on a nil value", e.Message);
+    }
+
+    [Fact]
+    public void Pre_load_entry_registers_on_first_require()
+    {
+        Assert.True(Run<bool>("return Zoo.Late == nil or Zoo.Late.Lazy == nil"));
+        Assert.Equal("late", Run<string>("local L = require('Zoo.Late.Lazy'); return L.Hello()"));
+        Assert.Equal("late", Run<string>("return Zoo.Late.Lazy.Hello()"));
+        Assert.True(Run<bool>("return require('Zoo.Late.Lazy') == Zoo.Late.Lazy"));
+    }
+
+    [Fact]
+    public void One_userdata_per_live_object_and_destroyed_engine_objects_read_as_nil()
+    {
+        var dog = new Dog("same");
+        _state.SetGlobal("a", dog);
+        _state.SetGlobal("b", dog);
+        Assert.True(Run<bool>("return rawequal(a, b)"));
+        Assert.Same(dog, _state.GetGlobal("a"));
+
+        var go = new Engine.GameObject("thing");
+        _state.SetGlobal("go", go);
+        Assert.True(Run<bool>("return go ~= nil and go.Name == 'thing'"));
+        Engine.EngineObject.DestroyImmediate(go);
+        Assert.Null(_state.GetGlobal("go"));
+        _state.SetGlobal("again", go);
+        Assert.True(Run<bool>("return again == nil"));
+    }
+}
