@@ -67,11 +67,22 @@ public class PackBuilderTests
     }
 
     [Fact]
+    public void Two_scripts_with_the_same_key_are_refused()
+    {
+        using var f = new GameFixture();
+        f.Write("scripts/UI/Login.lua", "return 1");
+        f.Write("scripts/ui/login.lua", "return 2");
+        var d = f.Description("""{ "platform": "win", "scripts": { "source": "scripts" } }""");
+        var e = Assert.Throws<PackException>(() => PackBuilder.Build(d));
+        Assert.Contains("have the same key 'ui_login.lua.bytes'", e.Message);
+    }
+
+    [Fact]
     public void A_dependency_cycle_is_reported_with_its_path()
     {
         using var f = new GameFixture();
-        f.Write("a.json", """{ "other": { "$asset": "B" } }""");
-        f.Write("b.json", """{ "other": { "$asset": "A" } }""");
+        f.Write("a.json", """{ "other": { "asset": "B" } }""");
+        f.Write("b.json", """{ "other": { "asset": "A" } }""");
         var d = f.Description("""
             { "platform": "win", "packages": [
               { "name": "a.ab", "assets": [ { "name": "A", "kind": "template", "source": "a.json" } ] },
@@ -82,9 +93,9 @@ public class PackBuilderTests
     }
 
     [Theory]
-    [InlineData("""{ "$asset": "Nowhere" }""", "does not resolve in any package")]
-    [InlineData("""{ "$asset": "X", "package": "other.ab" }""", "names the package 'other.ab', which is not described")]
-    [InlineData("""{ "$asset": "X" }""", "needs a texture, but 'X' is a text")]
+    [InlineData("""{ "asset": "Nowhere" }""", "does not resolve in any package")]
+    [InlineData("""{ "asset": "X", "package": "other.ab" }""", "names the package 'other.ab', which is not described")]
+    [InlineData("""{ "asset": "X" }""", "needs a texture, but 'X' is a text")]
     public void Unresolved_or_wrong_references_are_refused(string reference, string message)
     {
         using var f = new GameFixture();
@@ -148,8 +159,7 @@ public class PackBuilderTests
         Assert.Equal(0, Program.Run(["verify", main, Path.Combine(outDir, "win")], o, err));
 
         var bytes = File.ReadAllBytes(main);
-        int last = bytes.Length - 200;
-        bytes[last / 2] ^= 0x10;
+        bytes[PayloadOffset(bytes, "a/00001.json") + 3] ^= 0x10;
         string damaged = Path.Combine(f.Root, "damaged.ab");
         File.WriteAllBytes(damaged, bytes);
         Assert.Equal(1, Program.Run(["verify", damaged], o, err));
@@ -178,6 +188,19 @@ public class PackBuilderTests
             Assert.True(p.ExitCode == 0, name + ": " + stdout);
             Assert.Contains("No errors detected", stdout);
         }
+    }
+
+    /// <summary>Offset of an entry's stored data, read from its local header.</summary>
+    private static int PayloadOffset(byte[] zip, string entryName)
+    {
+        for (int i = 0; i + 30 < zip.Length; i++)
+        {
+            if (zip[i] != 0x50 || zip[i + 1] != 0x4B || zip[i + 2] != 3 || zip[i + 3] != 4) continue;
+            int nameLength = BitConverter.ToUInt16(zip, i + 26);
+            int extra = BitConverter.ToUInt16(zip, i + 28);
+            if (Encoding.UTF8.GetString(zip, i + 30, nameLength) == entryName) return i + 30 + nameLength + extra;
+        }
+        throw new InvalidOperationException("entry not found: " + entryName);
     }
 
     private static PackageArchive Open(PackOutput output, string name) =>

@@ -33,13 +33,19 @@ public static class SampleGame
         f.Write("art/ui.shader.json", """{ "name": "Game/UI", "properties": [ { "name": "_Color", "type": "color", "default": [1, 1, 1, 1] } ] }""");
         f.Write("sound/click.wav", GameFixture.Wav([0, 1000, -1000, 0]));
         f.Write("fonts/body.ttf", new byte[] { 0, 1, 0, 0, 0, 4, 0, 0, 0, 0, 0, 0 });
-        f.Write("ui/icon.sprite.json", """{ "texture": { "$asset": "Icon" }, "rect": [0, 0, 2, 2], "pivot": [0.5, 0.5] }""");
-        f.Write("ui/atlas.json", """{ "texture": { "$asset": "Icon" }, "sprites": [ { "name": "Left", "rect": [0, 0, 2, 2] }, { "name": "Right", "rect": [2, 0, 2, 2] } ] }""");
-        f.Write("ui/panel.mat.json", """{ "shader": { "$asset": "UIShader" }, "properties": { "_Color": [0, 1, 0, 1], "_MainTex": { "$asset": "Icon" }, "_Cutoff": 0.25 } }""");
+        f.Write("ui/icon.sprite.json", """{ "texture": { "asset": "Icon" }, "rect": [0, 0, 2, 2], "pivot": [0.5, 0.5] }""");
+        f.Write("ui/atlas.json", """{ "texture": { "asset": "Icon" }, "sprites": [ { "name": "Left", "rect": [0, 0, 2, 2] }, { "name": "Right", "rect": [2, 0, 2, 2] } ] }""");
+        f.Write("ui/panel.mat.json", """{ "shader": { "asset": "UIShader" }, "properties": { "_Color": [0, 1, 0, 1], "_MainTex": { "asset": "Icon" }, "_Cutoff": 0.25 } }""");
         f.Write("ui/quad.mesh.json", """{ "vertices": [[0,0,0],[1,0,0],[1,1,0],[0,1,0]], "uv": [[0,0],[1,0],[1,1],[0,1]], "triangles": [0,1,2,0,2,3] }""");
         f.Write("ui/blink.anim.json", """{ "length": 1.0, "loop": true, "curves": [ { "path": "", "property": "alpha", "keys": [[0, 1], [0.5, 0], [1, 1]] } ] }""");
         f.Write("ui/notes.txt", "héllo\r\nworld\0");
-        f.Write("ui/main.template.json", """{ "name": "MainPanel", "icon": { "$asset": "IconSprite" }, "material": { "$asset": "Panel" } }""");
+        f.Write("ui/main.template.json", """
+            { "name": "MainPanel",
+              "components": [ { "type": "Pack.Tests.PanelView", "fields": {
+                "icon": { "asset": "IconSprite" }, "material": { "asset": "Panel" },
+                "texture": { "asset": "Icon" }, "label": { "ref": "Label" } } } ],
+              "children": [ { "name": "Label" } ] }
+            """);
         f.Write("scripts/Main.lua", "function Main() print('hi') end\n");
         f.Write("scripts/UI/Login.lua", "return { name = '登录' }\n");
         return f.Description(Description);

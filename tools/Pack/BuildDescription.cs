@@ -3,15 +3,6 @@ using Engine.Assets.Format;
 
 namespace Pack;
 
-/// <summary>One asset of a build description: its name, kind and source file (relative to the description).</summary>
-public sealed record AssetSpec(string Name, AssetKind Kind, string Source);
-
-/// <summary>One package of a build description.</summary>
-public sealed record PackageSpec(string Name, IReadOnlyList<string> Dependencies, IReadOnlyList<AssetSpec> Assets);
-
-/// <summary>The script package: its file name and the folder whose .lua files it holds.</summary>
-public sealed record ScriptSpec(string Package, string Source);
-
 /// <summary>
 /// What the packer builds, read from a JSON file:
 /// <c>{ "platform": "win" (or a list of names), "packages": [ { "name": "ui/common.ab", "dependencies": [], "assets": [

@@ -1,7 +1,6 @@
 using System.Security.Cryptography;
 using System.Text;
 using System.Text.Json;
-using Engine.Assets;
 using Engine.Assets.Format;
 
 namespace Pack;
@@ -16,8 +15,6 @@ public static class PackBuilder
     public const string ManifestAssetName = "AssetBundleManifest";
     public const string AssetsInfoName = "assetsinfo";
     public const string FileListName = "fileList";
-
-    private static readonly byte[] PngSignature = [0x89, 0x50, 0x4E, 0x47, 0x0D, 0x0A, 0x1A, 0x0A];
 
     private sealed class SourceAsset(PackageSpec package, AssetSpec spec, byte[] bytes, JsonDocument? json)
     {
@@ -53,7 +50,7 @@ public static class PackBuilder
         foreach (var p in packages) byPackage.TryAdd(p.Name, []);
 
         var deps = ResolveReferences(packages, sources, byPackage);
-        var all = CheckCycles(packages, deps);
+        var all = DependencyGraph.AllDependencies(packages.Select(p => p.Name), deps);
 
         foreach (var p in packages)
         {
@@ -67,7 +64,7 @@ public static class PackBuilder
 
         if (description.Scripts is not null)
         {
-            files[description.Scripts.Package] = BuildScriptPackage(description);
+            files[description.Scripts.Package] = ScriptPackageBuilder.Build(description.Scripts, description.BaseDirectory);
             manifest.Add((description.Scripts.Package, [], []));
             manifest.Sort((a, b) => string.CompareOrdinal(a.Item1, b.Item1));
         }
@@ -121,47 +118,13 @@ public static class PackBuilder
                 if (!File.Exists(path)) throw new PackException($"source '{a.Source}' of asset '{a.Name}' does not exist");
                 byte[] bytes = File.ReadAllBytes(path);
                 JsonDocument? json = null;
-                string? fault = CheckContent(a.Kind, bytes, ref json);
+                string? fault = SourceChecks.Check(a.Kind, bytes, ref json);
                 if (fault is not null) throw new PackException($"source '{a.Source}' of asset '{a.Name}': {fault}");
                 result.Add(new SourceAsset(p, a, bytes, json));
             }
         }
         return result;
     }
-
-    private static string? CheckContent(AssetKind kind, byte[] bytes, ref JsonDocument? json)
-    {
-        switch (kind)
-        {
-            case AssetKind.Text:
-                return null;
-            case AssetKind.Texture:
-                return bytes.AsSpan().StartsWith(PngSignature) ? null : "not a PNG file";
-            case AssetKind.Font:
-                return IsFont(bytes) ? null : "not a TrueType or OpenType font";
-            case AssetKind.Audio:
-                return IsWav(bytes) || IsOgg(bytes) ? null : "not a WAV or OGG file";
-            default:
-                try
-                {
-                    json = JsonDocument.Parse(bytes);
-                    return json.RootElement.ValueKind == JsonValueKind.Object ? null : "JSON source is not an object";
-                }
-                catch (JsonException e)
-                {
-                    return "not valid JSON: " + e.Message;
-                }
-        }
-    }
-
-    private static bool IsFont(byte[] b) =>
-        b.Length >= 12 && (b.AsSpan(0, 4).SequenceEqual(new byte[] { 0, 1, 0, 0 })
-                           || b.AsSpan(0, 4).SequenceEqual("OTTO"u8) || b.AsSpan(0, 4).SequenceEqual("true"u8)
-                           || b.AsSpan(0, 4).SequenceEqual("ttcf"u8));
-
-    internal static bool IsWav(byte[] b) => b.Length >= 12 && b.AsSpan(0, 4).SequenceEqual("RIFF"u8) && b.AsSpan(8, 4).SequenceEqual("WAVE"u8);
-
-    internal static bool IsOgg(byte[] b) => b.Length >= 4 && b.AsSpan(0, 4).SequenceEqual("OggS"u8);
 
     /// <summary>Resolves every reference and returns each package's dependencies: declared ones first, then derived ones by name.</summary>
     private static Dictionary<string, List<string>> ResolveReferences(
@@ -248,47 +211,6 @@ public static class PackBuilder
         }
     }
 
-    /// <summary>Checks for dependency cycles and returns every package's full dependency list, dependencies first.</summary>
-    private static Dictionary<string, List<string>> CheckCycles(IReadOnlyList<PackageSpec> packages, Dictionary<string, List<string>> deps)
-    {
-        var state = new Dictionary<string, int>(StringComparer.Ordinal); // 1 visiting, 2 done
-        var path = new List<string>();
-        void Visit(string name)
-        {
-            state.TryGetValue(name, out int s);
-            if (s == 2) return;
-            if (s == 1)
-            {
-                var cycle = path.Skip(path.IndexOf(name)).Append(name);
-                throw new PackException("dependency cycle: " + string.Join(" -> ", cycle));
-            }
-            state[name] = 1;
-            path.Add(name);
-            foreach (var d in deps[name]) Visit(d);
-            path.RemoveAt(path.Count - 1);
-            state[name] = 2;
-        }
-        foreach (var p in packages) Visit(p.Name);
-
-        var all = new Dictionary<string, List<string>>(StringComparer.Ordinal);
-        foreach (var p in packages)
-        {
-            var order = new List<string>();
-            void Walk(string name)
-            {
-                foreach (var d in deps[name])
-                {
-                    if (order.Contains(d)) continue;
-                    Walk(d);
-                    order.Add(d);
-                }
-            }
-            Walk(p.Name);
-            all[p.Name] = order;
-        }
-        return all;
-    }
-
     private static byte[] Payload(SourceAsset s)
     {
         if (s.Json is null) return s.Bytes;
@@ -325,28 +247,6 @@ public static class PackBuilder
                 e.WriteTo(w);
                 break;
         }
-    }
-
-    private static byte[] BuildScriptPackage(BuildDescription description)
-    {
-        var spec = description.Scripts!;
-        string root = Path.GetFullPath(Path.Combine(description.BaseDirectory, spec.Source));
-        if (!Directory.Exists(root)) throw new PackException($"script folder '{spec.Source}' does not exist");
-        var assets = new List<PackageAsset>();
-        var keys = new Dictionary<string, string>(StringComparer.Ordinal);
-        var files = Directory.EnumerateFiles(root, "*.lua", SearchOption.AllDirectories)
-            .Select(f => Path.GetRelativePath(root, f).Replace(Path.DirectorySeparatorChar, '/'))
-            .OrderBy(f => f, StringComparer.Ordinal);
-        foreach (var name in files)
-        {
-            string key = ScriptScrambling.ScriptKey(name);
-            if (key.Contains(',') || key.Contains(';')) throw new PackException($"script name '{name}' holds ',' or ';'");
-            if (keys.TryGetValue(key, out var other)) throw new PackException($"scripts '{other}' and '{name}' have the same key '{key}'");
-            keys[key] = name;
-            byte[] bytes = File.ReadAllBytes(Path.Combine(root, name));
-            assets.Add(new PackageAsset(key, AssetKind.Text, ScriptScrambling.Scramble(bytes)));
-        }
-        return PackageWriter.Write(spec.Package, [], assets);
     }
 
     private static void CheckFileName(string name, string what)

@@ -14,6 +14,17 @@ public sealed class AssetPackage : EngineObject
 {
     private static readonly List<AssetPackage> OpenPackages = [];
 
+    static AssetPackage()
+    {
+        // An engine reset (tests) starts without open packages.
+        EngineLoop.AddResetHandler(() =>
+        {
+            UnloadAllPackages(true);
+            Resources.Reset();
+            AsyncOperation.DropPending();
+        });
+    }
+
     private readonly PackageArchive _archive;
     private readonly EngineObject?[] _loaded;
     private readonly HashSet<int> _loading = [];
@@ -79,7 +90,7 @@ public sealed class AssetPackage : EngineObject
     {
         if (!CheckOpen()) return null;
         int i = _archive.Find(name, k => AssetLoaders.Yields(k, type));
-        return i < 0 ? null : LoadAt(i, null);
+        return i < 0 ? null : AssetLoaders.Present(LoadAt(i, null), type);
     }
 
     public T? LoadAsset<T>(string name) where T : EngineObject => LoadAsset(name, typeof(T)) as T;
@@ -94,7 +105,7 @@ public sealed class AssetPackage : EngineObject
         for (int i = 0; i < _loaded.Length; i++)
         {
             if (!AssetLoaders.Yields(_archive.Index.Assets[i].Kind, type)) continue;
-            var asset = LoadAt(i, null);
+            var asset = AssetLoaders.Present(LoadAt(i, null), type);
             if (asset is not null) result.Add(asset);
         }
         return result.ToArray();
@@ -196,7 +207,7 @@ public sealed class AssetPackage : EngineObject
         var entry = _archive.Index.Assets[index];
         if (!_loading.Add(index))
         {
-            Log.Error($"Asset '{entry.Name}' of package '{PackageName}' refers to itself");
+            Log.Error($"Asset '{entry.Name}' of package '{PackageName}' refers back to itself");
             return null;
         }
         try
@@ -214,10 +225,9 @@ public sealed class AssetPackage : EngineObject
             _loaded[index] = asset;
             return asset;
         }
-        catch (Exception e) when (e is FormatException or System.Text.Json.JsonException or InvalidDataException
-                                      or KeyNotFoundException or InvalidOperationException or ArgumentException
-                                      or IndexOutOfRangeException or OverflowException)
+        catch (Exception e) when (e is not OutOfMemoryException)
         {
+            // Whatever a malformed payload makes a loader throw, the caller gets none.
             Log.Error($"Asset '{entry.Name}' of package '{PackageName}' is malformed: {e.Message}");
             return null;
         }
@@ -228,7 +238,7 @@ public sealed class AssetPackage : EngineObject
     }
 
     /// <summary>The asset a stored reference names; a package that is not open resolves to none with a log line.</summary>
-    internal EngineObject? ResolveReference(AssetReference reference, string from)
+    internal EngineObject? ResolveReference(AssetReference reference, string from, Type? type = null)
     {
         var package = reference.Package is null || reference.Package == PackageName ? this : FindLoaded(reference.Package);
         if (package is null)
@@ -236,7 +246,7 @@ public sealed class AssetPackage : EngineObject
             Log.Error($"Asset '{from}' of package '{PackageName}' refers to '{reference.Asset}' of package '{reference.Package}', which is not open");
             return null;
         }
-        var asset = package.LoadAsset(reference.Asset);
+        var asset = package.LoadAsset(reference.Asset, type);
         if (asset is null)
             Log.Error($"Asset '{from}' of package '{PackageName}' refers to '{reference.Asset}', which package '{package.PackageName}' does not give");
         return asset;

@@ -12,7 +12,7 @@ public sealed class AssetPackageRequest : AsyncOperation
 {
     private readonly AssetPackage _package;
     private readonly int[] _indexes;
-    private readonly bool _all;
+    private readonly Type? _type;
     private readonly Task _work;
     private byte[]?[] _payloads = [];
     private bool[] _wasRead = [];
@@ -21,7 +21,7 @@ public sealed class AssetPackageRequest : AsyncOperation
     internal AssetPackageRequest(AssetPackage package, string? name, Type? type, bool all)
     {
         _package = package;
-        _all = all;
+        _type = type;
         if (package.IsUnloaded)
         {
             Log.Error($"Package '{package.PackageName}' is unloaded");
@@ -70,7 +70,7 @@ public sealed class AssetPackageRequest : AsyncOperation
         {
             byte[]? payload = k < _payloads.Length ? _payloads[k] : null;
             if (payload is null && k < _wasRead.Length && _wasRead[k]) continue; // damaged; already logged
-            var asset = _package.LoadAt(_indexes[k], payload);
+            var asset = AssetLoaders.Present(_package.LoadAt(_indexes[k], payload), _type);
             if (asset is not null) result.Add(asset);
         }
         _assets = result.ToArray();

@@ -6,11 +6,17 @@ namespace Engine;
 /// An engine request that finishes later: a done flag, a progress figure and a completion notice
 /// raised on the main thread. Thread use: workers only write the progress (volatile) and hand the
 /// request to the ready queue (<see cref="ReadyQueue"/>, a concurrent queue); everything else
-/// happens on the main thread when the frame drains that queue.
+/// happens on the main thread when the frame drains that queue (before the update pass).
 /// </summary>
 public class AsyncOperation
 {
     private static readonly ConcurrentQueue<AsyncOperation> ReadyQueue = new();
+
+    static AsyncOperation()
+    {
+        // Completion notices arrive early in the frame, before the update pass.
+        EngineLoop.InputEvents += DeliverCompletions;
+    }
 
     private float _progress;
     private bool _finished;
@@ -44,6 +50,9 @@ public class AsyncOperation
         for (int i = 0; i < n && ReadyQueue.TryDequeue(out var op); i++)
             op.Notify();
     }
+
+    /// <summary>Drops requests waiting for delivery (engine reset); their notices never come.</summary>
+    internal static void DropPending() => ReadyQueue.Clear();
 
     /// <summary>Any thread: records how far the work has come (0 to 1).</summary>
     protected void ReportProgress(float value) => Volatile.Write(ref _progress, Math.Clamp(value, 0f, 0.99f));

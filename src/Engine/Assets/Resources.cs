@@ -14,13 +14,13 @@ public static class Resources
     private static readonly Dictionary<string, EngineObject> Cache = new(StringComparer.Ordinal);
     private static string? _root;
 
-    /// <summary>Folder of the built-in resources; by default "Resources" under the packaged assets root.</summary>
+    /// <summary>Folder of the built-in resources; by default (or when set to "") "Resources" under the packaged assets root.</summary>
     public static string Root
     {
         get => _root ?? Path.Combine(Application.StreamingAssetsPath, "Resources");
         set
         {
-            _root = value;
+            _root = string.IsNullOrEmpty(value) ? null : value;
             Cache.Clear();
         }
     }
@@ -96,7 +96,7 @@ public static class Resources
 
     private static bool IsIndividualAsset(EngineObject asset) => asset is not AssetPackage && !IsSceneObject(asset);
 
-    private static bool IsSceneObject(EngineObject asset) => false;
+    private static bool IsSceneObject(EngineObject asset) => asset is GameObject or Component;
 
     private static bool IsSafe(string path) =>
         !Path.IsPathRooted(path) && !path.Contains('\\') && !path.Contains(':')
@@ -117,6 +117,7 @@ public static class Resources
     private static AssetKind? KindOf(string extension) => extension.ToLowerInvariant() switch
     {
         ".txt" or ".bytes" or ".json" or ".lua" or ".xml" or ".csv" => AssetKind.Text,
+        ".png" => AssetKind.Texture,
         ".ttf" or ".otf" => AssetKind.Font,
         ".wav" or ".ogg" => AssetKind.Audio,
         _ => null,
@@ -129,6 +130,7 @@ public static class Resources
             byte[] bytes = File.ReadAllBytes(file);
             EngineObject asset = kind switch
             {
+                AssetKind.Texture => LoadPng(bytes),
                 AssetKind.Font => Font.FromData(bytes),
                 AssetKind.Audio => AudioClip.FromData(bytes),
                 _ => new TextAsset(bytes),
@@ -141,6 +143,19 @@ public static class Resources
             Log.Error($"Built-in resource '{path}' cannot be loaded: {e.Message}");
             return null;
         }
+    }
+
+    private static Texture2D LoadPng(byte[] bytes)
+    {
+        var texture = new Texture2D(2, 2);
+        return texture.LoadImage(bytes) ? texture : throw new FormatException("not a readable PNG image");
+    }
+
+    /// <summary>Forgets every cached built-in resource and a chosen root (engine reset).</summary>
+    internal static void Reset()
+    {
+        _root = null;
+        Cache.Clear();
     }
 
     private sealed class ReadyOperation : AsyncOperation

@@ -66,7 +66,7 @@ public class AssetPackageTests : PackageTestBase
     {
         Assert.NotNull(AssetPackage.LoadFromMemory(Sample(), "first"));
         Assert.Null(AssetPackage.LoadFromMemory(Sample(), "second"));
-        Assert.Contains(Errors, e => e.Contains("second") && e.Contains("already open"));
+        Assert.Contains(AllErrors, e => e.Contains("second") && e.Contains("already open"));
         Assert.Single(AssetPackage.GetAllLoadedPackages());
     }
 
@@ -91,6 +91,27 @@ public class AssetPackageTests : PackageTestBase
         Assert.Same(held, package.LoadAsset("Exact"));
     }
 
+    [Theory]
+    [InlineData(AssetKind.Texture, "not a png")]
+    [InlineData(AssetKind.Font, "not a font")]
+    [InlineData(AssetKind.Audio, "RIFF but no wave")]
+    [InlineData(AssetKind.Mesh, "{}")]
+    [InlineData(AssetKind.Mesh, """{ "vertices": [[0,0,0]], "triangles": [0, 0, 7] }""")]
+    [InlineData(AssetKind.Sprite, "{}")]
+    [InlineData(AssetKind.SpriteAtlas, "{ \"texture\": 5 }")]
+    [InlineData(AssetKind.Animation, """{ "curves": [ {} ] }""")]
+    [InlineData(AssetKind.Shader, "{}")]
+    [InlineData(AssetKind.Material, """{ "properties": { "_Color": "red" } }""")]
+    [InlineData(AssetKind.Manifest, "[]")]
+    [InlineData(AssetKind.Template, "[1]")]
+    [InlineData(AssetKind.Template, "{ not json")]
+    public void A_malformed_payload_loads_as_none_with_a_log_line(AssetKind kind, string payload)
+    {
+        var package = AssetPackage.LoadFromMemory(Package("bad.ab", ("Bad", kind, payload)))!;
+        Assert.Null(package.LoadAsset("Bad"));
+        Assert.Contains(AllErrors, e => e.Contains("'Bad'") || e.Contains("Template Bad"));
+    }
+
     [Fact]
     public void Text_assets_keep_exact_bytes_and_read_as_utf8()
     {
@@ -111,7 +132,7 @@ public class AssetPackageTests : PackageTestBase
             var package = AssetPackage.LoadFromFile(path)!;
             Assert.Equal(path, package.Source);
             Assert.Null(AssetPackage.LoadFromFile(path + ".missing"));
-            Assert.Contains(Errors, e => e.Contains(".missing"));
+            Assert.Contains(AllErrors, e => e.Contains(".missing"));
         }
         finally
         {

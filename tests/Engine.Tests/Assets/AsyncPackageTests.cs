@@ -63,6 +63,39 @@ public sealed class AsyncPackageTests : PackageTestBase
         Assert.Single(AssetPackage.GetAllLoadedPackages());
     }
 
+    private sealed class UpdateProbe : Behaviour
+    {
+        public AsyncOperation? Watched;
+        public List<bool> SeenDone { get; } = [];
+
+        protected override void Update() => SeenDone.Add(Watched!.IsDone);
+    }
+
+    [Fact]
+    public void Completion_notice_arrives_in_the_frame_step_before_the_update_pass()
+    {
+        string path = WriteFile("f.ab", Package("frame.ab", ("Hello", AssetKind.Text, "hi")));
+        var request = AssetPackage.LoadFromFileAsync(path);
+        var probe = new GameObject("probe").AddComponent<UpdateProbe>();
+        probe.Watched = request;
+        bool doneAtNotice = false;
+        int updatesBeforeNotice = -1;
+        request.Completed += op =>
+        {
+            doneAtNotice = op.IsDone;
+            updatesBeforeNotice = probe.SeenDone.Count;
+        };
+        var deadline = DateTime.UtcNow.AddSeconds(10);
+        while (!request.IsDone && DateTime.UtcNow < deadline)
+        {
+            Thread.Sleep(5);
+            EngineLoop.Step(0.02f);
+        }
+        Assert.True(doneAtNotice);
+        Assert.All(probe.SeenDone.Take(updatesBeforeNotice), d => Assert.False(d));
+        Assert.True(probe.SeenDone[^1]);
+    }
+
     [Fact]
     public void Async_open_of_a_damaged_or_missing_file_gives_none_with_a_log_line()
     {
@@ -73,8 +106,8 @@ public sealed class AsyncPackageTests : PackageTestBase
         DeliverUntil(() => r1.IsDone && r2.IsDone);
         Assert.Null(r1.Package);
         Assert.Null(r2.Package);
-        Assert.Contains(Errors, e => e.Contains("d.ab"));
-        Assert.Contains(Errors, e => e.Contains("missing.ab"));
+        Assert.Contains(AllErrors, e => e.Contains("d.ab"));
+        Assert.Contains(AllErrors, e => e.Contains("missing.ab"));
     }
 
     [Fact]

@@ -17,7 +17,7 @@ public class DamagedPackageTests : PackageTestBase
     public void A_truncated_copy_opens_as_none_with_a_log_line(int length)
     {
         Assert.Null(AssetPackage.LoadFromMemory(Good[..length], "cut"));
-        Assert.Contains(Errors, e => e.Contains("cut") && e.Contains("cannot be opened"));
+        Assert.Contains(AllErrors, e => e.Contains("cut") && e.Contains("cannot be opened"));
     }
 
     [Fact]
@@ -27,7 +27,7 @@ public class DamagedPackageTests : PackageTestBase
         var bad = (byte[])Good.Clone();
         bad[offset + 5] ^= 0x04;
         Assert.Null(AssetPackage.LoadFromMemory(bad, "flipped-index"));
-        Assert.Contains(Errors, e => e.Contains("flipped-index"));
+        Assert.Contains(AllErrors, e => e.Contains("flipped-index"));
     }
 
     [Theory]
@@ -43,10 +43,26 @@ public class DamagedPackageTests : PackageTestBase
         var package = AssetPackage.LoadFromMemory(bad, "flipped-payload");
         Assert.NotNull(package);
         Assert.Null(package!.LoadAsset(damaged));
-        Assert.Contains(Errors, e => e.Contains(damaged) && e.Contains("cannot be loaded"));
+        Assert.Contains(AllErrors, e => e.Contains(damaged) && e.Contains("cannot be loaded"));
         string other = damaged == "Alpha" ? "Beta" : "Alpha";
         Assert.NotNull(package.LoadAsset(other));
         Assert.Single(package.LoadAllAssets());
+    }
+
+    [Fact]
+    public void A_bit_flipped_anywhere_never_throws_and_never_gives_a_wrong_payload()
+    {
+        var small = Package("small.ab", ("One", AssetKind.Text, "first payload"), ("Two", AssetKind.Text, "second payload"));
+        for (int i = 0; i < small.Length; i++)
+        {
+            var bad = (byte[])small.Clone();
+            bad[i] ^= (byte)(1 << (i % 8));
+            var package = AssetPackage.LoadFromMemory(bad, "flip");
+            if (package is null) continue;
+            foreach (var asset in package.LoadAllAssets().Cast<TextAsset>())
+                Assert.Contains(asset.Text, new[] { "first payload", "second payload" });
+            package.Unload(true);
+        }
     }
 
     [Theory]
@@ -68,7 +84,7 @@ public class DamagedPackageTests : PackageTestBase
             _ => Zip((PackageIndex.EntryName, Index("a/00001.bytes", 5, 1234)), ("a/00001.bytes", "hello")),
         };
         Assert.Null(AssetPackage.LoadFromMemory(data, what));
-        Assert.Contains(Errors, e => e.Contains(what));
+        Assert.Contains(AllErrors, e => e.Contains(what));
     }
 
     private static string Index(string entry, long size, uint crc) => $$"""

@@ -3,9 +3,8 @@ using Engine.Assets.Format;
 
 namespace Engine.Tests.Assets;
 
-/// <summary>Collects log lines and closes every package after each test.</summary>
-[Collection("Packages")]
-public abstract class PackageTestBase : IDisposable
+/// <summary>Collects log lines of every thread and closes every package after each test.</summary>
+public abstract class PackageTestBase : EngineTest
 {
     private readonly LogHandler _handler;
 
@@ -15,12 +14,12 @@ public abstract class PackageTestBase : IDisposable
         {
             lock (Lines) Lines.Add((kind, message));
         };
-        Log.MessageReceived += _handler;
+        Log.MessageReceivedThreaded += _handler;
     }
 
     protected List<(LogKind Kind, string Message)> Lines { get; } = [];
 
-    protected IEnumerable<string> Errors
+    protected IEnumerable<string> AllErrors
     {
         get
         {
@@ -34,10 +33,10 @@ public abstract class PackageTestBase : IDisposable
     protected static byte[] Package(string name, IEnumerable<string> deps, params PackageAsset[] assets) =>
         PackageWriter.Write(name, deps, assets);
 
-    public virtual void Dispose()
+    public override void Dispose()
     {
         AssetPackage.UnloadAllPackages(true);
-        Log.MessageReceived -= _handler;
-        GC.SuppressFinalize(this);
+        Log.MessageReceivedThreaded -= _handler;
+        base.Dispose();
     }
 }

@@ -22,6 +22,13 @@ public sealed class ResourcesTests : PackageTestBase
         Assert.Null(Resources.Load<Font>("fileList"));
     }
 
+    [Fact]
+    public void Default_root_is_the_resources_folder_of_the_packaged_assets()
+    {
+        Resources.Root = "";
+        Assert.Equal(Path.Combine(Application.StreamingAssetsPath, "Resources"), Resources.Root);
+    }
+
     [Theory]
     [InlineData("missing")]
     [InlineData("../outside")]
@@ -30,12 +37,13 @@ public sealed class ResourcesTests : PackageTestBase
     {
         File.WriteAllText(Path.Combine(Path.GetDirectoryName(_root)!, "outside.txt"), "x");
         Assert.Null(Resources.Load(name));
-        Assert.Empty(Errors);
+        Assert.Empty(AllErrors);
     }
 
     public override void Dispose()
     {
         base.Dispose();
+        Resources.Root = "";
         try { Directory.Delete(_root, true); } catch (IOException) { }
     }
 }
