@@ -20,6 +20,8 @@ public static unsafe class LuaBinder
         L.BeginModule(null);
         GamePlatformHelperWrap.Register(L);
         HX_NetWorkWrap.Register(L);
+        QVFramework.LuaInt64Wrap.Register(L);
+        QVFramework.LuaUInt64Wrap.Register(L);
         HX_EventSystemWrap.Register(L);
         EmojiTextWrap.Register(L);
         UIGraRayCheckWrap.Register(L);
@@ -70,6 +72,7 @@ public static unsafe class LuaBinder
         L.BeginModule("QVPlatform");
         QVFramework_QVPlatform_PlatformNameWrap.Register(L);
         L.EndModule();
+        ExtraWraps.Register(L);
         RegisterDelegateConstructors(L, "QVFramework.");
         L.EndModule();
 
