@@ -1,13 +1,5 @@
 namespace Engine.Tests;
 
-/// <summary>Shared journal of callbacks, in the order they ran.</summary>
-public static class Journal
-{
-    public static List<string> Entries { get; } = new();
-
-    public static void Add(string entry) => Entries.Add(entry);
-}
-
 /// <summary>Behaviour that writes each life-cycle callback to the journal as "name.Callback".</summary>
 public class Recorder : Behaviour
 {

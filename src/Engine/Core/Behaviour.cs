@@ -66,6 +66,67 @@ public abstract class Behaviour : Component
 
     public void StopAllRoutines() => RoutineScheduler.StopAll(this);
 
+    /// <summary>
+    /// Calls the parameterless method named <paramref name="methodName"/> on this behaviour after
+    /// <paramref name="time"/> seconds of game time (at the earliest the next frame). Like a routine
+    /// it is dropped when the object is deactivated or destroyed; a missing method is logged.
+    /// </summary>
+    public void Invoke(string methodName, float time) => InvokeRepeating(methodName, time, -1f);
+
+    /// <summary>As <see cref="Invoke"/>, then again every <paramref name="repeatRate"/> seconds (none when not above 0).</summary>
+    public void InvokeRepeating(string methodName, float time, float repeatRate)
+    {
+        var method = MessageDispatch.FindParameterless(GetType(), methodName);
+        if (method is null)
+        {
+            Log.Error("Invoke: " + GetType().Name + " has no method " + methodName + " without arguments");
+            return;
+        }
+        var routine = StartRoutine(Invoker(method, time, repeatRate));
+        _invokes ??= new List<(string, Routine)>();
+        _invokes.RemoveAll(i => i.Routine.IsDone);
+        if (!routine.IsDone) _invokes.Add((methodName, routine));
+    }
+
+    public void CancelInvoke()
+    {
+        if (_invokes is null) return;
+        foreach (var (_, r) in _invokes.ToArray()) StopRoutine(r);
+        _invokes.Clear();
+    }
+
+    public void CancelInvoke(string methodName)
+    {
+        if (_invokes is null) return;
+        foreach (var (name, r) in _invokes.ToArray())
+        {
+            if (name == methodName) StopRoutine(r);
+        }
+        _invokes.RemoveAll(i => i.Name == methodName);
+    }
+
+    public bool IsInvoking(string methodName) => _invokes?.Any(i => i.Name == methodName && !i.Routine.IsDone) ?? false;
+
+    private List<(string Name, Routine Routine)>? _invokes;
+
+    private IEnumerator Invoker(System.Reflection.MethodInfo method, float time, float repeatRate)
+    {
+        yield return new WaitForSeconds(time);
+        while (true)
+        {
+            try
+            {
+                method.Invoke(this, null);
+            }
+            catch (System.Reflection.TargetInvocationException e)
+            {
+                Log.Exception(e.InnerException ?? e);
+            }
+            if (repeatRate <= 0f) yield break;
+            yield return new WaitForSeconds(repeatRate);
+        }
+    }
+
     internal override void RefreshActivation()
     {
         if (IsDestroyed) return;

@@ -56,6 +56,7 @@ public abstract class Component : EngineObject
     public bool TryGetComponent<T>(out T? component) where T : class => _gameObject.TryGetComponent(out component);
     public T[] GetComponents<T>() where T : class => _gameObject.GetComponents<T>();
     public T GetOrAddComponent<T>() where T : Component => _gameObject.GetOrAddComponent<T>();
+    public Component GetOrAddComponent(Type type) => _gameObject.GetOrAddComponent(type);
     public T? GetComponentInChildren<T>(bool includeInactive = false) where T : class =>
         _gameObject.GetComponentInChildren<T>(includeInactive);
     public T[] GetComponentsInChildren<T>(bool includeInactive = false) where T : class =>

@@ -129,6 +129,29 @@ public abstract class EngineObject
         go.Transform.Root.GameObject.KeepOnLoad = true;
     }
 
+    /// <summary>First component of the type on an active scene object (inactive ones too on request), in hierarchy order.</summary>
+    public static T? FindObjectOfType<T>(bool includeInactive = false) where T : class =>
+        FindObjectsOfType(typeof(T), includeInactive).OfType<T>().FirstOrDefault();
+
+    public static T[] FindObjectsOfType<T>(bool includeInactive = false) where T : class =>
+        FindObjectsOfType(typeof(T), includeInactive).OfType<T>().ToArray();
+
+    /// <summary>Scene objects or components of the type, in hierarchy order; templates' prototypes are not in the scene.</summary>
+    public static EngineObject[] FindObjectsOfType(Type type, bool includeInactive = false)
+    {
+        var found = new List<EngineObject>();
+        foreach (var go in SceneGraph.AllObjects(includeInactive))
+        {
+            if (!includeInactive && !go.ActiveInHierarchy) continue;
+            if (type.IsInstanceOfType(go)) found.Add(go);
+            foreach (var c in go.Components)
+            {
+                if (!c.IsDestroyed && type.IsInstanceOfType(c)) found.Add(c);
+            }
+        }
+        return found.ToArray();
+    }
+
     public static bool operator ==(EngineObject? a, EngineObject? b)
     {
         var aNone = a is null || a.IsDestroyed;

@@ -139,7 +139,21 @@ public sealed class GameObject : EngineObject
         return replacement;
     }
 
+    /// <summary>Adds the component type named by its full or simple name; null (logged) when no such type exists.</summary>
+    public Component? AddComponent(string typeName)
+    {
+        var type = ComponentTypes.Resolve(typeName);
+        if (type is null)
+        {
+            Log.Error("AddComponent: no component type named " + typeName + " (on " + Name + ")");
+            return null;
+        }
+        return AddComponent(type);
+    }
+
     public T GetOrAddComponent<T>() where T : Component => GetComponent<T>() ?? AddComponent<T>();
+
+    public Component GetOrAddComponent(Type type) => GetComponent(type) ?? AddComponent(type);
 
     public T? GetComponent<T>() where T : class
     {

@@ -52,6 +52,7 @@ internal static class Lifecycle
 
     internal static void NotifyParentChanged(Transform t)
     {
+        t.RunParentChanged();
         foreach (var c in t.GameObject.Components.ToArray())
         {
             if (c is Behaviour { Awakened: true } b && !b.IsDestroyed) b.RunTransformParentChanged();
@@ -61,6 +62,7 @@ internal static class Lifecycle
 
     internal static void NotifyChildrenChanged(Transform t)
     {
+        t.RunChildrenChanged();
         foreach (var c in t.GameObject.Components.ToArray())
         {
             if (c is Behaviour { Awakened: true } b && !b.IsDestroyed) b.RunTransformChildrenChanged();

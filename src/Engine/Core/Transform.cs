@@ -282,6 +282,24 @@ public class Transform : Component, IEnumerable<Transform>
         old._parent = null;
     }
 
+    /// <summary>Runs after this transform or one of its ancestors moved to another parent (before behaviours hear of it).</summary>
+    protected virtual void OnParentChanged() { }
+
+    /// <summary>Runs after a child was added, removed or moved among its siblings.</summary>
+    protected virtual void OnChildrenChanged() { }
+
+    internal void RunParentChanged()
+    {
+        try { OnParentChanged(); }
+        catch (Exception e) { Log.Exception(e); }
+    }
+
+    internal void RunChildrenChanged()
+    {
+        try { OnChildrenChanged(); }
+        catch (Exception e) { Log.Exception(e); }
+    }
+
     /// <summary>Copies the local placement of another transform (used by copies and templates).</summary>
     internal void CopyLocalFrom(Transform source)
     {

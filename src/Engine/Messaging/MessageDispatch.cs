@@ -35,6 +35,19 @@ internal static class MessageDispatch
         return received;
     }
 
+    /// <summary>Instance method without parameters, declared on the type or a base below <see cref="Behaviour"/>.</summary>
+    internal static MethodInfo? FindParameterless(Type type, string name)
+    {
+        const BindingFlags flags = BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly;
+        if (string.IsNullOrEmpty(name)) return null;
+        for (var t = type; t is not null && t != typeof(Behaviour); t = t.BaseType)
+        {
+            var m = t.GetMethods(flags).FirstOrDefault(m => m.Name == name && !m.IsGenericMethodDefinition && m.GetParameters().Length == 0);
+            if (m is not null) return m;
+        }
+        return null;
+    }
+
     private static MethodInfo? Lookup(Type type, string name)
     {
         const BindingFlags flags = BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic;

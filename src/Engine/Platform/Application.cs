@@ -28,6 +28,14 @@ public static class Application
 
     public static string Version { get; set; } = "1.0.0";
 
+    public static string CompanyName { get; set; } = "GameClient";
+
+    /// <summary>The package identifier the platform knows the app by.</summary>
+    public static string Identifier { get; set; } = "com.gameclient.desktop";
+
+    /// <summary>How the network is reached; a desktop is taken to be on a local network unless told otherwise.</summary>
+    public static NetworkReachability InternetReachability { get; set; } = NetworkReachability.ReachableViaLocalAreaNetwork;
+
     /// <summary>The writable data directory (settings, downloads, logs).</summary>
     public static string PersistentDataPath => _persistentDataPath ??= DefaultDataDirectory();
 
@@ -67,10 +75,11 @@ public static class Application
 
     /// <summary>
     /// Chooses the writable data directory and the packaged assets root (null keeps the default),
-    /// creates the data directory and opens the log file "client.log" in it.
+    /// creates the data directory, opens the log file "client.log" in it and reads its settings.
     /// </summary>
     public static void Configure(string? dataDir, string? assetsDir)
     {
+        Prefs.Save(); // settings changed so far go to the directory they were made for
         _persistentDataPath = Normalize(Path.GetFullPath(dataDir ?? DefaultDataDirectory()));
         _streamingAssetsPath = Normalize(Path.GetFullPath(assetsDir ?? DefaultAssetsDirectory()));
         try
@@ -149,5 +158,6 @@ public static class Application
         QuitRequested = false;
         _quitNotified = false;
         TargetFrameRate = -1;
+        InternetReachability = NetworkReachability.ReachableViaLocalAreaNetwork;
     }
 }

@@ -11,6 +11,9 @@ public static class Screen
 
     public static bool FullScreen { get; set; }
 
+    /// <summary>A desktop window stands in for a phone held in landscape.</summary>
+    public static ScreenOrientation Orientation { get; set; } = ScreenOrientation.LandscapeLeft;
+
     /// <summary>Seconds of inactivity before the display may sleep; <see cref="SleepTimeout.NeverSleep"/> keeps it on.</summary>
     public static int SleepTimeout { get; set; } = Engine.SleepTimeout.SystemSetting;
 
@@ -42,6 +45,7 @@ public static class Screen
         Height = 720;
         Dpi = 96f;
         FullScreen = false;
+        Orientation = ScreenOrientation.LandscapeLeft;
         SleepTimeout = Engine.SleepTimeout.SystemSetting;
         SizeChanged = null;
     }

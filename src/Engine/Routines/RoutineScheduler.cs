@@ -135,9 +135,9 @@ internal static class RoutineScheduler
                 (child.Waiters ??= new List<Routine>()).Add(r);
                 return false;
             case CustomYieldInstruction custom:
-                if (!custom.KeepWaiting) return true;
-                r.Wait = RoutineWait.Custom;
                 r.WaitingFor = custom;
+                if (!KeepWaiting(r)) return true;
+                r.Wait = RoutineWait.Custom;
                 return false;
             case IEnumerator nested:
                 return Park(r, Start(r.Owner, nested));

@@ -34,6 +34,20 @@ public static class SceneManager
         else Load(buildIndex);
     }
 
+    /// <summary>Loads the scene registered under <paramref name="name"/>.</summary>
+    public static void LoadScene(string name)
+    {
+        foreach (var (index, entry) in _builders)
+        {
+            if (entry.Name == name)
+            {
+                LoadScene(index);
+                return;
+            }
+        }
+        Log.Error("No scene named " + name);
+    }
+
     internal static void RunPendingLoad()
     {
         if (_pending is not { } index) return;

@@ -1,5 +1,4 @@
 using System.Collections;
-using System.Reflection;
 
 namespace Engine;
 
@@ -59,6 +58,10 @@ internal static class ObjectCopier
         return copy;
     }
 
+    /// <summary>Copies the stored fields of a lone object (an asset): references are shared, plain data copied.</summary>
+    internal static void CopyStoredFields(object source, object target) =>
+        CopyFields(source, target, new Dictionary<EngineObject, EngineObject>(ReferenceEqualityComparer.Instance));
+
     private static void CopyFields(object source, object target, Dictionary<EngineObject, EngineObject> map)
     {
         foreach (var f in SerializedFields.Of(source.GetType()))
@@ -67,7 +70,7 @@ internal static class ObjectCopier
             {
                 f.SetValue(target, CopyValue(f.GetValue(source), f.FieldType, map, 0));
             }
-            catch (Exception e) when (e is ArgumentException or FieldAccessException or TargetException)
+            catch (Exception e)
             {
                 Log.Warning("Field " + f.DeclaringType?.Name + "." + f.Name + " not copied: " + e.Message);
             }

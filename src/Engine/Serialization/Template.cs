@@ -129,7 +129,7 @@ public sealed class Template : EngineObject
                     {
                         component = go.AddComponent(type);
                     }
-                    catch (Exception e) when (e is ArgumentException or InvalidOperationException or MissingMethodException)
+                    catch (Exception e)
                     {
                         Log.Error("Template " + _templateName + " at " + where + ": " + ctName + " cannot be added: " + e.Message);
                         continue;
@@ -169,9 +169,9 @@ public sealed class Template : EngineObject
                 {
                     Warn(where, "field " + fieldName + ": " + e.Message);
                 }
-                catch (Exception e) when (e is FormatException or InvalidOperationException or ArgumentException or OverflowException)
+                catch (Exception e)
                 {
-                    Warn(where, "field " + fieldName + " has a value of the wrong kind: " + e.Message);
+                    Warn(where, "field " + fieldName + " not set: " + e.Message);
                 }
             }
         }
