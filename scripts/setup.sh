@@ -10,7 +10,7 @@ runtime=(
   gcc libc6-dev
 )
 testing=(
-  xvfb xauth x11-utils nginx python3 python3-pyftpdlib protobuf-compiler
+  xvfb xauth x11-utils xdotool nginx python3 python3-pyftpdlib python3-pil protobuf-compiler
   zip unzip xz-utils tar gzip
 )
 

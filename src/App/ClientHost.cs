@@ -13,6 +13,8 @@ public static class ClientHost
     {
         Application.Configure(options.DataDir, options.AssetsDir);
         EngineLoop.Initialize();
+        Log.Info($"{Application.ProductName} starting: data {Application.PersistentDataPath}, assets {Application.StreamingAssetsPath}, "
+            + $"LuaJIT preloaded: {(LuaPreload.IsPreloaded() ? "yes" : "no")}");
         RaylibWindow window;
         try
         {

@@ -8,7 +8,7 @@ namespace App.Demo;
 /// </summary>
 public static class DemoScene
 {
-    private static int UiLayer => 5;
+    private static int UiLayer => LayerMask.NameToLayer("UI");
 
     public static void Create()
     {

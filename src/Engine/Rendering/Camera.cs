@@ -155,6 +155,20 @@ public sealed class Camera : Behaviour
         return new Vector3(r.X + position.X * r.Width, r.Y + position.Y * r.Height, position.Z);
     }
 
+    /// <summary>The ray from the near plane through a screen point (pixels), as touches and clicks pick with.</summary>
+    public Ray ScreenPointToRay(Vector3 position)
+    {
+        var r = PixelRect;
+        return ViewportPointToRay(new Vector3((position.X - r.X) / MathF.Max(1f, r.Width), (position.Y - r.Y) / MathF.Max(1f, r.Height), 0f));
+    }
+
+    public Ray ViewportPointToRay(Vector3 position)
+    {
+        var near = ViewportToWorldPoint(new Vector3(position.X, position.Y, NearClipPlane));
+        var far = ViewportToWorldPoint(new Vector3(position.X, position.Y, NearClipPlane + 1f));
+        return new Ray(near, far - near);
+    }
+
     /// <summary>Draws this camera now, outside the frame's pass, when a backend is installed.</summary>
     public void Render() => RenderPipeline.RenderCamera(this);
 

@@ -1,8 +1,11 @@
 namespace Engine.Rendering;
 
-/// <summary>One camera's draw: its target (none for the screen), pixel viewport, clearing and world-to-clip matrix.</summary>
+/// <summary>
+/// One camera's draw (or a blit's, with no camera): its target (none for the screen), pixel viewport,
+/// clearing and world-to-clip matrix.
+/// </summary>
 public readonly record struct CameraPass(
-    Camera Camera,
+    Camera? Camera,
     RenderTexture? Target,
     int X,
     int Y,

@@ -10,7 +10,8 @@ namespace Engine.Rendering;
 internal static class PngCodec
 {
     private static readonly byte[] Signature = [137, 80, 78, 71, 13, 10, 26, 10];
-    private const int MaxDimension = 16384;
+    // Larger images are refused rather than risk a huge allocation from a damaged or hostile file.
+    private const int MaxDimension = 8192;
     private static readonly uint[] CrcTable = MakeCrcTable();
 
     public static bool IsPng(ReadOnlySpan<byte> data) => data.Length >= 8 && data[..8].SequenceEqual(Signature);

@@ -23,6 +23,16 @@ public static class RenderPipeline
         Uninstall();
         Backend = backend;
         EngineLoop.Render += RenderFrame;
+        EngineLoop.AddResetHandler(ResetState);
+    }
+
+    /// <summary>Drops per-run render state with the scene; the backend stays installed, as loop hooks do.</summary>
+    private static void ResetState()
+    {
+        Camera.Current = null;
+        _effectPass = null;
+        RenderTexture.Active = null;
+        RenderTexture.ClearTemporaries();
     }
 
     public static void Uninstall()
@@ -49,7 +59,11 @@ public static class RenderPipeline
         }
     }
 
-    /// <summary>Draws one camera into its target now.</summary>
+    /// <summary>
+    /// Draws one camera into its target now. With image effects on the camera, the scene goes to a
+    /// temporary texture first and each effect passes its result on; the last one writes the
+    /// camera's viewport of its own target.
+    /// </summary>
     public static void RenderCamera(Camera camera)
     {
         var backend = Backend;
@@ -64,22 +78,33 @@ public static class RenderPipeline
         var viewProjection = camera.ViewProjectionMatrix;
         var pass = new CameraPass(camera, camera.TargetTexture, (int)viewport.X, (int)viewport.Y,
             (int)viewport.Width, (int)viewport.Height, camera.ClearFlags, camera.BackgroundColor, viewProjection);
+        var effects = ImageEffectsOf(camera);
+        var temporaries = new List<RenderTexture>();
         Camera.Current = camera;
         try
         {
             Camera.RaisePreRender(camera);
-            backend.BeginCamera(pass);
-            try
+            if (effects.Length > 0)
             {
-                foreach (var draw in CollectDraws(camera, viewProjection))
+                var image = RenderTexture.GetTemporary(pass.Width, pass.Height, 24);
+                temporaries.Add(image);
+                DrawScene(backend, pass with { Target = image, X = 0, Y = 0 }, camera, viewProjection);
+                _effectPass = pass;
+                for (int i = 0; i < effects.Length; i++)
                 {
-                    draw.Renderer.IsVisible = true;
-                    backend.DrawMesh(draw);
+                    RenderTexture? next = null;
+                    if (i < effects.Length - 1)
+                    {
+                        next = RenderTexture.GetTemporary(pass.Width, pass.Height, 0);
+                        temporaries.Add(next);
+                    }
+                    effects[i].OnRenderImage(image, next ?? pass.Target);
+                    if (next is not null) image = next;
                 }
             }
-            finally
+            else
             {
-                backend.EndCamera();
+                DrawScene(backend, pass, camera, viewProjection);
             }
             Camera.RaisePostRender(camera);
         }
@@ -89,7 +114,41 @@ public static class RenderPipeline
         }
         finally
         {
+            _effectPass = null;
+            foreach (var t in temporaries) RenderTexture.ReleaseTemporary(t);
             Camera.Current = null;
+        }
+    }
+
+    private static CameraPass? _effectPass;
+
+    /// <summary>
+    /// Where a blit into <paramref name="dest"/> lands: the camera's viewport when it is the final
+    /// target of the image effect running now, otherwise the whole texture (or screen).
+    /// </summary>
+    internal static (int X, int Y, int Width, int Height) BlitViewport(RenderTexture? dest, IRenderBackend backend)
+    {
+        if (_effectPass is { } p && ReferenceEquals(p.Target, dest)) return (p.X, p.Y, p.Width, p.Height);
+        return dest is null ? (0, 0, backend.ScreenWidth, backend.ScreenHeight) : (0, 0, dest.Width, dest.Height);
+    }
+
+    private static IImageEffect[] ImageEffectsOf(Camera camera) =>
+        [.. camera.GetComponents<IImageEffect>().Where(e => e is not Behaviour b || b.IsActiveAndEnabled)];
+
+    private static void DrawScene(IRenderBackend backend, CameraPass pass, Camera camera, Matrix4x4 viewProjection)
+    {
+        backend.BeginCamera(pass);
+        try
+        {
+            foreach (var draw in CollectDraws(camera, viewProjection))
+            {
+                draw.Renderer!.IsVisible = true;
+                backend.DrawMesh(draw);
+            }
+        }
+        finally
+        {
+            backend.EndCamera();
         }
     }
 
@@ -120,10 +179,10 @@ public static class RenderPipeline
         [
             .. items
                 .OrderBy(i => i.Queue)
-                .ThenBy(i => i.Draw.Renderer.SortingLayerId)
-                .ThenBy(i => i.Draw.Renderer.SortingOrder)
+                .ThenBy(i => i.Draw.Renderer!.SortingLayerId)
+                .ThenBy(i => i.Draw.Renderer!.SortingOrder)
                 .ThenBy(i => i.Queue >= TransparentQueue ? -i.Depth : 0f)
-                .ThenBy(i => i.Draw.Renderer.Order)
+                .ThenBy(i => i.Draw.Renderer!.Order)
                 .ThenBy(i => i.Draw.SubMesh)
                 .Select(i => i.Draw),
         ];

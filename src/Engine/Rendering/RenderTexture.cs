@@ -98,6 +98,8 @@ public sealed class RenderTexture : Texture
         FreeTemporaries.Add(temp);
     }
 
+    internal static void ClearTemporaries() => FreeTemporaries.Clear();
+
     protected override void OnAssetDestroy()
     {
         FreeTemporaries.Remove(this);

@@ -31,6 +31,7 @@ public sealed class Shader : EngineObject
         Register("Particles/Additive", 3000, ShaderBlend.Additive, mainTex,
             ShaderProperty.Color("_TintColor", new Color(0.5f, 0.5f, 0.5f, 0.5f)));
         Register("Hidden/Internal-Colored", 3000, ShaderBlend.Alpha, color);
+        Register("Hidden/BlitCopy", 2000, ShaderBlend.Opaque, mainTex);
     }
 
     private Shader(string name, int renderQueue, ShaderBlend blend, IEnumerable<ShaderProperty> properties) : base(name)

@@ -89,8 +89,18 @@ internal sealed class Rasterizer
         float cx = vx + (c.Clip.X / c.Clip.W + 1f) * 0.5f * vw, cy = vy + (c.Clip.Y / c.Clip.W + 1f) * 0.5f * vh;
         float area = (bx - ax) * (cy - ay) - (by - ay) * (cx - ax);
         if (MathF.Abs(area) < 1e-9f) return;
+        if (area < 0f)
+        {
+            // Either winding is drawn: make it counter-clockwise so inside means all edges positive.
+            (b, c) = (c, b);
+            (bx, cx) = (cx, bx);
+            (by, cy) = (cy, by);
+            area = -area;
+        }
         float az = a.Clip.Z / a.Clip.W, bz = b.Clip.Z / b.Clip.W, cz = c.Clip.Z / c.Clip.W;
         float aw = 1f / a.Clip.W, bw = 1f / b.Clip.W, cw = 1f / c.Clip.W;
+        // A pixel centre exactly on an edge shared by two triangles belongs to one of them only.
+        bool own0 = OwnsEdge(bx, by, cx, cy), own1 = OwnsEdge(cx, cy, ax, ay), own2 = OwnsEdge(ax, ay, bx, by);
 
         int minX = Math.Max(Math.Max(vx, 0), (int)MathF.Floor(MathF.Min(ax, MathF.Min(bx, cx))));
         int maxX = Math.Min(Math.Min(vx + vw, target.Width) - 1, (int)MathF.Ceiling(MathF.Max(ax, MathF.Max(bx, cx))));
@@ -104,10 +114,10 @@ internal sealed class Rasterizer
             for (int x = minX; x <= maxX; x++)
             {
                 float px = x + 0.5f;
-                float w0 = ((bx - px) * (cy - py) - (by - py) * (cx - px)) / area;
-                float w1 = ((cx - px) * (ay - py) - (cy - py) * (ax - px)) / area;
-                float w2 = 1f - w0 - w1;
-                if (w0 < 0f || w1 < 0f || w2 < 0f) continue;
+                float e0 = Edge(bx, by, cx, cy, px, py), e1 = Edge(cx, cy, ax, ay, px, py), e2 = Edge(ax, ay, bx, by, px, py);
+                if (e0 < 0f || e1 < 0f || e2 < 0f) continue;
+                if ((e0 == 0f && !own0) || (e1 == 0f && !own1) || (e2 == 0f && !own2)) continue;
+                float w0 = e0 / area, w1 = e1 / area, w2 = e2 / area;
                 float z = w0 * az + w1 * bz + w2 * cz;
                 if (z < -1f || z > 1f) continue;
                 int o = y * target.Width + x;
@@ -125,6 +135,12 @@ internal sealed class Rasterizer
             }
         }
     }
+
+    private static float Edge(float ux, float uy, float vx, float vy, float px, float py) =>
+        (vx - ux) * (py - uy) - (vy - uy) * (px - ux);
+
+    /// <summary>Of the two directions an edge is walked in by its two triangles, exactly one owns it.</summary>
+    private static bool OwnsEdge(float ux, float uy, float vx, float vy) => vy > uy || (vy == uy && vx < ux);
 
     private static Color32 Blend(ShaderBlend blend, Color src, Color dst)
     {

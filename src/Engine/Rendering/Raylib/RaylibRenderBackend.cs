@@ -81,8 +81,10 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend
         Rlgl.SetBlendMode(material.Shader.Blend == ShaderBlend.Additive ? BlendMode.Additive : BlendMode.Alpha);
         if (opaque) Rlgl.EnableDepthMask(); else Rlgl.DisableDepthMask();
 
-        Rlgl.SetTexture(TextureId(material.MainTexture));
+        uint textureId = TextureId(material.MainTexture);
         Rlgl.Begin(DrawMode.Triangles);
+        // After Begin: starting a draw of another primitive kind resets the batch's texture.
+        Rlgl.SetTexture(textureId);
         foreach (var index in indices)
         {
             Color32 c = (index < colors.Length ? colors[index] : Color.White) * tint;
