@@ -81,15 +81,15 @@ public sealed class RoundTripTests : IDisposable
     {
         var common = Open("common.ab");
         var main = Open("ui/main.ab");
-        var prefab = main.LoadAsset<GameObject>("MainPanel")!;
-        Assert.Same(prefab, main.LoadAsset("MainPanel"));
+        var original = main.LoadAsset<GameObject>("MainPanel")!;
+        Assert.Same(original, main.LoadAsset("MainPanel"));
         Assert.NotNull(main.LoadAsset<Template>("MainPanel"));
         Assert.Null(GameObject.Find("MainPanel"));
 
-        var copy = EngineObject.Instantiate(prefab);
+        var copy = EngineObject.Instantiate(original);
         var view = copy.GetComponent<PanelView>()!;
         Assert.Same(copy.Transform.Find("Label"), view.Label);
-        Assert.NotSame(prefab.GetComponent<PanelView>()!.Label, view.Label);
+        Assert.NotSame(original.GetComponent<PanelView>()!.Label, view.Label);
         Assert.Same(main.LoadAsset<Sprite>("IconSprite"), view.Icon);
         Assert.Same(main.LoadAsset<Material>("Panel"), view.Material);
         Assert.Same(common.LoadAsset<Texture2D>("Icon"), view.Texture);
@@ -97,7 +97,7 @@ public sealed class RoundTripTests : IDisposable
         Assert.Empty(_errors);
 
         main.Unload(true);
-        Assert.True(prefab == null);
+        Assert.True(original == null);
         Assert.True(copy != null);
     }
 

@@ -12,7 +12,7 @@ namespace Pack;
 /// </summary>
 public sealed class BuildDescription
 {
-    public BuildDescription(IReadOnlyList<string> platforms, IReadOnlyList<PackageSpec> packages, ScriptSpec? scripts, string baseDirectory)
+    public BuildDescription(IReadOnlyList<string> platforms, IReadOnlyList<PackageDescription> packages, ScriptDescription? scripts, string baseDirectory)
     {
         Platforms = platforms;
         Packages = packages;
@@ -22,8 +22,8 @@ public sealed class BuildDescription
 
     /// <summary>Platform folder names; the dependency manifest package is written under each.</summary>
     public IReadOnlyList<string> Platforms { get; }
-    public IReadOnlyList<PackageSpec> Packages { get; }
-    public ScriptSpec? Scripts { get; }
+    public IReadOnlyList<PackageDescription> Packages { get; }
+    public ScriptDescription? Scripts { get; }
 
     /// <summary>Folder that source paths are relative to.</summary>
     public string BaseDirectory { get; }
@@ -55,7 +55,7 @@ public sealed class BuildDescription
             else if (Text(root, "platform") is { } single)
                 platforms.Add(single);
             if (platforms.Count == 0) throw new PackException("build description has no \"platform\"");
-            var packages = new List<PackageSpec>();
+            var packages = new List<PackageDescription>();
             if (root.TryGetProperty("packages", out var list))
             {
                 foreach (var p in list.EnumerateArray())
@@ -64,7 +64,7 @@ public sealed class BuildDescription
                     var deps = new List<string>();
                     if (p.TryGetProperty("dependencies", out var d))
                         foreach (var dep in d.EnumerateArray()) deps.Add(dep.GetString() ?? "");
-                    var assets = new List<AssetSpec>();
+                    var assets = new List<AssetDescription>();
                     if (p.TryGetProperty("assets", out var a))
                     {
                         foreach (var asset in a.EnumerateArray())
@@ -73,15 +73,15 @@ public sealed class BuildDescription
                             string kindName = Text(asset, "kind") ?? throw new PackException($"asset '{source}' of '{name}' has no \"kind\"");
                             if (!AssetKinds.TryParse(kindName, out var kind))
                                 throw new PackException($"asset '{source}' of '{name}' has the unknown kind '{kindName}'");
-                            assets.Add(new AssetSpec(Text(asset, "name") ?? Path.GetFileName(source), kind, source));
+                            assets.Add(new AssetDescription(Text(asset, "name") ?? Path.GetFileName(source), kind, source));
                         }
                     }
-                    packages.Add(new PackageSpec(name, deps, assets));
+                    packages.Add(new PackageDescription(name, deps, assets));
                 }
             }
-            ScriptSpec? scripts = null;
+            ScriptDescription? scripts = null;
             if (root.TryGetProperty("scripts", out var s))
-                scripts = new ScriptSpec(Text(s, "package") ?? "Scripts/tolua.script",
+                scripts = new ScriptDescription(Text(s, "package") ?? "Scripts/tolua.script",
                     Text(s, "source") ?? throw new PackException("\"scripts\" has no \"source\""));
             return new BuildDescription(platforms, packages, scripts, baseDirectory);
         }

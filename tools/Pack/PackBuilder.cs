@@ -16,10 +16,10 @@ public static class PackBuilder
     public const string AssetsInfoName = "assetsinfo";
     public const string FileListName = "fileList";
 
-    private sealed class SourceAsset(PackageSpec package, AssetSpec spec, byte[] bytes, JsonDocument? json)
+    private sealed class SourceAsset(PackageDescription package, AssetDescription asset, byte[] bytes, JsonDocument? json)
     {
-        public PackageSpec Package { get; } = package;
-        public AssetSpec Spec { get; } = spec;
+        public PackageDescription Package { get; } = package;
+        public AssetDescription Asset { get; } = asset;
         public byte[] Bytes { get; } = bytes;
         public JsonDocument? Json { get; } = json;
         public Dictionary<AssetReference, AssetReference> Resolved { get; } = new();
@@ -54,7 +54,7 @@ public static class PackBuilder
 
         foreach (var p in packages)
         {
-            var assets = byPackage[p.Name].Select(s => new PackageAsset(s.Spec.Name, s.Spec.Kind, Payload(s))).ToList();
+            var assets = byPackage[p.Name].Select(s => new PackageAsset(s.Asset.Name, s.Asset.Kind, Payload(s))).ToList();
             files[p.Name] = PackageWriter.Write(p.Name, deps[p.Name], assets);
         }
 
@@ -81,12 +81,12 @@ public static class PackBuilder
     }
 
     /// <summary>Record form of the asset manifest: "package,asset,asset;" per package.</summary>
-    private static string AssetsInfoText(IReadOnlyList<PackageSpec> packages, Dictionary<string, List<SourceAsset>> byPackage)
+    private static string AssetsInfoText(IReadOnlyList<PackageDescription> packages, Dictionary<string, List<SourceAsset>> byPackage)
     {
         var text = new StringBuilder();
         foreach (var p in packages.OrderBy(p => p.Name, StringComparer.Ordinal))
         {
-            var names = byPackage[p.Name].Select(s => s.Spec.Name).OrderBy(n => n, StringComparer.Ordinal).ToList();
+            var names = byPackage[p.Name].Select(s => s.Asset.Name).OrderBy(n => n, StringComparer.Ordinal).ToList();
             if (names.Count == 0) continue;
             text.Append(p.Name);
             foreach (var n in names) text.Append(',').Append(n);
@@ -128,7 +128,7 @@ public static class PackBuilder
 
     /// <summary>Resolves every reference and returns each package's dependencies: declared ones first, then derived ones by name.</summary>
     private static Dictionary<string, List<string>> ResolveReferences(
-        IReadOnlyList<PackageSpec> packages, List<SourceAsset> sources, Dictionary<string, List<SourceAsset>> byPackage)
+        IReadOnlyList<PackageDescription> packages, List<SourceAsset> sources, Dictionary<string, List<SourceAsset>> byPackage)
     {
         var deps = new Dictionary<string, List<string>>(StringComparer.Ordinal);
         var declaredNames = packages.Select(p => p.Name).ToHashSet(StringComparer.Ordinal);
@@ -151,11 +151,11 @@ public static class PackBuilder
             foreach (var (reference, member) in References(s.Json.RootElement, null))
             {
                 var target = Resolve(reference, s, byPackage);
-                if (member == "texture" && s.Spec.Kind is AssetKind.Sprite or AssetKind.SpriteAtlas && target.Spec.Kind != AssetKind.Texture)
-                    throw new PackException($"'{s.Spec.Name}' of '{s.Package.Name}' needs a texture, but '{reference.Asset}' is a {AssetKinds.ToName(target.Spec.Kind)}");
-                if (member == "shader" && s.Spec.Kind == AssetKind.Material && target.Spec.Kind != AssetKind.Shader)
-                    throw new PackException($"'{s.Spec.Name}' of '{s.Package.Name}' needs a shader, but '{reference.Asset}' is a {AssetKinds.ToName(target.Spec.Kind)}");
-                s.Resolved[reference] = new AssetReference(target.Spec.Name, target.Package.Name);
+                if (member == "texture" && s.Asset.Kind is AssetKind.Sprite or AssetKind.SpriteAtlas && target.Asset.Kind != AssetKind.Texture)
+                    throw new PackException($"'{s.Asset.Name}' of '{s.Package.Name}' needs a texture, but '{reference.Asset}' is a {AssetKinds.ToName(target.Asset.Kind)}");
+                if (member == "shader" && s.Asset.Kind == AssetKind.Material && target.Asset.Kind != AssetKind.Shader)
+                    throw new PackException($"'{s.Asset.Name}' of '{s.Package.Name}' needs a shader, but '{reference.Asset}' is a {AssetKinds.ToName(target.Asset.Kind)}");
+                s.Resolved[reference] = new AssetReference(target.Asset.Name, target.Package.Name);
                 if (target.Package.Name != s.Package.Name) derived[s.Package.Name].Add(target.Package.Name);
             }
         }
@@ -167,7 +167,7 @@ public static class PackBuilder
 
     private static SourceAsset Resolve(AssetReference reference, SourceAsset from, Dictionary<string, List<SourceAsset>> byPackage)
     {
-        string where = $"reference to '{reference.Asset}' in '{from.Spec.Name}' of '{from.Package.Name}'";
+        string where = $"reference to '{reference.Asset}' in '{from.Asset.Name}' of '{from.Package.Name}'";
         if (reference.Package is not null)
         {
             if (!byPackage.TryGetValue(reference.Package, out var inPackage))
@@ -177,7 +177,7 @@ public static class PackBuilder
         var own = FindIn(byPackage[from.Package.Name], reference.Asset);
         if (own is not null) return own;
         var hits = byPackage.Values.Select(list => FindIn(list, reference.Asset)).OfType<SourceAsset>().ToList();
-        var exact = hits.Where(h => h.Spec.Name == reference.Asset).ToList();
+        var exact = hits.Where(h => h.Asset.Name == reference.Asset).ToList();
         if (exact.Count == 1) return exact[0];
         if (hits.Count == 1) return hits[0];
         if (hits.Count > 1)
@@ -187,7 +187,7 @@ public static class PackBuilder
 
     private static SourceAsset? FindIn(List<SourceAsset> list, string request)
     {
-        int i = AssetNameMatcher.Find(list.Select(s => s.Spec.Name).ToList(), request);
+        int i = AssetNameMatcher.Find(list.Select(s => s.Asset.Name).ToList(), request);
         return i < 0 ? null : list[i];
     }
 

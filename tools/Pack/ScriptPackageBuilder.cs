@@ -9,10 +9,10 @@ namespace Pack;
 /// </summary>
 public static class ScriptPackageBuilder
 {
-    public static byte[] Build(ScriptSpec spec, string baseDirectory)
+    public static byte[] Build(ScriptDescription scripts, string baseDirectory)
     {
-        string root = Path.GetFullPath(Path.Combine(baseDirectory, spec.Source));
-        if (!Directory.Exists(root)) throw new PackException($"script folder '{spec.Source}' does not exist");
+        string root = Path.GetFullPath(Path.Combine(baseDirectory, scripts.Source));
+        if (!Directory.Exists(root)) throw new PackException($"script folder '{scripts.Source}' does not exist");
         var assets = new List<PackageAsset>();
         var keys = new Dictionary<string, string>(StringComparer.Ordinal);
         var files = Directory.EnumerateFiles(root, "*.lua", SearchOption.AllDirectories)
@@ -27,6 +27,6 @@ public static class ScriptPackageBuilder
             byte[] bytes = File.ReadAllBytes(Path.Combine(root, name));
             assets.Add(new PackageAsset(key, AssetKind.Text, ScriptScrambling.Scramble(bytes)));
         }
-        return PackageWriter.Write(spec.Package, [], assets);
+        return PackageWriter.Write(scripts.Package, [], assets);
     }
 }

@@ -7,7 +7,8 @@ namespace Engine;
 /// An open resource package: a checked package file from which assets load by name. Every open
 /// package is in the engine-wide list (<see cref="GetAllLoadedPackages"/>) under its package name until
 /// it is unloaded; a damaged, truncated or foreign file opens as none with a log line. Loaded assets
-/// are kept, so loading one twice gives the same object until it is unloaded. Main thread only
+/// are kept, so loading one twice gives the same object until it is unloaded. Main thread only, except
+/// <see cref="ReadPayload"/>, which request workers call and which goes through the archive's lock
 /// (the asynchronous open reads and checks the file on a worker, see <see cref="AssetPackageCreateRequest"/>).
 /// </summary>
 public sealed class AssetPackage : EngineObject
@@ -21,6 +22,7 @@ public sealed class AssetPackage : EngineObject
         {
             UnloadAllPackages(true);
             Resources.Reset();
+            SpriteAtlasManager.Reset();
             AsyncOperation.DropPending();
         });
     }
@@ -221,7 +223,8 @@ public sealed class AssetPackage : EngineObject
             }
             using var context = new AssetLoadContext(this, entry, payload);
             var asset = loader(context);
-            if (asset.Name.Length == 0) asset.Name = entry.Name;
+            // Assets are named by their asset name; shaders keep the name they register under.
+            if (asset is not Shader) asset.Name = entry.Name;
             _loaded[index] = asset;
             return asset;
         }

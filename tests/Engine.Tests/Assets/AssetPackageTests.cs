@@ -8,7 +8,7 @@ public class AssetPackageTests : PackageTestBase
     private static byte[] Sample() => Package("ui/sample.ab",
         ("Exact", AssetKind.Text, "exact"),
         ("exact.txt", AssetKind.Text, "exact.txt"),
-        ("Panel.prefab", AssetKind.Text, "panel"),
+        ("Panel.layout", AssetKind.Text, "panel"),
         ("icon.png", AssetKind.Text, "icon"),
         ("dir/Deep.lua.bytes", AssetKind.Text, "deep"));
 
@@ -17,7 +17,7 @@ public class AssetPackageTests : PackageTestBase
     [InlineData("EXACT", "exact")]
     [InlineData("exact.txt", "exact.txt")]
     [InlineData("Panel", "panel")]
-    [InlineData("panel.PREFAB", "panel")]
+    [InlineData("panel.LAYOUT", "panel")]
     [InlineData("ICON", "icon")]
     [InlineData("dir/deep.lua", "deep")]
     [InlineData("Deep", null)]
@@ -138,5 +138,31 @@ public class AssetPackageTests : PackageTestBase
         {
             File.Delete(path);
         }
+    }
+
+    [Fact]
+    public void Atlas_requests_go_to_the_handler_and_without_one_answer_none()
+    {
+        var answers = new List<SpriteAtlas?>();
+        SpriteAtlasManager.RequestAtlas("ui", answers.Add);
+        var atlas = new SpriteAtlas(new Texture2D(2, 2), [], "ui");
+        SpriteAtlasManager.AtlasRequested += (tag, answer) =>
+        {
+            answer(tag == "ui" ? atlas : null);
+            answer(null);
+        };
+        SpriteAtlasManager.RequestAtlas("ui", answers.Add);
+        Assert.Equal([null, atlas], answers);
+    }
+
+    [Fact]
+    public void Loaded_assets_are_named_by_their_asset_name()
+    {
+        var package = AssetPackage.LoadFromMemory(Package("named.ab",
+            ("Panel.mat", AssetKind.Material, """{ "shader": "Standard" }"""),
+            ("Notes.txt", AssetKind.Text, "x")))!;
+        Assert.Equal("Panel.mat", package.LoadAsset<Material>("Panel")!.Name);
+        Assert.Equal("Standard", package.LoadAsset<Material>("Panel")!.Shader.Name);
+        Assert.Equal("Notes.txt", package.LoadAsset("Notes")!.Name);
     }
 }

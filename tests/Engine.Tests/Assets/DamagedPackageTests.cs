@@ -33,20 +33,15 @@ public class DamagedPackageTests : PackageTestBase
     [Theory]
     [InlineData("Alpha")]
     [InlineData("Beta")]
-    public void A_flipped_bit_in_a_payload_loads_as_none_and_other_assets_still_load(string damaged)
+    public void A_flipped_bit_in_a_payload_opens_as_none_with_a_log_line(string damaged)
     {
         using var archive = PackageArchive.TryOpen(Good, "probe", out _)!;
         var entry = archive.Index.Assets[archive.Find(damaged)];
         var (offset, length) = DataOf(Good, entry.Entry);
         var bad = (byte[])Good.Clone();
         bad[offset + length / 2] ^= 0x20;
-        var package = AssetPackage.LoadFromMemory(bad, "flipped-payload");
-        Assert.NotNull(package);
-        Assert.Null(package!.LoadAsset(damaged));
-        Assert.Contains(AllErrors, e => e.Contains(damaged) && e.Contains("cannot be loaded"));
-        string other = damaged == "Alpha" ? "Beta" : "Alpha";
-        Assert.NotNull(package.LoadAsset(other));
-        Assert.Single(package.LoadAllAssets());
+        Assert.Null(AssetPackage.LoadFromMemory(bad, "flipped-payload"));
+        Assert.Contains(AllErrors, e => e.Contains("flipped-payload") && e.Contains(damaged));
     }
 
     [Fact]

@@ -4,8 +4,8 @@ namespace Engine.Assets.Format;
 
 /// <summary>
 /// An opened, checked package held in memory. Opening checks the central directory, that the index is
-/// the first entry, the index's own CRC, and that every asset's entry exists with the size and CRC the
-/// index gives; payloads are checked against their CRC again when read.
+/// the first entry, the index's own CRC, that every asset's entry exists with the size and CRC the
+/// index gives, and every payload against its CRC; payloads are checked again whenever they are read.
 /// Thread use: opened on any thread; reads are serialised by <c>_lock</c>, so loads may come from a
 /// worker while the main thread reads too.
 /// </summary>
@@ -67,8 +67,15 @@ public sealed class PackageArchive : IDisposable
                     return Fail(zip, $"entry of asset '{a.Name}' has a CRC other than its index says", out error);
                 assetEntries[a.Entry] = e;
             }
-            error = "";
-            return new PackageArchive(zip, index, assetEntries, source);
+            var archive = new PackageArchive(zip, index, assetEntries, source);
+            // Every payload is checked once here, so a damaged copy opens as none and the caller can
+            // fall back to another copy instead of finding out asset by asset.
+            if (!archive.VerifyAll(out error))
+            {
+                archive.Dispose();
+                return null;
+            }
+            return archive;
         }
         catch (Exception e) when (e is InvalidDataException or IOException or NotSupportedException
                                       or ArgumentException or InvalidOperationException)

@@ -3,4 +3,4 @@ using Engine.Assets.Format;
 namespace Pack;
 
 /// <summary>One asset of a build description: its name, kind and source file (relative to the description).</summary>
-public sealed record AssetSpec(string Name, AssetKind Kind, string Source);
+public sealed record AssetDescription(string Name, AssetKind Kind, string Source);
