@@ -1,1 +1,23 @@
-namespace Bench; public static class Program { public static void Main(string[] args) => BenchmarkDotNet.Running.BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args); }
+namespace Bench;
+
+public static class Program
+{
+    public static void Main(string[] args)
+    {
+        NLuaIsolation.Install();
+        if (args.Length == 1 && args[0] == "--smoke")
+        {
+            // one pass over every benchmark, to check that they run
+            var b = new CallBenchmarks();
+            b.Setup();
+            Console.WriteLine($"bound {b.Bound_static_function()} c {b.C_module_function()} nlua {b.NLua_registered_function()}");
+            Console.WriteLine($"call {b.Call_lua_function()} nlua {b.NLua_call_lua_function()}");
+            Console.WriteLine($"property {b.Read_bound_property()} nlua {b.NLua_read_property()}");
+            b.Push_held_object();
+            b.NLua_push_held_object();
+            b.Cleanup();
+            return;
+        }
+        BenchmarkDotNet.Running.BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);
+    }
+}

@@ -503,6 +503,8 @@ public sealed class WrapGenerator : IIncrementalGenerator
             _n++;
             _body.AppendLine();
             _body.AppendLine("    [global::System.Runtime.InteropServices.UnmanagedCallersOnly]");
+            // entered from native code: compiled fully optimised at once rather than through tiering
+            _body.AppendLine("    [global::System.Runtime.CompilerServices.MethodImpl(global::System.Runtime.CompilerServices.MethodImplOptions.AggressiveOptimization)]");
             _body.AppendLine($"    private static int {name}(nint L)");
             _body.AppendLine("    {");
             _body.AppendLine("        try");

@@ -127,7 +127,7 @@ internal static unsafe class NativeFunctions
     {
         try
         {
-            ScriptState.DebugLog(LuaApi.ToString(L, 1) ?? "");
+            Engine.Log.Warning(LuaApi.ToString(L, 1) ?? "");
             return 0;
         }
         catch (Exception e) { return ScriptArgs.RaiseException(L, e); }

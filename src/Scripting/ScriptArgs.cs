@@ -62,6 +62,7 @@ public static unsafe class ScriptArgs
     /// <summary>A script function, nil, or a native delegate of type D.</summary>
     public static bool IsDelegate<D>(nint L, int i) where D : Delegate
     {
+        if (DelegateHooks.TryGetType(typeof(D), out DelegateTypeHelpers helpers) && helpers.Check is { } check) return check(L, i);
         int t = lua_type(L, i);
         if (t == TFunction || t == TNil) return true;
         return t == TUserdata && ScriptState.FromPointer(L)?.Objects.ToObject(L, i) is D;
@@ -136,6 +137,7 @@ public static unsafe class ScriptArgs
         {
             case TFunction:
                 ScriptFunction f = ToFunction(L, i)!;
+                if (DelegateHooks.TryGetType(typeof(D), out DelegateTypeHelpers helpers)) return (D)helpers.Create(f, null, false);
                 return (D?)DelegateHooks.CreateDelegate(typeof(D), f);
             case TUserdata:
                 return ToObject<D>(L, i);
@@ -161,6 +163,11 @@ public static unsafe class ScriptArgs
 
     public static void PushObject(nint L, object? o)
     {
+        if (o is Delegate d && DelegateHooks.TryGetType(d.GetType(), out DelegateTypeHelpers helpers) && helpers.Push is { } push)
+        {
+            push(L, d);
+            return;
+        }
         ScriptState? s = ScriptState.FromPointer(L);
         if (s is null) lua_pushnil(L);
         else s.PushValue(L, o);

@@ -29,7 +29,7 @@ public sealed unsafe partial class ScriptState
     /// <summary>Native objects the scripts currently hold.</summary>
     public int ObjectCount => Objects.Count;
 
-    /// <summary>Entries of the script registry (references, metatables, the binding layer's tables).</summary>
+    /// <summary>Values held in the script registry (references, class tables, the binding layer's tables); freed slots do not count.</summary>
     public int RegistrySize
     {
         get
@@ -39,8 +39,8 @@ public sealed unsafe partial class ScriptState
             lua_pushnil(L);
             while (lua_next(L, RegistryIndex) != 0)
             {
+                if (lua_type(L, -1) != TNumber) n++;
                 lua_settop(L, -2);
-                n++;
             }
             return n;
         }

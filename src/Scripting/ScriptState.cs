@@ -41,8 +41,8 @@ public sealed unsafe partial class ScriptState : IDisposable
 
     internal ObjectTranslator Objects { get; }
 
-    /// <summary>Messages of the binding layer (missed lookups, the compiler guard). Defaults to the console.</summary>
-    public static Action<string> DebugLog { get; set; } = msg => Console.Error.WriteLine(msg);
+    /// <summary>The binding layer's debug log (missed lookups, missing modules). Defaults to the engine log.</summary>
+    public static Action<string> DebugLog { get; set; } = msg => Engine.Log.Info(msg);
 
     public ScriptState(ScriptStateOptions? options = null)
     {
@@ -64,6 +64,11 @@ public sealed unsafe partial class ScriptState : IDisposable
         {
             OpenStandardLibraries(options.OpenBit);
             Bootstrap();
+            if (options.OpenPbAndStruct)
+            {
+                Modules.Pb.PbModule.Open(this);
+                Modules.Struct.StructModule.Open(this);
+            }
             if (options.OpenLpeg) OpenSystemModule("lpeg", "lpeg", preload: false);
             if (options.OpenSocket)
             {
@@ -257,6 +262,9 @@ public sealed unsafe partial class ScriptState : IDisposable
             return (on, n);
         }
     }
+
+    /// <summary>Feeds the compiler guard one "failed to allocate mcode memory" abort (tests).</summary>
+    internal void SimulateMcodeFailure() => CallHelper("simulatemcodefailure");
 
     public void Dispose()
     {

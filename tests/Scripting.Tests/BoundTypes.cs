@@ -63,6 +63,8 @@ public static class MathLib
 {
     public static double Add(double a, double b) => a + b;
     public static long Big() => 1L << 40;
+    public static long Echo64(long v) => v;
+    public static ulong EchoU64(ulong v) => v;
 }
 
 public class Grid

@@ -56,6 +56,13 @@ public sealed unsafe class StateTests : IDisposable
     }
 
     [Fact]
+    public void Pb_struct_and_lpeg_are_open_in_a_new_state()
+    {
+        Assert.True(_state.DoString<bool>("return type(pb.encode) == 'function' and type(struct.pack) == 'function' and type(lpeg.P) == 'function'"));
+        Assert.Equal(4.0, _state.DoString<double>("return struct.size('<i')"));
+    }
+
+    [Fact]
     public void Standard_libraries_are_open()
     {
         Assert.Equal("abc", _state.DoString<string>("return string.lower('ABC')"));

@@ -241,7 +241,13 @@ function H.installjitguard(limit)
       end
     end
   end
+  stats.mcodeal = mcodeal
+  H.jitguard = guard
   jit.attach(guard, "trace")
+end
+
+function H.simulatemcodefailure()
+  if H.jitguard then H.jitguard("abort", 0, nil, 0, H.jit.mcodeal) end
 end
 
 return H

@@ -1,0 +1,112 @@
+using Scripting;
+using Scripting.Tests.Bound;
+
+namespace Scripting.Tests;
+
+/// <summary>A minimal delegate factory behind the hooks, the way the client's factory plugs in.</summary>
+internal sealed class TestBridge
+{
+    public TestBridge(ScriptFunction f) => Function = f;
+    public ScriptFunction Function { get; }
+    public void Text(string s) => Function.Call(s);
+    public int Map(int x) => Function.Invoke<int>(x);
+}
+
+public sealed unsafe class DelegateTests : IDisposable
+{
+    private readonly ScriptState _state = new();
+    private readonly List<string> _calls = new();
+
+    public DelegateTests()
+    {
+        RegistrationTests.Bind(_state);
+        DelegateHooks.Create = (type, f) =>
+        {
+            _calls.Add("create " + type.Name);
+            var bridge = new TestBridge(f);
+            if (type == typeof(Action<string>)) return new Action<string>(bridge.Text);
+            if (type == typeof(Func<int, int>)) return new Func<int, int>(bridge.Map);
+            return null;
+        };
+        DelegateHooks.RemoveByFunction = (d, f) =>
+        {
+            _calls.Add("remove by function");
+            foreach (Delegate entry in d.GetInvocationList())
+                if (entry.Target is TestBridge b && b.Function.Equals(f)) return Delegate.Remove(d, entry);
+            return d;
+        };
+        DelegateHooks.RemoveByDelegate = (d, other) => { _calls.Add("remove by delegate"); return Delegate.Remove(d, other); };
+    }
+
+    public void Dispose()
+    {
+        DelegateHooks.Create = null;
+        DelegateHooks.RemoveByFunction = null;
+        DelegateHooks.RemoveByDelegate = null;
+        _state.Dispose();
+    }
+
+    [Fact]
+    public void Script_function_assigned_to_a_delegate_goes_through_the_create_hook()
+    {
+        var n = new Notifier();
+        _state.SetGlobal("n", n);
+        _state.DoString("got = {} n.OnText = function(s) got[#got + 1] = s end n.Transform = function(x) return x * 3 end");
+        n.Fire("abc");
+        Assert.Equal(12, n.Apply(4));
+        Assert.Equal("abc", _state.DoString<string>("return got[1]"));
+        Assert.Equal(new[] { "create Action`1", "create Func`2" }, _calls);
+    }
+
+    [Fact]
+    public void Adding_and_removing_a_function_on_a_delegate_field_uses_the_hooks()
+    {
+        var n = new Notifier();
+        _state.SetGlobal("n", n);
+        _state.DoString(@"
+            log = {}
+            function a(s) log[#log + 1] = 'a' .. s end
+            function b(s) log[#log + 1] = 'b' .. s end
+            n.OnText = a
+            n.OnText = n.OnText + b");
+        n.Fire("1");
+        _state.DoString("n.OnText = n.OnText - b");
+        n.Fire("2");
+        Assert.Equal("a1 b1 a2", _state.DoString<string>("return table.concat(log, ' ')"));
+        Assert.Contains("remove by function", _calls);
+        _state.DoString("n:Subscribe(b)"); // a delegate parameter
+        n.Fire("3");
+        Assert.Equal("a1 b1 a2 a3 b3", _state.DoString<string>("return table.concat(log, ' ')"));
+    }
+
+    [Fact]
+    public void Installed_type_helpers_create_check_and_push_their_delegate_type()
+    {
+        int created = 0, checkedCount = 0, pushed = 0;
+        DelegateHooks.RegisterType(typeof(Func<int, int>), new DelegateTypeHelpers(
+            (f, self, withSelf) => { created++; return new Func<int, int>(new TestBridge(f!).Map); },
+            (L, i) => { checkedCount++; return Interop.LuaApi.lua_type(L, i) == Interop.LuaApi.TFunction; },
+            (L, d) => { pushed++; Interop.LuaApi.lua_pushboolean(L, 1); }));
+        try
+        {
+            var n = new Notifier();
+            _state.SetGlobal("n", n);
+            _state.DoString("n.Transform = function(x) return x + 1 end");
+            Assert.Equal(6, n.Apply(5));
+            Assert.True(_state.DoString<bool>("return n.Transform"));
+            Assert.Throws<ScriptException>(() => _state.DoString("n.Transform = 3"));
+            Assert.Equal((1, 2, 1), (created, checkedCount, pushed));
+        }
+        finally { DelegateHooks.ClearTypes(); }
+    }
+
+    [Fact]
+    public void Without_hooks_a_function_gives_no_delegate()
+    {
+        DelegateHooks.Create = null;
+        var n = new Notifier();
+        _state.SetGlobal("n", n);
+        _state.DoString("n.OnText = function() end");
+        Assert.Null(n.OnText);
+    }
+}
