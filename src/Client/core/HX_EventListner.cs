@@ -7,4 +7,7 @@ public class HX_EventListner
     public short property;
     public int id;
     public HX_EventCallBack? nativeListener;
+
+    /// <summary>Set on removal, so a delivery under way skips the listener from then on.</summary>
+    internal bool removed;
 }

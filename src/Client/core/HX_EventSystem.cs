@@ -22,6 +22,9 @@ public class HX_EventSystem : Behaviour
     /// </summary>
     public static TimeProvider clock = TimeProvider.System;
 
+    // The engine's test reset forgets the scene, and the bus with it.
+    static HX_EventSystem() => EngineLoop.AddResetHandler(resetForTests);
+
     private List<HX_DispachEvent> dispatchEvents = new();
     private readonly Dictionary<string, List<HX_EventListner>> uiEventsLisners = new();
     private readonly Dictionary<int, string> uiListMap = new();
@@ -84,6 +87,10 @@ public class HX_EventSystem : Behaviour
     public int createListernerID() => Interlocked.Increment(ref mListenerID);
 
     /// <summary>A script listener; lower priorities hear an event first, later ones first among equals.</summary>
+    public int addListener(string eventname, Scripting.ScriptFunction function, short property) =>
+        addListener(eventname, new QVScriptFunction(function), property);
+
+    /// <summary>A script listener behind the core's own function abstraction.</summary>
     public int addListener(string eventname, IQVScriptFunction function, short property)
     {
         ArgumentNullException.ThrowIfNull(eventname);
@@ -130,6 +137,7 @@ public class HX_EventSystem : Behaviour
             if (at >= 0)
             {
                 var record = list[at];
+                record.removed = true;
                 record.func?.release();
                 record.func = null;
                 list.RemoveAt(at);
@@ -176,18 +184,17 @@ public class HX_EventSystem : Behaviour
     /// <summary>The per-frame pass: the queued events, then the due time-outs.</summary>
     public void runPass()
     {
-        List<HX_DispachEvent> batch;
+        List<HX_DispachEvent>? batch = null;
         lock (mLock)
         {
-            if (dispatchEvents.Count == 0)
-                batch = dispatchEvents;
-            else
+            // Swap the queue out, so senders queue into a fresh list while this batch is delivered.
+            if (dispatchEvents.Count > 0)
             {
                 batch = dispatchEvents;
                 dispatchEvents = new List<HX_DispachEvent>();
             }
         }
-        if (batch.Count > 0)
+        if (batch != null)
         {
             for (int i = 0; i < batch.Count; i++)
             {
@@ -214,17 +221,22 @@ public class HX_EventSystem : Behaviour
         var name = ev.eventName;
         try
         {
-            if (name == null || !uiEventsLisners.TryGetValue(name, out var list))
+            if (name == null || !uiEventsLisners.TryGetValue(name, out var list) || list.Count == 0)
                 return;
-            for (int pos = list.Count - 1; pos >= 0; pos--)
+            // Walk a copy from the last entry to the first: a callback that removes or adds listeners
+            // shifts the live list, which would call one listener twice or skip another. Removal still
+            // takes effect at once through the record's flag; listeners added now hear the next event.
+            var listeners = list.ToArray();
+            for (int pos = listeners.Length - 1; pos >= 0; pos--)
             {
-                if (pos >= list.Count)
-                    continue; // a callback removed listeners: removal takes effect at once
-                var record = list[pos];
+                var record = listeners[pos];
+                if (record.removed)
+                    continue;
                 var func = record.func;
                 if (func != null && func.isAlive())
                     func.call(ev.eventData.ToArray());
-                record.nativeListener?.onGetMessage(name, ev.eventData);
+                if (!record.removed)
+                    record.nativeListener?.onGetMessage(name, ev.eventData);
             }
         }
         finally
@@ -275,6 +287,7 @@ public class HX_EventSystem : Behaviour
         foreach (var list in uiEventsLisners.Values)
             foreach (var record in list)
             {
+                record.removed = true;
                 record.func?.release();
                 record.func = null;
             }
@@ -288,13 +301,10 @@ public class HX_EventSystem : Behaviour
         return c.GetElapsedTime(0, c.GetTimestamp()).Ticks;
     }
 
-    /// <summary>Lets a test start again after <see cref="desyInstance"/>.</summary>
+    /// <summary>Forgets the bus, also after <see cref="desyInstance"/>, and restores the clock (tests).</summary>
     internal static void resetForTests()
     {
-        var bus = mInstance;
         mInstance = null;
-        if (bus is not null && !bus.IsDestroyed)
-            DestroyImmediate(bus.GameObject);
         isQuit = false;
         clock = TimeProvider.System;
     }

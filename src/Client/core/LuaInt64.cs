@@ -1,5 +1,6 @@
 using System.Buffers.Binary;
 using System.Globalization;
+using Scripting;
 
 /// <summary>
 /// A signed 64-bit value the scripts can hold: their numbers are doubles and cannot carry every id,
@@ -27,20 +28,20 @@ public class LuaInt64
     public long getData() => data;
 
     /// <summary>The 8-byte big-endian two's-complement form.</summary>
-    public byte[] toBytes()
+    public ScriptByteBuffer toBytes()
     {
         var bytes = new byte[8];
         BinaryPrimitives.WriteInt64BigEndian(bytes, data);
-        return bytes;
+        return new ScriptByteBuffer(bytes);
     }
 
     /// <summary>Reads the first 8 bytes big-endian; later bytes are ignored, fewer than 8 throw.</summary>
-    public void fromBytes(byte[] buffer)
+    public void fromBytes(ScriptByteBuffer buffer)
     {
-        ArgumentNullException.ThrowIfNull(buffer);
-        if (buffer.Length < 8)
-            throw new ArgumentException($"LuaInt64.fromBytes needs 8 bytes, got {buffer.Length}", nameof(buffer));
-        data = BinaryPrimitives.ReadInt64BigEndian(buffer);
+        var bytes = buffer.Span;
+        if (bytes.Length < 8)
+            throw new ArgumentException($"LuaInt64.fromBytes needs 8 bytes, got {bytes.Length}", nameof(buffer));
+        data = BinaryPrimitives.ReadInt64BigEndian(bytes);
     }
 
     public int Compare(LuaInt64 other) => data > other.data ? 1 : data < other.data ? -1 : 0;

@@ -7,6 +7,9 @@ namespace QVFramework;
 /// </summary>
 public class QVEventManager : QVSingletion<QVEventManager>
 {
+    // The engine's test reset starts the process state over, the listeners included.
+    static QVEventManager() => Engine.EngineLoop.AddResetHandler(() => Instance.clear());
+
     protected readonly Dictionary<int, List<QVEventListener>> mEventSet = new();
 
     public static QVEventListener addListener(int id, string? tag, QVEventListener.EventCallBack call) =>

@@ -11,6 +11,9 @@ public class QVObject : IQVObject
     private static bool sHasRemoved;
     private static long sObjectID;
 
+    // The engine's test reset starts the whole process state over, the registry included.
+    static QVObject() => Engine.EngineLoop.AddResetHandler(sResetForTests);
+
     protected string? mName;
     protected int mType;
     protected bool mIsRemoved = true;

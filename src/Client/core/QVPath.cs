@@ -24,10 +24,10 @@ public static class QVPath
             catch (Exception e)
             {
                 // A missing project setting must not stop the start; fall back to the engine's directory.
-                QVLog.LogError("无法读取项目目录: " + settingSavePath + " " + e.Message, QVLog.LogType.Game);
+                QVLog.LogError("QVPath: cannot read " + settingSavePath + ": " + e.Message, QVLog.LogType.Game);
                 persistentDataPath = Engine.Application.PersistentDataPath;
             }
-            QVLog.Log("项目目录: " + settingSavePath, QVLog.LogType.Game);
+            QVLog.Log("项目目录: " + persistentDataPath, QVLog.LogType.Game);
         }
         else
         {

@@ -1,3 +1,4 @@
+using Engine;
 using QVFramework;
 
 namespace Client.Tests.core;
@@ -10,12 +11,18 @@ public class HX_EventSystemTests : IDisposable
 
     public HX_EventSystemTests()
     {
+        EngineLoop.Reset();
+        Log.ConsoleEnabled = false;
         HX_EventSystem.resetForTests();
         HX_EventSystem.clock = _clock;
         _bus = HX_EventSystem.Instance()!;
     }
 
-    public void Dispose() => HX_EventSystem.resetForTests();
+    public void Dispose()
+    {
+        EngineLoop.Reset();
+        Log.ConsoleEnabled = true;
+    }
 
     private sealed class ScriptFn(List<string> calls, string name) : IQVScriptFunction
     {
@@ -185,6 +192,28 @@ public class HX_EventSystemTests : IDisposable
         Assert.Equal(new[] { "top:E[]", "self:E[]", "first-called-last:E[]", "top:E[]", "first-called-last:E[]" }, _calls);
     }
 
+    // Walking the live list by position, removing C would call A twice, and inserting D would make B
+    // miss the event.
+    [Fact]
+    public void Listeners_removed_or_added_during_a_delivery_shift_no_one_else()
+    {
+        var a = NativeL("A");
+        _bus.addListener2("E", a, 3);
+        _bus.addListener2("E", NativeL("B"), 2);
+        int c = _bus.addListener2("E", NativeL("C"), 1);
+        a.OnCall = () => { a.OnCall = null; _bus.removeListener(c); };
+        _bus.dispatchMessage("E", null);
+        _bus.runPass();
+        Assert.Equal(new[] { "A:E[]", "B:E[]" }, _calls);
+
+        _calls.Clear();
+        a.OnCall = () => { a.OnCall = null; _bus.addListener2("E", NativeL("D"), 0); };
+        _bus.dispatchMessage("E", null);
+        _bus.dispatchMessage("E", null);
+        _bus.runPass();
+        Assert.Equal(new[] { "A:E[]", "B:E[]", "A:E[]", "B:E[]", "D:E[]" }, _calls);
+    }
+
     [Fact]
     public void Removing_a_listener_releases_its_script_function_and_unknown_ids_are_ignored()
     {
@@ -303,14 +332,68 @@ public class HX_EventSystemTests : IDisposable
         _bus.addTimeoutLisetner(new Timeout(_calls), "t", 0);
         HX_EventSystem.desyInstance();
         Assert.Null(HX_EventSystem.Instance());
+        Assert.Null(GameObject.Find("HX_EventSystem"));
         _bus.runPass();
         Assert.Empty(_calls);
         Assert.Equal(0, _bus.pendingTimeouts);
     }
 
     [Fact]
-    public void Instance_answers_the_same_bus()
+    public void The_bus_lives_on_its_own_scene_object_kept_across_scene_loads()
     {
         Assert.Same(_bus, HX_EventSystem.Instance());
+        var holder = GameObject.Find("HX_EventSystem");
+        Assert.NotNull(holder);
+        Assert.Same(_bus, holder!.GetComponent<HX_EventSystem>());
+        var other = new GameObject("scene object");
+        Engine.SceneManagement.SceneManager.Register(0, "next", () => { });
+        Engine.SceneManagement.SceneManager.LoadScene(0);
+        EngineLoop.Step(0.016f);
+        Assert.False(other);
+        Assert.Same(_bus, HX_EventSystem.Instance());
+        Assert.True(_bus);
+    }
+
+    [Fact]
+    public void The_frame_step_delivers_queued_events()
+    {
+        _bus.addListener2("E", NativeL("n"), 0);
+        _bus.dispatchMessage("E", new[] { "x" });
+        EngineLoop.Step(0.016f);
+        Assert.Equal(new[] { "n:E[x]" }, _calls);
+    }
+
+    [Fact]
+    public void Other_threads_read_the_existing_bus_but_never_create_one()
+    {
+        HX_EventSystem? seen = null;
+        var t = new Thread(() => seen = HX_EventSystem.Instance());
+        t.Start();
+        Assert.True(t.Join(TimeSpan.FromSeconds(10)));
+        Assert.Same(_bus, seen);
+
+        EngineObject.DestroyImmediate(_bus.GameObject);
+        seen = _bus;
+        t = new Thread(() => seen = HX_EventSystem.Instance());
+        t.Start();
+        Assert.True(t.Join(TimeSpan.FromSeconds(10)));
+        Assert.Null(seen);
+        Assert.Null(GameObject.Find("HX_EventSystem"));
+    }
+
+    [Fact]
+    public void Destroying_the_bus_object_drops_its_work_and_a_later_call_makes_a_new_bus()
+    {
+        var fn = Script("s");
+        _bus.addListener("E", fn, 0);
+        _bus.dispatchMessage("E", null);
+        EngineObject.DestroyImmediate(_bus.GameObject);
+        Assert.True(fn.Released);
+        Assert.Equal(0, _bus.pendingTimeouts);
+        var again = HX_EventSystem.Instance();
+        Assert.NotNull(again);
+        Assert.NotSame(_bus, again);
+        again!.runPass();
+        Assert.Empty(_calls);
     }
 }

@@ -7,7 +7,14 @@ public sealed class LogCapture : IDisposable
 {
     private readonly List<(string Text, LogKind Kind)> _lines = new();
 
-    public LogCapture() => Log.MessageReceivedThreaded += OnMessage;
+    private readonly bool _console;
+
+    public LogCapture()
+    {
+        _console = Log.ConsoleEnabled;
+        Log.ConsoleEnabled = false;
+        Log.MessageReceivedThreaded += OnMessage;
+    }
 
     public IReadOnlyList<string> Lines
     {
@@ -29,5 +36,9 @@ public sealed class LogCapture : IDisposable
         lock (_lines) _lines.Add((message, kind));
     }
 
-    public void Dispose() => Log.MessageReceivedThreaded -= OnMessage;
+    public void Dispose()
+    {
+        Log.MessageReceivedThreaded -= OnMessage;
+        Log.ConsoleEnabled = _console;
+    }
 }

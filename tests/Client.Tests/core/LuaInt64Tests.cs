@@ -1,3 +1,5 @@
+using Scripting;
+
 namespace Client.Tests.core;
 
 public class LuaInt64Tests
@@ -87,9 +89,9 @@ public class LuaInt64Tests
     [InlineData(long.MinValue, "8000000000000000")]
     public void Byte_form_is_big_endian_twos_complement(long value, string hex)
     {
-        Assert.Equal(hex, Convert.ToHexString(new LuaInt64(value).toBytes()));
+        Assert.Equal(hex, Convert.ToHexString(new LuaInt64(value).toBytes().ToArray()));
         var back = new LuaInt64(0);
-        back.fromBytes(Convert.FromHexString(hex));
+        back.fromBytes(new ScriptByteBuffer(Convert.FromHexString(hex)));
         Assert.Equal(value, back.data);
     }
 
@@ -97,16 +99,21 @@ public class LuaInt64Tests
     public void FromBytes_ignores_extra_bytes_and_rejects_short_buffers()
     {
         var v = new LuaInt64(42);
-        v.fromBytes(Convert.FromHexString("000000000000010001"));
+        v.fromBytes(new ScriptByteBuffer(Convert.FromHexString("000000000000010001")));
         Assert.Equal(256L, v.data);
-        Assert.Throws<ArgumentException>(() => v.fromBytes(new byte[7]));
+        Assert.Throws<ArgumentException>(() => v.fromBytes(new ScriptByteBuffer(new byte[7])));
         Assert.Equal(256L, v.data);
 
         var u = new LuaUInt64(42);
-        Assert.Throws<ArgumentException>(() => u.fromBytes(new byte[3]));
+        Assert.Throws<ArgumentException>(() => u.fromBytes(new ScriptByteBuffer(new byte[3])));
         Assert.Equal(42UL, u.data);
-        u.fromBytes(Convert.FromHexString("FFFFFFFFFFFFFFFF"));
+        u.fromBytes(new ScriptByteBuffer(Convert.FromHexString("FFFFFFFFFFFFFFFF")));
         Assert.Equal(ulong.MaxValue, u.data);
+        Assert.Equal("FFFFFFFFFFFFFFFF", Convert.ToHexString(u.toBytes().ToArray()));
+        Assert.Throws<ArgumentException>(() => u.fromBytes(default));
+        // a range inside a larger array reads from its own start
+        u.fromBytes(new ScriptByteBuffer(Convert.FromHexString("AA0000000000000102"), 1, 8));
+        Assert.Equal(258UL, u.data);
     }
 
     [Theory]

@@ -37,4 +37,50 @@ public class QVLogTests
         Assert.EndsWith("/../FrameworkProjectDataDir", QVPath.settingSavePath);
         Assert.Equal(10, (int)QVLog.LogType.Other);
     }
+
+    [Fact]
+    public void Paths_are_empty_until_init_then_the_engine_directories()
+    {
+        Assert.Equal("", QVPath.persistentDataPath);
+        Assert.Equal("", QVPath.streamingAssetsPath);
+        Assert.Equal("", QVPath.dataPath);
+        QVPath.init();
+        Assert.Equal(Engine.Application.PersistentDataPath, QVPath.persistentDataPath);
+        Assert.Equal(Engine.Application.StreamingAssetsPath, QVPath.streamingAssetsPath);
+        Assert.Equal(Engine.Application.DataPath, QVPath.dataPath);
+        Assert.Equal(Engine.Application.DataPath + "/../FrameworkProjectDataDir", QVPath.settingSavePath);
+    }
+
+    [Fact]
+    public void In_the_editor_the_data_directory_comes_from_the_project_setting_file()
+    {
+        var saved = (QVPath.settingSavePath, QVPlatform.isEditorMode, QVPath.persistentDataPath, QVPath.streamingAssetsPath, QVPath.dataPath);
+        var file = Path.Combine(Directory.CreateTempSubdirectory("qvpath").FullName, "FrameworkProjectDataDir");
+        try
+        {
+            QVPlatform.isEditorMode = true;
+            QVPath.settingSavePath = file;
+            File.WriteAllText(file, "/projects/game/data");
+            using (var log = new LogCapture())
+            {
+                QVPath.init();
+                Assert.Equal("/projects/game/data", QVPath.persistentDataPath);
+                Assert.Equal(new[] { "项目目录: /projects/game/data" }, log.Lines);
+            }
+
+            // A missing setting must not stop the start: logged, and the engine's directory is used.
+            File.Delete(file);
+            using (var log = new LogCapture())
+            {
+                QVPath.init();
+                Assert.Equal(Engine.Application.PersistentDataPath, QVPath.persistentDataPath);
+                Assert.Single(log.Errors);
+            }
+        }
+        finally
+        {
+            (QVPath.settingSavePath, QVPlatform.isEditorMode, QVPath.persistentDataPath, QVPath.streamingAssetsPath, QVPath.dataPath) = saved;
+            Directory.Delete(Path.GetDirectoryName(file)!, true);
+        }
+    }
 }
