@@ -1,5 +1,3 @@
-using Scripting.Modules.Pb;
-
 namespace Scripting.Tests.Pb;
 
 /// <summary>The <c>pb</c> module in a real LuaJIT state, with protoc as the peer on the other side.</summary>
@@ -22,7 +20,6 @@ public sealed class PbModuleTests : IClassFixture<ProtocFixture>, IDisposable
     public PbModuleTests(ProtocFixture protoc)
     {
         _protoc = protoc;
-        PbModule.Open(_state);
         _state.SetGlobal("schema", protoc.DescriptorSetPath);
         _state.DoString(Prelude);
     }

@@ -1,13 +1,9 @@
-using Scripting.Modules.Struct;
-
 namespace Scripting.Tests.Struct;
 
-/// <summary>The <c>struct</c> module in a real LuaJIT state.</summary>
+/// <summary>The <c>struct</c> module as a new LuaJIT state opens it.</summary>
 public sealed class StructModuleTests : IDisposable
 {
     private readonly ScriptState _state = new();
-
-    public StructModuleTests() => StructModule.Open(_state);
 
     public void Dispose() => _state.Dispose();
 
