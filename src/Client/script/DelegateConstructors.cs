@@ -36,6 +36,23 @@ internal static unsafe class DelegateConstructors
         ("HX_FileDownThread", "CompletedCall", (nint)(delegate* unmanaged<nint, int>)&C21),
     ];
 
+    /// <summary>Module, type and native function of the platform's delegate types that exist here.</summary>
+    internal static readonly (string Module, Type Type, nint Function)[] Platform =
+    [
+        ("System", typeof(global::System.Action), (nint)(delegate* unmanaged<nint, int>)&P0),
+        ("System", typeof(global::System.Predicate<int>), (nint)(delegate* unmanaged<nint, int>)&P1),
+        ("System", typeof(global::System.Action<int>), (nint)(delegate* unmanaged<nint, int>)&P2),
+        ("System", typeof(global::System.Comparison<int>), (nint)(delegate* unmanaged<nint, int>)&P3),
+        ("System", typeof(global::System.Func<int, int>), (nint)(delegate* unmanaged<nint, int>)&P4),
+        ("System", typeof(global::System.Action<bool>), (nint)(delegate* unmanaged<nint, int>)&P5),
+        ("System", typeof(global::System.Func<bool>), (nint)(delegate* unmanaged<nint, int>)&P6),
+        ("System", typeof(global::System.Action<global::Engine.AsyncOperation>), (nint)(delegate* unmanaged<nint, int>)&P7),
+        ("System", typeof(global::System.Action<int, float, float>), (nint)(delegate* unmanaged<nint, int>)&P8),
+        ("System", typeof(global::System.Action<global::Engine.SceneManagement.Scene>), (nint)(delegate* unmanaged<nint, int>)&P9),
+        ("System", typeof(global::System.Action<global::Engine.Camera>), (nint)(delegate* unmanaged<nint, int>)&P10),
+        ("Engine", typeof(global::Engine.LogHandler), (nint)(delegate* unmanaged<nint, int>)&P11),
+    ];
+
     [UnmanagedCallersOnly]
     private static int C0(nint L) => Construct(L, typeof(global::QVFramework.QVDestroySelf.DestroySelfCall), "QVFramework.QVDestroySelf.DestroySelfCall");
 
@@ -101,6 +118,42 @@ internal static unsafe class DelegateConstructors
 
     [UnmanagedCallersOnly]
     private static int C21(nint L) => Construct(L, typeof(global::HX_FileDownThread.CompletedCall), "HX_FileDownThread.CompletedCall");
+
+    [UnmanagedCallersOnly]
+    private static int P0(nint L) => Construct(L, typeof(global::System.Action), "System." + ScriptState.ScriptName(typeof(global::System.Action)));
+
+    [UnmanagedCallersOnly]
+    private static int P1(nint L) => Construct(L, typeof(global::System.Predicate<int>), "System." + ScriptState.ScriptName(typeof(global::System.Predicate<int>)));
+
+    [UnmanagedCallersOnly]
+    private static int P2(nint L) => Construct(L, typeof(global::System.Action<int>), "System." + ScriptState.ScriptName(typeof(global::System.Action<int>)));
+
+    [UnmanagedCallersOnly]
+    private static int P3(nint L) => Construct(L, typeof(global::System.Comparison<int>), "System." + ScriptState.ScriptName(typeof(global::System.Comparison<int>)));
+
+    [UnmanagedCallersOnly]
+    private static int P4(nint L) => Construct(L, typeof(global::System.Func<int, int>), "System." + ScriptState.ScriptName(typeof(global::System.Func<int, int>)));
+
+    [UnmanagedCallersOnly]
+    private static int P5(nint L) => Construct(L, typeof(global::System.Action<bool>), "System." + ScriptState.ScriptName(typeof(global::System.Action<bool>)));
+
+    [UnmanagedCallersOnly]
+    private static int P6(nint L) => Construct(L, typeof(global::System.Func<bool>), "System." + ScriptState.ScriptName(typeof(global::System.Func<bool>)));
+
+    [UnmanagedCallersOnly]
+    private static int P7(nint L) => Construct(L, typeof(global::System.Action<global::Engine.AsyncOperation>), "System." + ScriptState.ScriptName(typeof(global::System.Action<global::Engine.AsyncOperation>)));
+
+    [UnmanagedCallersOnly]
+    private static int P8(nint L) => Construct(L, typeof(global::System.Action<int, float, float>), "System." + ScriptState.ScriptName(typeof(global::System.Action<int, float, float>)));
+
+    [UnmanagedCallersOnly]
+    private static int P9(nint L) => Construct(L, typeof(global::System.Action<global::Engine.SceneManagement.Scene>), "System." + ScriptState.ScriptName(typeof(global::System.Action<global::Engine.SceneManagement.Scene>)));
+
+    [UnmanagedCallersOnly]
+    private static int P10(nint L) => Construct(L, typeof(global::System.Action<global::Engine.Camera>), "System." + ScriptState.ScriptName(typeof(global::System.Action<global::Engine.Camera>)));
+
+    [UnmanagedCallersOnly]
+    private static int P11(nint L) => Construct(L, typeof(global::Engine.LogHandler), "Engine." + ScriptState.ScriptName(typeof(global::Engine.LogHandler)));
 
     /// <summary>Argument 1 a function (nil for none); with more arguments, argument 2 the table passed first.</summary>
     internal static int Construct(nint L, Type type, string path)

@@ -8,7 +8,7 @@ using Scripting;
 // Root module
 [assembly: ScriptWrap(typeof(GamePlatformHelper), StaticLibrary = true, Members = new[] { "width", "height" })]
 [assembly: ScriptWrap(typeof(HX_NetWork), Base = typeof(QVModule), Members = new[] { "New" })]
-[assembly: ScriptWrap(typeof(HX_EventSystem), Members = new[] { "Instance", "desyInstance", "createListernerID",
+[assembly: ScriptWrap(typeof(HX_EventSystem), Members = new[] { "Instance", "desyInstance", "createListernerID", "addListener",
     "addListener2", "addTimeoutLisetner", "removeTimeOutListener", "removeListener", "dispatchMessage",
     "dispatchMessages" })]
 [assembly: ScriptWrap(typeof(EmojiText), Members = new string[0])]

@@ -77,6 +77,13 @@ public static unsafe class LuaBinder
         L.EndModule();
 
         RegisterDelegateConstructors(L, null);
+        foreach (var group in DelegateConstructors.Platform.GroupBy(c => c.Module))
+        {
+            L.BeginModule(group.Key);
+            foreach (var c in group)
+                L.RegisterFunction(ScriptState.ScriptName(c.Type), (delegate* unmanaged<nint, int>)c.Function);
+            L.EndModule();
+        }
         L.EndModule();
 
         // typeof(ClassTable) gives the native type, for AddComponent(Type) and the like.

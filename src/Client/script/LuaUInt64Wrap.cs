@@ -94,7 +94,7 @@ internal static unsafe class LuaUInt64Wrap
         try
         {
             if (lua_gettop(L) != 1 || !IsSelf(L, 1)) return Fail(L, "toBytes");
-            new ScriptByteBuffer(Self(L, 1).toBytes()).Push(L);
+            Self(L, 1).toBytes().Push(L);
             return 1;
         }
         catch (Exception e) { return ScriptArgs.RaiseException(L, e); }
@@ -106,7 +106,7 @@ internal static unsafe class LuaUInt64Wrap
         try
         {
             if (lua_gettop(L) != 2 || !IsSelf(L, 1) || lua_type(L, 2) != TString) return Fail(L, "fromBytes");
-            Self(L, 1).fromBytes(ScriptArgs.ToBytes(L, 2)!);
+            Self(L, 1).fromBytes(new ScriptByteBuffer(ScriptArgs.ToBytes(L, 2)!));
             return 0;
         }
         catch (Exception e) { return ScriptArgs.RaiseException(L, e); }

@@ -127,4 +127,20 @@ public sealed class DelegateFactoryTests : IDisposable
         Assert.Contains(_f.Log.Errors, e => e.Contains("delegate failed") && e.Contains("stack traceback"));
         Assert.Equal("good", _f.Eval<string>("seen[1]"));
     }
+
+    [Fact]
+    public void Platform_delegate_types_bridge_arguments_and_results()
+    {
+        Run("function even(i) return i % 2 == 0 end function order(a, b) return b - a end");
+
+        var even = (Predicate<int>)DelegateFactory.CreateDelegate(typeof(Predicate<int>), Function("even"))!;
+        var order = (Comparison<int>)DelegateFactory.CreateDelegate(typeof(Comparison<int>), Function("order"))!;
+
+        Assert.True(even(4));
+        Assert.False(even(3));
+        Assert.Equal(5, order(2, 7));
+        string name = Scripting.ScriptState.ScriptName(typeof(Action<int>));
+        Assert.True(_f.Eval<bool>($"type(System.{name}) == 'function' and type(Engine.LogHandler) == 'function'"));
+        Run($"hit = nil local a = System.{name}(function(i) hit = i end) QVFramework.QVPlatformListener.addListener(3, nil)");
+    }
 }

@@ -49,6 +49,8 @@ public sealed class QVAppLifecycleTests : IDisposable
     {
         _log.Dispose();
         QVObject.sClear();
+        // The base paths are process-wide; other tests expect them empty until their own init.
+        QVPath.persistentDataPath = QVPath.streamingAssetsPath = QVPath.dataPath = "";
         EngineLoop.Reset();
         Directory.Delete(_dir, true);
     }

@@ -31,6 +31,8 @@ public sealed class QVScriptsReadFileTests : IDisposable
     {
         AssetPackage.UnloadAllPackages(true);
         _log.Dispose();
+        // The base paths are process-wide; other tests expect them empty until their own init.
+        QVPath.persistentDataPath = QVPath.streamingAssetsPath = QVPath.dataPath = "";
         EngineLoop.Reset();
         Directory.Delete(_dir, true);
     }

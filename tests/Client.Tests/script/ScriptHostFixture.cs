@@ -83,6 +83,8 @@ internal sealed class ScriptHostFixture : IDisposable
         Log.Dispose();
         EngineLoop.Reset();
         QVPlatform.targetPlatform = QVPlatform.PlatformName.Window;
+        // The base paths are process-wide; other tests expect them empty until their own init.
+        QVPath.persistentDataPath = QVPath.streamingAssetsPath = QVPath.dataPath = "";
         try { Directory.Delete(_dir, true); } catch (IOException) { }
     }
 }
