@@ -52,9 +52,19 @@ public sealed class ScriptHostTests : IDisposable
         Assert.Equal(1, _f.Count("got QVApp start"));
     }
 
-    [Fact]
-    public void Missing_script_package_fails_start_with_the_three_lines_and_no_start()
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void Missing_or_damaged_script_package_fails_start_with_the_three_lines_and_no_start(bool damaged)
     {
+        if (damaged)
+        {
+            string path = Path.Combine(_f.Assets, "Assets", "Scripts", "tolua.script");
+            Directory.CreateDirectory(Path.GetDirectoryName(path)!);
+            byte[] package = ScriptPackage.Build(QVApp.SCRIPT_BUNDLE, new Dictionary<string, string> { ["Main.lua"] = RecordingMain });
+            File.WriteAllBytes(path, package[..(package.Length / 2)]);
+        }
+
         _f.Start();
 
         var errors = _f.Log.Errors.ToList();
