@@ -3,6 +3,7 @@
 
 local E = Engine
 local QVPath = QVFramework.QVPath
+local MeshRenderer = require("Engine.MeshRenderer") -- registered on first use
 
 local StartScreen = {}
 
@@ -29,7 +30,7 @@ function StartScreen.build()
     local material = E.Material.New(E.Shader.Find("Unlit/Color"))
     local c = StartScreen.panelColor
     material.Color = E.Color.New(c[1], c[2], c[3], 1)
-    panel:AddComponent(typeof(E.MeshRenderer)).SharedMaterial = material
+    panel:AddComponent(typeof(MeshRenderer)).SharedMaterial = material
     panel.Transform.LocalScale = E.Vector3.New(1.6, 0.8, 1)
     StartScreen.panel = panel
     QVFramework.QVLog.Log("StartScreen: 开始界面已创建")

@@ -75,6 +75,7 @@ using Scripting;
 [assembly: ScriptWrap(typeof(QVZipArchiver), Module = "QVFramework", Members = new[] { "New" })]
 [assembly: ScriptWrap(typeof(QVSingletion<QVEventManager>), Module = "QVFramework", Members = new[] { "Instance" })]
 [assembly: ScriptWrap(typeof(QVLog.LogType), Module = "QVFramework.QVLog")]
+[assembly: ScriptWrap(typeof(QVAssetsType), Module = "QVFramework")]
 [assembly: ScriptWrap(typeof(QVPlatform.PlatformName), Module = "QVFramework.QVPlatform")]
 
 // The engine's module
@@ -87,6 +88,8 @@ using Scripting;
 [assembly: ScriptWrap(typeof(CameraClearFlags), Module = "Engine")]
 [assembly: ScriptWrap(typeof(Renderer), Module = "Engine")]
 [assembly: ScriptWrap(typeof(MeshRenderer), Module = "Engine")]
+[assembly: ScriptWrap(typeof(AnimationClip), Module = "Engine")]
+[assembly: ScriptWrap(typeof(RenderTexture), Module = "Engine")]
 [assembly: ScriptWrap(typeof(MeshFilter), Module = "Engine")]
 [assembly: ScriptWrap(typeof(Mesh), Module = "Engine")]
 [assembly: ScriptWrap(typeof(Material), Module = "Engine")]

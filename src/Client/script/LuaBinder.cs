@@ -10,7 +10,7 @@ namespace QVFramework;
 /// The binding registry: what the scripts see of the native side, registered into each new script
 /// state before "Main.lua" runs. Main thread only.
 /// </summary>
-public static unsafe class LuaBinder
+public static unsafe partial class LuaBinder
 {
     private static Dictionary<string, Type>? s_types;
 
@@ -77,6 +77,7 @@ public static unsafe class LuaBinder
         L.EndModule();
 
         RegisterDelegateConstructors(L, null);
+        BindPreLoads(L);
         foreach (var group in DelegateConstructors.Platform.GroupBy(c => c.Module))
         {
             L.BeginModule(group.Key);
@@ -101,7 +102,6 @@ public static unsafe class LuaBinder
         Engine_CameraWrap.Register(L);
         Engine_CameraClearFlagsWrap.Register(L);
         Engine_RendererWrap.Register(L);
-        Engine_MeshRendererWrap.Register(L);
         Engine_MeshFilterWrap.Register(L);
         Engine_MeshWrap.Register(L);
         Engine_MaterialWrap.Register(L);

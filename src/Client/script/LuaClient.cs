@@ -112,7 +112,12 @@ public class LuaClient : Behaviour
 
     protected virtual void Destroy()
     {
-        if (luaState is null) return;
+        if (luaState is null)
+        {
+            // A host whose state never came up still gives up its place.
+            if (ReferenceEquals(Instance, this)) Instance = null;
+            return;
+        }
         SceneManager.SceneLoaded -= OnSceneLoaded;
         Application.LowMemory -= OnLowMemoryHandler;
         var quit = luaState.GetFunction("OnApplicationQuit", logMiss: false);

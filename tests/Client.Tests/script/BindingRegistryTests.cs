@@ -71,6 +71,14 @@ public sealed class BindingRegistryTests : IDisposable
     }
 
     [Fact]
+    public void Pre_loaded_classes_appear_when_first_required()
+    {
+        Assert.True(_f.Eval<bool>("QVFramework.QVAssetsType == nil and Engine.MeshRenderer == nil"));
+        Assert.True(_f.Eval<bool>("require('QVFramework.QVAssetsType')._Assets_Scripts_ == QVFramework.QVAssetsType.IntToEnum(6)"));
+        Assert.True(_f.Eval<bool>("require('Engine.MeshRenderer') == Engine.MeshRenderer and require('Engine.MeshRenderer') ~= nil"));
+    }
+
+    [Fact]
     public void Base_members_resolve_through_the_base_link()
     {
         Assert.True(_f.Eval<bool>("HX_NetWork.New().attachScript ~= nil"));
