@@ -1,4 +1,3 @@
-using System.Collections.Concurrent;
 using System.Reflection;
 using Engine;
 using Scripting;
@@ -133,29 +132,4 @@ public sealed class FuncBridge<T1, T2, T3, TR> : ScriptDelegateBridge
     private static readonly MethodInfo Method = typeof(FuncBridge<T1, T2, T3, TR>).GetMethod(nameof(Call))!;
     internal override MethodInfo CallMethod => Method;
     public TR Call(T1 a, T2 b, T3 c) => CallResult<TR>([a, b, c]);
-}
-
-/// <summary>
-/// Script calls handed over from other threads, run on the main thread in the order posted. The Lua
-/// host drains it every frame. Any thread may post; the queue is lock-free.
-/// </summary>
-public static class ScriptCallQueue
-{
-    private static readonly ConcurrentQueue<Action> Pending = new();
-
-    public static int Count => Pending.Count;
-
-    public static void Post(Action call) => Pending.Enqueue(call);
-
-    /// <summary>Runs every queued call; a failing call is logged and the rest still run.</summary>
-    public static void Drain()
-    {
-        while (Pending.TryDequeue(out var call))
-        {
-            try { call(); }
-            catch (Exception e) { QVLog.LogError(e); }
-        }
-    }
-
-    public static void Clear() => Pending.Clear();
 }
