@@ -41,6 +41,7 @@ public unsafe class CallBenchmarks
     [GlobalSetup]
     public void Setup()
     {
+        NLuaIsolation.Install(); // also in the benchmark's own process, which does not run our Main
         _state = new ScriptState();
         _state.BeginModule(null);
         _state.BeginModule("Bench");

@@ -83,7 +83,8 @@ public sealed class WrapGenerator : IIncrementalGenerator
 
     private enum Kind { Number, Int64, UInt64, Bool, String, Bytes, Buffer, Function, Table, Enum, Delegate, Any, Object }
 
-    /// <summary>How one type crosses the boundary.</summary>
+    /// <summary>How one type crosses the boundary. Numbers and booleans use the API directly: the
+    /// runtime does not inline another assembly's helpers that make unmanaged calls.</summary>
     private sealed class Conv
     {
         public Kind Kind;
@@ -92,9 +93,9 @@ public sealed class WrapGenerator : IIncrementalGenerator
 
         public string Check(string i) => Kind switch
         {
-            Kind.Number => $"global::Scripting.ScriptArgs.IsNumber(L, {i})",
+            Kind.Number => $"(global::Scripting.Interop.LuaApi.lua_type(L, {i}) == global::Scripting.Interop.LuaApi.TNumber)",
             Kind.Int64 or Kind.UInt64 => $"global::Scripting.ScriptArgs.IsInt64(L, {i})",
-            Kind.Bool => $"global::Scripting.ScriptArgs.IsBool(L, {i})",
+            Kind.Bool => $"(global::Scripting.Interop.LuaApi.lua_type(L, {i}) == global::Scripting.Interop.LuaApi.TBoolean)",
             Kind.String => $"global::Scripting.ScriptArgs.IsString(L, {i})",
             Kind.Bytes or Kind.Buffer => $"global::Scripting.ScriptArgs.IsBytes(L, {i})",
             Kind.Function => $"global::Scripting.ScriptArgs.IsFunction(L, {i})",
@@ -107,10 +108,10 @@ public sealed class WrapGenerator : IIncrementalGenerator
 
         public string Read(string i) => Kind switch
         {
-            Kind.Number => $"({Type})global::Scripting.ScriptArgs.ToDouble(L, {i})",
+            Kind.Number => $"({Type})global::Scripting.Interop.LuaApi.lua_tonumber(L, {i})",
             Kind.Int64 => $"global::Scripting.ScriptArgs.ToLong(L, {i})",
             Kind.UInt64 => $"global::Scripting.ScriptArgs.ToULong(L, {i})",
-            Kind.Bool => $"global::Scripting.ScriptArgs.ToBool(L, {i})",
+            Kind.Bool => $"global::Scripting.Interop.LuaApi.lua_toboolean(L, {i}) != 0",
             Kind.String => $"global::Scripting.ScriptArgs.ToStringOrNull(L, {i})!",
             Kind.Bytes => $"global::Scripting.ScriptArgs.ToBytes(L, {i})!",
             Kind.Buffer => $"new global::Scripting.ScriptByteBuffer(global::Scripting.ScriptArgs.ToBytes(L, {i}) ?? global::System.Array.Empty<byte>())",
@@ -124,10 +125,10 @@ public sealed class WrapGenerator : IIncrementalGenerator
 
         public string Push(string v) => Kind switch
         {
-            Kind.Number => $"global::Scripting.ScriptArgs.PushDouble(L, (double){v})",
+            Kind.Number => $"global::Scripting.Interop.LuaApi.lua_pushnumber(L, (double){v})",
             Kind.Int64 => $"global::Scripting.ScriptArgs.PushLong(L, {v})",
             Kind.UInt64 => $"global::Scripting.ScriptArgs.PushULong(L, {v})",
-            Kind.Bool => $"global::Scripting.ScriptArgs.PushBool(L, {v})",
+            Kind.Bool => $"global::Scripting.Interop.LuaApi.lua_pushboolean(L, ({v}) ? 1 : 0)",
             Kind.String => $"global::Scripting.ScriptArgs.PushString(L, {v})",
             Kind.Bytes => $"global::Scripting.ScriptArgs.PushBytes(L, {v})",
             Kind.Enum => $"global::Scripting.ScriptArgs.PushEnum<{Type}>(L, {v})",
@@ -501,17 +502,19 @@ public sealed class WrapGenerator : IIncrementalGenerator
         private void Fn(string name, string body)
         {
             _n++;
+            // the body is its own method: API calls inside a protected region cost far more
             _body.AppendLine();
             _body.AppendLine("    [global::System.Runtime.InteropServices.UnmanagedCallersOnly]");
-            // entered from native code: compiled fully optimised at once rather than through tiering
-            _body.AppendLine("    [global::System.Runtime.CompilerServices.MethodImpl(global::System.Runtime.CompilerServices.MethodImplOptions.AggressiveOptimization)]");
             _body.AppendLine($"    private static int {name}(nint L)");
             _body.AppendLine("    {");
-            _body.AppendLine("        try");
-            _body.AppendLine("        {");
-            foreach (string line in body.Split('\n')) _body.AppendLine("    " + line);
-            _body.AppendLine("        }");
+            _body.AppendLine($"        try {{ return {name}_Body(L); }}");
             _body.AppendLine("        catch (global::System.Exception e) { return global::Scripting.ScriptArgs.RaiseException(L, e); }");
+            _body.AppendLine("    }");
+            _body.AppendLine();
+            _body.AppendLine("    [global::System.Runtime.CompilerServices.MethodImpl(global::System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]");
+            _body.AppendLine($"    private static int {name}_Body(nint L)");
+            _body.AppendLine("    {");
+            foreach (string line in body.Split('\n')) _body.AppendLine(line);
             _body.AppendLine("    }");
         }
     }

@@ -100,6 +100,7 @@ public sealed class Notifier
     public void Fire(string s) => OnText?.Invoke(s);
     public int Apply(int x) => Transform is null ? -1 : Transform(x);
     public void Subscribe(Action<string> handler) => OnText += handler;
+    public string Run(ScriptFunction f) { f.Call(); return "ran"; }
 }
 
 public struct Point

@@ -40,6 +40,32 @@ public sealed unsafe class StateTests : IDisposable
     }
 
     [Fact]
+    public void Script_error_inside_a_native_call_back_into_the_scripts_reaches_the_outer_pcall()
+    {
+        RegistrationTests.Bind(_state);
+        _state.SetGlobal("n", new Bound.Notifier());
+        Assert.Equal("ran", _state.DoString<string>("return n:Run(function() end)"));
+        _state.DoString("ok, msg = pcall(n.Run, n, function() error('inner failure') end)");
+        Assert.Equal(false, _state.GetGlobal("ok"));
+        Assert.Contains("inner failure", (string)_state.GetGlobal("msg")!);
+        Assert.Equal(1.0, _state.DoString<double>("return 1"));
+    }
+
+    [Fact]
+    public void Dispose_is_clean_and_references_count_as_none_afterwards()
+    {
+        var s = new ScriptState();
+        s.DoString("function f() end t = {}");
+        ScriptFunction f = s.GetFunction("f")!;
+        s.Dispose();
+        s.Dispose();
+        Assert.True(s.IsDisposed);
+        Assert.False(f.IsAlive);
+        Assert.Throws<ObjectDisposedException>(() => s.DoString("return 1"));
+        f.Release();
+    }
+
+    [Fact]
     public void Bit_is_absent_by_default_and_present_when_asked()
     {
         Assert.True(_state.DoString<bool>("return bit == nil"));

@@ -18,6 +18,8 @@ namespace Scripting.Interop;
 /// negative count, and the C trampoline that called the method raises it after the managed frame
 /// is gone. Never call <c>lua_error</c> from C#, never let an exception escape (catch everything),
 /// and inside the function use only entries that cannot raise (raw gets and sets, pushes, to*).
+/// For hot functions keep the API calls out of the try block (the body in its own method, called
+/// from inside the try, as the generated wrappers do): the runtime makes them much slower there.
 /// Register it with <see cref="ScriptState.RegisterFunction"/> or push it with <see cref="PushFunction"/>.
 /// </remarks>
 public static unsafe class LuaApi
