@@ -29,7 +29,15 @@ public static class ClientHost
         using (window)
         {
             Engine.RenderPipeline.Install(window.Backend);
-            EntryScene.Create();
+            try
+            {
+                EntryScene.Create();
+            }
+            catch (Exception e)
+            {
+                // The window stays up and the loop runs, so the log can be read and the window closed.
+                Log.Exception(e);
+            }
             int frame = 0;
             int fpsSetting = Application.TargetFrameRate;
             while (true)
@@ -48,7 +56,8 @@ public static class ClientHost
                 window.EndFrame();
                 if (last) break;
             }
-            Application.NotifyQuitting();
+            // Quit callbacks and destruction while the window and its GL objects still exist.
+            EngineLoop.Shutdown();
         }
         return 0;
     }

@@ -10,26 +10,43 @@ public sealed class Camera : Behaviour
 {
     private static readonly List<Camera> EnabledCameras = [];
     private static long _nextOrder;
-    private Rect _rect = new(0f, 0f, 1f, 1f);
+
+    // Stored state (copies and templates carry it); the rest is run-time state.
+    [SerializeField] private float _fieldOfView = 60f;
+    [SerializeField] private bool _orthographic;
+    [SerializeField] private float _orthographicSize = 5f;
+    [SerializeField] private float _nearClipPlane = 0.3f;
+    [SerializeField] private float _farClipPlane = 1000f;
+    [SerializeField] private float _depth;
+    [SerializeField] private int _cullingMask = -1;
+    [SerializeField] private CameraClearFlags _clearFlags = CameraClearFlags.Skybox;
+    [SerializeField] private Color _backgroundColor = new(0.19215687f, 0.3019608f, 0.4745098f, 0f);
+    [SerializeField] private Rect _rect = new(0f, 0f, 1f, 1f);
+    [SerializeField] private RenderTexture? _targetTexture;
+    [SerializeField] private bool _allowHdr;
+    [SerializeField] private bool _allowMsaa;
+    [SerializeField] private bool _useOcclusionCulling = true;
     private float? _aspect;
     private Matrix4x4? _projection;
-    private RenderTexture? _target;
 
     /// <summary>Enable order, the tie-break between cameras of equal depth.</summary>
     private long _order;
 
-    public float FieldOfView { get; set; } = 60f;
-    public bool Orthographic { get; set; }
-    public float OrthographicSize { get; set; } = 5f;
-    public float NearClipPlane { get; set; } = 0.3f;
-    public float FarClipPlane { get; set; } = 1000f;
-    public float Depth { get; set; }
-    public int CullingMask { get; set; } = -1;
-    public CameraClearFlags ClearFlags { get; set; } = CameraClearFlags.Skybox;
-    public Color BackgroundColor { get; set; } = new(0.19215687f, 0.3019608f, 0.4745098f, 0f);
-    public bool AllowHdr { get; set; }
-    public bool AllowMsaa { get; set; }
-    public bool UseOcclusionCulling { get; set; } = true;
+    /// <summary>Vertical field of view in degrees.</summary>
+    public float FieldOfView { get => _fieldOfView; set => _fieldOfView = value; }
+    public bool Orthographic { get => _orthographic; set => _orthographic = value; }
+
+    /// <summary>Half the view's height in world units, when orthographic.</summary>
+    public float OrthographicSize { get => _orthographicSize; set => _orthographicSize = value; }
+    public float NearClipPlane { get => _nearClipPlane; set => _nearClipPlane = value; }
+    public float FarClipPlane { get => _farClipPlane; set => _farClipPlane = value; }
+    public float Depth { get => _depth; set => _depth = value; }
+    public int CullingMask { get => _cullingMask; set => _cullingMask = value; }
+    public CameraClearFlags ClearFlags { get => _clearFlags; set => _clearFlags = value; }
+    public Color BackgroundColor { get => _backgroundColor; set => _backgroundColor = value; }
+    public bool AllowHdr { get => _allowHdr; set => _allowHdr = value; }
+    public bool AllowMsaa { get => _allowMsaa; set => _allowMsaa = value; }
+    public bool UseOcclusionCulling { get => _useOcclusionCulling; set => _useOcclusionCulling = value; }
 
     /// <summary>Viewport in normalised coordinates of the target, kept inside 0..1.</summary>
     public Rect Rect
@@ -78,8 +95,8 @@ public sealed class Camera : Behaviour
     /// <summary>Texture to draw into instead of the screen; a destroyed one reads as none.</summary>
     public RenderTexture? TargetTexture
     {
-        get => _target ? _target : null;
-        set => _target = value;
+        get => _targetTexture ? _targetTexture : null;
+        set => _targetTexture = value;
     }
 
     /// <summary>World to camera space; camera space looks down -z, as projection matrices expect.</summary>

@@ -3,7 +3,7 @@ namespace Engine;
 /// <summary>Holds the mesh a <see cref="MeshRenderer"/> on the same object draws. Main thread only.</summary>
 public sealed class MeshFilter : Component
 {
-    private Mesh? _mesh;
+    [SerializeField] private Mesh? _mesh;
     private bool _instanced;
 
     public Mesh? SharedMesh

@@ -9,7 +9,15 @@ namespace Engine;
 public abstract class Renderer : Component
 {
     private static readonly List<Renderer> Registry = [];
-    private Material?[] _sharedMaterials = [];
+
+    // Stored state (copies and templates carry it); the rest is run-time state.
+    [SerializeField] private Material?[] _sharedMaterials = [];
+    [SerializeField] private bool _enabled = true;
+    [SerializeField] private int _sortingOrder;
+    [SerializeField] private int _sortingLayerId;
+    [SerializeField] private string _sortingLayerName = "Default";
+    [SerializeField] private ShadowCastingMode _shadowCastingMode = ShadowCastingMode.On;
+    [SerializeField] private bool _receiveShadows = true;
     private bool _materialsInstanced;
 
     protected Renderer()
@@ -21,7 +29,7 @@ public abstract class Renderer : Component
     /// <summary>Creation order, the last tie-break when sorting.</summary>
     internal long Order { get; }
 
-    public bool Enabled { get; set; } = true;
+    public bool Enabled { get => _enabled; set => _enabled = value; }
 
     /// <summary>Enabled, on an active object, and not destroyed.</summary>
     public bool IsActiveAndEnabled => this && Enabled && GameObject.ActiveInHierarchy;
@@ -29,15 +37,15 @@ public abstract class Renderer : Component
     /// <summary>True when some camera drew it in the last frame.</summary>
     public bool IsVisible { get; internal set; }
 
-    public int SortingOrder { get; set; }
+    public int SortingOrder { get => _sortingOrder; set => _sortingOrder = value; }
 
-    public int SortingLayerId { get; set; }
+    public int SortingLayerId { get => _sortingLayerId; set => _sortingLayerId = value; }
 
-    public string SortingLayerName { get; set; } = "Default";
+    public string SortingLayerName { get => _sortingLayerName; set => _sortingLayerName = value ?? "Default"; }
 
-    public ShadowCastingMode ShadowCastingMode { get; set; } = ShadowCastingMode.On;
+    public ShadowCastingMode ShadowCastingMode { get => _shadowCastingMode; set => _shadowCastingMode = value; }
 
-    public bool ReceiveShadows { get; set; } = true;
+    public bool ReceiveShadows { get => _receiveShadows; set => _receiveShadows = value; }
 
     public Material? SharedMaterial
     {
