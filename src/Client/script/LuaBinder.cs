@@ -127,6 +127,41 @@ public static unsafe partial class LuaBinder
         Engine_ResourcesWrap.Register(L);
         Engine_AsyncOperationWrap.Register(L);
         Engine_LogWrap.Register(L);
+        Engine_AnimationCurveWrap.Register(L);
+        Engine_KeyframeWrap.Register(L);
+        Engine_AudioClipWrap.Register(L);
+        Engine_BoundsWrap.Register(L);
+        Engine_FontWrap.Register(L);
+        Engine_LayerMaskWrap.Register(L);
+        Engine_Matrix4x4Wrap.Register(L);
+        Engine_MathfWrap.Register(L);
+        Engine_NetworkReachabilityWrap.Register(L);
+        Engine_PrefsWrap.Register(L);
+        Engine_RayWrap.Register(L);
+        Engine_RenderTextureFormatWrap.Register(L);
+        Engine_ScriptableObjectWrap.Register(L);
+        Engine_SleepTimeoutWrap.Register(L);
+        Engine_SpriteWrap.Register(L);
+        Engine_SpriteAtlasWrap.Register(L);
+        Engine_TextureFormatWrap.Register(L);
+        Engine_TextureWrapModeWrap.Register(L);
+        Engine_FilterModeWrap.Register(L);
+        Engine_AssetPackageCreateRequestWrap.Register(L);
+        Engine_AssetPackageRequestWrap.Register(L);
+        Engine_AssetPackageManifestWrap.Register(L);
+        Engine_ScreenOrientationWrap.Register(L);
+        Engine_TouchPhaseWrap.Register(L);
+        Engine_LogKindWrap.Register(L);
+        Engine_GraphicsWrap.Register(L);
+        Engine_JsonUtilityWrap.Register(L);
+        Engine_TouchWrap.Register(L);
+        L.BeginModule("SceneManagement");
+        Engine_SceneManagement_SceneManagerWrap.Register(L);
+        Engine_SceneManagement_SceneWrap.Register(L);
+        L.EndModule();
+        L.BeginModule("Rendering");
+        Engine_Rendering_ShadowCastingModeWrap.Register(L);
+        L.EndModule();
     }
 
     /// <summary>

@@ -71,6 +71,15 @@ public sealed class BindingRegistryTests : IDisposable
     }
 
     [Fact]
+    public void Every_bound_type_has_its_table_at_its_script_path()
+    {
+        string[] preloaded = ["Engine.MeshRenderer", "Engine.AnimationClip", "Engine.RenderTexture", "QVFramework.QVAssetsType"];
+        foreach (var path in LuaBinder.BoundTypes.Keys.Where(p => !preloaded.Contains(p)))
+            Assert.True(_f.Eval<bool>($"(function() local t = _G for p in ('{path}'):gmatch('[^.]+') do t = t[p] if t == nil then return false end end return type(t) == 'table' end)()"), path);
+        Assert.True(_f.Eval<bool>("Engine.GameObject.New('probe'):AddComponent(typeof(Engine.Camera)) ~= nil"));
+    }
+
+    [Fact]
     public void Pre_loaded_classes_appear_when_first_required()
     {
         Assert.True(_f.Eval<bool>("QVFramework.QVAssetsType == nil and Engine.MeshRenderer == nil"));
