@@ -23,9 +23,11 @@ public static class DelegateFactory
 
     private static readonly Dictionary<Type, Entry> Entries = new();
 
-    // Bridges the script state holds, by (type, function, table): one function handed over twice
-    // shares one bridge.
-    private static readonly Dictionary<(Type, ScriptFunction, ScriptTable?), ScriptDelegateBridge> Bridges = new();
+    // Bridges of the current state by (type, function reference, table reference): one function handed
+    // over twice shares one bridge. Held weakly, so a bridge no delegate refers to any more is collected
+    // and its script references are released by the binding layer.
+    private static readonly Dictionary<(Type, int, int), WeakReference<ScriptDelegateBridge>> Bridges = new();
+    private static int s_sinceSweep;
 
     /// <summary>Types the factory knows, in registration order.</summary>
     public static IReadOnlyCollection<Type> Types => Entries.Keys;
@@ -66,7 +68,8 @@ public static class DelegateFactory
             throw new ScriptException(string.Format("Delegate {0} not register", t.FullName));
         if (ScriptRefs.IsNone(func)) return entry.Nop;
         var table = withTable && !ScriptRefs.IsNone(self) ? self : null;
-        if (Bridges.TryGetValue((t, func!, table), out var shared))
+        if (Bridges.TryGetValue(Key(t, func!, table), out var weak) && weak.TryGetTarget(out var shared)
+            && ScriptRefs.Same(shared.func, func))
         {
             // The bridge keeps its own references; the duplicate hand-outs are not kept.
             if (func!.Count > 1) func.Release();
@@ -84,10 +87,22 @@ public static class DelegateFactory
         bridge.Bind(func!, self);
         bridge.method = bridge.CallMethod;
         bridge.delegateCount = 1;
-        var key = (t, bridge.func!, bridge.self);
+        var key = Key(t, bridge.func!, bridge.self);
         bridge.recordKey = key;
-        Bridges[key] = bridge;
+        if (++s_sinceSweep >= 256) Sweep();
+        Bridges[key] = new WeakReference<ScriptDelegateBridge>(bridge);
         return Delegate.CreateDelegate(t, bridge, bridge.method);
+    }
+
+    private static (Type, int, int) Key(Type t, ScriptFunction func, ScriptTable? table) =>
+        (t, func.Reference, table?.Reference ?? 0);
+
+    // Drops the records of collected bridges.
+    private static void Sweep()
+    {
+        s_sinceSweep = 0;
+        foreach (var key in Bridges.Where(e => !e.Value.TryGetTarget(out _)).Select(e => e.Key).ToList())
+            Bridges.Remove(key);
     }
 
     /// <summary>obj without its first script-made entry that calls func.</summary>
@@ -118,7 +133,7 @@ public static class DelegateFactory
     private static void ReleaseHandOut(ScriptFunction? func)
     {
         if (ScriptRefs.IsNone(func)) return;
-        int held = Bridges.Values.Count(b => ScriptRefs.Same(b.func, func));
+        int held = Bridges.Values.Count(w => w.TryGetTarget(out var b) && ScriptRefs.Same(b.func, func));
         if (func!.Count > held) func.Release();
     }
 
@@ -142,8 +157,8 @@ public static class DelegateFactory
     private static void Dropped(ScriptDelegateBridge bridge)
     {
         if (--bridge.delegateCount > 0) return;
-        if (bridge.recordKey is ValueTuple<Type, ScriptFunction, ScriptTable?> key
-            && Bridges.TryGetValue(key, out var recorded) && ReferenceEquals(recorded, bridge))
+        if (bridge.recordKey is ValueTuple<Type, int, int> key
+            && Bridges.TryGetValue(key, out var weak) && weak.TryGetTarget(out var recorded) && ReferenceEquals(recorded, bridge))
             Bridges.Remove(key);
         ScriptRefs.Release(bridge.func);
         ScriptRefs.Release(bridge.self);

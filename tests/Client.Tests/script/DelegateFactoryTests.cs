@@ -143,4 +143,30 @@ public sealed class DelegateFactoryTests : IDisposable
         Assert.True(_f.Eval<bool>($"type(System.{name}) == 'function' and type(Engine.LogHandler) == 'function'"));
         Run($"hit = nil local a = System.{name}(function(i) hit = i end) QVFramework.QVPlatformListener.addListener(3, nil)");
     }
+
+    [Fact]
+    public void Dropped_script_made_delegates_give_their_functions_back()
+    {
+        Run("makers = {} for i = 1, 500 do makers['f' .. i] = function() return i end end");
+        var state = LuaClient.GetMainState()!;
+        _f.Step();
+        int baseline = state.ReferenceCount;
+
+        MakeAndDrop(state, 500);
+        Assert.True(state.ReferenceCount >= baseline + 500);
+        for (int i = 0; i < 3; i++)
+        {
+            GC.Collect();
+            GC.WaitForPendingFinalizers();
+            _f.Step();
+        }
+
+        Assert.InRange(state.ReferenceCount, 0, baseline + 5);
+    }
+
+    private static void MakeAndDrop(Scripting.ScriptState state, int count)
+    {
+        for (int i = 1; i <= count; i++)
+            DelegateFactory.CreateDelegate(typeof(QVNetwork_Socket.ConnectOKCall), state.GetFunction("makers.f" + i)!);
+    }
 }
