@@ -64,13 +64,8 @@ public class QVBehaviour : Behaviour, IQVModule
         }
         else
         {
-            if (hasScript())
-            {
-                QVLua.callMethod(mDestroyFunction, mScriptTable);
-                ScriptRefs.SetField(mScriptTable, QVConfig._SCRIPT_BEHAVIOUR_NAME_, null);
-                // The old table is let go whole, so no later event reaches it.
-                releaseScript();
-            }
+            // The old table is let go whole, so no later event reaches it.
+            if (hasScript()) detachScript(true);
             if (ScriptRefs.IsNone(table)) return;
             mScriptTable = table;
             ScriptRefs.SetField(mScriptTable, QVConfig._SCRIPT_BEHAVIOUR_NAME_, this);

@@ -30,15 +30,10 @@ public class QVModule : QVObject, IQVModule
         if (isRemoved())
         {
             QVLog.LogError("initScript错误!! 对象未注册!!!", QVLog.LogType.Script);
+            ScriptRefs.Release(table); // the hand-out is not kept
             return;
         }
-        if (hasScript())
-        {
-            QVLua.callMethod(mRemoveFunction, mScriptTable);
-            ScriptRefs.SetField(mScriptTable, QVConfig._SCRIPT_CONTAINER_NAME_, null);
-            // The old table is let go whole, so no later event reaches it.
-            releaseScript();
-        }
+        if (hasScript()) letGo();
         if (ScriptRefs.IsNone(table)) return;
 
         mScriptTable = table;
@@ -60,12 +55,23 @@ public class QVModule : QVObject, IQVModule
     {
         base.onUnregister();
         markRemove();
-        if (hasScript())
+        if (hasScript()) letGo();
+        else releaseScript();
+    }
+
+    // Tells the bound table it is removed and lets it go whole (even when its "onRemove" fails), so no
+    // later event reaches it.
+    private void letGo()
+    {
+        try
         {
             QVLua.callMethod(mRemoveFunction, mScriptTable);
-            ScriptRefs.SetField(mScriptTable, QVConfig._SCRIPT_CONTAINER_NAME_, null);
         }
-        releaseScript();
+        finally
+        {
+            ScriptRefs.SetField(mScriptTable, QVConfig._SCRIPT_CONTAINER_NAME_, null);
+            releaseScript();
+        }
     }
 
     public override void onMessage(object[] parms) => QVLua.callMethod(mMessageFunction, mScriptTable, parms);

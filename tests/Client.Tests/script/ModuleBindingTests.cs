@@ -87,6 +87,22 @@ public sealed class ModuleBindingTests : IDisposable
     }
 
     [Fact]
+    public void A_failing_onRemove_still_lets_the_table_go()
+    {
+        QVLua.DoString("bad = { onRemove = function(self) error('remove failed') end }", "test");
+        var module = new QVModule();
+        module.register("m");
+        module.attachScript(Table("bad"), false);
+
+        var e = Assert.ThrowsAny<Exception>(() => module.attachScript(Table("t1"), false));
+
+        Assert.Contains("remove failed", e.Message);
+        Assert.False(module.hasScript());
+        Assert.True(_f.Eval<bool>("bad.Container == nil"));
+        QVObject.sUnregister("m");
+    }
+
+    [Fact]
     public void Behaviour_forwards_engine_events_with_the_table_first()
     {
         var obj = new GameObject("b");
