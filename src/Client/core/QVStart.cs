@@ -29,6 +29,8 @@ public class QVStart : Behaviour
         DelegateHooks.RemoveByDelegate = DelegateFactory.RemoveDelegate;
         DelegateHooks.Initialize = DelegateFactory.Init;
         BinderHook.Binder = LuaBinder.Bind;
+        // The binding layer's own lines (missed lookups, registration time) belong in the client's log.
+        ScriptState.DebugLog = message => Log.Info(message);
     }
 
     protected override void Update() => QVApp.gameUpdate();

@@ -50,6 +50,12 @@ public sealed class ScriptHostTests : IDisposable
         Assert.Equal("QVApp:start QVApp:pause QVApp:resume QVApp:reset", seen);
         Assert.Equal(1, _f.Count("got QVApp release"));
         Assert.Equal(1, _f.Count("got QVApp start"));
+        Assert.NotNull(Engine.GameObject.Find("HX_EventSystem"));
+
+        Engine.EngineObject.DestroyImmediate(start.GameObject); // destruction: release again, then the bus goes
+
+        Assert.Equal(1, _f.Count("got QVApp release"));
+        Assert.Null(Engine.GameObject.Find("HX_EventSystem"));
     }
 
     [Theory]
