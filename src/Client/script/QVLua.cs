@@ -11,8 +11,8 @@ public class QVLua : LuaClient
 {
     public delegate void CallBeforMain();
 
-    /// <summary>Chunk name of texts run through the script manager.</summary>
-    public const string DefaultChunkName = "LuaState.DoString";
+    /// <summary>Chunk name of texts run through the script manager: the binding layer's own.</summary>
+    public const string DefaultChunkName = ScriptState.DefaultChunkName;
 
     public static CallBeforMain? DoSomethingCallBeforMain;
 

@@ -35,6 +35,24 @@ public sealed class ScriptHostTests : IDisposable
     }
 
     [Fact]
+    public void Hook_before_Main_runs_after_Main_lua_and_before_Main()
+    {
+        _f.Package(new Dictionary<string, string> { ["Main.lua"] = RecordingMain + "\nlog('file ran')" });
+        QVLua.DoSomethingCallBeforMain = () => QVLog.Log("before main");
+        try
+        {
+            _f.Start();
+        }
+        finally
+        {
+            QVLua.DoSomethingCallBeforMain = null;
+        }
+
+        int before = _f.IndexOf("before main"), file = _f.IndexOf("file ran"), main = _f.IndexOf("main ran");
+        Assert.True(before >= 0 && file > before && main > file, string.Join("\n", _f.Log.Lines));
+    }
+
+    [Fact]
     public void Lifecycle_posts_reach_the_scripts_and_release_posts_once()
     {
         _f.Package(new Dictionary<string, string> { ["Main.lua"] = RecordingMain });
