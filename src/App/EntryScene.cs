@@ -1,8 +1,15 @@
+using Engine;
+using QVFramework;
+
 namespace App;
 
-/// <summary>The one place that decides what the program shows first.</summary>
+/// <summary>The one place that decides what the program shows first: the client's entry component.</summary>
 public static class EntryScene
 {
-    /// <summary>Builds the first scene. The script host's entry object takes this place once it exists.</summary>
-    public static void Create() => Demo.DemoScene.Create();
+    /// <summary>Creates the entry object; the entry component starts the client and its scripts.</summary>
+    public static void Create()
+    {
+        var root = new GameObject("QVStart");
+        root.AddComponent<QVStart>();
+    }
 }

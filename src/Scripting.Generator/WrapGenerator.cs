@@ -155,7 +155,7 @@ public sealed class WrapGenerator : IIncrementalGenerator
             case SpecialType.System_Void: return null;
         }
         if (t is IArrayTypeSymbol { ElementType.SpecialType: SpecialType.System_Byte, Rank: 1 }) return new Conv { Kind = Kind.Bytes, Type = name, Rank = 1 };
-        string plain = t.ToDisplayString();
+        string plain = t.WithNullableAnnotation(NullableAnnotation.NotAnnotated).ToDisplayString();
         if (plain == "Scripting.ScriptFunction") return new Conv { Kind = Kind.Function, Type = name, Rank = 1 };
         if (plain == "Scripting.ScriptTable") return new Conv { Kind = Kind.Table, Type = name, Rank = 1 };
         if (plain == "Scripting.ScriptByteBuffer") return new Conv { Kind = Kind.Buffer, Type = name, Rank = 1 };

@@ -34,11 +34,10 @@ public class ProgramTests
             var image = new Texture2D(1, 1);
             Assert.True(image.LoadImage(File.ReadAllBytes(shot)));
             Assert.Equal((1280, 720), (image.Width, image.Height));
-            Color32 background = new Color(0.12f, 0.14f, 0.2f, 1f);
-            Assert.Equal(background, (Color32)image.GetPixel(1275, 715));
-            // The cube covers the centre, the overlay's panel the bottom-left corner.
-            Assert.NotEqual(background, (Color32)image.GetPixel(640, 360));
-            Assert.NotEqual(background, (Color32)image.GetPixel(100, 80));
+            // An assets root without the script package: the client's start fails cleanly and the
+            // frames still run (the demo's own screen is checked by StartScreenWindowTests).
+            Assert.Contains("无法加载ABScripts/tolua.script", output);
+            Assert.Contains("脚本初始化失败!!", output);
         }
         finally
         {

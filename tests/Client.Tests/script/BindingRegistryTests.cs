@@ -1,0 +1,121 @@
+using QVFramework;
+
+namespace Client.Tests.script;
+
+/// <summary>What the binding registry installs, against the script-visible lists of the classes built so far.</summary>
+public sealed class BindingRegistryTests : IDisposable
+{
+    private const string Helpers = """
+        function __names(path)
+            local t = _G
+            for part in path:gmatch("[^.]+") do t = t[part] if t == nil then return nil end end
+            local names = {}
+            for k in pairs(t) do
+                if type(k) == "string" and k:sub(1, 1) ~= "." and k ~= "__index" and k ~= "__newindex"
+                    and k ~= "__gc" and k ~= "__eq" then names[#names + 1] = k end
+            end
+            for _, hidden in ipairs({ ".get", ".set" }) do
+                for k in pairs(rawget(t, hidden) or {}) do names[#names + 1] = k end
+            end
+            table.sort(names)
+            local seen, out = {}, {}
+            for _, n in ipairs(names) do if not seen[n] then seen[n] = true out[#out + 1] = n end end
+            return table.concat(out, " ")
+        end
+        """;
+
+    private readonly ScriptHostFixture _f = new();
+
+    public BindingRegistryTests()
+    {
+        _f.Package(new Dictionary<string, string> { ["Main.lua"] = ScriptHostFixture.Beats + Helpers + "\nfunction Main() end" });
+        _f.Start();
+        Assert.NotNull(LuaClient.Instance);
+    }
+
+    public void Dispose() => _f.Dispose();
+
+    public static TheoryData<string> ClassPaths()
+    {
+        var data = new TheoryData<string>();
+        foreach (var c in BindingExpectations.Classes) data.Add(c.Path);
+        return data;
+    }
+
+    [Theory]
+    [MemberData(nameof(ClassPaths))]
+    public void Class_shows_exactly_its_listed_members(string path)
+    {
+        var surface = BindingExpectations.Classes.Single(c => c.Path == path);
+        string? names = _f.Eval<string?>($"__names('{path}')");
+        Assert.NotNull(names);
+        var registered = names!.Split(' ', StringSplitOptions.RemoveEmptyEntries).Where(n => n != "__tostring").ToHashSet();
+        var expected = surface.Functions.Concat(surface.Variables).Where(n => n != "__tostring").ToHashSet();
+        Assert.Equal(expected.OrderBy(n => n, StringComparer.Ordinal), registered.OrderBy(n => n, StringComparer.Ordinal));
+    }
+
+    [Fact]
+    public void Enumerations_give_their_values_and_IntToEnum()
+    {
+        foreach (var (path, values) in BindingExpectations.Enums)
+            foreach (var (name, value) in values)
+                Assert.True(_f.Eval<bool>($"{path}.IntToEnum({value}) == {path}.{name}"), path + "." + name);
+        Assert.True(_f.Eval<bool>("QVFramework.QVEventType.IntToEnum(3) == QVFramework.QVEventType.event_ResQualityChange"));
+    }
+
+    [Fact]
+    public void Own_delegate_constructors_are_in_their_owner_modules()
+    {
+        foreach (var path in BindingExpectations.OwnDelegateConstructors)
+            Assert.True(_f.Eval<bool>($"type({path}) == 'function'"), path);
+    }
+
+    [Fact]
+    public void Every_bound_type_has_its_table_at_its_script_path()
+    {
+        string[] preloaded = ["Engine.MeshRenderer", "Engine.AnimationClip", "Engine.RenderTexture", "QVFramework.QVAssetsType"];
+        foreach (var path in LuaBinder.BoundTypes.Keys.Where(p => !preloaded.Contains(p)))
+            Assert.True(_f.Eval<bool>($"(function() local t = _G for p in ('{path}'):gmatch('[^.]+') do t = t[p] if t == nil then return false end end return type(t) == 'table' end)()"), path);
+        Assert.True(_f.Eval<bool>("Engine.GameObject.New('probe'):AddComponent(typeof(Engine.Camera)) ~= nil"));
+    }
+
+    [Fact]
+    public void Pre_loaded_classes_appear_when_first_required()
+    {
+        Assert.True(_f.Eval<bool>("QVFramework.QVAssetsType == nil and Engine.MeshRenderer == nil"));
+        Assert.True(_f.Eval<bool>("require('QVFramework.QVAssetsType')._Assets_Scripts_ == QVFramework.QVAssetsType.IntToEnum(6)"));
+        Assert.True(_f.Eval<bool>("require('Engine.MeshRenderer') == Engine.MeshRenderer and require('Engine.MeshRenderer') ~= nil"));
+    }
+
+    [Fact]
+    public void Base_members_resolve_through_the_base_link()
+    {
+        Assert.True(_f.Eval<bool>("HX_NetWork.New().attachScript ~= nil"));
+        Assert.True(_f.Eval<bool>("QVFramework.QVScripts.New().register ~= nil"));
+    }
+
+    [Theory]
+    [InlineData("QVFramework.QVLog.Log()", "invalid arguments to method: QVFramework.QVLog.Log")]
+    [InlineData("QVFramework.QVPlatform.setTargetPlatform('x')", "invalid arguments to method: QVFramework.QVPlatform.setTargetPlatform")]
+    public void Wrong_arguments_raise_the_fixed_text(string call, string message) =>
+        Assert.Contains(message, _f.Eval<string>($"select(2, pcall(function() {call} end))"));
+
+    [Fact]
+    public void Registration_time_is_logged_with_one_number()
+    {
+        var lines = new List<string>();
+        Scripting.ScriptState.DebugLog = lines.Add;
+        try
+        {
+            var state = new Scripting.ScriptState();
+            LuaBinder.Bind(state);
+            state.Dispose();
+        }
+        finally
+        {
+            Scripting.ScriptState.DebugLog = msg => Console.Error.WriteLine(msg);
+        }
+        string line = Assert.Single(lines, l => l.StartsWith("Register lua type cost time: ", StringComparison.Ordinal));
+        Assert.Single(System.Text.RegularExpressions.Regex.Matches(line, @"\d+(\.\d+)?(E-?\d+)?"));
+    }
+}

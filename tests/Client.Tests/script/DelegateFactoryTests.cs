@@ -1,0 +1,172 @@
+using QVFramework;
+using Scripting;
+
+namespace Client.Tests.script;
+
+/// <summary>Script-made delegates: constructors, the do-nothing delegates, shared bridges, threads.</summary>
+public sealed class DelegateFactoryTests : IDisposable
+{
+    private readonly ScriptHostFixture _f = new();
+
+    public DelegateFactoryTests()
+    {
+        _f.Package(new Dictionary<string, string> { ["Main.lua"] = ScriptHostFixture.Beats + "function Main() end" });
+        _f.Start();
+        Assert.NotNull(LuaClient.Instance);
+    }
+
+    public void Dispose() => _f.Dispose();
+
+    private static void Run(string chunk) => QVLua.DoString(chunk, "test");
+
+    private static ScriptFunction Function(string path) => LuaClient.GetMainState()!.GetFunction(path)!;
+
+    [Fact]
+    public void PlatformCall_constructor_with_and_without_a_table()
+    {
+        Run("""
+            local P = QVFramework.QVPlatformListener
+            P.addListener(7, P.PlatformCall(function(s) plain = s end))
+            P.addListener(8, P.PlatformCall(function(self, s) withSelf = self.name .. s end, { name = "t:" }))
+            """);
+
+        QVPlatformListener.mDelegates[7]("abc");
+        QVPlatformListener.mDelegates[8]("abc");
+
+        Assert.Equal("abc", _f.Eval<string>("plain"));
+        Assert.Equal("t:abc", _f.Eval<string>("withSelf"));
+    }
+
+    [Fact]
+    public void Nil_function_gives_the_do_nothing_delegate_with_a_zero_result()
+    {
+        Run("""
+            QVFramework.QVPlatformListener.addListener(9, QVFramework.QVPlatformListener.PlatformCall(nil))
+            """);
+        var callBack = (QVEventListener.EventCallBack)DelegateFactory.CreateDelegate(typeof(QVEventListener.EventCallBack), null)!;
+        var creator = (QVNetwork.CreateDelegate)DelegateFactory.CreateDelegate(typeof(QVNetwork.CreateDelegate), null)!;
+
+        QVPlatformListener.mDelegates[9]("ignored");
+        Assert.False(callBack([]));
+        Assert.Null(creator(null!, 0));
+        Assert.Same(callBack, DelegateFactory.CreateDelegate(typeof(QVEventListener.EventCallBack), null));
+    }
+
+    [Fact]
+    public void Constructor_rejects_a_value_that_is_not_a_function()
+    {
+        var e = Assert.ThrowsAny<Exception>(() => Run("QVFramework.QVPlatformListener.PlatformCall(42)"));
+        Assert.Contains("PlatformCall", e.Message);
+    }
+
+    [Fact]
+    public void Same_function_shares_a_bridge_and_removing_one_keeps_the_other_working()
+    {
+        Run("count = 0 function bump(s) count = count + 1 end");
+        var a = (QVNetwork_Socket.ErrorCall)DelegateFactory.CreateDelegate(typeof(QVNetwork_Socket.ErrorCall), Function("bump"))!;
+        var b = (QVNetwork_Socket.ErrorCall)DelegateFactory.CreateDelegate(typeof(QVNetwork_Socket.ErrorCall), Function("bump"))!;
+        Assert.Same(a.Target, b.Target);
+
+        var both = (QVNetwork_Socket.ErrorCall)Delegate.Combine(a, b)!;
+        var rest = (QVNetwork_Socket.ErrorCall?)DelegateFactory.RemoveDelegate(both, Function("bump"));
+        Assert.NotNull(rest);
+        Assert.Single(rest!.GetInvocationList());
+        _f.Step(3);
+        rest("x");
+        b("y");
+        Assert.Equal(2, _f.Eval<int>("count"));
+
+        Assert.Null(DelegateFactory.RemoveDelegate(rest, b));
+    }
+
+    [Fact]
+    public void Removing_by_function_from_a_native_only_delegate_returns_it_unchanged()
+    {
+        Run("function f() end");
+        QVNetwork_Socket.ErrorCall native = _ => { };
+        native += _ => { };
+
+        Assert.Same(native, DelegateFactory.RemoveDelegate(native, Function("f")));
+    }
+
+    [Fact]
+    public void Unknown_delegate_type_is_refused_with_its_name()
+    {
+        Run("function f() end");
+        var e = Assert.Throws<ScriptException>(() => DelegateFactory.CreateDelegate(typeof(Action<string>), Function("f")));
+        Assert.Equal("Delegate " + typeof(Action<string>).FullName + " not register", e.Message);
+    }
+
+    [Fact]
+    public void Delegate_raised_off_the_main_thread_runs_on_the_main_thread_in_order()
+    {
+        Run("seen = {} function onError(s) seen[#seen + 1] = s end");
+        var call = (QVNetwork_Socket.ErrorCall)DelegateFactory.CreateDelegate(typeof(QVNetwork_Socket.ErrorCall), Function("onError"))!;
+
+        var worker = new Thread(() => { foreach (var s in new[] { "a", "b", "c" }) call(s); });
+        worker.Start();
+        Assert.True(worker.Join(TimeSpan.FromSeconds(10)));
+        Assert.Equal(0, _f.Eval<int>("#seen"));
+
+        _f.Step();
+
+        Assert.Equal("a b c", _f.Eval<string>("table.concat(seen, ' ')"));
+    }
+
+    [Fact]
+    public void Script_error_in_a_handed_over_delegate_is_logged_and_later_calls_still_run()
+    {
+        Run("seen = {} function maybe(s) if s == 'bad' then error('delegate failed') end seen[#seen + 1] = s end");
+        var call = (QVNetwork_Socket.ErrorCall)DelegateFactory.CreateDelegate(typeof(QVNetwork_Socket.ErrorCall), Function("maybe"))!;
+
+        var worker = new Thread(() => { call("bad"); call("good"); });
+        worker.Start();
+        Assert.True(worker.Join(TimeSpan.FromSeconds(10)));
+        _f.Step();
+
+        Assert.Contains(_f.Log.Errors, e => e.Contains("delegate failed") && e.Contains("stack traceback"));
+        Assert.Equal("good", _f.Eval<string>("seen[1]"));
+    }
+
+    [Fact]
+    public void Platform_delegate_types_bridge_arguments_and_results()
+    {
+        Run("function even(i) return i % 2 == 0 end function order(a, b) return b - a end");
+
+        var even = (Predicate<int>)DelegateFactory.CreateDelegate(typeof(Predicate<int>), Function("even"))!;
+        var order = (Comparison<int>)DelegateFactory.CreateDelegate(typeof(Comparison<int>), Function("order"))!;
+
+        Assert.True(even(4));
+        Assert.False(even(3));
+        Assert.Equal(5, order(2, 7));
+        string name = Scripting.ScriptState.ScriptName(typeof(Action<int>));
+        Assert.True(_f.Eval<bool>($"type(System.{name}) == 'function' and type(Engine.LogHandler) == 'function'"));
+        Run($"hit = nil local a = System.{name}(function(i) hit = i end) QVFramework.QVPlatformListener.addListener(3, nil)");
+    }
+
+    [Fact]
+    public void Dropped_script_made_delegates_give_their_functions_back()
+    {
+        Run("makers = {} for i = 1, 500 do makers['f' .. i] = function() return i end end");
+        var state = LuaClient.GetMainState()!;
+        _f.Step();
+        int baseline = state.ReferenceCount;
+
+        MakeAndDrop(state, 500);
+        Assert.True(state.ReferenceCount >= baseline + 500);
+        for (int i = 0; i < 3; i++)
+        {
+            GC.Collect();
+            GC.WaitForPendingFinalizers();
+            _f.Step();
+        }
+
+        Assert.InRange(state.ReferenceCount, 0, baseline + 5);
+    }
+
+    private static void MakeAndDrop(Scripting.ScriptState state, int count)
+    {
+        for (int i = 1; i <= count; i++)
+            DelegateFactory.CreateDelegate(typeof(QVNetwork_Socket.ConnectOKCall), state.GetFunction("makers.f" + i)!);
+    }
+}

@@ -1,0 +1,90 @@
+using Client.Tests.core;
+using Engine;
+using QVFramework;
+
+namespace Client.Tests.script;
+
+/// <summary>
+/// A fresh client per test: temporary data and assets directories, a script package made from the given
+/// scripts, and the entry component created on a real LuaJIT state. Disposing releases everything.
+/// </summary>
+internal sealed class ScriptHostFixture : IDisposable
+{
+    /// <summary>The three callable beat tables the beat driver fires.</summary>
+    public const string Beats = """
+        local function beat() return setmetatable({}, { __call = function(self, ...) for _, f in ipairs(self) do f(...) end end }) end
+        UpdateBeat, LateUpdateBeat, FixedUpdateBeat = beat(), beat(), beat()
+
+        """;
+
+    private readonly string _dir = Directory.CreateTempSubdirectory("scripthost").FullName;
+
+    public ScriptHostFixture()
+    {
+        EngineLoop.Reset();
+        EngineLoop.Initialize();
+        Data = Path.Combine(_dir, "data");
+        Assets = Path.Combine(_dir, "assets");
+        Directory.CreateDirectory(Data);
+        Directory.CreateDirectory(Assets);
+        Application.Configure(Data, Assets);
+        QVObject.sClear();
+        QVPath.init();
+        QVFileManager.Instance._InitPaths();
+        Log = new LogCapture();
+    }
+
+    public string Data { get; }
+    public string Assets { get; }
+    public LogCapture Log { get; }
+    public GameObject? Root { get; private set; }
+
+    public void Package(IReadOnlyDictionary<string, string> scripts) =>
+        ScriptPackage.WritePackaged(Assets, QVApp.SCRIPT_BUNDLE, scripts);
+
+    public void Loose(string relative, string text)
+    {
+        string path = Path.Combine(Data, relative);
+        Directory.CreateDirectory(Path.GetDirectoryName(path)!);
+        File.WriteAllText(path, text);
+    }
+
+    /// <summary>Creates the entry component as the engine does at start.</summary>
+    public QVStart Start()
+    {
+        Root = new GameObject("QVStart");
+        return Root.AddComponent<QVStart>();
+    }
+
+    public T Eval<T>(string expression) => QVLua.DoString<T>("return " + expression, "test");
+
+    public void Step(int frames = 1)
+    {
+        for (int i = 0; i < frames; i++) EngineLoop.Step(1f / 60f);
+    }
+
+    /// <summary>Index of the first log line containing text, or -1.</summary>
+    public int IndexOf(string text)
+    {
+        var lines = Log.Lines;
+        for (int i = 0; i < lines.Count; i++)
+            if (lines[i].Contains(text, StringComparison.Ordinal)) return i;
+        return -1;
+    }
+
+    public int Count(string text) => Log.Lines.Count(l => l.Contains(text, StringComparison.Ordinal));
+
+    public void Dispose()
+    {
+        if (Root) EngineObject.DestroyImmediate(Root!);
+        QVApp.gameRelease();
+        AssetPackage.UnloadAllPackages(true);
+        if (LuaClient.Instance) EngineObject.DestroyImmediate(LuaClient.Instance!.GameObject);
+        Log.Dispose();
+        EngineLoop.Reset();
+        QVPlatform.targetPlatform = QVPlatform.PlatformName.Window;
+        // The base paths are process-wide; other tests expect them empty until their own init.
+        QVPath.persistentDataPath = QVPath.streamingAssetsPath = QVPath.dataPath = "";
+        try { Directory.Delete(_dir, true); } catch (IOException) { }
+    }
+}
