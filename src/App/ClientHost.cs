@@ -1,5 +1,6 @@
 using Engine;
 using Engine.Rendering.Raylib;
+using Scripting.Interop;
 
 namespace App;
 

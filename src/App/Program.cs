@@ -1,3 +1,5 @@
+using Scripting.Interop;
+
 namespace App;
 
 public static class Program

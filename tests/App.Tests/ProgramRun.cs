@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using Scripting.Interop;
 
 namespace App.Tests;
 
