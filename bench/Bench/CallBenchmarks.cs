@@ -58,6 +58,10 @@ public unsafe class CallBenchmarks
         _state.SetGlobal("sprite", _sprite);
         _boundAdd = _state.GetFunction("Bench.BenchLib.Add")!;
         _cAdd = _state.GetFunction("cmod.add")!;
+        _state.RegisterFunction("probePushOne", &EntryProbes.PushOne);
+        _state.RegisterFunction("probeCheckFirst", &EntryProbes.CheckFirst);
+        _pushOne = _state.GetFunction("probePushOne")!;
+        _checkFirst = _state.GetFunction("probeCheckFirst")!;
 
         _nlua = new Lua();
         _nlua.RegisterFunction("add", typeof(BenchLib).GetMethod(nameof(BenchLib.Add)));
@@ -88,6 +92,19 @@ public unsafe class CallBenchmarks
 
     private ScriptFunction _boundAdd = null!, _cAdd = null!;
     private LuaFunction _nluaBoundAdd = null!;
+
+    // ----- the floor under a bound function: entry only, and entry plus one type check -----
+
+    [BenchmarkCategory("NativeEntry"), Benchmark(OperationsPerInvoke = N)]
+    public double Empty_managed_function() => _boundLoop.Invoke<ScriptFunction, int, double>(_pushOne, N);
+
+    [BenchmarkCategory("NativeEntry"), Benchmark(OperationsPerInvoke = N)]
+    public double Managed_function_one_check() => _boundLoop.Invoke<ScriptFunction, int, double>(_checkFirst, N);
+
+    [BenchmarkCategory("NativeEntry"), Benchmark(Baseline = true, OperationsPerInvoke = N)]
+    public double C_module_function_reference() => _cLoop.Invoke<ScriptFunction, int, double>(_cAdd, N);
+
+    private ScriptFunction _pushOne = null!, _checkFirst = null!;
 
     // ----- C# calls a Lua function with two arguments and one result -----
 
