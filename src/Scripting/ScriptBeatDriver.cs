@@ -8,7 +8,7 @@ namespace Scripting;
 /// frame time, then queued releases and resumed coroutines), late update, fixed update (fixed step),
 /// and the end-of-frame coroutines. Give it the state with <see cref="Attach"/>. Main-thread only.
 /// </summary>
-public sealed class ScriptBeatDriver : Behaviour
+public class ScriptBeatDriver : Behaviour
 {
     private ScriptBeats? _beats;
     private Routine? _endOfFrame;
