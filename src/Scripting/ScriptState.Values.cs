@@ -104,6 +104,7 @@ public sealed unsafe partial class ScriptState
         if (typeof(T) == typeof(bool)) { bool b = lua_toboolean(L, index) != 0; return System.Runtime.CompilerServices.Unsafe.As<bool, T>(ref b); }
         if (typeof(T) == typeof(long)) { long l = ScriptArgs.ToLong(L, index); return System.Runtime.CompilerServices.Unsafe.As<long, T>(ref l); }
         if (typeof(T) == typeof(ulong)) { ulong l = ScriptArgs.ToULong(L, index); return System.Runtime.CompilerServices.Unsafe.As<ulong, T>(ref l); }
+        if (typeof(T) == typeof(char)) { char ch = ToChar(L, index); return System.Runtime.CompilerServices.Unsafe.As<char, T>(ref ch); }
         if (typeof(T) == typeof(string)) return (T?)(object?)Interop.LuaApi.ToString(L, index);
         if (typeof(T) == typeof(byte[])) return (T?)(object?)ToBytes(L, index);
         object? o = ToValue(L, index);
@@ -115,6 +116,14 @@ public sealed unsafe partial class ScriptState
             catch (Exception) { return default; }
         }
         return default;
+    }
+
+    // Characters go to scripts as their code; coming back, a code or a one-character string is accepted.
+    private static char ToChar(nint L, int index)
+    {
+        if (lua_type(L, index) == TNumber) return (char)(int)lua_tonumber(L, index);
+        string? s = lua_type(L, index) == TString ? Interop.LuaApi.ToString(L, index) : null;
+        return string.IsNullOrEmpty(s) ? '\0' : s[0];
     }
 
     internal static void PushInt64(nint L, long v)

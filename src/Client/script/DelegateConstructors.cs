@@ -53,6 +53,32 @@ internal static unsafe class DelegateConstructors
         ("Engine", typeof(global::Engine.LogHandler), (nint)(delegate* unmanaged<nint, int>)&P11),
     ];
 
+    /// <summary>
+    /// The platform's delegate types declared by our owner types' shells, each with the module path its
+    /// constructor sits in; the binding registry places each group where its owner is registered.
+    /// </summary>
+    internal static readonly (string Module, Type Type, nint Function)[] Placed =
+    [
+        ("Scripting", typeof(global::Scripting.NativeFunction), (nint)(delegate* unmanaged<nint, int>)&Q0),
+        ("Scripting", typeof(global::Scripting.DebugHook), (nint)(delegate* unmanaged<nint, int>)&Q1),
+        ("Engine.Video.VideoPlayer", typeof(global::Engine.Video.VideoPlayer.EventHandler), (nint)(delegate* unmanaged<nint, int>)&Q2),
+        ("Engine.Video.VideoPlayer", typeof(global::Engine.Video.VideoPlayer.ErrorEventHandler), (nint)(delegate* unmanaged<nint, int>)&Q3),
+        ("Engine.Video.VideoPlayer", typeof(global::Engine.Video.VideoPlayer.TimeEventHandler), (nint)(delegate* unmanaged<nint, int>)&Q4),
+        ("Engine.Video.VideoPlayer", typeof(global::Engine.Video.VideoPlayer.FrameReadyEventHandler), (nint)(delegate* unmanaged<nint, int>)&Q5),
+        ("Engine.UI.InputField", typeof(global::Engine.UI.InputField.OnValidateInput), (nint)(delegate* unmanaged<nint, int>)&Q6),
+        ("Engine.Events", typeof(global::Engine.Events.EngineAction), (nint)(delegate* unmanaged<nint, int>)&Q7),
+        ("Engine.Events", typeof(global::Engine.Events.EngineAction<global::Engine.SceneManagement.Scene, global::Engine.SceneManagement.LoadSceneMode>), (nint)(delegate* unmanaged<nint, int>)&Q8),
+        ("Engine.Events", typeof(global::Engine.Events.EngineAction<global::Engine.SceneManagement.Scene, global::Engine.SceneManagement.Scene>), (nint)(delegate* unmanaged<nint, int>)&Q9),
+        ("Engine.Application", typeof(global::Engine.Application.AdvertisingIdentifierCallback), (nint)(delegate* unmanaged<nint, int>)&Q10),
+        ("Engine.Application", typeof(global::Engine.Application.LowMemoryCallback), (nint)(delegate* unmanaged<nint, int>)&Q11),
+        ("Engine.AudioClip", typeof(global::Engine.AudioClip.PCMReaderCallback), (nint)(delegate* unmanaged<nint, int>)&Q12),
+        ("Engine.AudioClip", typeof(global::Engine.AudioClip.PCMSetPositionCallback), (nint)(delegate* unmanaged<nint, int>)&Q13),
+        ("Engine.Canvas", typeof(global::Engine.Canvas.WillRenderCanvases), (nint)(delegate* unmanaged<nint, int>)&Q14),
+        ("Engine.RectTransform", typeof(global::Engine.RectTransform.ReapplyDrivenProperties), (nint)(delegate* unmanaged<nint, int>)&Q15),
+        ("System", typeof(global::System.Action<global::Engine.Playables.PlayableDirector>), (nint)(delegate* unmanaged<nint, int>)&Q16),
+        ("Plugins.Media.Video.MediaPlayer", typeof(global::Plugins.Media.Video.MediaPlayer.ProcessExtractFrame), (nint)(delegate* unmanaged<nint, int>)&Q17),
+    ];
+
     [UnmanagedCallersOnly]
     private static int C0(nint L) => Construct(L, typeof(global::QVFramework.QVDestroySelf.DestroySelfCall), "QVFramework.QVDestroySelf.DestroySelfCall");
 
@@ -154,6 +180,60 @@ internal static unsafe class DelegateConstructors
 
     [UnmanagedCallersOnly]
     private static int P11(nint L) => Construct(L, typeof(global::Engine.LogHandler), "Engine." + ScriptState.ScriptName(typeof(global::Engine.LogHandler)));
+
+    [UnmanagedCallersOnly]
+    private static int Q0(nint L) => Construct(L, typeof(global::Scripting.NativeFunction), "Scripting." + ScriptState.ScriptName(typeof(global::Scripting.NativeFunction)));
+
+    [UnmanagedCallersOnly]
+    private static int Q1(nint L) => Construct(L, typeof(global::Scripting.DebugHook), "Scripting." + ScriptState.ScriptName(typeof(global::Scripting.DebugHook)));
+
+    [UnmanagedCallersOnly]
+    private static int Q2(nint L) => Construct(L, typeof(global::Engine.Video.VideoPlayer.EventHandler), "Engine.Video.VideoPlayer." + ScriptState.ScriptName(typeof(global::Engine.Video.VideoPlayer.EventHandler)));
+
+    [UnmanagedCallersOnly]
+    private static int Q3(nint L) => Construct(L, typeof(global::Engine.Video.VideoPlayer.ErrorEventHandler), "Engine.Video.VideoPlayer." + ScriptState.ScriptName(typeof(global::Engine.Video.VideoPlayer.ErrorEventHandler)));
+
+    [UnmanagedCallersOnly]
+    private static int Q4(nint L) => Construct(L, typeof(global::Engine.Video.VideoPlayer.TimeEventHandler), "Engine.Video.VideoPlayer." + ScriptState.ScriptName(typeof(global::Engine.Video.VideoPlayer.TimeEventHandler)));
+
+    [UnmanagedCallersOnly]
+    private static int Q5(nint L) => Construct(L, typeof(global::Engine.Video.VideoPlayer.FrameReadyEventHandler), "Engine.Video.VideoPlayer." + ScriptState.ScriptName(typeof(global::Engine.Video.VideoPlayer.FrameReadyEventHandler)));
+
+    [UnmanagedCallersOnly]
+    private static int Q6(nint L) => Construct(L, typeof(global::Engine.UI.InputField.OnValidateInput), "Engine.UI.InputField." + ScriptState.ScriptName(typeof(global::Engine.UI.InputField.OnValidateInput)));
+
+    [UnmanagedCallersOnly]
+    private static int Q7(nint L) => Construct(L, typeof(global::Engine.Events.EngineAction), "Engine.Events." + ScriptState.ScriptName(typeof(global::Engine.Events.EngineAction)));
+
+    [UnmanagedCallersOnly]
+    private static int Q8(nint L) => Construct(L, typeof(global::Engine.Events.EngineAction<global::Engine.SceneManagement.Scene, global::Engine.SceneManagement.LoadSceneMode>), "Engine.Events." + ScriptState.ScriptName(typeof(global::Engine.Events.EngineAction<global::Engine.SceneManagement.Scene, global::Engine.SceneManagement.LoadSceneMode>)));
+
+    [UnmanagedCallersOnly]
+    private static int Q9(nint L) => Construct(L, typeof(global::Engine.Events.EngineAction<global::Engine.SceneManagement.Scene, global::Engine.SceneManagement.Scene>), "Engine.Events." + ScriptState.ScriptName(typeof(global::Engine.Events.EngineAction<global::Engine.SceneManagement.Scene, global::Engine.SceneManagement.Scene>)));
+
+    [UnmanagedCallersOnly]
+    private static int Q10(nint L) => Construct(L, typeof(global::Engine.Application.AdvertisingIdentifierCallback), "Engine.Application." + ScriptState.ScriptName(typeof(global::Engine.Application.AdvertisingIdentifierCallback)));
+
+    [UnmanagedCallersOnly]
+    private static int Q11(nint L) => Construct(L, typeof(global::Engine.Application.LowMemoryCallback), "Engine.Application." + ScriptState.ScriptName(typeof(global::Engine.Application.LowMemoryCallback)));
+
+    [UnmanagedCallersOnly]
+    private static int Q12(nint L) => Construct(L, typeof(global::Engine.AudioClip.PCMReaderCallback), "Engine.AudioClip." + ScriptState.ScriptName(typeof(global::Engine.AudioClip.PCMReaderCallback)));
+
+    [UnmanagedCallersOnly]
+    private static int Q13(nint L) => Construct(L, typeof(global::Engine.AudioClip.PCMSetPositionCallback), "Engine.AudioClip." + ScriptState.ScriptName(typeof(global::Engine.AudioClip.PCMSetPositionCallback)));
+
+    [UnmanagedCallersOnly]
+    private static int Q14(nint L) => Construct(L, typeof(global::Engine.Canvas.WillRenderCanvases), "Engine.Canvas." + ScriptState.ScriptName(typeof(global::Engine.Canvas.WillRenderCanvases)));
+
+    [UnmanagedCallersOnly]
+    private static int Q15(nint L) => Construct(L, typeof(global::Engine.RectTransform.ReapplyDrivenProperties), "Engine.RectTransform." + ScriptState.ScriptName(typeof(global::Engine.RectTransform.ReapplyDrivenProperties)));
+
+    [UnmanagedCallersOnly]
+    private static int Q16(nint L) => Construct(L, typeof(global::System.Action<global::Engine.Playables.PlayableDirector>), "System." + ScriptState.ScriptName(typeof(global::System.Action<global::Engine.Playables.PlayableDirector>)));
+
+    [UnmanagedCallersOnly]
+    private static int Q17(nint L) => Construct(L, typeof(global::Plugins.Media.Video.MediaPlayer.ProcessExtractFrame), "Plugins.Media.Video.MediaPlayer." + ScriptState.ScriptName(typeof(global::Plugins.Media.Video.MediaPlayer.ProcessExtractFrame)));
 
     /// <summary>Argument 1 a function (nil for none); with more arguments, argument 2 the table passed first.</summary>
     internal static int Construct(nint L, Type type, string path)

@@ -30,6 +30,7 @@ public static unsafe partial class LuaBinder
         L.BeginModule("Scripting");
         QVFramework_LuaFileUtilsWrap.Register(L);
         L.RegisterFunction("TypeOf", &TypeOf);
+        RegisterPlaced(L, "Scripting");
         L.EndModule();
 
         L.BeginModule("Engine");
@@ -76,6 +77,17 @@ public static unsafe partial class LuaBinder
         RegisterDelegateConstructors(L, "QVFramework.");
         L.EndModule();
 
+        L.BeginModule("Plugins");
+        L.BeginModule("Media");
+        L.BeginModule("Video");
+        Plugins_Media_Video_MediaPlayerWrap.Register(L);
+        L.BeginModule("MediaPlayer");
+        RegisterPlaced(L, "Plugins.Media.Video.MediaPlayer");
+        L.EndModule();
+        L.EndModule();
+        L.EndModule();
+        L.EndModule();
+
         RegisterDelegateConstructors(L, null);
         BindPreLoads(L);
         foreach (var group in DelegateConstructors.Platform.GroupBy(c => c.Module))
@@ -83,6 +95,7 @@ public static unsafe partial class LuaBinder
             L.BeginModule(group.Key);
             foreach (var c in group)
                 L.RegisterFunction(ScriptState.ScriptName(c.Type), (delegate* unmanaged<nint, int>)c.Function);
+            RegisterPlaced(L, group.Key);
             L.EndModule();
         }
         L.EndModule();
@@ -158,10 +171,40 @@ public static unsafe partial class LuaBinder
         L.BeginModule("SceneManagement");
         Engine_SceneManagement_SceneManagerWrap.Register(L);
         Engine_SceneManagement_SceneWrap.Register(L);
+        Engine_SceneManagement_LoadSceneModeWrap.Register(L);
+        L.EndModule();
+        L.BeginModule("Playables");
+        Engine_Playables_PlayableDirectorWrap.Register(L);
         L.EndModule();
         L.BeginModule("Rendering");
         Engine_Rendering_ShadowCastingModeWrap.Register(L);
         L.EndModule();
+        L.BeginModule("Video");
+        Engine_Video_VideoPlayerWrap.Register(L);
+        L.BeginModule("VideoPlayer");
+        RegisterPlaced(L, "Engine.Video.VideoPlayer");
+        L.EndModule();
+        L.EndModule();
+        L.BeginModule("UI");
+        Engine_UI_InputFieldWrap.Register(L);
+        L.BeginModule("InputField");
+        RegisterPlaced(L, "Engine.UI.InputField");
+        L.EndModule();
+        L.EndModule();
+        foreach (string owner in new[] { "Events", "Application", "AudioClip", "Canvas", "RectTransform" })
+        {
+            L.BeginModule(owner);
+            RegisterPlaced(L, "Engine." + owner);
+            L.EndModule();
+        }
+    }
+
+    /// <summary>The placed platform delegate constructors of one module path, into the current module.</summary>
+    private static void RegisterPlaced(ScriptState L, string module)
+    {
+        foreach (var c in DelegateConstructors.Placed)
+            if (c.Module == module)
+                L.RegisterFunction(ScriptState.ScriptName(c.Type), (delegate* unmanaged<nint, int>)c.Function);
     }
 
     /// <summary>

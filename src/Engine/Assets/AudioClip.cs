@@ -6,7 +6,7 @@ namespace Engine;
 /// A sound kept as its file data (WAV or OGG). The header gives channels, frequency and length; playback
 /// belongs to the audio stand-in, which decodes from <see cref="Data"/>.
 /// </summary>
-public sealed class AudioClip : EngineObject
+public sealed partial class AudioClip : EngineObject
 {
     private readonly byte[] _data;
 

@@ -5,7 +5,7 @@ namespace Engine;
 /// the window backend passes on (pause and resume, focus, low memory, quitting). Directories use "/"
 /// and carry no trailing separator. Main thread only.
 /// </summary>
-public static class Application
+public static partial class Application
 {
     public const string DefaultProductName = "GameClient";
 

@@ -76,4 +76,26 @@ internal static class BindingExpectations
         "QVFramework.QVZipArchiver.FinishCallback", "HX_NetWork.DecodeDelegate", "EmojiText.VoidOnHrefClick",
         "UIGraRayCheck.callbackHandler", "HX_FileDownThread.DownloadProcessCall", "HX_FileDownThread.CompletedCall",
     ];
+
+    /// <summary>The 30 platform delegate constructors by script path, in their owners' modules.</summary>
+    public static readonly string[] PlatformDelegateConstructors =
+    [
+        "Scripting.NativeFunction", "Scripting.DebugHook",
+        "Engine.Video.VideoPlayer.EventHandler", "Engine.Video.VideoPlayer.ErrorEventHandler",
+        "Engine.Video.VideoPlayer.TimeEventHandler", "Engine.Video.VideoPlayer.FrameReadyEventHandler",
+        "Engine.UI.InputField.OnValidateInput",
+        "Engine.Events.EngineAction",
+        "Engine.Events.EngineAction_Engine_SceneManagement_Scene_Engine_SceneManagement_LoadSceneMode",
+        "Engine.Events.EngineAction_Engine_SceneManagement_Scene_Engine_SceneManagement_Scene",
+        "System.Action_Engine_SceneManagement_Scene",
+        "System.Action_Engine_Camera",
+        "Engine.Application.AdvertisingIdentifierCallback", "Engine.Application.LowMemoryCallback", "Engine.LogHandler",
+        "Engine.AudioClip.PCMReaderCallback", "Engine.AudioClip.PCMSetPositionCallback",
+        "Engine.Canvas.WillRenderCanvases", "Engine.RectTransform.ReapplyDrivenProperties",
+        "System.Action", "System.Predicate_System_Int32", "System.Action_System_Int32", "System.Comparison_System_Int32",
+        "System.Func_System_Int32_System_Int32", "System.Action_System_Boolean", "System.Func_System_Boolean",
+        "System.Action_Engine_AsyncOperation", "System.Action_Engine_Playables_PlayableDirector",
+        "System.Action_System_Int32_System_Single_System_Single",
+        "Plugins.Media.Video.MediaPlayer.ProcessExtractFrame",
+    ];
 }

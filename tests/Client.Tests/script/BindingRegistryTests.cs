@@ -71,6 +71,16 @@ public sealed class BindingRegistryTests : IDisposable
     }
 
     [Fact]
+    public void All_52_delegate_constructors_are_in_their_owner_modules()
+    {
+        var paths = BindingExpectations.OwnDelegateConstructors.Concat(BindingExpectations.PlatformDelegateConstructors).ToList();
+        Assert.Equal(52, paths.Distinct().Count());
+        Assert.Equal(52, DelegateFactory.Types.Count);
+        foreach (var path in paths)
+            Assert.True(_f.Eval<bool>($"(function() local t = _G for p in ('{path}'):gmatch('[^.]+') do t = t[p] if t == nil then return false end end return type(t) == 'function' end)()"), path);
+    }
+
+    [Fact]
     public void Every_bound_type_has_its_table_at_its_script_path()
     {
         string[] preloaded = ["Engine.MeshRenderer", "Engine.AnimationClip", "Engine.RenderTexture", "QVFramework.QVAssetsType"];

@@ -145,6 +145,53 @@ public sealed class DelegateFactoryTests : IDisposable
     }
 
     [Fact]
+    public void Input_validation_constructor_returns_the_script_result_as_a_character()
+    {
+        Run("""
+            upper = Engine.UI.InputField.OnValidateInput(function(text, i, c)
+                if #text ~= i then return 0 end
+                return string.char(c):upper()
+            end)
+            digits = Engine.UI.InputField.OnValidateInput(function(self, text, i, c)
+                if c >= self.lo and c <= self.hi then return c end
+                return 0
+            end, { lo = 48, hi = 57 })
+            """);
+        var upper = _f.Eval<Engine.UI.InputField.OnValidateInput>("upper");
+        var digits = _f.Eval<Engine.UI.InputField.OnValidateInput>("digits");
+
+        Assert.Equal('A', upper("ab", 2, 'a'));
+        Assert.Equal('\0', upper("ab", 1, 'a'));
+        Assert.Equal('7', digits("", 0, '7'));
+        Assert.Equal('\0', digits("", 0, 'x'));
+        var nop = _f.Eval<Engine.UI.InputField.OnValidateInput>("Engine.UI.InputField.OnValidateInput(nil)");
+        Assert.Equal('\0', nop("", 0, 'x'));
+    }
+
+    [Fact]
+    public void Platform_shell_delegates_pass_their_arguments_in_order()
+    {
+        Run("""
+            seen = {}
+            onError = Engine.Video.VideoPlayer.ErrorEventHandler(function(player, msg) seen.error = tostring(player ~= nil) .. '|' .. msg end)
+            onTime = Engine.Video.VideoPlayer.TimeEventHandler(function(player, t) seen.time = t end)
+            onFrame = Engine.Video.VideoPlayer.FrameReadyEventHandler(function(player, f) seen.frame = tostring(f) end)
+            onAdId = Engine.Application.AdvertisingIdentifierCallback(function(id, on, err) seen.ad = id .. tostring(on) .. err end)
+            """);
+        var player = new Engine.GameObject("video").AddComponent<Engine.Video.VideoPlayer>();
+
+        _f.Eval<Engine.Video.VideoPlayer.ErrorEventHandler>("onError")(player, "codec missing");
+        _f.Eval<Engine.Video.VideoPlayer.TimeEventHandler>("onTime")(player, 1.25);
+        _f.Eval<Engine.Video.VideoPlayer.FrameReadyEventHandler>("onFrame")(player, 42L);
+        _f.Eval<Engine.Application.AdvertisingIdentifierCallback>("onAdId")("id-1", true, "");
+
+        Assert.Equal("true|codec missing", _f.Eval<string>("seen.error"));
+        Assert.Equal(1.25, _f.Eval<double>("seen.time"));
+        Assert.Contains("42", _f.Eval<string>("seen.frame"));
+        Assert.Equal("id-1true", _f.Eval<string>("seen.ad"));
+    }
+
+    [Fact]
     public void Dropped_script_made_delegates_give_their_functions_back()
     {
         Run("makers = {} for i = 1, 500 do makers['f' .. i] = function() return i end end");

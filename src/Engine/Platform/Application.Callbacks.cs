@@ -1,0 +1,10 @@
+namespace Engine;
+
+public static partial class Application
+{
+    /// <summary>Answer to an advertising-identifier request: the identifier, whether tracking is allowed, an error text.</summary>
+    public delegate void AdvertisingIdentifierCallback(string advertisingId, bool trackingEnabled, string errorMsg);
+
+    /// <summary>The system is short of memory.</summary>
+    public delegate void LowMemoryCallback();
+}
