@@ -63,6 +63,27 @@ public sealed class JitTests
         Assert.DoesNotContain("traces=0", line);
     }
 
+    // Hot functions whose last act is a tail call to a built-in, entered with no script frame below:
+    // recorded and aborted there, they crashed the process while a trace-event handler was attached.
+    [Theory]
+    [InlineData("local mt = {} function f() local t = {} rawset(t, '.name', 'x') rawset(t, '.get', {}) return setmetatable(t, mt) end", false)]
+    [InlineData("function f() local x = 0 for i = 1, 3 do x = x + i end return string.format('%d', x) end", false)]
+    [InlineData("local mt = {} function f() local t = {} rawset(t, '.name', 'x') rawset(t, '.get', {}) return setmetatable(t, mt) end", true)]
+    [InlineData("function f() local x = 0 for i = 1, 3 do x = x + i end return string.format('%d', x) end", true)]
+    public void Hot_tail_calls_to_builtins_from_native_calls_and_coroutine_bodies_run(string chunk, bool inCoroutine)
+    {
+        using var state = new ScriptState();
+        state.DoString(chunk);
+        if (inCoroutine)
+            state.DoString("for i = 1, 5000 do coroutine.wrap(f)() end");
+        else
+        {
+            ScriptFunction f = state.GetFunction("f")!;
+            for (int i = 0; i < 5000; i++) f.Call();
+        }
+        Assert.True(state.JitStatus.On);
+    }
+
     [Fact]
     public void Guard_switches_the_compiler_off_after_repeated_mcode_failures()
     {

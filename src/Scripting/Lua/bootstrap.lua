@@ -213,6 +213,12 @@ end
 
 -- Switches the compiler off after repeated "failed to allocate mcode memory" aborts, so the worst
 -- case is interpreter speed rather than endless retries.
+-- The guard listens to the compiler's trace events only while it probes the compiler with a loop of
+-- its own. It must not stay attached: with a trace handler attached, LuaJIT walks the stack on every
+-- abort looking for a Lua function, and when a function called directly from native code (or the
+-- body of a coroutine) tail-calls a built-in while it is recorded, there is none, and the walk runs
+-- off the bottom of the stack and crashes the process ("return string.format(...)" is enough).
+-- During the probe a Lua frame (the probe's) is always below the recorded code.
 H.jit = { mcodefailures = 0, aborts = 0, off = false }
 function H.installjitguard(limit)
   if not (jit and jit.attach) then return end
@@ -225,15 +231,13 @@ function H.installjitguard(limit)
     end
   end
   local stats = H.jit
-  local guard
-  guard = function(what, tr, func, pc, otr)
+  local guard = function(what, tr, func, pc, otr)
     if what == "abort" then
       stats.aborts = stats.aborts + 1
       if otr == mcodeal then
         stats.mcodefailures = stats.mcodefailures + 1
         if stats.mcodefailures >= limit and not stats.off then
           stats.off = true
-          jit.attach(guard)
           jit.off()
           jit.flush()
           native.log("LuaJIT: failed to allocate mcode memory " .. stats.mcodefailures .. " times; compiler switched off")
@@ -243,7 +247,26 @@ function H.installjitguard(limit)
   end
   stats.mcodeal = mcodeal
   H.jitguard = guard
+  if not jit.status() then return end
+  local okutil, util = pcall(require, "jit.util")
+  if not okutil then return end
+  local function compiled()
+    for i = 1, 16 do if util.traceinfo(i) then return true end end
+    return false
+  end
+  -- Each attempt runs a hot loop; it ends once one trace was compiled or the compiler is off.
+  local function probe()
+    for _ = 1, limit do
+      local s = 0
+      for i = 1, 1000 do s = s + i end
+      if stats.off or compiled() then return end
+    end
+  end
   jit.attach(guard, "trace")
+  pcall(probe)
+  jit.attach(guard)
+  -- the probe's traces are of no use to anyone
+  if not stats.off then jit.flush() end
 end
 
 function H.simulatemcodefailure()
