@@ -81,7 +81,7 @@ public sealed class WrapGenerator : IIncrementalGenerator
         }
     }
 
-    private enum Kind { Number, Int64, UInt64, Bool, String, Bytes, Buffer, Function, Table, Enum, Delegate, Any, Object }
+    private enum Kind { Number, Int64, UInt64, Bool, String, Bytes, Buffer, Function, Table, Enum, Delegate, Array, Any, Object }
 
     /// <summary>How one type crosses the boundary. Numbers and booleans use the API directly: the
     /// runtime does not inline another assembly's helpers that make unmanaged calls.</summary>
@@ -89,6 +89,7 @@ public sealed class WrapGenerator : IIncrementalGenerator
     {
         public Kind Kind;
         public string Type = "";
+        public string Element = ""; // arrays: the element type
         public int Rank; // lower is more specific, tried first
 
         public string Check(string i) => Kind switch
@@ -102,6 +103,7 @@ public sealed class WrapGenerator : IIncrementalGenerator
             Kind.Table => $"global::Scripting.ScriptArgs.IsTable(L, {i})",
             Kind.Enum => $"global::Scripting.ScriptArgs.IsEnum<{Type}>(L, {i})",
             Kind.Delegate => $"global::Scripting.ScriptArgs.IsDelegate<{Type}>(L, {i})",
+            Kind.Array => $"global::Scripting.ScriptArgs.IsArray<{Element}>(L, {i})",
             Kind.Any => $"global::Scripting.ScriptArgs.IsAny(L, {i})",
             _ => $"global::Scripting.ScriptArgs.IsObject<{Type}>(L, {i})",
         };
@@ -119,6 +121,7 @@ public sealed class WrapGenerator : IIncrementalGenerator
             Kind.Table => $"global::Scripting.ScriptArgs.ToTable(L, {i})!",
             Kind.Enum => $"global::Scripting.ScriptArgs.ToEnum<{Type}>(L, {i})",
             Kind.Delegate => $"global::Scripting.ScriptArgs.ToDelegate<{Type}>(L, {i})!",
+            Kind.Array => $"global::Scripting.ScriptArgs.ToArray<{Element}>(L, {i})!",
             Kind.Any => $"global::Scripting.ScriptArgs.ToValue(L, {i})!",
             _ => $"global::Scripting.ScriptArgs.ToObject<{Type}>(L, {i})!",
         };
@@ -155,6 +158,9 @@ public sealed class WrapGenerator : IIncrementalGenerator
             case SpecialType.System_Void: return null;
         }
         if (t is IArrayTypeSymbol { ElementType.SpecialType: SpecialType.System_Byte, Rank: 1 }) return new Conv { Kind = Kind.Bytes, Type = name, Rank = 1 };
+        // other one-dimensional arrays of convertible elements: from a native array or a script table
+        if (t is IArrayTypeSymbol { Rank: 1 } array && ConvOf(array.ElementType) is { Kind: not (Kind.Function or Kind.Table or Kind.Buffer or Kind.Array) })
+            return new Conv { Kind = Kind.Array, Type = name, Element = array.ElementType.ToDisplayString(Full), Rank = 2 };
         string plain = t.WithNullableAnnotation(NullableAnnotation.NotAnnotated).ToDisplayString();
         if (plain == "Scripting.ScriptFunction") return new Conv { Kind = Kind.Function, Type = name, Rank = 1 };
         if (plain == "Scripting.ScriptTable") return new Conv { Kind = Kind.Table, Type = name, Rank = 1 };

@@ -102,6 +102,34 @@ public static unsafe class ScriptArgs
         }
     }
 
+    /// <summary>An array of T: a native T[], a script table (its elements 1..n), or nil.</summary>
+    public static bool IsArray<T>(nint L, int i)
+    {
+        int t = lua_type(L, i);
+        if (t == TNil || t == TTable) return true;
+        return t == TUserdata && ScriptState.FromPointer(L)?.Objects.ToObject(L, i) is T[];
+    }
+
+    /// <summary>A native T[] as it is, or a new array of a script table's elements 1..n converted to T.</summary>
+    public static T[]? ToArray<T>(nint L, int i)
+    {
+        int t = lua_type(L, i);
+        if (t == TUserdata) return ToObject<T[]>(L, i);
+        if (t != TTable) return null;
+        ScriptState? s = ScriptState.FromPointer(L);
+        if (s is null) return null;
+        i = LuaApi.AbsIndex(L, i);
+        int n = (int)lua_objlen(L, i);
+        var result = new T[n];
+        for (int k = 0; k < n; k++)
+        {
+            lua_rawgeti(L, i, k + 1);
+            result[k] = s.ToValue<T>(L, -1)!;
+            lua_settop(L, -2);
+        }
+        return result;
+    }
+
     public static T? ToObject<T>(nint L, int i)
     {
         object? o = ScriptState.FromPointer(L)?.Objects.ToObject(L, i);

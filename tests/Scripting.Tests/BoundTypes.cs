@@ -65,6 +65,9 @@ public static class MathLib
     public static long Big() => 1L << 40;
     public static long Echo64(long v) => v;
     public static ulong EchoU64(ulong v) => v;
+    public static string Join(string[] parts) => parts is null ? "null" : string.Join("+", parts.Select(p => p ?? "nil"));
+    public static double Sum(params double[] values) => values.Sum();
+    public static double[] Range(int n) => Enumerable.Range(1, n).Select(i => (double)i).ToArray();
 }
 
 public class Grid

@@ -80,6 +80,11 @@ public sealed unsafe class RegistrationTests : IDisposable
     [InlineData("local p = Point.New(3, 4); p:Scale(2); return p.Length .. ' ' .. p.X", "10 6")]
     [InlineData("local p = Point.New(); p.X = 2; return p.X .. ''", "2")]
     [InlineData("return Zoo.Util.MathLib.Big() .. ''", "1099511627776")]
+    [InlineData("return Zoo.Util.MathLib.Join({'a', 'b', 3})", "a+b+3")]
+    [InlineData("return Zoo.Util.MathLib.Join({})", "")]
+    [InlineData("return Zoo.Util.MathLib.Join(nil)", "null")]
+    [InlineData("return Zoo.Util.MathLib.Sum({1.5, 2, 3}) .. ''", "6.5")]
+    [InlineData("return Zoo.Util.MathLib.Sum(Zoo.Util.MathLib.Range(4)) .. ''", "10")]
     public void Registration_forms_work_from_script(string code, string expected) => Assert.Equal(expected, Run<string>(code));
 
     [Fact]
@@ -118,6 +123,7 @@ public sealed unsafe class RegistrationTests : IDisposable
     [InlineData("Zoo.Dog.New():Describe({})", "invalid arguments to method: Zoo.Dog.Describe")]
     [InlineData("Zoo.Dog.New():Describe(1, 2, 3)", "invalid arguments to method: Zoo.Dog.Describe")]
     [InlineData("Zoo.Util.MathLib.Add('a')", "invalid arguments to method: Zoo.Util.MathLib.Add")]
+    [InlineData("Zoo.Util.MathLib.Join('a')", "invalid arguments to method: Zoo.Util.MathLib.Join")]
     [InlineData("Zoo.Dog.New(1, 2, 3)", "invalid arguments to ctor method: Zoo.Dog.New")]
     [InlineData("local x = Money.New(1) + {}", "invalid arguments to method: Money.op_Addition")]
     [InlineData("local x = Zoo.Dog.Name", "attempt to index Name on a nil value")]

@@ -174,7 +174,10 @@ public class HX_EventSystem : Behaviour
 
     protected override void Update() => runPass();
 
-    protected override void OnDestroy()
+    protected override void OnDestroy() => destroyed();
+
+    /// <summary>The destruction callback's work; the scripts can also call it as a function.</summary>
+    internal void destroyed()
     {
         cleanUp();
         if (ReferenceEquals(mInstance, this))

@@ -26,6 +26,7 @@ public static unsafe partial class LuaBinder
         EmojiTextWrap.Register(L);
         UIGraRayCheckWrap.Register(L);
         HX_FileDownThreadWrap.Register(L);
+        ExtraWraps.RegisterRoot(L);
 
         L.BeginModule("Scripting");
         QVFramework_LuaFileUtilsWrap.Register(L);

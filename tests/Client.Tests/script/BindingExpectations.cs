@@ -8,6 +8,9 @@ internal static class BindingExpectations
     public static readonly ClassSurface[] Classes =
     [
         new("GamePlatformHelper", [], ["width", "height"]),
+        new("HX_EventSystem", ["Instance", "desyInstance", "createListernerID", "addListener", "addListener2",
+            "addTimeoutLisetner", "removeTimeOutListener", "removeListener", "dispatchMessage", "dispatchMessages",
+            "Update", "OnDestroy"], []),
         new("LuaInt64", ["ToString", "k", "setData", "getData", "toBytes", "fromBytes", "Compare", "New",
             "__add", "__sub", "__mul", "__div", "__tostring"], []),
         new("LuaUInt64", ["ToString", "k", "getData", "setData", "toBytes", "fromBytes", "Compare", "New",

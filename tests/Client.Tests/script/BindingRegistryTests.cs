@@ -55,6 +55,26 @@ public sealed class BindingRegistryTests : IDisposable
     }
 
     [Fact]
+    public void The_bus_engine_callbacks_are_callable_from_scripts()
+    {
+        // Update delivers the queued events at once; OnDestroy clears the listeners and lets the instance go
+        Assert.Equal("1:a;", _f.Eval<string>("""
+            (function()
+              local got = ""
+              local bus = HX_EventSystem.Instance()
+              bus:addListener("E", function(...) got = got .. select('#', ...) .. ":" .. table.concat({...}, ",") .. ";" end, 0)
+              bus:dispatchMessage("E", {"a"})
+              bus:Update()
+              bus:OnDestroy()
+              bus:dispatchMessages("E|b")
+              bus:Update()
+              return got
+            end)()
+            """));
+        Assert.Contains("invalid arguments to method: HX_EventSystem.Update", _f.Eval<string>("select(2, pcall(HX_EventSystem.Update))"));
+    }
+
+    [Fact]
     public void Enumerations_give_their_values_and_IntToEnum()
     {
         foreach (var (path, values) in BindingExpectations.Enums)
