@@ -94,7 +94,7 @@ public sealed class WrapGenerator : IIncrementalGenerator
 
         public string Check(string i) => Kind switch
         {
-            Kind.Number => $"(global::Scripting.Interop.LuaApi.lua_type(L, {i}) == global::Scripting.Interop.LuaApi.TNumber)",
+            Kind.Number => $"global::Scripting.Interop.LuaStack.IsNumber(L, {i})",
             Kind.Int64 or Kind.UInt64 => $"global::Scripting.ScriptArgs.IsInt64(L, {i})",
             Kind.Bool => $"(global::Scripting.Interop.LuaApi.lua_type(L, {i}) == global::Scripting.Interop.LuaApi.TBoolean)",
             Kind.String => $"global::Scripting.ScriptArgs.IsString(L, {i})",
@@ -110,7 +110,7 @@ public sealed class WrapGenerator : IIncrementalGenerator
 
         public string Read(string i) => Kind switch
         {
-            Kind.Number => $"({Type})global::Scripting.Interop.LuaApi.lua_tonumber(L, {i})",
+            Kind.Number => $"({Type})global::Scripting.Interop.LuaStack.ToNumber(L, {i})",
             Kind.Int64 => $"global::Scripting.ScriptArgs.ToLong(L, {i})",
             Kind.UInt64 => $"global::Scripting.ScriptArgs.ToULong(L, {i})",
             Kind.Bool => $"global::Scripting.Interop.LuaApi.lua_toboolean(L, {i}) != 0",
@@ -364,7 +364,7 @@ public sealed class WrapGenerator : IIncrementalGenerator
             string fn = Ident(script);
             _reg.AppendLine($"        state.RegisterFunction(\"{script}\", &{fn});");
             var b = new StringBuilder();
-            b.AppendLine("        int n = global::Scripting.Interop.LuaApi.lua_gettop(L);");
+            b.AppendLine("        int n = global::Scripting.Interop.LuaStack.Top(L);");
             foreach (Form f in forms.OrderBy(f => f.Count).ThenBy(f => f.Rank))
             {
                 var checks = new List<string> { $"n == {f.Count}" };

@@ -95,3 +95,39 @@ public sealed unsafe class StateTests : IDisposable
         Assert.True(_state.DoString<bool>("return type(table.insert) == 'function' and type(os.time) == 'function' and type(io.open) == 'function' and type(jit.status) == 'function' and require('ffi') ~= nil"));
     }
 }
+
+public sealed unsafe class LuaStackTests
+{
+    // Compares every direct read of its arguments with the library's answer; returns whether all agreed.
+    [System.Runtime.InteropServices.UnmanagedCallersOnly]
+    private static int Agree(nint L)
+    {
+        int n = Scripting.Interop.LuaApi.lua_gettop(L);
+        bool same = Scripting.Interop.LuaStack.Top(L) == n;
+        for (int i = 1; i <= n + 2; i++)
+        {
+            bool number = Scripting.Interop.LuaApi.lua_type(L, i) == Scripting.Interop.LuaApi.TNumber;
+            same &= Scripting.Interop.LuaStack.IsNumber(L, i) == number;
+            same &= BitConverter.DoubleToInt64Bits(Scripting.Interop.LuaStack.ToNumber(L, i))
+                == BitConverter.DoubleToInt64Bits(Scripting.Interop.LuaApi.lua_tonumber(L, i));
+        }
+        Scripting.Interop.LuaApi.lua_pushboolean(L, same ? 1 : 0);
+        return 1;
+    }
+
+    [Theory]
+    [InlineData("return agree()")]
+    [InlineData("return agree(0, -0.0, 1.5, -7, 1e308, 1/0, -1/0, 0/0, 2^53)")]
+    [InlineData("return agree(nil, true, false, '12', ' 3 ', 'x', {}, print, agree)")]
+    [InlineData("return agree(require('ffi').new('int64_t', 5), coroutine.create(print), io.stdout)")]
+    [InlineData("local t = {} for i = 1, 300 do t[i] = (i % 3 == 0) and tostring(i) or i end return agree(unpack(t))")]
+    [InlineData("return select(2, coroutine.resume(coroutine.create(function(...) return agree(...) end), 1, 'a', nil, 2.5))")]
+    public void Direct_argument_reads_agree_with_the_library(string code)
+    {
+        // the layout check passes on the library the client runs with
+        Assert.True(Scripting.Interop.LuaStack.Direct);
+        using var state = new ScriptState();
+        state.RegisterFunction("agree", &Agree);
+        Assert.True(state.DoString<bool>(code));
+    }
+}
