@@ -36,9 +36,7 @@ internal static unsafe class ExtraWraps
     {
         try
         {
-            if (Scripting.Interop.LuaApi.lua_gettop(L) != 1 || !ScriptArgs.IsObject<HX_EventSystem>(L, 1))
-                return ScriptArgs.RaiseError(L, "invalid arguments to method: HX_EventSystem." + name);
-            HX_EventSystem? bus = ScriptArgs.ToObject<HX_EventSystem>(L, 1);
+            HX_EventSystem? bus = Scripting.Interop.LuaApi.lua_gettop(L) == 1 ? ScriptArgs.ToObject<HX_EventSystem>(L, 1) : null;
             if (bus is null)
                 return ScriptArgs.RaiseError(L, "invalid arguments to method: HX_EventSystem." + name);
             call(bus);
