@@ -22,14 +22,12 @@ public static unsafe class LuaStack
 
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public static int Top(nint L) =>
-        Direct ? (int)((*(long*)(L + TopOffset) - *(long*)(L + BaseOffset)) >> 3) : ApiTop(L);
+        Direct ? RawTop(L) : ApiTop(L);
 
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public static bool IsNumber(nint L, int i)
     {
-        if (!Direct) return ApiIsNumber(L, i);
-        ulong* slot = Slot(L, i);
-        return slot != null && (uint)((long)*slot >> 47) < NumberTag;
+        return Direct ? DoubleAt(L, i) != null : ApiIsNumber(L, i);
     }
 
     /// <summary>The number at i (0 when it is not one, as the library answers).</summary>
@@ -37,9 +35,8 @@ public static unsafe class LuaStack
     public static double ToNumber(nint L, int i)
     {
         if (!Direct) return ApiToNumber(L, i);
-        ulong* slot = Slot(L, i);
-        if (slot != null && (uint)((long)*slot >> 47) < NumberTag) return *(double*)slot;
-        return ApiToNumber(L, i); // strings that read as numbers
+        double* d = DoubleAt(L, i);
+        return d != null ? *d : ApiToNumber(L, i); // the library converts strings that read as numbers
     }
 
     // The library calls live out of line: the runtime does not inline a method of another assembly
@@ -49,11 +46,17 @@ public static unsafe class LuaStack
     [MethodImpl(MethodImplOptions.NoInlining)] private static double ApiToNumber(nint L, int i) => lua_tonumber(L, i);
 
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    private static ulong* Slot(nint L, int i)
+    private static int RawTop(nint L) => (int)((*(long*)(L + TopOffset) - *(long*)(L + BaseOffset)) >> 3);
+
+    /// <summary>The slot of argument i when it holds a number, else null.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static double* DoubleAt(nint L, int i)
     {
         ulong* b = *(ulong**)(L + BaseOffset);
         ulong* t = *(ulong**)(L + TopOffset);
-        return i > 0 && b + i <= t ? b + i - 1 : null;
+        if (i <= 0 || b + i > t) return null;
+        ulong* slot = b + i - 1;
+        return (uint)((long)*slot >> 47) < NumberTag ? (double*)slot : null;
     }
 
     // A throwaway state, a few values of each kind, and the library's answers for them.
@@ -83,11 +86,10 @@ public static unsafe class LuaStack
             int n = lua_gettop(L);
             for (int i = 1; i <= n + 1; i++)
             {
-                ulong* slot = Slot(L, i);
+                double* d = DoubleAt(L, i);
                 bool apiNumber = lua_type(L, i) == TNumber;
-                bool directNumber = slot != null && (uint)((long)*slot >> 47) < NumberTag;
-                if (apiNumber != directNumber) return false;
-                if (apiNumber && BitConverter.DoubleToInt64Bits(*(double*)slot) != BitConverter.DoubleToInt64Bits(lua_tonumber(L, i)))
+                if (apiNumber != (d != null)) return false;
+                if (apiNumber && BitConverter.DoubleToInt64Bits(*d) != BitConverter.DoubleToInt64Bits(lua_tonumber(L, i)))
                     return false;
             }
             lua_settop(L, 3);
@@ -99,6 +101,5 @@ public static unsafe class LuaStack
         }
     }
 
-    private static bool SameTop(nint L) =>
-        (int)((*(long*)(L + TopOffset) - *(long*)(L + BaseOffset)) >> 3) == lua_gettop(L);
+    private static bool SameTop(nint L) => RawTop(L) == lua_gettop(L);
 }
