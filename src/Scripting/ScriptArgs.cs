@@ -26,6 +26,9 @@ public static unsafe class ScriptArgs
         return LuaApi.RaiseError(L, e.Message);
     }
 
+    /// <summary>The tag given when the running function was registered (<see cref="ScriptState.RegisterFunction(string, delegate* unmanaged{nint, int}, int)"/>).</summary>
+    public static int FunctionTag(nint L) => LuaApi.FunctionTag(L);
+
     // ----- checks -----
 
     [MethodImpl(MethodImplOptions.AggressiveInlining)]

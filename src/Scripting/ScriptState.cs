@@ -240,6 +240,15 @@ public sealed unsafe partial class ScriptState : IDisposable
         RawSetField(L, target, name);
     }
 
+    /// <summary>Registers a shared native function under name; the function reads tag with <see cref="ScriptArgs.FunctionTag"/>.</summary>
+    public void RegisterFunction(string name, delegate* unmanaged<nint, int> fn, int tag)
+    {
+        nint L = _handle;
+        int target = CurrentTableIndex();
+        LuaApi.PushTaggedFunction(L, fn, tag);
+        RawSetField(L, target, name);
+    }
+
     private int CurrentTableIndex() => _tableStack.Count == 0 ? GlobalsIndex : lua_gettop(_handle);
 
     /// <summary>Runs a full garbage collection of the script side.</summary>
