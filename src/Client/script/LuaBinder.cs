@@ -34,7 +34,7 @@ public static unsafe partial class LuaBinder
 
         // typeof(ClassTable) gives the native type, for AddComponent(Type) and the like.
         L.DoString("local native = Scripting.TypeOf function typeof(x) if type(x) == 'table' then x = rawget(x, '.name') end return native(x) end", "LuaBinder");
-        ScriptState.DebugLog(string.Format("Register lua type cost time: {0}", Time.RealtimeSinceStartup - t));
+        L.Log(string.Format("Register lua type cost time: {0}", Time.RealtimeSinceStartup - t));
     }
 
     /// <summary>Script path ("QVFramework.QVApp") of every bound type, to its type.</summary>
