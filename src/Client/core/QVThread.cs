@@ -15,18 +15,25 @@ public class QVThread : QVObject
 
     public QVThreadData startThread(QVThreadFunction? call, QVThreadDoneFunction? done, object[]? p)
     {
-        var data = new QVThreadData(call, done, p);
-        data.start();
+        var data = new QVThreadData(call, done, p) { owner = this };
         mThreads.Add(data);
+        data.start();
         return data;
     }
 
-    /// <summary>Takes over a record quit early outside the service, so its completion still runs.</summary>
+    /// <summary>
+    /// Takes over a record that is not listed (quit early, failed to start or handed to the main thread
+    /// outside the service), so its completion still runs.
+    /// </summary>
     internal static void sTrack(QVThreadData data)
     {
+        if (data.owner != null)
+            return;
         var service = sGetObject<QVThread>(QVConfig_Module.MODULE_THREAD);
-        if (service != null && !service.mThreads.Contains(data))
-            service.mThreads.Add(data);
+        if (service == null)
+            return;
+        data.owner = service;
+        service.mThreads.Add(data);
     }
 
     public override void onUpdate(float dtTime, float unscaleDtTime)
@@ -37,6 +44,7 @@ public class QVThread : QVObject
         for (int i = 0; i < count && i < mThreads.Count; i++)
         {
             var data = mThreads[i];
+            data.runOnMainThread();
             if (!data.isDone)
                 continue;
             mRemoveList.Add(data);
@@ -52,7 +60,10 @@ public class QVThread : QVObject
             }
         }
         foreach (var data in mRemoveList)
+        {
             mThreads.Remove(data);
+            data.owner = null;
+        }
         mRemoveList.Clear();
         mRemoveCount = 0;
     }
