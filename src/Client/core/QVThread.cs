@@ -2,7 +2,8 @@ namespace QVFramework;
 
 /// <summary>
 /// The worker-thread manager: one thread per request, and once per frame, on the main thread, the
-/// completions of the finished ones in start order. Registered on first use as "ThreadManager".
+/// completions of the finished ones in start order. Work made from a script function has no thread:
+/// the pass runs it first, then completes it. Registered on first use as "ThreadManager".
 /// </summary>
 public class QVThread : QVObject
 {
