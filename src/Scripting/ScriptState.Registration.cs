@@ -214,7 +214,7 @@ public sealed unsafe partial class ScriptState
             foreach (Type i in type.GetInterfaces())
                 if (_metaByType.TryGetValue(i, out r)) break;
         }
-        if (r == 0) r = typeof(Delegate).IsAssignableFrom(type) ? DelegateMeta() : DefaultMeta();
+        if (r == 0) r = typeof(Delegate).IsAssignableFrom(type) ? DelegateMeta() : type.IsArray ? ArrayMeta() : DefaultMeta();
         _metaFallback[type] = r;
         return r;
     }
@@ -257,10 +257,54 @@ public sealed unsafe partial class ScriptState
         return _delegateMetaRef;
     }
 
+    private static int Depth(Type type)
+    {
+        int depth = 0;
+        for (Type? t = type.BaseType; t is not null; t = t.BaseType) depth++;
+        return depth;
+    }
+
+    private int _arrayMetaRef;
+
+    /// <summary>
+    /// Metatable of native arrays handed to the scripts. They read like the scripts' own lists:
+    /// <c>#a</c> and <c>a.Length</c> give the length, <c>a[1]</c> to <c>a[#a]</c> the elements (first at
+    /// 1, as a script table's; out of range gives nil). The same convention turns a script table into
+    /// a native array argument, so a list round-trips unchanged.
+    /// </summary>
+    private int ArrayMeta()
+    {
+        if (_arrayMetaRef != 0) return _arrayMetaRef;
+        nint L = _handle;
+        int top = lua_gettop(L);
+        lua_newtable(L);
+        _tableStack.Push(new Frame(FrameKind.Module, "", null));
+        MakeClass("array", instances: true);
+        _tableStack.Pop();
+        _tableStack.Push(new Frame(FrameKind.Class, "array", typeof(Array)));
+        try
+        {
+            RegisterFunction("__tostring", &RegistrationFunctions.ObjectToString);
+            RegisterFunction("__len", &RegistrationFunctions.ArrayLength);
+            RegisterVariable("Length", &RegistrationFunctions.ArrayLength, null);
+            RegisterVariable("this", &RegistrationFunctions.ArrayItem, null);
+        }
+        finally
+        {
+            _tableStack.Pop();
+        }
+        _arrayMetaRef = luaL_ref(L, RegistryIndex);
+        lua_settop(L, top);
+        return _arrayMetaRef;
+    }
+
     /// <summary>Links every class whose nearest bound base is now known.</summary>
     private void ResolveBases()
     {
         nint L = _handle;
+        // bases before the classes derived from them: a class copies its base's metamethods (__eq,
+        // __tostring) when it is linked, so the base must have its own by then
+        _pendingBases.Sort((a, b) => Depth(a.Type).CompareTo(Depth(b.Type)));
         for (int i = 0; i < _pendingBases.Count; i++)
         {
             (Type type, Type? baseType) = _pendingBases[i];
