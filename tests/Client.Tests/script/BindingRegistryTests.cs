@@ -103,7 +103,8 @@ public sealed class BindingRegistryTests : IDisposable
     [Fact]
     public void Every_bound_type_has_its_table_at_its_script_path()
     {
-        string[] preloaded = ["Engine.MeshRenderer", "Engine.AnimationClip", "Engine.RenderTexture", "QVFramework.QVAssetsType"];
+        string[] preloaded = ["Engine.MeshRenderer", "Engine.AnimationClip", "Engine.RenderTexture", "QVFramework.QVAssetsType",
+            "System.Uri", "System.TimeSpan"];
         foreach (var path in LuaBinder.BoundTypes.Keys.Where(p => !preloaded.Contains(p)))
             Assert.True(_f.Eval<bool>($"(function() local t = _G for p in ('{path}'):gmatch('[^.]+') do t = t[p] if t == nil then return false end end return type(t) == 'table' end)()"), path);
         Assert.True(_f.Eval<bool>("Engine.GameObject.New('probe'):AddComponent(typeof(Engine.Camera)) ~= nil"));
@@ -116,6 +117,18 @@ public sealed class BindingRegistryTests : IDisposable
         Assert.True(_f.Eval<bool>("require('QVFramework.QVAssetsType')._Assets_Scripts_ == QVFramework.QVAssetsType.IntToEnum(6)"));
         Assert.True(_f.Eval<bool>("require('Engine.MeshRenderer') == Engine.MeshRenderer and require('Engine.MeshRenderer') ~= nil"));
     }
+
+    [Theory]
+    [InlineData("System.DateTime.New(2024, 2, 29).DayOfWeek == System.DayOfWeek.Thursday", true)]
+    [InlineData("System.DateTime.New(2024, 2, 29):AddDays(1).Month == 3 and System.DateTime.IsLeapYear(2024)", true)]
+    [InlineData("System.DateTime.New(2024, 1, 1) == System.DateTime.New(2024, 1, 1)", true)]
+    [InlineData("System.TimeSpan == nil and System.Uri == nil", true)]
+    [InlineData("require('System.TimeSpan').FromSeconds(90).TotalMinutes == 1.5", true)]
+    [InlineData("require('System.Uri').New('http://example.com:8080/a/b?c=1').Port == 8080 and System.Uri.New('http://h/p').Host == 'h'", true)]
+    [InlineData("Scripting.ScriptState ~= nil and getmetatable(Engine.Canvas) ~= nil and rawget(Engine.RectTransform, '.base') == Engine.Transform", true)]
+    [InlineData("rawget(HX_EventSystem, '__eq') ~= nil and rawget(EmojiText, '__eq') ~= nil and rawget(UIGraRayCheck, '__eq') ~= nil", true)]
+    public void Platform_types_are_reachable_from_scripts(string expression, bool expected) =>
+        Assert.Equal(expected, _f.Eval<bool>(expression));
 
     [Fact]
     public void Base_members_resolve_through_the_base_link()
