@@ -9,7 +9,9 @@ namespace Scripting.Generator;
 /// <summary>
 /// Writes the script wrapper of every type named by an assembly-level <c>[ScriptWrap(typeof(T))]</c>:
 /// one native function per script-visible member name, choosing the overload by argument count and
-/// types, converting arguments and results with the binding layer's helpers.
+/// types, converting arguments and results with the binding layer's helpers. Where overloads differ in
+/// number forms, a first pass lets the number's value choose (integral to integral forms, fractions to
+/// floating ones: the rule is written out in Scripting.ScriptArgs), before the usual order.
 /// </summary>
 [Generator]
 public sealed class WrapGenerator : IIncrementalGenerator
@@ -82,6 +84,21 @@ public sealed class WrapGenerator : IIncrementalGenerator
         public string Type = "";
         public string Element = ""; // arrays: the element type
         public int Rank; // lower is more specific, tried first
+        public int Prefer; // number forms: place among them (integral before floating, see ScriptArgs)
+        public string? Range; // integral number forms: "min, maxExclusive" of the type
+
+        public bool IsNumeric => Kind is Kind.Number or Kind.Int64 or Kind.UInt64;
+
+        /// <summary>
+        /// The check of the first pass among overloads that differ in number forms: an integral form
+        /// takes only an integral number its type holds (64-bit forms also a script 64-bit integer); a
+        /// floating form takes any number, but comes after every integral form.
+        /// </summary>
+        public string StrictCheck(string i) => Range is null ? Check(i) : Kind switch
+        {
+            Kind.Number => $"global::Scripting.ScriptArgs.IsIntegral(L, {i}, {Range})",
+            _ => $"(global::Scripting.ScriptArgs.IsIntegral(L, {i}, {Range}) || global::Scripting.ScriptArgs.IsInt64Value(L, {i}))",
+        };
 
         public string Check(string i) => Kind switch
         {
@@ -137,12 +154,19 @@ public sealed class WrapGenerator : IIncrementalGenerator
         if (t is INamedTypeSymbol { IsGenericType: true } g && g.ConstructedFrom.SpecialType == SpecialType.System_Nullable_T) return null;
         switch (t.SpecialType)
         {
-            case SpecialType.System_Double: case SpecialType.System_Single: case SpecialType.System_Int32: case SpecialType.System_UInt32:
-            case SpecialType.System_Int16: case SpecialType.System_UInt16: case SpecialType.System_Byte: case SpecialType.System_SByte:
-            case SpecialType.System_Char: case SpecialType.System_Decimal:
-                return new Conv { Kind = Kind.Number, Type = name, Rank = 0 };
-            case SpecialType.System_Int64: return new Conv { Kind = Kind.Int64, Type = name, Rank = 1 };
-            case SpecialType.System_UInt64: return new Conv { Kind = Kind.UInt64, Type = name, Rank = 1 };
+            // number forms in the order an integral script number tries them: int first, then wider before narrower
+            case SpecialType.System_Int32: return new Conv { Kind = Kind.Number, Type = name, Rank = 0, Prefer = 0, Range = "-2147483648d, 2147483648d" };
+            case SpecialType.System_UInt32: return new Conv { Kind = Kind.Number, Type = name, Rank = 0, Prefer = 2, Range = "0d, 4294967296d" };
+            case SpecialType.System_Int16: return new Conv { Kind = Kind.Number, Type = name, Rank = 0, Prefer = 4, Range = "-32768d, 32768d" };
+            case SpecialType.System_UInt16: return new Conv { Kind = Kind.Number, Type = name, Rank = 0, Prefer = 5, Range = "0d, 65536d" };
+            case SpecialType.System_SByte: return new Conv { Kind = Kind.Number, Type = name, Rank = 0, Prefer = 6, Range = "-128d, 128d" };
+            case SpecialType.System_Byte: return new Conv { Kind = Kind.Number, Type = name, Rank = 0, Prefer = 7, Range = "0d, 256d" };
+            case SpecialType.System_Char: return new Conv { Kind = Kind.Number, Type = name, Rank = 0, Prefer = 8, Range = "0d, 65536d" };
+            case SpecialType.System_Double: return new Conv { Kind = Kind.Number, Type = name, Rank = 0, Prefer = 10 };
+            case SpecialType.System_Single: return new Conv { Kind = Kind.Number, Type = name, Rank = 0, Prefer = 11 };
+            case SpecialType.System_Decimal: return new Conv { Kind = Kind.Number, Type = name, Rank = 0, Prefer = 12 };
+            case SpecialType.System_Int64: return new Conv { Kind = Kind.Int64, Type = name, Rank = 1, Prefer = 1, Range = "-9223372036854775808d, 9223372036854775808d" };
+            case SpecialType.System_UInt64: return new Conv { Kind = Kind.UInt64, Type = name, Rank = 1, Prefer = 3, Range = "0d, 18446744073709551616d" };
             case SpecialType.System_Boolean: return new Conv { Kind = Kind.Bool, Type = name, Rank = 0 };
             case SpecialType.System_String: return new Conv { Kind = Kind.String, Type = name, Rank = 1 };
             case SpecialType.System_Object: return new Conv { Kind = Kind.Any, Type = name, Rank = 5 };
@@ -170,6 +194,31 @@ public sealed class WrapGenerator : IIncrementalGenerator
         public bool Instance;
         public int Count => Params.Count + (Instance ? 1 : 0);
         public int Rank => Params.Sum(p => p.Rank);
+
+        // the first pass puts the 64-bit forms among the other number forms
+        public int StrictRank => Params.Sum(p => p.IsNumeric ? 0 : p.Rank);
+        public int Prefer => Params.Sum(p => p.Prefer);
+    }
+
+    /// <summary>
+    /// Forms whose count is shared by another form taking a different number type at the same place:
+    /// for these the value of a script number chooses (see ScriptArgs, "Overload choice among number
+    /// forms") before the usual order does.
+    /// </summary>
+    private static List<Form> NumberChoiceForms(List<Form> forms)
+    {
+        var chosen = new List<Form>();
+        foreach (var same in forms.GroupBy(f => f.Count))
+        {
+            var list = same.ToList();
+            bool differ = false;
+            for (int a = 0; a < list.Count && !differ; a++)
+                for (int b = a + 1; b < list.Count && !differ; b++)
+                    for (int i = 0; i < Math.Min(list[a].Params.Count, list[b].Params.Count) && !differ; i++)
+                        differ = list[a].Params[i].IsNumeric && list[b].Params[i].IsNumeric && list[a].Params[i].Type != list[b].Params[i].Type;
+            if (differ) chosen.AddRange(list);
+        }
+        return chosen;
     }
 
     private sealed class Writer
@@ -356,12 +405,16 @@ public sealed class WrapGenerator : IIncrementalGenerator
             _reg.AppendLine($"        state.RegisterFunction(\"{script}\", &{fn});");
             var b = new StringBuilder();
             b.AppendLine("        int n = global::Scripting.Interop.LuaStack.Top(L);");
-            foreach (Form f in forms.OrderBy(f => f.Count).ThenBy(f => f.Rank))
+            // a first pass where overloads differ in number forms, then every form in the usual order
+            var passes = NumberChoiceForms(forms).OrderBy(f => f.Count).ThenBy(f => f.StrictRank).ThenBy(f => f.Prefer).Select(f => (f, true))
+                .Concat(forms.OrderBy(f => f.Count).ThenBy(f => f.Rank).Select(f => (f, false)));
+            foreach (var (f, strict) in passes)
             {
                 var checks = new List<string> { $"n == {f.Count}" };
                 int offset = f.Instance ? 2 : 1;
                 if (f.Instance) checks.Add($"global::Scripting.ScriptArgs.ToObject<object>(L, 1) is {_t}");
-                for (int i = 0; i < f.Params.Count; i++) checks.Add(f.Params[i].Check((i + offset).ToString()));
+                for (int i = 0; i < f.Params.Count; i++)
+                    checks.Add(strict ? f.Params[i].StrictCheck((i + offset).ToString()) : f.Params[i].Check((i + offset).ToString()));
                 b.AppendLine($"        if ({string.Join(" && ", checks)})");
                 b.AppendLine("        {");
                 var args = new List<string>();

@@ -44,6 +44,25 @@ public static unsafe class ScriptArgs
     /// <summary>A number, a numeric text or a script 64-bit integer (int64_t or uint64_t cdata; no other cdata).</summary>
     public static bool IsInt64(nint L, int i) { int t = lua_type(L, i); return t == TNumber || t == TString || (t == TCData && IsInt64Value(L, i)); }
 
+    // Overload choice among number forms. Where overloads of one member, for the same number of
+    // arguments, take different number types at one place, the script number's value chooses first:
+    // an integral number goes to the first integral form whose type holds it, in the order int, long,
+    // uint, ulong, short, ushort, sbyte, byte, char (a script 64-bit integer counts as integral for the
+    // 64-bit forms); a number with a fraction (or NaN or an infinity), or an integral one that no
+    // integral form holds, goes to a floating form, double before float. Only when no form fits that way
+    // does the usual order decide (the first form taking any number; fractions are then truncated).
+    // So QVUtility.getBytes(258, true) is the int form and getBytes(1.239, true) the float form. The
+    // wrapper generator writes this first pass only for members that have such overloads.
+
+    /// <summary>An integral number in [min, maxExclusive).</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public static bool IsIntegral(nint L, int i, double min, double maxExclusive)
+    {
+        if (lua_type(L, i) != TNumber) return false;
+        double d = lua_tonumber(L, i);
+        return d >= min && d < maxExclusive && d == Math.Floor(d);
+    }
+
     /// <summary>A script 64-bit integer: an int64_t or uint64_t cdata.</summary>
     public static bool IsInt64Value(nint L, int i) => ScriptState.Int64Kind(L, i) != 0;
     public static bool IsBytes(nint L, int i) { int t = lua_type(L, i); return t == TString || t == TNil; }

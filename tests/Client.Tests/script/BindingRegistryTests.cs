@@ -130,6 +130,16 @@ public sealed class BindingRegistryTests : IDisposable
     public void Platform_types_are_reachable_from_scripts(string expression, bool expected) =>
         Assert.Equal(expected, _f.Eval<bool>(expression));
 
+    [Theory]
+    [InlineData("258, true", "00000102")]
+    [InlineData("-2, false", "FEFFFFFF")]
+    [InlineData("1.239, true", "0000007B")]
+    [InlineData("0.53, true", "00000034")]
+    [InlineData("2^40, true", "0000010000000000")]
+    public void getBytes_from_scripts_takes_the_float_form_for_a_fraction(string arguments, string hex) =>
+        Assert.Equal(hex, _f.Eval<string>(
+            $"(QVFramework.QVUtility.getBytes({arguments}):gsub('.', function(c) return string.format('%02X', c:byte()) end))"));
+
     [Fact]
     public void Base_members_resolve_through_the_base_link()
     {
