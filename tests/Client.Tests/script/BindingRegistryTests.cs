@@ -140,6 +140,13 @@ public sealed class BindingRegistryTests : IDisposable
         Assert.Equal(hex, _f.Eval<string>(
             $"(QVFramework.QVUtility.getBytes({arguments}):gsub('.', function(c) return string.format('%02X', c:byte()) end))"));
 
+    // Arrays read like script lists (length and elements from 1); byte arrays come as byte strings.
+    [Theory]
+    [InlineData("(function() local go = Engine.GameObject.New('arr') go:AddComponent(typeof(Engine.Camera)) local cs = go:GetComponents(typeof(Engine.Component)) return #cs .. cs.Length .. tostring(cs[2] ~= nil) .. tostring(cs[3]) end)()", "22truenil")]
+    [InlineData("(function() local b = QVFramework.QVUtility.getBytes(258, true) return #b .. ' ' .. b:byte(4) .. ' ' .. QVFramework.QVUtility.getInt(b, true) end)()", "4 2 258")]
+    public void Native_arrays_are_readable_from_scripts(string expression, string expected) =>
+        Assert.Equal(expected, _f.Eval<string>(expression));
+
     [Fact]
     public void Base_members_resolve_through_the_base_link()
     {
