@@ -60,21 +60,43 @@ public partial class QVAssetBundleManager : QVSingletion<QVAssetBundleManager>
 
         public int refCount => _refCount;
 
+        // Records whose step to or from 0 is being passed on: in a dependency cycle the step does not
+        // come back to them, so a cycle neither holds itself open nor counts below 0.
+        private static readonly HashSet<AssetBundleInfo> Passing = [];
+
         public void AddReference()
         {
+            if (Passing.Contains(this)) return;
             _refCount++;
-            if (_refCount == 1 && depends is not null)
+            if (_refCount != 1 || depends is null) return;
+            Passing.Add(this);
+            try
+            {
                 foreach (var d in depends) d.AddReference();
+            }
+            finally
+            {
+                Passing.Remove(this);
+            }
         }
 
         public void Release()
         {
+            if (Passing.Contains(this)) return;
             _refCount--;
             if (_refCount == 0)
             {
                 life = ASSETBUNDLELIFE;
-                if (depends is not null)
+                if (depends is null) return;
+                Passing.Add(this);
+                try
+                {
                     foreach (var d in depends) d.Release();
+                }
+                finally
+                {
+                    Passing.Remove(this);
+                }
             }
             else if (_refCount < 0)
             {
