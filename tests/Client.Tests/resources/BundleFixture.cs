@@ -29,6 +29,7 @@ internal sealed class BundleFixture : IDisposable
         QVFileManager.Instance._InitPaths();
         QVAssetBundleManager.DropInstance();
         QVResManager.DropInstance();
+        AssetManager.Instance.Forget();
         Log = new LogCapture();
     }
 
