@@ -13,6 +13,7 @@ namespace Client.Tests.resources;
 internal sealed class BundleFixture : IDisposable
 {
     private readonly string _dir = Directory.CreateTempSubdirectory("bundles").FullName;
+    private readonly QVPlatform.PlatformName _platform;
     private readonly Dictionary<string, (string[] Deps, string[] Assets)> _build = new(StringComparer.Ordinal);
 
     public BundleFixture()
@@ -25,6 +26,8 @@ internal sealed class BundleFixture : IDisposable
         Directory.CreateDirectory(AssetsDir);
         Application.Configure(Data, AssetsDir);
         QVObject.sClear();
+        _platform = QVPlatform.targetPlatform;
+        QVPlatform.targetPlatform = QVPlatform.PlatformName.Window; // the dependency manifest is "win"
         QVPath.init();
         QVFileManager.Instance._InitPaths();
         QVAssetBundleManager.DropInstance();
@@ -123,6 +126,9 @@ internal sealed class BundleFixture : IDisposable
         QVObject.sClear();
         EngineLoop.Reset();
         Log.Dispose();
+        QVPlatform.targetPlatform = _platform;
+        // The base paths are process-wide; other tests expect them empty until their own init.
+        QVPath.persistentDataPath = QVPath.streamingAssetsPath = QVPath.dataPath = "";
         try { Directory.Delete(_dir, true); } catch (IOException) { }
     }
 }
