@@ -23,7 +23,20 @@ public class QVResObject : Behaviour, QVResNode
     [SerializeField] public Renderer?[]? renderers;
     [SerializeField] public bool[]? initBehavioursEnabled;
     [SerializeField] public bool[]? initRenderersEnabled;
-    public bool[]? resetRenderersEnabled;
+    // The remembered states live in a kept buffer, so hiding a copy on every return allocates nothing.
+    private bool[]? _resetBuffer;
+    private bool _hasReset;
+
+    /// <summary>Enabled states remembered when the renderers were hidden; null when none are remembered.</summary>
+    public bool[]? resetRenderersEnabled
+    {
+        get => _hasReset ? _resetBuffer : null;
+        set
+        {
+            _hasReset = value is not null;
+            if (value is not null) _resetBuffer = value;
+        }
+    }
     public bool mIsVisible = true;
     public int[]? savedSortOrders;
     public int[]? savedSortLayerIDs;
@@ -133,7 +146,7 @@ public class QVResObject : Behaviour, QVResNode
         foreach (var r in renderers ?? [])
             if (r is not null && r && r.Enabled) r.Enabled = false;
         foreach (var p in particles ?? [])
-            if (p is not null && p && p.IsPlaying) p.Stop();
+            if (p is not null && p && p.IsPlaying) p.Stop(false); // its children are captured themselves
         needEnableTrailRender = false;
         foreach (var t in trailRenderers ?? [])
         {
@@ -196,11 +209,16 @@ public class QVResObject : Behaviour, QVResNode
         mIsVisible = b;
         if (!b)
         {
-            resetRenderersEnabled ??= new bool[renderers.Length];
+            if (!_hasReset)
+            {
+                if (_resetBuffer is null || _resetBuffer.Length != renderers.Length) _resetBuffer = new bool[renderers.Length];
+                else Array.Clear(_resetBuffer);
+                _hasReset = true;
+            }
             for (int i = 0; i < renderers.Length; i++)
             {
                 if (renderers[i] is not { } r || !r) continue;
-                resetRenderersEnabled[i] = r.Enabled;
+                _resetBuffer![i] = r.Enabled;
                 r.Enabled = false;
             }
             return;
