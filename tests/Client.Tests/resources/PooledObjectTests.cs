@@ -97,5 +97,23 @@ public class PooledObjectTests : IDisposable
         Assert.Equal(5, on.SortingOrder);
     }
 
+    [Fact]
+    public void A_template_brings_its_capture_and_each_copy_points_at_its_own_parts()
+    {
+        var (template, ps, _, _, on, _) = Make();
+        ps.MaxParticles = 77;
+        var pool = new QVResManager.PoolInfo("T", QVResManager.Instance, template.GameObject, 2, -1);
+        foreach (var copy in pool.instanceList)
+        {
+            Assert.NotSame(template, copy);
+            Assert.Same(copy.GameObject.GetComponent<ParticleSystem>(), Assert.Single(copy.particles!));
+            Assert.Contains(copy.GameObject.GetComponent<MeshRenderer>(), copy.renderers!);
+            Assert.DoesNotContain(on, copy.renderers!);
+            Assert.Equal(1000, copy.particleSaveData![0].maxCount); // captured with the template
+            Assert.Equal(77, copy.particles![0]!.MaxParticles);
+            Assert.Same(pool, copy.owner);
+        }
+    }
+
     public void Dispose() => _f.Dispose();
 }
