@@ -2,7 +2,7 @@ using Engine;
 using Scripting;
 
 // The engine's effect components the pooled objects drive, beside the renderers in the engine's module.
-[assembly: ScriptWrap(typeof(TrailRenderer), Order = 40081, Module = "Engine", Members = new[] { "Clear", "Emitting",
+[assembly: ScriptWrap(typeof(TrailRenderer), Order = 40081, Module = "Engine", Members = new[] { "Clear", "Emitting", "Width",
     "TrailTime", "PositionCount" })]
 [assembly: ScriptWrap(typeof(ParticleSystem), Order = 40082, Module = "Engine", Members = new[] { "Play", "Stop",
     "Clear", "Time", "IsPlaying", "MaxParticles", "PlayOnAwake", "ParticleCount" })]
@@ -10,3 +10,5 @@ using Scripting;
     "RuntimeAnimatorController", "IsInitialized", "GetCurrentStateName", "GetNormalizedTime" })]
 [assembly: ScriptWrap(typeof(RuntimeAnimatorController), Order = 40084, Module = "Engine", Members = new[] {
     "AnimationClips" })]
+[assembly: ScriptWrap(typeof(ParticleSystemRenderer), Order = 40085, Module = "Engine", Members = new[] { "ParticleSize",
+    "Speed" })]
