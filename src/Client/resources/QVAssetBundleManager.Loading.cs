@@ -444,14 +444,11 @@ public partial class QVAssetBundleManager
             head.request = null;
             if (head.dropped)
             {
-                // A reset dropped this record while it opened; nobody can reach the bundle any more.
+                // A reset dropped this record while it opened: nobody can reach the bundle any more, so it
+                // is let go; the callbacks still run with the old index (which now finds no bundle).
                 head.dropped = false;
                 if (head.ab is { } orphan && orphan) orphan.Unload(false);
                 head.ab = null;
-                head.asyncCreateCalls.Clear();
-                head.asyncCreateCallsForLua.Clear();
-                head.asyncLoadTask.Clear();
-                continue;
             }
             if (head.refCount <= 0)
             {

@@ -182,6 +182,21 @@ public class BundleManagerTests : IDisposable
     }
 
     [Fact]
+    public void A_reset_during_an_async_open_still_calls_back_with_the_old_index_and_lets_the_bundle_go()
+    {
+        Chain();
+        int heard = -2;
+        int i = QVAssetBundleManager.LoadAsync("low.ab", (AsyncCreateFinishCall)(x => heard = x));
+        QVAssetBundleManager.Reset();
+        _f.StepUntil(() => heard != -2);
+        Assert.Equal(i, heard);
+        Assert.Null(QVAssetBundleManager.GetAssetBundle(i));
+        Assert.False(BundleFixture.IsOpen("low.ab"));
+        Assert.True(QVAssetBundleManager.Load("low.ab") > i);
+        Assert.True(BundleFixture.IsOpen("low.ab"));
+    }
+
+    [Fact]
     public void Instantiate_hands_its_reference_to_the_copy()
     {
         Chain();
