@@ -392,13 +392,7 @@ public partial class QVAssetBundleManager
     public AssetBundleInfo? _CreateInfoFromFileAsync(string fileName, bool isDependCreate)
     {
         if (string.IsNullOrEmpty(fileName)) return null;
-        var info = _CreateAssetBundleInfo(fileName);
-        if (info.depends is null)
-        {
-            info.depends = [];
-            foreach (var dep in abManifest?.GetDirectDependencies(fileName) ?? [])
-                if (_CreateInfoFromFileAsync(dep, true) is { } d) info.depends.Add(d);
-        }
+        var info = InfoWithDepends(fileName, _CreateInfoFromFileAsync);
         if (!isDependCreate) info.AddReference();
         if ((info.ab is null || !info.ab) && info.request is null)
         {

@@ -182,19 +182,7 @@ public partial class QVAssetBundleManager : QVSingletion<QVAssetBundleManager>
 
     public override void onUpdate(float dtTime, float unscaleDtTime)
     {
-        int n = asyncCreateCall.Count;
-        for (int i = 0; i < n; i++)
-        {
-            try
-            {
-                asyncCreateCall[i].Call();
-            }
-            catch (Exception e)
-            {
-                QVLog.LogError(e.Message + e.StackTrace);
-            }
-        }
-        asyncCreateCall.RemoveRange(0, n);
+        DeliverPending(asyncCreateCall, c => c.Call());
 
         for (int i = 0; i < loadedAssetBundles.Length; i++)
         {
@@ -203,6 +191,41 @@ public partial class QVAssetBundleManager : QVSingletion<QVAssetBundleManager>
             info.life -= dtTime;
             if (info.life < 0) info.Clear();
         }
+    }
+
+    /// <summary>
+    /// Calls the entries present now, in order, then removes them; entries the calls add wait for the
+    /// next update. A throwing entry is logged and the rest still run.
+    /// </summary>
+    internal static void DeliverPending<T>(List<T> pending, Action<T> call)
+    {
+        int n = pending.Count;
+        for (int i = 0; i < n; i++)
+        {
+            try
+            {
+                call(pending[i]);
+            }
+            catch (Exception e)
+            {
+                QVLog.LogError(e.Message + e.StackTrace);
+            }
+        }
+        pending.RemoveRange(0, n);
+    }
+
+    /// <summary>
+    /// Gets or makes the record and, the first time, its direct dependencies' records in manifest order
+    /// (the list is set before the walk, so a cycle ends there).
+    /// </summary>
+    private AssetBundleInfo InfoWithDepends(string fileName, Func<string, bool, AssetBundleInfo?> create)
+    {
+        var info = _CreateAssetBundleInfo(fileName);
+        if (info.depends is not null) return info;
+        info.depends = [];
+        foreach (var dep in abManifest?.GetDirectDependencies(fileName) ?? [])
+            if (create(dep, true) is { } d) info.depends.Add(d);
+        return info;
     }
 
     public AssetBundleInfo _CreateAssetBundleInfo(string fileName)
@@ -290,13 +313,7 @@ public partial class QVAssetBundleManager : QVSingletion<QVAssetBundleManager>
     public AssetBundleInfo? _CreateInfoFromFile(string fileName, bool isDependCreate)
     {
         if (string.IsNullOrEmpty(fileName)) return null;
-        var info = _CreateAssetBundleInfo(fileName);
-        if (info.depends is null)
-        {
-            info.depends = [];
-            foreach (var dep in abManifest?.GetDirectDependencies(fileName) ?? [])
-                if (_CreateInfoFromFile(dep, true) is { } d) info.depends.Add(d);
-        }
+        var info = InfoWithDepends(fileName, _CreateInfoFromFile);
         if (!isDependCreate) info.AddReference();
         if (info.ab is not null && info.ab) return info;
         if (info.request is { } request)

@@ -201,19 +201,7 @@ public partial class QVResManager : QVSingletion<QVResManager>
 
     public override void onUpdate(float dtTime, float unscaleDtTime)
     {
-        int n = mAsyncList.Count;
-        for (int i = 0; i < n; i++)
-        {
-            try
-            {
-                mAsyncList[i].Call();
-            }
-            catch (Exception e)
-            {
-                QVLog.LogError(e.Message + e.StackTrace);
-            }
-        }
-        mAsyncList.RemoveRange(0, n);
+        QVAssetBundleManager.DeliverPending(mAsyncList, d => d.Call());
 
         foreach (var pool in mPools.Values)
         {
