@@ -107,6 +107,20 @@ public class BundleManagerTests : IDisposable
     }
 
     [Fact]
+    public void A_damaged_packaged_copy_gives_none_with_the_same_line()
+    {
+        Chain();
+        var good = File.ReadAllBytes(_f.Packaged("mid.ab"));
+        BundleFixture.Write(_f.Packaged("mid.ab"), good[..(good.Length - 9)]);
+        int i = QVAssetBundleManager.Load("mid.ab");
+        Assert.Null(QVAssetBundleManager.GetAssetBundle(i));
+        Assert.Single(_f.Log.Errors, e => e == "外部资源文件破坏，采用内部资源文件: mid.ab");
+        Assert.True(BundleFixture.IsOpen("low.ab"));
+        QVAssetBundleManager.Unload(i);
+        Assert.Equal(0, BundleFixture.Count("low.ab"));
+    }
+
+    [Fact]
     public void A_missing_bundle_gives_its_reference_back_and_the_async_forms_still_answer()
     {
         _f.Bundle("dep.ab", ["Dep"]).Bundle("gone.ab", ["Gone"], "dep.ab");

@@ -101,6 +101,25 @@ public class PoolTests : IDisposable
     }
 
     [Fact]
+    public void Missing_bundle_files_refuse_a_take_until_the_downloaded_list_reports_them()
+    {
+        _f.Bundle("fx/base.ab", ["Base"]).Bundle("fx/needs.ab", ["Needs"], "fx/base.ab", "fx/other.ab")
+          .Bundle("fx/other.ab", ["Other"]);
+        _f.Manifests();
+        File.Delete(_f.Packaged("fx/base.ab"));
+        File.Delete(_f.Packaged("fx/other.ab"));
+        Assert.Equal(["fx/base.ab", "fx/other.ab"], QVAssetBundleManager.GetNotExistsFileListByResName("Needs"));
+        Assert.Null(QVResManager.Get("Needs"));
+        Assert.Equal(0, BundleFixture.Count("fx/needs.ab"));
+        Assert.False(QVResManager.GetResCanLoad("Needs"));
+
+        QVEventManager.postEvent(QVEventType.event_DownLoadFileCallBack, ["fx/base.ab"]);
+        Assert.False(QVResManager.GetResCanLoad("Needs"));
+        QVEventManager.postEvent(QVEventType.event_DownLoadFileCallBack, ["fx/other.ab"]);
+        Assert.True(QVResManager.GetResCanLoad("Needs"));
+    }
+
+    [Fact]
     public void Quality_levels_post_only_changes()
     {
         int posts = 0;
