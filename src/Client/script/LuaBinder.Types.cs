@@ -6,7 +6,6 @@ using Scripting;
 // lists are the script-visible members; a class without a list shows every public member.
 
 // Root module
-[assembly: ScriptWrap(typeof(GamePlatformHelper), StaticLibrary = true, Members = new[] { "width", "height" })]
 [assembly: ScriptWrap(typeof(HX_NetWork), Base = typeof(QVModule), Members = new[] { "New" })]
 [assembly: ScriptWrap(typeof(HX_EventSystem), Members = new[] { "Instance", "desyInstance", "createListernerID", "addListener",
     "addListener2", "addTimeoutLisetner", "removeTimeOutListener", "removeListener", "dispatchMessage",

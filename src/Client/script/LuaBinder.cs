@@ -22,10 +22,18 @@ public static unsafe partial class LuaBinder
         HX_NetWorkWrap.Register(L);
         QVFramework.LuaInt64Wrap.Register(L);
         QVFramework.LuaUInt64Wrap.Register(L);
+        // platform/ and net/: the scripts' HTTP requests
+        HXHttps_WWWWrap.Register(L);
         HX_EventSystemWrap.Register(L);
         EmojiTextWrap.Register(L);
         UIGraRayCheckWrap.Register(L);
+        // platform/: the SDK manager
+        SDKManagerWrap.Register(L);
         HX_FileDownThreadWrap.Register(L);
+        // uifx/, helper/, scene/: the camera effects the device helper adds
+        GaussianBlurWrap.Register(L);
+        HX_GrayCameraEffectWrap.Register(L);
+        PostEffectBaseWrap.Register(L);
         ExtraWraps.RegisterRoot(L);
 
         L.BeginModule("Scripting");
@@ -59,6 +67,9 @@ public static unsafe partial class LuaBinder
         QVFramework_QVNetwork_SocketWrap.Register(L);
         QVFramework_QVPlatformWrap.Register(L);
         QVFramework_QVPlatformListenerWrap.Register(L);
+        // platform/: the SDK facade module and the platform queries
+        QVFramework_QVPlatformSDKWrap.Register(L);
+        QVFramework_QVPlatformUtilityWrap.Register(L);
         QVFramework_QVLuaWrap.Register(L);
         QVFramework_QVScriptsWrap.Register(L);
         QVFramework_QVScriptsLoaderWrap.Register(L);
