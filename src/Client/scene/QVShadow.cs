@@ -15,6 +15,15 @@ public class QVShadow : Behaviour
 
     public static QVShadowQuality? currentQuality;
 
+    // The table lives for the process; an engine reset (tests) starts it empty.
+    static QVShadow() => EngineLoop.AddResetHandler(() =>
+    {
+        s_qualities.Clear();
+        s_quality = 0;
+        currentQuality = null;
+        current = null;
+    });
+
     /// <summary>Chooses the record with this key; an unknown key logs a warning and changes nothing.</summary>
     public static int quality
     {
