@@ -165,7 +165,12 @@ public sealed class WebRequest : IDisposable
             };
             if (s_trustStore is { } roots)
             {
-                var policy = new X509ChainPolicy { TrustMode = X509ChainTrustMode.CustomRootTrust };
+                // Revocation as the standard validation has it (not checked); only the roots differ.
+                var policy = new X509ChainPolicy
+                {
+                    TrustMode = X509ChainTrustMode.CustomRootTrust,
+                    RevocationMode = X509RevocationMode.NoCheck,
+                };
                 policy.CustomTrustStore.AddRange(roots);
                 handler.SslOptions = new SslClientAuthenticationOptions { CertificateChainPolicy = policy };
             }
