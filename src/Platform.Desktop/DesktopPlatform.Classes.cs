@@ -146,8 +146,7 @@ public sealed partial class DesktopPlatform
     private static string Inside(string root, string name, string what)
     {
         string full = Path.GetFullPath(Path.Combine(root, name.TrimStart('/')));
-        string r = Path.TrimEndingDirectorySeparator(Path.GetFullPath(root));
-        if (full != r && !full.StartsWith(r + Path.DirectorySeparatorChar, StringComparison.Ordinal))
+        if (!PlatformPaths.IsInside(full, root))
             throw new PlatformCallException("Refused: " + name + " is not a " + what + " path");
         return full;
     }

@@ -255,28 +255,8 @@ public static class GamePlatformHelper
         }
     }
 
-    private static bool deletable(string path)
-    {
-        if (string.IsNullOrEmpty(path)) return false;
-        string full;
-        try
-        {
-            full = Path.GetFullPath(path);
-        }
-        catch (Exception e) when (e is ArgumentException or NotSupportedException or PathTooLongException)
-        {
-            return false;
-        }
-        return within(full, QVPath.persistentDataPath) || within(full, QVPath.streamingAssetsPath);
-    }
-
-    private static bool within(string full, string root)
-    {
-        if (string.IsNullOrEmpty(root)) return false;
-        string r = Path.TrimEndingDirectorySeparator(Path.GetFullPath(root));
-        string f = Path.TrimEndingDirectorySeparator(full);
-        return f == r || f.StartsWith(r + Path.DirectorySeparatorChar, StringComparison.Ordinal);
-    }
+    private static bool deletable(string path) =>
+        PlatformPaths.IsInside(path, QVPath.persistentDataPath) || PlatformPaths.IsInside(path, QVPath.streamingAssetsPath);
 
     /// <summary>
     /// The platform side's asset-copy listener: called on the platform side's thread when a copy is over;
