@@ -5,7 +5,7 @@ using Scripting;
 // two camera effects the device helper adds.
 
 // Root module
-[assembly: ScriptWrap(typeof(GamePlatformHelper), StaticLibrary = true, Members = new[] { "setOutLine", "setFrameRate",
+[assembly: ScriptWrap(typeof(GamePlatformHelper), Order = 20060, StaticLibrary = true, Members = new[] { "setOutLine", "setFrameRate",
     "setParticleQulity", "setQulity", "setFogOnOff", "SetSceneShadowQulity", "setQVShadowQulity", "setCanvasEffect",
     "UpdateEnvironment", "FileSize", "DeletePath", "createPath", "openUrl", "GetMD5HashFromFile", "getUUID", "getQdevID",
     "getVersion", "getMacAddr", "getWritePath", "getCpuName", "getAndroidMacAddr", "getAndroidUUID", "getAndroidVersion",
@@ -14,21 +14,21 @@ using Scripting;
     "dropListAddOption", "dropListAddChangeListerner", "removeDropListAddChangeListerner", "isCharging",
     "getPhoneDirection", "setGidLayoutColNum", "setHVLayoutSpace", "getTimeStamp", "getNowSceond", "AddCameraEffect",
     "RemoveCameraEffect", "width", "height" })]
-[assembly: ScriptWrap(typeof(HXHttps_WWW), Base = typeof(QVModule), Members = new[] { "New", "sCreateRequest", "addField",
+[assembly: ScriptWrap(typeof(HXHttps_WWW), Order = 20110, Base = typeof(QVModule), Members = new[] { "New", "sCreateRequest", "addField",
     "post", "get", "isHasError", "getDataAsText", "getDataAsError", "setConnectTimeout", "onUpdate", "clearNetworkData",
     "netWwwDebug", "MyRemoteCertificateValidationCallback" })]
-[assembly: ScriptWrap(typeof(SDKManager), Members = new[] { "New", "getInstance", "goLogin", "setInfo", "createRole",
+[assembly: ScriptWrap(typeof(SDKManager), Order = 20190, Members = new[] { "New", "getInstance", "goLogin", "setInfo", "createRole",
     "enterGame", "setFlotPanel", "getNetType", "levelUP", "setOrderInfo", "setLatPayOK", "openRealName", "toLogoutSDK",
     "getPlatform", "getChannelType", "goRestart", "goEnd", "getPackageName", "getClipper", "setClipper", "getNeedString",
     "getProjectID", "getPhoneModel", "getSystemVersion", "getMachineJson", "startClick" })]
-[assembly: ScriptWrap(typeof(GaussianBlur), Members = new[] { "setShader", "BlurRadius", "downSample", "iteration" })]
-[assembly: ScriptWrap(typeof(HX_GrayCameraEffect), Members = new[] { "_Material" })]
-[assembly: ScriptWrap(typeof(PostEffectBase), Members = new[] { "shader", "material" })]
+[assembly: ScriptWrap(typeof(GaussianBlur), Order = 20290, Members = new[] { "setShader", "BlurRadius", "downSample", "iteration" })]
+[assembly: ScriptWrap(typeof(HX_GrayCameraEffect), Order = 20370, Members = new[] { "_Material" })]
+[assembly: ScriptWrap(typeof(PostEffectBase), Order = 20410, Members = new[] { "shader", "material" })]
 
 // QVFramework
-[assembly: ScriptWrap(typeof(QVPlatformSDK), Module = "QVFramework", Members = new[] { "New", "initSDK", "loginSDK",
+[assembly: ScriptWrap(typeof(QVPlatformSDK), Order = 60220, Module = "QVFramework", Members = new[] { "New", "initSDK", "loginSDK",
     "logoutSDK", "pay", "switchSDKAccount", "showUserCenter", "exitSDK", "showToolButton", "canSwitchAccount", "getAppID",
     "getAppKey", "getIsLogined", "getIsSDKInited", "getSDKInfo", "onSDKCallBack", "enabled" })]
-[assembly: ScriptWrap(typeof(QVPlatformUtility), Module = "QVFramework", StaticLibrary = true, Members = new[] { "init",
+[assembly: ScriptWrap(typeof(QVPlatformUtility), Order = 60230, Module = "QVFramework", StaticLibrary = true, Members = new[] { "init",
     "getApplicationVersion", "getResourceVersion", "getPlatformName", "getBundleIdentifier", "getCompanyName",
     "getProductName", "getPhoneModel", "installApp", "getDeviceId", "Restart" })]
