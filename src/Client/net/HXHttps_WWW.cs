@@ -14,8 +14,6 @@ public class HXHttps_WWW : QVModule
 {
     public delegate void onComplateCall(HXHttps_WWW www);
 
-    private const string NoRequest = "Get the message text fails ! Because You don't create messages, so mWwwData is null !";
-
     public HX_HttpsRequest? mWwwData;
     public WebForm? mPostForm;
     public string mUrl = "";
@@ -37,83 +35,25 @@ public class HXHttps_WWW : QVModule
 
     public static HXHttps_WWW sCreateRequest(string url, ScriptFunction complateCall) => new(url, complateCall);
 
-    public void addField(string fieldName, string value)
-    {
-        if (mPostForm is null)
-        {
-            netWwwDebug("create form fails ! mPostForm is null !");
-            return;
-        }
-        mPostForm.AddField(fieldName, value);
-    }
+    public void addField(string fieldName, string value) => FormRequest.AddField(mPostForm, fieldName, value);
 
     public void post()
     {
-        if (string.IsNullOrEmpty(mUrl))
-        {
-            netWwwDebug("send message fails ! send url is null !");
-            return;
-        }
-        if (mPostForm is null)
-        {
-            netWwwDebug("send message fails ! Because there is no form, mPostForm is null !");
-            return;
-        }
-        send(WebRequest.Post(mUrl, mPostForm));
+        if (FormRequest.CanPost(mUrl, mPostForm)) send(WebRequest.Post(mUrl, mPostForm!));
     }
 
     public void get()
     {
-        if (string.IsNullOrEmpty(mUrl))
-        {
-            netWwwDebug("send message fails ! send url is null !");
-            return;
-        }
-        string full = mUrl + "?" + (mPostForm?.Encode() ?? "");
-        if (QVConfig.isDebugNetWork) QVLog.Log("get -> " + full, QVLog.LogType.Network);
-        send(WebRequest.Get(full));
+        if (FormRequest.HasUrl(mUrl)) send(WebRequest.Get(FormRequest.GetAddress(mUrl, mPostForm)));
     }
 
-    public bool isHasError()
-    {
-        if (webRequest is null)
-        {
-            netWwwDebug(NoRequest);
-            return false;
-        }
-        return webRequest.Error.Length > 0;
-    }
+    public bool isHasError() => FormRequest.IsError(webRequest?.Error);
 
-    public string getDataAsText()
-    {
-        if (webRequest is null)
-        {
-            netWwwDebug(NoRequest);
-            return "";
-        }
-        return webRequest.Error.Length > 0 ? "" : webRequest.Text;
-    }
+    public string getDataAsText() => FormRequest.Text(webRequest?.Text, webRequest?.Error);
 
-    public string getDataAsError()
-    {
-        if (webRequest is null)
-        {
-            netWwwDebug(NoRequest);
-            return "";
-        }
-        return webRequest.Error;
-    }
+    public string getDataAsError() => FormRequest.Error(webRequest?.Error);
 
-    public void setConnectTimeout(float time)
-    {
-        if (webRequest is null)
-        {
-            netWwwDebug("Set connect timeout fails ! Because You don't create messages, so mWwwData is null !");
-            return;
-        }
-        mTimeout = time;
-        mIsSetTimeout = true;
-    }
+    public void setConnectTimeout(float time) => FormRequest.Arm(webRequest is not null, time, ref mTimeout, ref mIsSetTimeout);
 
     public override void onUpdate(float dtTime, float unscaleDtTime)
     {
@@ -138,19 +78,11 @@ public class HXHttps_WWW : QVModule
             }
             return;
         }
-        if (mIsSetTimeout)
+        if (mIsSetTimeout && FormRequest.TimedOut(ref mTimeout, dtTime))
         {
-            if (mTimeout <= 0f)
-            {
-                mTimeout = 0f;
-                mIsDataSend = false;
-                mIsSetTimeout = false;
-                release();
-            }
-            else
-            {
-                mTimeout -= dtTime;
-            }
+            mIsDataSend = false;
+            mIsSetTimeout = false;
+            release();
         }
     }
 
@@ -162,10 +94,7 @@ public class HXHttps_WWW : QVModule
         release();
     }
 
-    public void netWwwDebug(object msg)
-    {
-        if (QVConfig.isDebug) QVLog.Log(msg, QVLog.LogType.Network);
-    }
+    public void netWwwDebug(object msg) => FormRequest.Debug(msg);
 
     /// <summary>
     /// Answers "valid" only when the platform's validation found nothing wrong. It is offered to the

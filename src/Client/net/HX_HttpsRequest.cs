@@ -23,19 +23,25 @@ public class HX_HttpsRequest : IDisposable
 
     public bool isOk => _isOk;
 
-    public void SendGetAsync(string url)
+    public void SendGetAsync(string url) => _ = sendAsync(() =>
     {
-        var request = new HttpRequestMessage(HttpMethod.Get, url);
-        request.Headers.TryAddWithoutValidation("Content-Type", "text/html;charset=UTF-8");
-        _ = sendAsync(request);
-    }
+        // The content type is a content header: an empty body carries it.
+        var request = new HttpRequestMessage(HttpMethod.Get, url) { Content = new ByteArrayContent([]) };
+        request.Content.Headers.ContentType = MediaTypeHeaderValue.Parse("text/html;charset=UTF-8");
+        return request;
+    });
 
+    /// <summary>The body is taken at the call: later changes to <paramref name="postData"/> do not reach the server.</summary>
     public void SendPostAsync(string url, byte[] postData)
     {
-        var request = new HttpRequestMessage(HttpMethod.Post, url) { Content = new ByteArrayContent(postData) };
-        request.Content.Headers.ContentType = new MediaTypeHeaderValue("application/x-www-form-urlencoded");
-        request.Content.Headers.ContentLength = postData.Length;
-        _ = sendAsync(request);
+        byte[] body = postData?.ToArray()!;
+        _ = sendAsync(() =>
+        {
+            var request = new HttpRequestMessage(HttpMethod.Post, url) { Content = new ByteArrayContent(body) };
+            request.Content.Headers.ContentType = new MediaTypeHeaderValue("application/x-www-form-urlencoded");
+            request.Content.Headers.ContentLength = body.Length;
+            return request;
+        });
     }
 
     public void Dispose()
@@ -44,11 +50,13 @@ public class HX_HttpsRequest : IDisposable
         msg = "";
     }
 
-    private async Task sendAsync(HttpRequestMessage request)
+    // The request is made inside the guard, so a bad address or a missing body ends as this request's
+    // error instead of an exception in the caller.
+    private async Task sendAsync(Func<HttpRequestMessage> make)
     {
         try
         {
-            using (request)
+            using (var request = make())
             {
                 request.Headers.UserAgent.ParseAdd(DefaultUserAgent);
                 using var response = await s_client.SendAsync(request).ConfigureAwait(false);

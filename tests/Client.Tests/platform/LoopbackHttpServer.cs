@@ -9,7 +9,7 @@ namespace Client.Tests.platform;
 
 /// <summary>
 /// A small HTTP or HTTPS server on 127.0.0.1 (ephemeral port). "/echo" answers "METHOD target body";
-/// "/missing" answers 404; "/hold" keeps the answer back until the client goes away, and counts the
+/// "/headers" answers "content type|user agent|body"; "/missing" answers 404; "/hold" keeps the answer back until the client goes away, and counts the
 /// connections closed by the client. Certificates are made by openssl: a test CA with a server
 /// certificate for 127.0.0.1, and a self-signed one. Everything stops within a few seconds.
 /// </summary>
@@ -59,7 +59,7 @@ internal sealed class LoopbackHttpServer : IDisposable
                 await ssl.AuthenticateAsServerAsync(_certificate).WaitAsync(TimeSpan.FromSeconds(5), _stop.Token);
                 stream = ssl;
             }
-            var (method, target, body) = await ReadRequest(stream);
+            var (method, target, headers, body) = await ReadRequest(stream);
             string path = target.Split('?')[0];
             if (path == "/hold")
             {
@@ -70,8 +70,11 @@ internal sealed class LoopbackHttpServer : IDisposable
                 if (n == 0) Interlocked.Increment(ref _heldClosed);
                 return;
             }
-            int status = path == "/echo" ? 200 : 404;
-            byte[] content = Encoding.UTF8.GetBytes(status == 200 ? $"{method} {target} {body}" : "no such page");
+            int status = path is "/echo" or "/headers" ? 200 : 404;
+            string answer = path == "/headers"
+                ? $"{headers.GetValueOrDefault("content-type")}|{headers.GetValueOrDefault("user-agent")}|{body}"
+                : $"{method} {target} {body}";
+            byte[] content = Encoding.UTF8.GetBytes(status == 200 ? answer : "no such page");
             string head = $"HTTP/1.1 {status} {(status == 200 ? "OK" : "Not Found")}\r\nContent-Type: text/plain; charset=utf-8\r\n"
                 + $"Content-Length: {content.Length}\r\nConnection: close\r\n\r\n";
             await stream.WriteAsync(Encoding.ASCII.GetBytes(head));
@@ -84,7 +87,7 @@ internal sealed class LoopbackHttpServer : IDisposable
         }
     }
 
-    private static async Task<(string Method, string Target, string Body)> ReadRequest(Stream stream)
+    private static async Task<(string Method, string Target, Dictionary<string, string> Headers, string Body)> ReadRequest(Stream stream)
     {
         var bytes = new List<byte>();
         var one = new byte[1];
@@ -95,12 +98,14 @@ internal sealed class LoopbackHttpServer : IDisposable
         }
         var lines = Encoding.ASCII.GetString(bytes.ToArray()).Split("\r\n");
         var first = lines[0].Split(' ');
-        int length = lines.Where(l => l.StartsWith("Content-Length:", StringComparison.OrdinalIgnoreCase))
-            .Select(l => int.Parse(l[15..].Trim())).FirstOrDefault();
+        var headers = new Dictionary<string, string>();
+        foreach (var l in lines.Skip(1).Where(l => l.Contains(':')))
+            headers[l[..l.IndexOf(':')].Trim().ToLowerInvariant()] = l[(l.IndexOf(':') + 1)..].Trim();
+        int length = int.Parse(headers.GetValueOrDefault("content-length", "0"));
         var body = new byte[length];
         int read = 0;
         while (read < length) read += await stream.ReadAsync(body.AsMemory(read)).AsTask().WaitAsync(TimeSpan.FromSeconds(5));
-        return (first[0], first[1], Encoding.UTF8.GetString(body));
+        return (first[0], first[1], headers, Encoding.UTF8.GetString(body));
     }
 
     private static bool EndsWithBlankLine(List<byte> b) =>
