@@ -199,6 +199,26 @@ public sealed class DeviceHelperTests : IDisposable
         Assert.Null(blur.installedOn);
     }
 
+    [Theory]
+    [InlineData(BatteryStatus.Discharging, 35, false)]
+    [InlineData(BatteryStatus.Discharging, 0, true)]
+    [InlineData(BatteryStatus.Charging, 35, true)]
+    [InlineData(BatteryStatus.Full, 35, true)]
+    public void Charging_is_the_engine_status_then_a_zero_answer_of_the_platform_side(BatteryStatus status, int answer, bool expected)
+    {
+        try
+        {
+            SystemInfo.BatteryStatus = status;
+            QVFramework.PlatformBridge.Current = new Answering(answer);
+            Assert.Equal(expected, _f.Eval<bool>("GamePlatformHelper.isCharging()"));
+        }
+        finally
+        {
+            SystemInfo.BatteryStatus = BatteryStatus.Unknown;
+            QVFramework.PlatformBridge.Current = _f.Platform;
+        }
+    }
+
     [Fact]
     public void Time_stamps_agree()
     {

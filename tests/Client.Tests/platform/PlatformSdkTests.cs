@@ -98,16 +98,17 @@ public sealed class PlatformSdkTests : IDisposable
     }
 }
 
+/// <summary>A platform side that gives every call the same answer.</summary>
+internal sealed class Answering(object? answer) : IPlatformBridge
+{
+    public object? CallStatic(string className, string method, params object?[] args) => answer;
+    public object? Call(object instance, string method, params object?[] args) => answer;
+    public object? GetStatic(string className, string field) => answer;
+}
+
 /// <summary>Boolean answers of the facade, read with the standard boolean parse.</summary>
 public sealed class PlatformBooleanAnswerTests : IDisposable
 {
-    private sealed class Answering(string? answer) : IPlatformBridge
-    {
-        public object? CallStatic(string className, string method, params object?[] args) => answer;
-        public object? Call(object instance, string method, params object?[] args) => answer;
-        public object? GetStatic(string className, string field) => answer;
-    }
-
     public void Dispose() => PlatformBridge.Current = null!;
 
     [Theory]
