@@ -120,7 +120,16 @@ public sealed unsafe partial class ScriptState : IDisposable
         GetField(L, -1, "preload");
         lua_pushcclosure(L, luaopen_ffi, 0);
         SetField(L, -2, "ffi");
-        lua_settop(L, -3);
+        lua_settop(L, -2);
+        // Only absolute search entries: a stray file in the working directory is never a module.
+        foreach (string field in new[] { "path", "cpath" })
+        {
+            GetField(L, -1, field);
+            string paths = Interop.LuaApi.ToString(L, -1) ?? "";
+            lua_settop(L, -2);
+            PushString(L, string.Join(";", paths.Split(';').Where(p => p.StartsWith('/'))));
+            SetField(L, -2, field);
+        }
         lua_settop(L, 0);
     }
 
