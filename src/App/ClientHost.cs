@@ -40,9 +40,13 @@ public static class ClientHost
             return ExitCodes.StartFailed;
         }
         int exitCode = ExitCodes.Ok;
+        using var watchdog = options.ScriptTimeLimitSeconds > 0
+            ? new FrameWatchdog(options.ScriptTimeLimitSeconds, QVFramework.LuaClient.GetMainState)
+            : null;
         using (window)
         {
             Engine.RenderPipeline.Install(window.Backend);
+            watchdog?.FrameBegins();
             try
             {
                 if (!EntryScene.Create()) exitCode = ExitCodes.ScriptsFailed;
@@ -53,6 +57,7 @@ public static class ClientHost
                 Log.Exception(e);
                 exitCode = ExitCodes.StartFailed;
             }
+            watchdog?.FrameEnds();
             int frame = 0;
             int fpsSetting = Application.TargetFrameRate;
             while (true)
@@ -63,7 +68,9 @@ public static class ClientHost
                     window.SetTargetFps(fpsSetting > 0 ? fpsSetting : 0);
                 }
                 float dt = window.BeginFrame();
+                watchdog?.FrameBegins();
                 EngineLoop.Step(frame == 0 ? 0f : dt);
+                watchdog?.FrameEnds();
                 frame++;
                 bool last = (options.Frames is { } n && frame >= n) || window.CloseRequested || Application.QuitRequested
                     || signals.Received != 0;
@@ -81,7 +88,9 @@ public static class ClientHost
                 exitCode = ExitCodes.Signalled(signals.Received);
             }
             // Quit callbacks and destruction while the window and its GL objects still exist.
+            watchdog?.FrameBegins();
             EngineLoop.Shutdown();
+            watchdog?.FrameEnds();
         }
         return exitCode;
     }

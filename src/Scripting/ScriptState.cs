@@ -280,8 +280,11 @@ public sealed unsafe partial class ScriptState : IDisposable
         nint L = _handle;
         if (L == 0) return;
         CheckMainThread();
-        _handle = 0;
-        lua_close(L);
+        lock (_interruptLock)
+        {
+            _handle = 0;
+            lua_close(L);
+        }
         Objects.Clear();
         References.Clear();
         lock (s_statesLock)

@@ -1,0 +1,63 @@
+/* Ending a runaway script call. Another thread asks for it (scr_interrupt_request); the VM then calls
+   the hook on the main thread at its next instruction, call or return it interprets, and the hook
+   raises a script error there. The hook is C so the error unwinds only the VM's own frames, up to the
+   nearest protected call, never a managed one. Compiled loops do not run hooks: such a loop cannot
+   be interrupted this way. */
+#include <stdio.h>
+#include <string.h>
+#include <lua.h>
+#include <lauxlib.h>
+
+static volatile int pending;
+static char message[512];
+static lua_Hook saved_hook;
+static int saved_mask, saved_count;
+
+static void restore(lua_State *L)
+{
+    lua_sethook(L, saved_hook, saved_mask, saved_count);
+    saved_hook = NULL;
+}
+
+static void interrupt_hook(lua_State *L, lua_Debug *ar)
+{
+    (void)ar;
+    if (!__atomic_exchange_n(&pending, 0, __ATOMIC_ACQ_REL)) return;
+    restore(L);
+    luaL_where(L, 0);
+    lua_pushstring(L, message);
+    lua_concat(L, 2);
+    lua_error(L);
+}
+
+/* Any thread. The caller serialises requests and withdrawals. */
+void scr_interrupt_request(lua_State *L, const char *text)
+{
+    if (lua_gethook(L) != interrupt_hook)
+    {
+        saved_hook = lua_gethook(L);
+        saved_mask = lua_gethookmask(L);
+        saved_count = lua_gethookcount(L);
+    }
+    strncpy(message, text, sizeof message - 1);
+    message[sizeof message - 1] = 0;
+    __atomic_store_n(&pending, 1, __ATOMIC_RELEASE);
+    lua_sethook(L, interrupt_hook, LUA_MASKCALL | LUA_MASKRET | LUA_MASKCOUNT, 1);
+}
+
+/* Main thread: withdraws a request the VM has not taken yet. */
+void scr_interrupt_withdraw(lua_State *L)
+{
+    __atomic_store_n(&pending, 0, __ATOMIC_RELEASE);
+    if (lua_gethook(L) == interrupt_hook) restore(L);
+}
+
+/* Main thread: "source:line" of the function referenced by ref in the registry, into buf. */
+void scr_describe_function(lua_State *L, int ref, char *buf, int size)
+{
+    lua_Debug ar;
+    buf[0] = 0;
+    lua_rawgeti(L, LUA_REGISTRYINDEX, ref);
+    if (lua_type(L, -1) != LUA_TFUNCTION) { lua_pop(L, 1); return; }
+    if (lua_getinfo(L, ">S", &ar)) snprintf(buf, size, "%s:%d", ar.short_src, ar.linedefined);
+}

@@ -1,0 +1,73 @@
+using System.Runtime.InteropServices;
+using System.Text;
+using Scripting.Interop;
+
+namespace Scripting;
+
+/// <summary>
+/// What a watchdog needs of a script state: which script call from native code is under way (readable
+/// from any thread) and a way to end it with a script error from another thread.
+/// </summary>
+public sealed unsafe partial class ScriptState
+{
+    private static readonly delegate* unmanaged<nint, byte*, void> s_interruptRequest =
+        (delegate* unmanaged<nint, byte*, void>)NativeLibrary.GetExport(LuaLibrary.Shim, "scr_interrupt_request");
+    private static readonly delegate* unmanaged<nint, void> s_interruptWithdraw =
+        (delegate* unmanaged<nint, void>)NativeLibrary.GetExport(LuaLibrary.Shim, "scr_interrupt_withdraw");
+    private static readonly delegate* unmanaged<nint, int, byte*, int, void> s_describeFunction =
+        (delegate* unmanaged<nint, int, byte*, int, void>)NativeLibrary.GetExport(LuaLibrary.Shim, "scr_describe_function");
+
+    private readonly object _interruptLock = new();
+    private object? _callUnderWay;
+
+    /// <summary>The innermost script call made from native code that has not returned yet, or null. Any thread.</summary>
+    public string? CallUnderWay => Volatile.Read(ref _callUnderWay) switch
+    {
+        ScriptFunction f => "function " + (f.Description ?? "?"),
+        string s => s,
+        _ => null,
+    };
+
+    /// <summary>Marks <paramref name="call"/> (a function or a text) as under way; returns what to restore after it.</summary>
+    internal object? EnterCall(object call)
+    {
+        object? outer = _callUnderWay;
+        Volatile.Write(ref _callUnderWay, call);
+        return outer;
+    }
+
+    internal void LeaveCall(object? outer) => Volatile.Write(ref _callUnderWay, outer);
+
+    /// <summary>
+    /// Any thread: the script code running now (or next) stops with a script error "where: message",
+    /// which reaches the protected call that started it. Code the compiler turned into machine code
+    /// runs no hooks and is not stopped until it returns to the interpreter.
+    /// </summary>
+    public void RequestInterrupt(string message)
+    {
+        lock (_interruptLock)
+        {
+            if (_handle == 0) return;
+            fixed (byte* m = LuaApi.Utf8(message)) s_interruptRequest(_handle, m);
+        }
+    }
+
+    /// <summary>Main thread: withdraws a request the script code has not taken yet.</summary>
+    public void WithdrawInterrupt()
+    {
+        lock (_interruptLock)
+        {
+            if (_handle != 0) s_interruptWithdraw(_handle);
+        }
+    }
+
+    /// <summary>"source:line" of a referenced function (main thread).</summary>
+    internal string DescribeFunction(int reference)
+    {
+        byte* buffer = stackalloc byte[256];
+        int top = LuaApi.lua_gettop(_handle);
+        s_describeFunction(_handle, reference, buffer, 256);
+        LuaApi.lua_settop(_handle, top);
+        return Encoding.UTF8.GetString(MemoryMarshal.CreateReadOnlySpanFromNullTerminated(buffer));
+    }
+}
