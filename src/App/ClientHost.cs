@@ -39,6 +39,14 @@ public static class ClientHost
             Log.Error(e.Message);
             return ExitCodes.StartFailed;
         }
+        RaylibWindow.OnDisplayLost(() =>
+        {
+            // Inside a window call that cannot come back: the quit of a closed window, without the drawing side.
+            Log.Error("The connection to the display was lost; quitting");
+            Application.NotifyQuitting();
+            Log.CloseFile();
+            Environment.Exit(ExitCodes.DisplayLost);
+        });
         int exitCode = ExitCodes.Ok;
         using var watchdog = options.ScriptTimeLimitSeconds > 0
             ? new FrameWatchdog(options.ScriptTimeLimitSeconds, QVFramework.LuaClient.GetMainState)

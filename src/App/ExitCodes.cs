@@ -20,6 +20,9 @@ public static class ExitCodes
     /// <summary>Another running copy holds the data directory.</summary>
     public const int DataDirectoryInUse = 5;
 
+    /// <summary>The connection to the display was lost; the quit ran before the end.</summary>
+    public const int DisplayLost = 6;
+
     /// <summary>Ended by a signal after the normal quit: 128 plus the signal's number, as shells report it.</summary>
     public static int Signalled(int signalNumber) => 128 + signalNumber;
 }

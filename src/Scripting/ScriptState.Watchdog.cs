@@ -10,12 +10,16 @@ namespace Scripting;
 /// </summary>
 public sealed unsafe partial class ScriptState
 {
-    private static readonly delegate* unmanaged<nint, byte*, void> s_interruptRequest =
-        (delegate* unmanaged<nint, byte*, void>)NativeLibrary.GetExport(LuaLibrary.Shim, "scr_interrupt_request");
-    private static readonly delegate* unmanaged<nint, void> s_interruptWithdraw =
-        (delegate* unmanaged<nint, void>)NativeLibrary.GetExport(LuaLibrary.Shim, "scr_interrupt_withdraw");
-    private static readonly delegate* unmanaged<nint, int, byte*, int, void> s_describeFunction =
-        (delegate* unmanaged<nint, int, byte*, int, void>)NativeLibrary.GetExport(LuaLibrary.Shim, "scr_describe_function");
+    /// <summary>The hook's C side, bound on first use (not with the state type, which the library's loading needs first).</summary>
+    private static class Native
+    {
+        public static readonly delegate* unmanaged<nint, byte*, void> Request =
+            (delegate* unmanaged<nint, byte*, void>)NativeLibrary.GetExport(LuaLibrary.Shim, "scr_interrupt_request");
+        public static readonly delegate* unmanaged<nint, void> Withdraw =
+            (delegate* unmanaged<nint, void>)NativeLibrary.GetExport(LuaLibrary.Shim, "scr_interrupt_withdraw");
+        public static readonly delegate* unmanaged<nint, int, byte*, int, void> Describe =
+            (delegate* unmanaged<nint, int, byte*, int, void>)NativeLibrary.GetExport(LuaLibrary.Shim, "scr_describe_function");
+    }
 
     private readonly object _interruptLock = new();
     private object? _callUnderWay;
@@ -48,7 +52,7 @@ public sealed unsafe partial class ScriptState
         lock (_interruptLock)
         {
             if (_handle == 0) return;
-            fixed (byte* m = LuaApi.Utf8(message)) s_interruptRequest(_handle, m);
+            fixed (byte* m = LuaApi.Utf8(message)) Native.Request(_handle, m);
         }
     }
 
@@ -57,7 +61,7 @@ public sealed unsafe partial class ScriptState
     {
         lock (_interruptLock)
         {
-            if (_handle != 0) s_interruptWithdraw(_handle);
+            if (_handle != 0) Native.Withdraw(_handle);
         }
     }
 
@@ -66,7 +70,7 @@ public sealed unsafe partial class ScriptState
     {
         byte* buffer = stackalloc byte[256];
         int top = LuaApi.lua_gettop(_handle);
-        s_describeFunction(_handle, reference, buffer, 256);
+        Native.Describe(_handle, reference, buffer, 256);
         LuaApi.lua_settop(_handle, top);
         return Encoding.UTF8.GetString(MemoryMarshal.CreateReadOnlySpanFromNullTerminated(buffer));
     }
