@@ -52,7 +52,7 @@ public sealed unsafe class ScriptFunction : ScriptReference
         nint l = L;
         int top = _tops.Peek();
         Description ??= State.DescribeFunction(Reference);
-        object? outer = State.EnterCall(this);
+        var outer = State.EnterCall(this);
         int status = lua_pcall(l, _args, MultRet, top + 1);
         State.LeaveCall(outer);
         if (status != Ok)

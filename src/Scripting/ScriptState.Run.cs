@@ -43,7 +43,7 @@ public sealed unsafe partial class ScriptState
         PushTraceback();
         RawGetField(L, GlobalsIndex, "require");
         PushString(L, name);
-        object? outer = EnterCall("require " + name);
+        var outer = EnterCall("require " + name);
         int status = lua_pcall(L, 1, 1, top + 1);
         LeaveCall(outer);
         if (status != Ok) ThrowTop(top);
@@ -86,7 +86,7 @@ public sealed unsafe partial class ScriptState
         fixed (byte* n = Utf8(chunkName))
             status = luaL_loadbuffer(L, p + skip, (nuint)(code.Length - skip), n);
         if (status != Ok) ThrowTop(top);
-        object? outer = EnterCall("chunk " + chunkName);
+        var outer = EnterCall("chunk " + chunkName);
         status = lua_pcall(L, 0, MultRet, top + 1);
         LeaveCall(outer);
         if (status != Ok) ThrowTop(top);

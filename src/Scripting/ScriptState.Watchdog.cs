@@ -17,6 +17,10 @@ public sealed unsafe partial class ScriptState
             (delegate* unmanaged<nint, byte*, void>)NativeLibrary.GetExport(LuaLibrary.Shim, "scr_interrupt_request");
         public static readonly delegate* unmanaged<nint, void> Withdraw =
             (delegate* unmanaged<nint, void>)NativeLibrary.GetExport(LuaLibrary.Shim, "scr_interrupt_withdraw");
+        public static readonly delegate* unmanaged[SuppressGCTransition]<int> ProtectedEnter =
+            (delegate* unmanaged[SuppressGCTransition]<int>)NativeLibrary.GetExport(LuaLibrary.Shim, "scr_protected_enter");
+        public static readonly delegate* unmanaged[SuppressGCTransition]<int, void> ProtectedLeave =
+            (delegate* unmanaged[SuppressGCTransition]<int, void>)NativeLibrary.GetExport(LuaLibrary.Shim, "scr_protected_leave");
         public static readonly delegate* unmanaged<nint, int, byte*, int, void> Describe =
             (delegate* unmanaged<nint, int, byte*, int, void>)NativeLibrary.GetExport(LuaLibrary.Shim, "scr_describe_function");
     }
@@ -32,20 +36,30 @@ public sealed unsafe partial class ScriptState
         _ => null,
     };
 
-    /// <summary>Marks <paramref name="call"/> (a function or a text) as under way; returns what to restore after it.</summary>
-    internal object? EnterCall(object call)
+    /// <summary>What <see cref="LeaveCall"/> restores: the outer call and where raising was safe before.</summary>
+    internal readonly record struct OuterCall(object? Call, int SafeDepth);
+
+    /// <summary>
+    /// Marks <paramref name="call"/> (a function or a text) as under way, just before its protected call:
+    /// script code inside it may be ended with an error.
+    /// </summary>
+    internal OuterCall EnterCall(object call)
     {
-        object? outer = _callUnderWay;
+        var outer = new OuterCall(_callUnderWay, Native.ProtectedEnter());
         Volatile.Write(ref _callUnderWay, call);
         return outer;
     }
 
-    internal void LeaveCall(object? outer) => Volatile.Write(ref _callUnderWay, outer);
+    internal void LeaveCall(OuterCall outer)
+    {
+        Native.ProtectedLeave(outer.SafeDepth);
+        Volatile.Write(ref _callUnderWay, outer.Call);
+    }
 
     /// <summary>
-    /// Any thread: the script code running now (or next) stops with a script error "where: message",
-    /// which reaches the protected call that started it. Code the compiler turned into machine code
-    /// runs no hooks and is not stopped until it returns to the interpreter.
+    /// Any thread: the script code running now (or next) inside a call marked by <see cref="EnterCall"/>
+    /// stops with a script error "where: message", which reaches that protected call. Code the compiler
+    /// turned into machine code runs no hooks and is not stopped until it returns to the interpreter.
     /// </summary>
     public void RequestInterrupt(string message)
     {

@@ -36,7 +36,7 @@ public sealed class PackToolFaultTests : IDisposable
 
     [Theory]
     [InlineData("../escaped.script", "not a relative file name")]
-    [InlineData("/tmp/escaped.script", "not a relative file name")]
+    [InlineData("{root}/escaped.script", "not a relative file name")]
     [InlineData("Scripts/../../escaped.script", "not a relative file name")]
     [InlineData("assetsinfo", "reserved")]
     [InlineData("win", "reserved")]
@@ -44,10 +44,10 @@ public sealed class PackToolFaultTests : IDisposable
     public void The_script_package_name_is_checked_like_a_package_name(string name, string message)
     {
         _f.Write("scripts/Main.lua", "x = 1");
+        name = name.Replace("{root}", _f.Root);
         Assert.Equal(1, Build($$"""{ "platform": "win", "scripts": { "package": "{{name}}", "source": "scripts" } }"""));
         Assert.Contains(message, _errors.ToString());
-        Assert.False(File.Exists(Path.Combine(_f.Root, "escaped.script")));
-        Assert.False(File.Exists("/tmp/escaped.script"));
+        Assert.Empty(Directory.EnumerateFiles(_f.Root, "escaped.script", SearchOption.AllDirectories));
     }
 
     [Fact]

@@ -18,7 +18,12 @@ public sealed class InterruptTests : IDisposable
             for (int i = 0; i < 1000 && _state.CallUnderWay is null; i++) Thread.Sleep(10);
             seen = _state.CallUnderWay;
             Thread.Sleep(50);
-            _state.RequestInterrupt("ran too long");
+            // Asked again while the call runs, as the program's watchdog does at every further limit.
+            for (int i = 0; i < 100 && _state.CallUnderWay is not null; i++)
+            {
+                _state.RequestInterrupt("ran too long");
+                Thread.Sleep(200);
+            }
         });
         thread.Start();
         return (thread, () => seen);

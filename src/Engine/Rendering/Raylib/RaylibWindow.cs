@@ -36,6 +36,7 @@ public sealed class RaylibWindow : IDisposable
         if (resizable) flags |= ConfigFlags.ResizableWindow;
         Raylib_cs.Raylib.SetConfigFlags(flags);
         Raylib_cs.Raylib.InitWindow(width, height, title);
+        X11Connection.CloseProbe();
         if (!Raylib_cs.Raylib.IsWindowReady())
             throw new InvalidOperationException("The window could not be opened (is a display available?)");
         // Escape belongs to the game (back buttons), not to closing the window.

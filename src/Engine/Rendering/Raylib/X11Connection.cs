@@ -11,6 +11,7 @@ internal static unsafe class X11Connection
 {
     private const string LibX11 = "libX11.so.6";
     private static Action? s_lost;
+    private static nint s_probe;
 
     [DllImport(LibX11)] private static extern nint XOpenDisplay(nint name);
     [DllImport(LibX11)] private static extern int XCloseDisplay(nint display);
@@ -25,15 +26,25 @@ internal static unsafe class X11Connection
             return string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY")) ? "no display is set (DISPLAY)" : null;
         try
         {
-            nint d = XOpenDisplay(0);
-            if (d == 0) return "the display " + display + " cannot be reached";
-            XCloseDisplay(d);
-            return null;
+            if (s_probe != 0) return null;
+            // A server that is resetting (its last client just left) refuses for a moment.
+            for (int attempt = 0; attempt < 10 && (s_probe = XOpenDisplay(0)) == 0; attempt++) Thread.Sleep(100);
+            // Kept open until the window has its own connection: an X server resets when its last client
+            // leaves, and a connection made during the reset fails.
+            return s_probe == 0 ? "the display " + display + " cannot be reached" : null;
         }
         catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
         {
             return null; // no Xlib: the window library finds its own way or fails
         }
+    }
+
+    /// <summary>Closes the connection <see cref="Problem"/> made, once the window has its own.</summary>
+    public static void CloseProbe()
+    {
+        if (s_probe == 0) return;
+        XCloseDisplay(s_probe);
+        s_probe = 0;
     }
 
     /// <summary>Runs <paramref name="lost"/> on the thread that noticed a lost connection, before Xlib ends the process.</summary>

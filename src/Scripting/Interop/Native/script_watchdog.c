@@ -1,6 +1,6 @@
 /* Ending a runaway script call. Another thread asks for it (scr_interrupt_request); the VM then calls
    the hook on the main thread at its next instruction, call or return it interprets, and the hook
-   raises a script error there. The hook is C so the error unwinds only the VM's own frames, up to the
+   raises a script error there once that is safe. The hook is C so the error unwinds only the VM's own frames, up to the
    nearest protected call, never a managed one. Compiled loops do not run hooks: such a loop cannot
    be interrupted this way. */
 #include <stdio.h>
@@ -8,6 +8,27 @@
 #include <lua.h>
 #include <lauxlib.h>
 
+/* Per thread (each state runs on its own). Raising is safe only in script code whose nearest protected
+   call was made by native code at the nesting of managed native functions it records (safe_depth):
+   deeper, a managed frame lies between; -1, the code runs outside any marked protected call. Until
+   then the hook waits. */
+__attribute__((tls_model("initial-exec"))) __thread int scr_native_depth;
+static __attribute__((tls_model("initial-exec"))) __thread int safe_depth = -1;
+
+/* Before a marked protected call; returns what scr_protected_leave restores. */
+int scr_protected_enter(void)
+{
+    int outer = safe_depth;
+    safe_depth = scr_native_depth;
+    return outer;
+}
+
+void scr_protected_leave(int outer)
+{
+    safe_depth = outer;
+}
+
+/* One request at a time per process: the program runs one script state. */
 static volatile int pending;
 static char message[512];
 static lua_Hook saved_hook;
@@ -22,7 +43,8 @@ static void restore(lua_State *L)
 static void interrupt_hook(lua_State *L, lua_Debug *ar)
 {
     (void)ar;
-    if (!__atomic_exchange_n(&pending, 0, __ATOMIC_ACQ_REL)) return;
+    if (!__atomic_load_n(&pending, __ATOMIC_ACQUIRE) || safe_depth != scr_native_depth) return;
+    __atomic_store_n(&pending, 0, __ATOMIC_RELEASE);
     restore(L);
     luaL_where(L, 0);
     lua_pushstring(L, message);
