@@ -17,16 +17,20 @@ public sealed unsafe partial class ScriptState
             (delegate* unmanaged<nint, byte*, void>)NativeLibrary.GetExport(LuaLibrary.Shim, "scr_interrupt_request");
         public static readonly delegate* unmanaged<nint, void> Withdraw =
             (delegate* unmanaged<nint, void>)NativeLibrary.GetExport(LuaLibrary.Shim, "scr_interrupt_withdraw");
-        public static readonly delegate* unmanaged[SuppressGCTransition]<int> ProtectedEnter =
-            (delegate* unmanaged[SuppressGCTransition]<int>)NativeLibrary.GetExport(LuaLibrary.Shim, "scr_protected_enter");
-        public static readonly delegate* unmanaged[SuppressGCTransition]<int, void> ProtectedLeave =
-            (delegate* unmanaged[SuppressGCTransition]<int, void>)NativeLibrary.GetExport(LuaLibrary.Shim, "scr_protected_leave");
+        public static readonly delegate* unmanaged<int*> NativeDepthOfThread =
+            (delegate* unmanaged<int*>)NativeLibrary.GetExport(LuaLibrary.Shim, "scr_native_depth_of_thread");
+        public static readonly delegate* unmanaged<int*> SafeDepthOfThread =
+            (delegate* unmanaged<int*>)NativeLibrary.GetExport(LuaLibrary.Shim, "scr_safe_depth_of_thread");
         public static readonly delegate* unmanaged<nint, int, byte*, int, void> Describe =
             (delegate* unmanaged<nint, int, byte*, int, void>)NativeLibrary.GetExport(LuaLibrary.Shim, "scr_describe_function");
     }
 
     private readonly object _interruptLock = new();
     private object? _callUnderWay;
+    // The main thread's counters of the C side (how deep managed native functions are nested, and that
+    // depth at the innermost marked protected call), fetched once: the state is used on that thread only.
+    private int* _nativeDepth;
+    private int* _safeDepth;
 
     /// <summary>The innermost script call made from native code that has not returned yet, or null. Any thread.</summary>
     public string? CallUnderWay => Volatile.Read(ref _callUnderWay) switch
@@ -45,14 +49,20 @@ public sealed unsafe partial class ScriptState
     /// </summary>
     internal OuterCall EnterCall(object call)
     {
-        var outer = new OuterCall(_callUnderWay, Native.ProtectedEnter());
+        if (_safeDepth == null)
+        {
+            _nativeDepth = Native.NativeDepthOfThread();
+            _safeDepth = Native.SafeDepthOfThread();
+        }
+        var outer = new OuterCall(_callUnderWay, *_safeDepth);
+        *_safeDepth = *_nativeDepth;
         Volatile.Write(ref _callUnderWay, call);
         return outer;
     }
 
     internal void LeaveCall(OuterCall outer)
     {
-        Native.ProtectedLeave(outer.SafeDepth);
+        *_safeDepth = outer.SafeDepth;
         Volatile.Write(ref _callUnderWay, outer.Call);
     }
 

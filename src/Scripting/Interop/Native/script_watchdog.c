@@ -15,18 +15,9 @@
 __attribute__((tls_model("initial-exec"))) __thread int scr_native_depth;
 static __attribute__((tls_model("initial-exec"))) __thread int safe_depth = -1;
 
-/* Before a marked protected call; returns what scr_protected_leave restores. */
-int scr_protected_enter(void)
-{
-    int outer = safe_depth;
-    safe_depth = scr_native_depth;
-    return outer;
-}
-
-void scr_protected_leave(int outer)
-{
-    safe_depth = outer;
-}
+/* The calling thread's two counters, for native code that keeps them itself around protected calls. */
+int *scr_native_depth_of_thread(void) { return &scr_native_depth; }
+int *scr_safe_depth_of_thread(void) { return &safe_depth; }
 
 /* One request at a time per process: the program runs one script state. */
 static volatile int pending;
