@@ -25,6 +25,8 @@ public static class ClientHost
         Application.Configure(dataDir, options.AssetsDir);
         EngineLoop.Initialize();
         if (dataLock.Warning is not null) Log.Warning(dataLock.Warning);
+        using var platform = new Platform.Desktop.DesktopPlatform(Platform.Desktop.DesktopPlatformOptions.FromSettings());
+        platform.Install();
         Log.Info($"{Application.ProductName} starting: data {Application.PersistentDataPath}, assets {Application.StreamingAssetsPath}, "
             + $"LuaJIT preloaded: {(LuaPreload.IsPreloaded() ? "yes" : "no")}");
         using var signals = QuitSignals.Install();
