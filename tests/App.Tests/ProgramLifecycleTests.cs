@@ -101,6 +101,50 @@ public sealed class ProgramLifecycleTests
     }
 
     [Fact]
+    [System.Runtime.Versioning.UnsupportedOSPlatform("windows")]
+    public void In_a_read_only_data_directory_a_writable_log_still_opens_and_keeps_what_it_held()
+    {
+        using var game = new ScriptedGame(Game());
+        Directory.CreateDirectory(game.DataDir);
+        string log = Path.Combine(game.DataDir, "client.log");
+        File.WriteAllText(log, "earlier run\n");
+        const UnixFileMode readable = UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute
+            | UnixFileMode.GroupRead | UnixFileMode.GroupExecute | UnixFileMode.OtherRead | UnixFileMode.OtherExecute;
+        foreach (var dir in Directory.EnumerateDirectories(game.Root, "*", SearchOption.AllDirectories).Append(game.Root))
+            File.SetUnixFileMode(dir, readable);
+        foreach (var file in Directory.EnumerateFiles(game.Root, "*", SearchOption.AllDirectories))
+            File.SetUnixFileMode(file, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.GroupRead | UnixFileMode.OtherRead);
+        // A user who may not write in the directory but owns the log file (for root nothing is read-only).
+        string[]? launcher = null;
+        if (Environment.UserName == "root")
+        {
+            Assert.Equal(0, chown(log, 65534, 65534));
+            launcher = ["setpriv", "--reuid=65534", "--regid=65534", "--clear-groups"];
+        }
+        else
+        {
+            File.SetUnixFileMode(game.DataDir, readable & ~UnixFileMode.UserWrite);
+        }
+        try
+        {
+            using var program = new ProgramProcess(["--data-dir", game.DataDir, "--assets-dir", game.AssetsDir, "--frames", "3"],
+                new() { ["HOME"] = Path.GetTempPath() }, launcher);
+            Assert.True(program.WaitForExit() == ExitCodes.Ok, program.Output + program.Errors);
+            var lines = File.ReadAllLines(log);
+            Assert.Equal("earlier run", lines[0]);
+            Assert.Single(lines, l => l.Contains("[Warning] Log file " + log + " not rotated to .prev"));
+            Assert.Contains(lines, l => l.Contains("message release at frame 3"));
+        }
+        finally
+        {
+            File.SetUnixFileMode(game.DataDir, readable);
+        }
+    }
+
+    [System.Runtime.InteropServices.DllImport("libc", SetLastError = true)]
+    private static extern int chown(string path, int owner, int group);
+
+    [Fact]
     public void A_script_that_never_returns_is_reported_and_ended_and_the_client_goes_on()
     {
         using var game = new ScriptedGame(Game(

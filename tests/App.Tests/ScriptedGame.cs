@@ -47,14 +47,20 @@ public sealed class ProgramProcess : IDisposable
     private readonly StringBuilder _output = new();
     private readonly StringBuilder _errors = new();
 
-    public ProgramProcess(IEnumerable<string> args, Dictionary<string, string?>? environment = null)
+    /// <param name="launcher">A command (with its arguments) that runs "dotnet" in turn, such as one that changes the user.</param>
+    public ProgramProcess(IEnumerable<string> args, Dictionary<string, string?>? environment = null, string[]? launcher = null)
     {
-        var psi = new ProcessStartInfo("dotnet")
+        var psi = new ProcessStartInfo(launcher?[0] ?? "dotnet")
         {
             RedirectStandardOutput = true,
             RedirectStandardError = true,
             WorkingDirectory = AppContext.BaseDirectory,
         };
+        if (launcher is not null)
+        {
+            foreach (var x in launcher[1..]) psi.ArgumentList.Add(x);
+            psi.ArgumentList.Add("dotnet");
+        }
         psi.ArgumentList.Add(ProgramRun.ProgramPath);
         foreach (var a in args) psi.ArgumentList.Add(a);
         foreach (var (k, v) in environment ?? new()) psi.Environment[k] = v;
