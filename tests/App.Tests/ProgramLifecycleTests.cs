@@ -157,7 +157,9 @@ public sealed class ProgramLifecycleTests
         Assert.Contains("has not ended after 1 s; script call under way: a coroutine resumed by the frame loop", log);
         Assert.Contains("callback spins", log);
         Assert.Contains("has not ended after 1 s; script call under way: UpdateBeat", log);
-        Assert.Contains("script call ended: the frame ran longer than the limit of 1 s", log);
+        // Each ended where it spun: the coroutine in Main (line 12), the callback in the update beat (line 6).
+        Assert.Contains("Main.lua:12: script call ended: the frame ran longer than the limit of 1 s", log);
+        Assert.Contains("Main.lua:6: script call ended: the frame ran longer than the limit of 1 s", log);
         // Frames went on after both: the release message counts them.
         Assert.Matches(@"message release at frame (1\d|20)\b", log);
     }

@@ -41,7 +41,7 @@ public sealed class InterruptTests : IDisposable
         var e = Assert.Throws<ScriptException>(() => fn.Call());
         Assert.True(watcher.Thread.Join(TimeSpan.FromSeconds(30)));
         Assert.Equal("function busy:1", watcher.Seen());
-        Assert.Contains("ran too long", e.Message);
+        Assert.Contains("busy:1: ran too long", e.Message);
         Assert.Null(_state.CallUnderWay);
         // The state goes on, and a later withdrawn request ends nothing.
         _state.RequestInterrupt("stale");

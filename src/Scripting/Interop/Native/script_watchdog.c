@@ -31,13 +31,29 @@ static void restore(lua_State *L)
     saved_hook = NULL;
 }
 
+/* "source:line: " of the innermost script function with a current line (the hook may come on a call
+   into a built-in), or nothing. */
+static void where(lua_State *L)
+{
+    lua_Debug d;
+    for (int level = 0; lua_getstack(L, level, &d); level++)
+    {
+        if (lua_getinfo(L, "Sl", &d) && d.currentline > 0)
+        {
+            lua_pushfstring(L, "%s:%d: ", d.short_src, d.currentline);
+            return;
+        }
+    }
+    lua_pushliteral(L, "");
+}
+
 static void interrupt_hook(lua_State *L, lua_Debug *ar)
 {
     (void)ar;
     if (!__atomic_load_n(&pending, __ATOMIC_ACQUIRE) || safe_depth != scr_native_depth) return;
     __atomic_store_n(&pending, 0, __ATOMIC_RELEASE);
     restore(L);
-    luaL_where(L, 0);
+    where(L);
     lua_pushstring(L, message);
     lua_concat(L, 2);
     lua_error(L);
