@@ -21,6 +21,13 @@ public static class Program
             p.NLua_push_held_object();
             p.DropNLuaState();
             p.Cleanup();
+            var package = new PackageOpenBenchmarks();
+            package.Setup();
+            Console.WriteLine($"package assets {package.Open_and_load_all_assets()} unzip exit {package.Unzip_to_dev_null()}");
+            package.Cleanup();
+            var pool = new PoolBenchmarks();
+            pool.Setup();
+            Console.WriteLine($"pool cycles {pool.Get_and_release_10000()}");
             return;
         }
         BenchmarkDotNet.Running.BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);

@@ -15,6 +15,9 @@ public sealed unsafe class ScriptFunction : ScriptReference
 
     internal ScriptFunction(ScriptState state, int reference) : base(state, reference) { }
 
+    /// <summary>Where the function is defined ("source:line"), known once it has been called.</summary>
+    internal string? Description { get; private set; }
+
     private nint L => State.Handle;
 
     public void BeginPCall()
@@ -48,7 +51,11 @@ public sealed unsafe class ScriptFunction : ScriptReference
     {
         nint l = L;
         int top = _tops.Peek();
-        if (lua_pcall(l, _args, MultRet, top + 1) != Ok)
+        Description ??= State.DescribeFunction(Reference);
+        var outer = State.EnterCall(this);
+        int status = lua_pcall(l, _args, MultRet, top + 1);
+        State.LeaveCall(outer);
+        if (status != Ok)
         {
             string msg = State.PopError();
             lua_settop(l, top);

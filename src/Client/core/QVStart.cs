@@ -9,6 +9,9 @@ namespace QVFramework;
 /// </summary>
 public class QVStart : Behaviour
 {
+    /// <summary>What the start-up's <see cref="QVApp.gameInit"/> answered; the program's exit status reports it.</summary>
+    public bool ScriptsStarted { get; private set; }
+
     protected override void Awake()
     {
         GamePlatformHelper.width = Screen.Width;
@@ -16,7 +19,7 @@ public class QVStart : Behaviour
         EngineObject.DontDestroyOnLoad(GameObject);
         HX_EventSystem.Instance();
         installHooks();
-        QVApp.gameInit(this, QVPlatform.PlatformName.Android);
+        ScriptsStarted = QVApp.gameInit(this, QVPlatform.PlatformName.Android);
         Screen.SleepTimeout = SleepTimeout.NeverSleep;
     }
 
