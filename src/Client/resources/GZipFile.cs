@@ -83,9 +83,38 @@ public static class GZipFile
     internal static void DeCompress(string inpath, string outpath, ProgressDelegate? progress, CancellationToken cancel)
     {
         using var input = new FileStream(inpath, FileMode.Open, FileAccess.Read, FileShare.Read, CopyBuffer);
-        using var output = new FileStream(outpath, FileMode.Create, FileAccess.Write, FileShare.None);
+        using var output = new FileStream(outpath, FileMode.Create, FileAccess.ReadWrite, FileShare.None);
         using var decoder = new GZipStream(input, CompressionMode.Decompress);
-        Copy(decoder, output, input.Length, new CodeProgress(progress), cancel);
+        var crc = new System.IO.Hashing.Crc32();
+        long written = Copy(decoder, output, input.Length, new CodeProgress(progress), cancel, crc);
+        output.Flush();
+        CheckTrailer(input, crc.GetCurrentHashAsUInt32(), written, output);
+    }
+
+    /// <summary>
+    /// The decoder ends quietly at the end of a truncated file, so the last member's trailer (CRC-32 and
+    /// length of its output) is checked against what was written: the whole output for one member, the
+    /// output's tail of the trailer's length for several.
+    /// </summary>
+    private static void CheckTrailer(FileStream input, uint crc, long written, FileStream output)
+    {
+        Span<byte> trailer = stackalloc byte[8];
+        if (input.Length < 18) throw new InvalidDataException("gzip file too short");
+        input.Seek(-8, SeekOrigin.End);
+        input.ReadExactly(trailer);
+        uint expectedCrc = System.Buffers.Binary.BinaryPrimitives.ReadUInt32LittleEndian(trailer);
+        uint size = System.Buffers.Binary.BinaryPrimitives.ReadUInt32LittleEndian(trailer[4..]);
+        if ((uint)written == size && crc == expectedCrc) return;
+        if (size < written)
+        {
+            var tail = new System.IO.Hashing.Crc32();
+            output.Seek(written - size, SeekOrigin.Begin);
+            byte[] buffer = new byte[65536];
+            int n;
+            while ((n = output.Read(buffer)) > 0) tail.Append(buffer.AsSpan(0, n));
+            if (tail.GetCurrentHashAsUInt32() == expectedCrc) return;
+        }
+        throw new InvalidDataException("truncated or damaged gzip data");
     }
 
     /// <summary>A failure is logged; the caller learns of it only through its sink stopping.</summary>
@@ -109,7 +138,8 @@ public static class GZipFile
         return thread;
     }
 
-    private static void Copy(Stream source, Stream destination, long sourceLength, CodeProgress progress, CancellationToken cancel)
+    private static long Copy(Stream source, Stream destination, long sourceLength, CodeProgress progress, CancellationToken cancel,
+        System.IO.Hashing.Crc32? crc = null)
     {
         if (source is null || destination is null) throw new IOException("Null Stream");
         byte[] buffer = new byte[CopyBuffer];
@@ -120,10 +150,12 @@ public static class GZipFile
         {
             cancel.ThrowIfCancellationRequested();
             destination.Write(buffer, 0, n);
+            crc?.Append(buffer.AsSpan(0, n));
             copied += n;
             progress.SetProgressPercent(sourceLength, copied);
         }
         destination.Flush();
+        return copied;
     }
 
     /// <summary>
