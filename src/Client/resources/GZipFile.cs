@@ -246,8 +246,8 @@ public static class GZipFile
             {
                 string why = info.cancel.IsCancellationRequested ? "cancelled" : e.Message;
                 info.errorText = why;
-                info.state = UnGzipInfo.Failed;
                 QVLog.LogError("Decompress file error! " + info.inPath + ": " + why, QVLog.LogType.Download);
+                info.state = UnGzipInfo.Failed;
             }
         }) { IsBackground = true, Name = "UnGzip" };
         thread.Start();
