@@ -13,7 +13,6 @@ using Scripting;
     "dispatchMessages" })]
 [assembly: ScriptWrap(typeof(EmojiText), Members = new string[0])]
 [assembly: ScriptWrap(typeof(UIGraRayCheck), Members = new string[0])]
-[assembly: ScriptWrap(typeof(HX_FileDownThread), Members = new[] { "New" })]
 
 // The binding runtime's module
 [assembly: ScriptWrap(typeof(LuaFileUtils), Module = "Scripting", Members = new[] { "New", "Instance", "beZip", "Dispose",
@@ -41,7 +40,6 @@ using Scripting;
     "detachScript", "getTransform", "getObject", "getComponent" })]
 [assembly: ScriptWrap(typeof(QVObjectType), Module = "QVFramework")]
 [assembly: ScriptWrap(typeof(QVDestroySelf), Module = "QVFramework", Members = new string[0])]
-[assembly: ScriptWrap(typeof(QVDownload), Module = "QVFramework", Members = new[] { "New" })]
 [assembly: ScriptWrap(typeof(QVLog), Module = "QVFramework", StaticLibrary = true, Members = new[] { "Log", "LogError",
     "LogWarning" })]
 [assembly: ScriptWrap(typeof(QVPath), Module = "QVFramework", StaticLibrary = true, Members = new[] { "init",
@@ -71,8 +69,6 @@ using Scripting;
     "isDone", "thread", "process", "doneFunction", "callFunction" })]
 [assembly: ScriptWrap(typeof(QVThreadFunction), Module = "QVFramework", Members = new[] { "New", "call",
     "doneDelegate" })]
-[assembly: ScriptWrap(typeof(QVGzipArchiver), Module = "QVFramework", Members = new[] { "New" })]
-[assembly: ScriptWrap(typeof(QVZipArchiver), Module = "QVFramework", Members = new[] { "New" })]
 [assembly: ScriptWrap(typeof(QVSingletion<QVEventManager>), Module = "QVFramework", Members = new[] { "Instance" })]
 [assembly: ScriptWrap(typeof(QVLog.LogType), Module = "QVFramework.QVLog")]
 [assembly: ScriptWrap(typeof(QVAssetsType), Module = "QVFramework")]

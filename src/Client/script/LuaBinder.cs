@@ -23,8 +23,11 @@ public static unsafe partial class LuaBinder
         QVFramework.LuaInt64Wrap.Register(L);
         QVFramework.LuaUInt64Wrap.Register(L);
         HX_EventSystemWrap.Register(L);
+        HX_FileDownLoaderWrap.Register(L); // resources/: the bus-reporting downloader
         EmojiTextWrap.Register(L);
         UIGraRayCheckWrap.Register(L);
+        // resources/: zip extraction and the polled downloader
+        UnzipManagerWrap.Register(L);
         HX_FileDownThreadWrap.Register(L);
         ExtraWraps.RegisterRoot(L);
 
@@ -65,8 +68,11 @@ public static unsafe partial class LuaBinder
         QVFramework_QVThreadWrap.Register(L);
         QVFramework_QVThreadDataWrap.Register(L);
         QVFramework_QVThreadFunctionWrap.Register(L);
+        // resources/: files, folders and archives
+        QVFramework_QVFileWrap.Register(L);
         QVFramework_QVGzipArchiverWrap.Register(L);
         QVFramework_QVZipArchiverWrap.Register(L);
+        QVFramework_QVDirectoryWrap.Register(L);
         QVFramework_QVSingletion_QVFramework_QVEventManager_Wrap.Register(L);
         L.BeginModule("QVLog");
         QVFramework_QVLog_LogTypeWrap.Register(L);
