@@ -83,12 +83,13 @@ public static class GZipFile
     internal static void DeCompress(string inpath, string outpath, ProgressDelegate? progress, CancellationToken cancel)
     {
         using var input = new FileStream(inpath, FileMode.Open, FileAccess.Read, FileShare.Read, CopyBuffer);
-        using var output = new FileStream(outpath, FileMode.Create, FileAccess.ReadWrite, FileShare.None);
+        using var part = new PartFile(outpath);
         using var decoder = new GZipStream(input, CompressionMode.Decompress);
         var crc = new System.IO.Hashing.Crc32();
-        long written = Copy(decoder, output, input.Length, new CodeProgress(progress), cancel, crc);
-        output.Flush();
-        CheckTrailer(input, crc.GetCurrentHashAsUInt32(), written, output);
+        long written = Copy(decoder, part.Stream, input.Length, new CodeProgress(progress), cancel, crc);
+        part.Stream.Flush();
+        CheckTrailer(input, crc.GetCurrentHashAsUInt32(), written, part.Stream);
+        part.Commit();
     }
 
     /// <summary>

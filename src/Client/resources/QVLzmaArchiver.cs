@@ -97,15 +97,19 @@ public class QVLzmaArchiver : QVZipArchiver
         // The window never needs to be larger than the output: a claim beyond it would only cost memory.
         if (size >= 0 && size < dictionary)
             System.Buffers.Binary.BinaryPrimitives.WriteUInt32LittleEndian(properties.AsSpan(1), (uint)Math.Max(size, 4096));
-        using var output = new FileStream(outPath, FileMode.Create, FileAccess.Write, FileShare.None, Chunk);
-        if (size == 0) return; // the codec refuses to start on a stream that holds nothing
-        using var decoder = new Decoder();
-        decoder.SetDecoderProperties(properties);
-        var sink = new CheckedOutput(output, cancel);
-        decoder.Code(input, sink, input.Length - 13, size, null);
-        output.Flush();
-        if (size >= 0 && output.Length != size)
-            throw new InvalidDataException("LZMA data ended after " + output.Length + " of " + size + " bytes");
+        using var part = new PartFile(outPath, Chunk);
+        var output = part.Stream;
+        // The codec refuses to start on a stream that holds nothing.
+        if (size != 0)
+        {
+            using var decoder = new Decoder();
+            decoder.SetDecoderProperties(properties);
+            decoder.Code(input, new CheckedOutput(output, cancel), input.Length - 13, size, null);
+            output.Flush();
+            if (size >= 0 && output.Length != size)
+                throw new InvalidDataException("LZMA data ended after " + output.Length + " of " + size + " bytes");
+        }
+        part.Commit();
     }
 
     /// <summary>Keeps the file open when the encoder stream is disposed (it flushes the range coder then).</summary>
