@@ -145,6 +145,40 @@ public sealed class QVDownloadTests : IDisposable
     }
 
     [Fact]
+    [Trait("Category", "Process")]
+    public void A_download_whose_process_was_killed_resumes_to_the_whole_file()
+    {
+        byte[] data = _nginx.Serve("slow/killed.bin", 2_000_000, seed: 21);
+        string target = Target("killed.bin");
+        string md5 = NginxFixture.Md5(data);
+        var psi = new System.Diagnostics.ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true };
+        foreach (var a in new[] { typeof(QVDownloadTests).Assembly.Location, "download", _nginx.Url("slow/killed.bin"), target, md5 })
+            psi.ArgumentList.Add(a);
+        using (var child = System.Diagnostics.Process.Start(psi)!)
+        {
+            try
+            {
+                Assert.True(SpinWait.SpinUntil(() => File.Exists(target + ".dfile") && new FileInfo(target + ".dfile").Length > 200_000,
+                    PeerProcess.Bound), "the child never got going");
+            }
+            finally
+            {
+                child.Kill(true);
+                child.WaitForExit(5000);
+            }
+        }
+        long kept = new FileInfo(target + ".dfile").Length;
+        Assert.InRange(kept, 200_000, data.Length - 1);
+        Assert.Equal(data[..(int)kept], File.ReadAllBytes(target + ".dfile"));
+
+        _nginx.Serve("killed.bin", 2_000_000, seed: 21);
+        var d = new DownloadDriver(new QVDownload());
+        d.Download.downloadFile(_nginx.Url("killed.bin"), target, md5, true);
+        Assert.Equal((1, "下载成功!!"), d.Complete());
+        Assert.Equal(md5, QVUtility.GetMD5HashFromFile(target));
+    }
+
+    [Fact]
     public void A_stopped_worker_cannot_report_into_the_transfer_that_replaced_it()
     {
         byte[] data = _nginx.Serve("slow/big.bin", 2_000_000);
