@@ -24,28 +24,13 @@ public static class GZipFile
     private const int CopyBuffer = 4096;
     private const int TarChunk = 32768;
 
-    /// <summary>
-    /// Progress of one tar.gz extraction, shared between its worker and the main thread: the worker writes
-    /// the sizes (and <see cref="errorText"/>) before <see cref="state"/>, the main thread reads the state first.
-    /// </summary>
-    public class UnGzipInfo
+    /// <summary>Progress of one gzip or tar.gz job (see <see cref="ArchiveProgress"/>).</summary>
+    public class UnGzipInfo : ArchiveProgress
     {
         public const short Idle = 0, Running = 1, Done = 2, Failed = 3;
 
-        public string inPath = "";
-        public string outPath = "";
-        private long _totalSize;
-        private long _currentSize;
-        private volatile short _state;
-
-        public long totalSize { get => Volatile.Read(ref _totalSize); set => Volatile.Write(ref _totalSize, value); }
-
-        public long currentSize { get => Volatile.Read(ref _currentSize); set => Volatile.Write(ref _currentSize, value); }
-
-        /// <summary>0 idle or reported, 1 running, 2 done, 3 failed (<see cref="errorText"/> says why).</summary>
-        public short state { get => _state; set => _state = value; }
-
-        public volatile string? errorText;
+        /// <summary>0 idle or reported, 1 running, 2 done, 3 failed (<see cref="ArchiveProgress.errorText"/> says why).</summary>
+        public short state { get => (short)rawState; set => rawState = value; }
 
         /// <summary>Asked to stop; the worker ends at its next chunk.</summary>
         internal CancellationToken cancel;

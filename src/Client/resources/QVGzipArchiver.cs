@@ -67,21 +67,11 @@ public class QVGzipArchiver : QVObject
     {
         base.onUpdate(dtTime, unscaleDtTime);
         var info = mInfo;
-        short state = info.state;
-        if (state == GZipFile.UnGzipInfo.Running && mProgressCallback != null && info.totalSize > 0)
+        switch (info.Next(mProgressCallback != null, mFinishCallback != null))
         {
-            mProgressCallback(info.currentSize, info.totalSize);
-            return;
-        }
-        if (state == GZipFile.UnGzipInfo.Done && mFinishCallback != null)
-        {
-            info.state = GZipFile.UnGzipInfo.Idle;
-            mFinishCallback();
-        }
-        else if (state == GZipFile.UnGzipInfo.Failed)
-        {
-            info.state = GZipFile.UnGzipInfo.Idle;
-            mFailCallback?.Invoke();
+            case ArchiveProgress.Report.Progress: mProgressCallback!(info.currentSize, info.totalSize); break;
+            case ArchiveProgress.Report.Finish: mFinishCallback!(); break;
+            case ArchiveProgress.Report.Fail: mFailCallback?.Invoke(); break;
         }
     }
 

@@ -62,7 +62,7 @@ public class QVLzmaArchiver : QVZipArchiver
         using var output = new FileStream(outPath, FileMode.Create, FileAccess.Write, FileShare.None);
         var properties = new LzmaEncoderProperties(false, DictionarySize, FastBytes);
         long length = input.Length;
-        using (var encoder = LzmaStream.Create(properties, false, new NonClosing(output)))
+        using (var encoder = LzmaStream.Create(properties, false, new Sink(output, cancel)))
         {
             output.Write(encoder.Properties);
             Span<byte> size = stackalloc byte[8];
@@ -104,7 +104,7 @@ public class QVLzmaArchiver : QVZipArchiver
         {
             using var decoder = new Decoder();
             decoder.SetDecoderProperties(properties);
-            decoder.Code(input, new CheckedOutput(output, cancel), input.Length - 13, size, null);
+            decoder.Code(input, new Sink(output, cancel), input.Length - 13, size, null);
             output.Flush();
             if (size >= 0 && output.Length != size)
                 throw new InvalidDataException("LZMA data ended after " + output.Length + " of " + size + " bytes");
@@ -112,24 +112,11 @@ public class QVLzmaArchiver : QVZipArchiver
         part.Commit();
     }
 
-    /// <summary>Keeps the file open when the encoder stream is disposed (it flushes the range coder then).</summary>
-    private sealed class NonClosing(Stream inner) : Stream
-    {
-        public override bool CanRead => false;
-        public override bool CanSeek => false;
-        public override bool CanWrite => true;
-        public override long Length => inner.Length;
-        public override long Position { get => inner.Position; set => throw new NotSupportedException(); }
-        public override void Flush() => inner.Flush();
-        public override int Read(byte[] buffer, int offset, int count) => throw new NotSupportedException();
-        public override long Seek(long offset, SeekOrigin origin) => throw new NotSupportedException();
-        public override void SetLength(long value) => throw new NotSupportedException();
-        public override void Write(byte[] buffer, int offset, int count) => inner.Write(buffer, offset, count);
-        public override void Write(ReadOnlySpan<byte> buffer) => inner.Write(buffer);
-    }
-
-    /// <summary>The decoder's output: each write first looks at the cancellation.</summary>
-    private sealed class CheckedOutput(Stream inner, CancellationToken cancel) : Stream
+    /// <summary>
+    /// A write-only view of a file for the codec: disposing it leaves the file open (the encoder flushes
+    /// its range coder then), and each write first looks at the cancellation.
+    /// </summary>
+    private sealed class Sink(Stream inner, CancellationToken cancel) : Stream
     {
         public override bool CanRead => false;
         public override bool CanSeek => false;
@@ -145,6 +132,12 @@ public class QVLzmaArchiver : QVZipArchiver
         {
             cancel.ThrowIfCancellationRequested();
             inner.Write(buffer, offset, count);
+        }
+
+        public override void Write(ReadOnlySpan<byte> buffer)
+        {
+            cancel.ThrowIfCancellationRequested();
+            inner.Write(buffer);
         }
 
         public override void WriteByte(byte value)

@@ -11,31 +11,19 @@ public class QVZipArchiver : QVObject
 
     public delegate void FinishCallback();
 
-    /// <summary>Progress record of the jobs; its sizes and state are written by the job's worker.</summary>
-    public class QVZipInfo
+    /// <summary>Progress record of the jobs (see <see cref="ArchiveProgress"/>).</summary>
+    public class QVZipInfo : ArchiveProgress
     {
         public enum InfoState
         {
             _None = 0,
             _Progress = 1,
             _Done = 2,
-            /// <summary>The job failed; <see cref="errorText"/> says why.</summary>
+            /// <summary>The job failed; <see cref="ArchiveProgress.errorText"/> says why.</summary>
             _Failed = 3,
         }
 
-        public string inPath = "";
-        public string outPath = "";
-        private long _totalSize;
-        private long _currentSize;
-        private volatile InfoState _state;
-
-        public long totalSize { get => Volatile.Read(ref _totalSize); set => Volatile.Write(ref _totalSize, value); }
-
-        public long currentSize { get => Volatile.Read(ref _currentSize); set => Volatile.Write(ref _currentSize, value); }
-
-        public InfoState state { get => _state; set => _state = value; }
-
-        public volatile string? errorText;
+        public InfoState state { get => (InfoState)rawState; set => rawState = (int)value; }
     }
 
     public ProgressCallback? mProgressCallback;
@@ -61,21 +49,11 @@ public class QVZipArchiver : QVObject
     {
         base.onUpdate(dtTime, unscaleDtTime);
         var info = mInfo;
-        var state = info.state;
-        if (state == QVZipInfo.InfoState._Progress && mProgressCallback != null && info.totalSize > 0)
+        switch (info.Next(mProgressCallback != null, mFinishCallback != null))
         {
-            mProgressCallback(info.currentSize, info.totalSize);
-            return;
-        }
-        if (state == QVZipInfo.InfoState._Done && mFinishCallback != null)
-        {
-            info.state = QVZipInfo.InfoState._None;
-            mFinishCallback();
-        }
-        else if (state == QVZipInfo.InfoState._Failed)
-        {
-            info.state = QVZipInfo.InfoState._None;
-            mFailCallback?.Invoke();
+            case ArchiveProgress.Report.Progress: mProgressCallback!(info.currentSize, info.totalSize); break;
+            case ArchiveProgress.Report.Finish: mFinishCallback!(); break;
+            case ArchiveProgress.Report.Fail: mFailCallback?.Invoke(); break;
         }
     }
 

@@ -9,7 +9,7 @@ public sealed class GzipTarTests : IDisposable
 {
     private readonly string _dir = Directory.CreateTempSubdirectory("gziptar").FullName;
     private readonly LogCapture _log = new();
-    private readonly List<string> _events = new();
+    private readonly JobEvents _job = new();
 
     public GzipTarTests() => QVObject.sResetForTests();
 
@@ -29,28 +29,12 @@ public sealed class GzipTarTests : IDisposable
     {
         var a = new QVGzipArchiver
         {
-            mProgressCallback = (cur, total) => _events.Add($"progress {cur}/{total}"),
-            mFinishCallback = () => _events.Add("finish"),
-            mFailCallback = () => _events.Add("fail"),
+            mProgressCallback = (cur, total) => _job.Add($"progress {cur}/{total}"),
+            mFinishCallback = () => _job.Add("finish"),
+            mFailCallback = () => _job.Add("fail"),
         };
         Assert.True(QVObject.sRegister("gz", a));
         return a;
-    }
-
-    /// <summary>Frames until the job reported finish or fail, then a few more that must add nothing.</summary>
-    private string Run()
-    {
-        var until = DateTime.UtcNow + PeerProcess.Bound;
-        while (!_events.Contains("finish") && !_events.Contains("fail"))
-        {
-            Assert.True(DateTime.UtcNow < until, "timed out");
-            QVObject.sUpdate(0.016f, 0.016f);
-            Thread.Sleep(2);
-        }
-        int n = _events.Count;
-        for (int i = 0; i < 5; i++) QVObject.sUpdate(0.016f, 0.016f);
-        Assert.Equal(n, _events.Count);
-        return _events[^1];
     }
 
     private void MakeTree()
@@ -79,7 +63,7 @@ public sealed class GzipTarTests : IDisposable
         var a = Archiver();
         a.UnGzipAsync(P("t.tgz"), P("out"));
 
-        Assert.Equal("finish", Run());
+        Assert.Equal("finish", _job.Run());
         Assert.Equal(File.ReadAllBytes(P("src/a.txt")), File.ReadAllBytes(P("out/a.txt")));
         Assert.Equal("", File.ReadAllText(P("out/empty.txt")));
         Assert.False(File.Exists(P("out/soft")) || Directory.Exists(P("out/soft")));
@@ -103,7 +87,7 @@ public sealed class GzipTarTests : IDisposable
 
         Archiver().UnGzipAsync(P("evil.tgz"), P("out"));
 
-        Assert.Equal("finish", Run());
+        Assert.Equal("finish", _job.Run());
         Assert.Equal("ok", File.ReadAllText(P("out/ok.txt")));
         Assert.Equal("abs", File.ReadAllText(P("out/abs/abs.txt"))); // a rooted name lands below the destination
         Assert.False(File.Exists(P("up.txt")));
@@ -123,7 +107,7 @@ public sealed class GzipTarTests : IDisposable
 
         Archiver().DeCompressAsync(P("bad.gz"), P("out.bin"));
 
-        Assert.Equal("fail", Run());
+        Assert.Equal("fail", _job.Run());
         Assert.Contains(_log.Errors, e => e.StartsWith("Decompress file error!", StringComparison.Ordinal));
     }
 
@@ -133,7 +117,7 @@ public sealed class GzipTarTests : IDisposable
         MakeTree();
         Sh("tar -C src -czf t.tgz a.txt && head -c 40000 t.tgz > cut.tgz");
         Archiver().UnGzipAsync(P("cut.tgz"), P("out"));
-        Assert.Equal("fail", Run());
+        Assert.Equal("fail", _job.Run());
     }
 
     [Fact]
@@ -145,7 +129,7 @@ public sealed class GzipTarTests : IDisposable
 
         Archiver().DeCompressAsync(P("m.gz"), P("m.txt"));
 
-        Assert.Equal("finish", Run());
+        Assert.Equal("finish", _job.Run());
         Assert.Equal(new string('x', 50_000) + "second member", File.ReadAllText(P("m.txt")));
     }
 
@@ -173,6 +157,6 @@ public sealed class GzipTarTests : IDisposable
         Assert.Same(before, a.mInfo);
         Assert.Contains("Decompress file error!", _log.Errors);
         for (int i = 0; i < 3; i++) QVObject.sUpdate(0.016f, 0.016f);
-        Assert.Empty(_events);
+        Assert.Empty(_job.Events);
     }
 }

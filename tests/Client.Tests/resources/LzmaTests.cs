@@ -9,7 +9,7 @@ public sealed class LzmaTests : IDisposable
 {
     private readonly string _dir = Directory.CreateTempSubdirectory("lzma").FullName;
     private readonly LogCapture _log = new();
-    private readonly List<string> _events = new();
+    private readonly JobEvents _job = new();
 
     public LzmaTests() => QVObject.sResetForTests();
 
@@ -27,27 +27,12 @@ public sealed class LzmaTests : IDisposable
     {
         var a = new QVLzmaArchiver
         {
-            mProgressCallback = (cur, total) => _events.Add($"progress {cur}/{total}"),
-            mFinishCallback = () => _events.Add("finish"),
-            mFailCallback = () => _events.Add("fail"),
+            mProgressCallback = (cur, total) => _job.Add($"progress {cur}/{total}"),
+            mFinishCallback = () => _job.Add("finish"),
+            mFailCallback = () => _job.Add("fail"),
         };
         Assert.True(QVObject.sRegister("lzma", a));
         return a;
-    }
-
-    private string Run()
-    {
-        var until = DateTime.UtcNow + PeerProcess.Bound;
-        while (!_events.Contains("finish") && !_events.Contains("fail"))
-        {
-            Assert.True(DateTime.UtcNow < until, "timed out");
-            QVObject.sUpdate(0.016f, 0.016f);
-            Thread.Sleep(1);
-        }
-        int n = _events.Count;
-        for (int i = 0; i < 5; i++) QVObject.sUpdate(0.016f, 0.016f);
-        Assert.Equal(n, _events.Count);
-        return _events[^1];
     }
 
     [Theory]
@@ -79,7 +64,7 @@ public sealed class LzmaTests : IDisposable
 
         Archiver().DeCompressAsync(P("d.lzma"), P("out.bin"));
 
-        Assert.Equal("finish", Run());
+        Assert.Equal("finish", _job.Run());
         Assert.Equal(data, File.ReadAllBytes(P("out.bin")));
     }
 
@@ -89,10 +74,10 @@ public sealed class LzmaTests : IDisposable
         File.WriteAllBytes(P("d.bin"), NginxFixture.Data(3_000_000, 5));
         var a = Archiver();
         a.CompressAsync(P("d.bin"), P("d.lzma"));
-        Assert.Equal("finish", Run());
+        Assert.Equal("finish", _job.Run());
         Assert.Equal(3_000_000, a.mInfo.totalSize);
         Assert.Equal(new FileInfo(P("d.lzma")).Length, a.mInfo.currentSize);
-        Assert.All(_events.Where(e => e.StartsWith("progress", StringComparison.Ordinal)), e =>
+        Assert.All(_job.Events.Where(e => e.StartsWith("progress", StringComparison.Ordinal)), e =>
         {
             var parts = e[9..].Split('/').Select(long.Parse).ToArray();
             Assert.True(parts[0] <= parts[1] + 13);
@@ -116,7 +101,7 @@ public sealed class LzmaTests : IDisposable
 
         Archiver().DeCompressAsync(P("bad.lzma"), P("out.bin"));
 
-        Assert.True(Run() == "fail", what);
+        Assert.True(_job.Run() == "fail", what);
         Assert.Contains(_log.Errors, e => e.StartsWith("archive job failed: ", StringComparison.Ordinal));
     }
 }

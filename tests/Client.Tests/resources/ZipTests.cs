@@ -100,34 +100,19 @@ public sealed class ZipTests : IDisposable
         Assert.True(File.Exists(P("bad.zip")));
     }
 
-    private readonly List<string> _events = new();
+    private readonly JobEvents _job = new();
 
     private QVZipFileArchiver Archiver()
     {
         var a = new QVZipFileArchiver
         {
-            mProgressCallback = p => _events.Add("progress"),
-            mFinishCallback = () => _events.Add("finish"),
-            mFailCallback = () => _events.Add("fail"),
+            mProgressCallback = p => _job.Add("progress"),
+            mFinishCallback = () => _job.Add("finish"),
+            mFailCallback = () => _job.Add("fail"),
         };
         QVObject.sResetForTests();
         Assert.True(QVObject.sRegister("zip", a));
         return a;
-    }
-
-    private string Run()
-    {
-        var until = DateTime.UtcNow + PeerProcess.Bound;
-        while (!_events.Contains("finish") && !_events.Contains("fail"))
-        {
-            Assert.True(DateTime.UtcNow < until, "timed out");
-            QVObject.sUpdate(0.016f, 0.016f);
-            Thread.Sleep(1);
-        }
-        int n = _events.Count;
-        for (int i = 0; i < 5; i++) QVObject.sUpdate(0.016f, 0.016f);
-        Assert.Equal(n, _events.Count);
-        return _events[^1];
     }
 
     [Theory]
@@ -148,7 +133,7 @@ public sealed class ZipTests : IDisposable
         Assert.Equal(3, a.findFile("one.txt")!.size);
         a.asyncCopyTo(P("copy"));
 
-        Assert.Equal(result, Run());
+        Assert.Equal(result, _job.Run());
         if (result == "finish")
         {
             Assert.Equal("one", File.ReadAllText(P("copy/one.txt")));
