@@ -126,8 +126,10 @@ internal static class DownloadHttp
     /// </summary>
     public static void CopyBody(Stream body, Stream? file, byte[] buffer, CancellationToken cancel, Func<bool>? hold, Action<int> chunk)
     {
+        // Plain reads; cancelling closes the body, which also ends a read that waits for a stalled server.
+        using var stop = cancel.Register(static b => ((Stream)b!).Dispose(), body);
         int n;
-        while ((n = body.ReadAsync(buffer, cancel).AsTask().GetAwaiter().GetResult()) > 0)
+        while ((n = body.Read(buffer)) > 0)
         {
             while (hold != null && hold())
             {

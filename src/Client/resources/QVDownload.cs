@@ -16,8 +16,8 @@ public class QVDownload : QVObject
     /// <summary>Completion: 1 success, 0 failure, -1 not found, -2 digest mismatch.</summary>
     public delegate void CompletedCall(int code, string err);
 
-    // Larger than a page: a 4 KB read per call cannot keep up with a fast link.
-    private const int BufferSize = 64 * 1024;
+    // Much larger than a page: a 4 KB read per call cannot keep up with a fast link.
+    private const int BufferSize = 256 * 1024;
 
     public string? mSaveFilePath;
     public string? mFinalPathWhenIsDone;

@@ -120,6 +120,19 @@ public sealed class QVDownloadTests : IDisposable
     }
 
     [Fact]
+    public void Stopping_a_transfer_that_waits_on_a_stalled_server_reports_at_once()
+    {
+        using var raw = new RawHttpServer();
+        var d = new DownloadDriver(new QVDownload());
+        d.Download.downloadFile(raw.Url("stall"), Target("stall.bin"), true);
+        DownloadDriver.Until(() => d.Download.mCurrentFileStreamPosition == 1000);
+        Assert.False(d.Download.downloadFile(raw.Url("stall"), Target("stall.bin"), true));
+        var (code, err) = d.Complete(); // bounded well below the server's ten seconds
+        Assert.Equal(0, code);
+        Assert.NotEmpty(err);
+    }
+
+    [Fact]
     public void A_cancelled_transfer_reports_its_failure_and_the_next_attempt_resumes_to_the_whole_file()
     {
         byte[] data = _nginx.Serve("slow/big.bin", 2_000_000);

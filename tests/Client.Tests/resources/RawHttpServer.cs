@@ -6,7 +6,8 @@ namespace Client.Tests.resources;
 
 /// <summary>
 /// A loopback HTTP server for the answers nginx will not give: a body without a length ("/nolength"),
-/// a body cut short of its announced length ("/short") and a connection reset mid-body ("/reset").
+/// a body cut short of its announced length ("/short"), a connection reset mid-body ("/reset") and a
+/// body that stalls after its first bytes ("/stall", for up to ten seconds).
 /// </summary>
 public sealed class RawHttpServer : IDisposable
 {
@@ -58,6 +59,12 @@ public sealed class RawHttpServer : IDisposable
                 case "/short":
                     stream.Write(Head($"Content-Length: {Body.Length}\r\n"));
                     stream.Write(Body, 0, Body.Length / 2);
+                    break;
+                case "/stall":
+                    stream.Write(Head($"Content-Length: {Body.Length}\r\n"));
+                    stream.Write(Body, 0, 1000);
+                    stream.Flush();
+                    Thread.Sleep(10_000);
                     break;
                 case "/reset":
                     stream.Write(Head($"Content-Length: {Body.Length}\r\n"));

@@ -108,6 +108,17 @@ public sealed class ScriptDownloaderTests : IDisposable
     }
 
     [Fact]
+    public void DownThread_time_out_ends_a_worker_waiting_on_a_stalled_server()
+    {
+        using var raw = new RawHttpServer();
+        _thread.downFile(raw.Url("stall"), Path.Combine(_dir, "s.bin"), RawHttpServer.Body.Length, 0);
+        Assert.True(SpinWait.SpinUntil(() => _thread.mCurrentFileStreamPosition == 1000, PeerProcess.Bound));
+        _thread.TimeOut();
+        Assert.Equal((0, "TimeOut"), Poll());
+        Assert.True(SpinWait.SpinUntil(() => _thread.mIsDownloadOK, TimeSpan.FromSeconds(5))); // the worker left
+    }
+
+    [Fact]
     public void TimeOut_without_a_download_does_nothing()
     {
         _thread.TimeOut();
