@@ -18,7 +18,6 @@ using Scripting;
     "dispatchMessages" })]
 [assembly: ScriptWrap(typeof(EmojiText), Order = 20150, Members = new string[0])]
 [assembly: ScriptWrap(typeof(UIGraRayCheck), Order = 20180, Members = new string[0])]
-[assembly: ScriptWrap(typeof(HX_FileDownThread), Order = 20390, Members = new[] { "New" })]
 
 // The binding runtime's module
 [assembly: ScriptWrap(typeof(LuaFileUtils), Order = 30040, Module = "Scripting", Members = new[] { "New", "Instance", "beZip", "Dispose",
@@ -46,7 +45,6 @@ using Scripting;
     "detachScript", "getTransform", "getObject", "getComponent" })]
 [assembly: ScriptWrap(typeof(QVObjectType), Order = 60080, Module = "QVFramework")]
 [assembly: ScriptWrap(typeof(QVDestroySelf), Order = 60090, Module = "QVFramework", Members = new string[0])]
-[assembly: ScriptWrap(typeof(QVDownload), Order = 60100, Module = "QVFramework", Members = new[] { "New" })]
 [assembly: ScriptWrap(typeof(QVLog), Order = 60110, Module = "QVFramework", StaticLibrary = true, Members = new[] { "Log", "LogError",
     "LogWarning" })]
 [assembly: ScriptWrap(typeof(QVPath), Order = 60120, Module = "QVFramework", StaticLibrary = true, Members = new[] { "init",
@@ -76,8 +74,6 @@ using Scripting;
     "isDone", "thread", "process", "doneFunction", "callFunction" })]
 [assembly: ScriptWrap(typeof(QVThreadFunction), Order = 60290, Module = "QVFramework", Members = new[] { "New", "call",
     "doneDelegate" })]
-[assembly: ScriptWrap(typeof(QVGzipArchiver), Order = 60330, Module = "QVFramework", Members = new[] { "New" })]
-[assembly: ScriptWrap(typeof(QVZipArchiver), Order = 60340, Module = "QVFramework", Members = new[] { "New" })]
 [assembly: ScriptWrap(typeof(QVSingletion<QVEventManager>), Order = 60360, Module = "QVFramework", Members = new[] { "Instance" })]
 [assembly: ScriptWrap(typeof(QVLog.LogType), Order = 60410, Module = "QVFramework.QVLog")]
 [assembly: ScriptWrap(typeof(QVAssetsType), Order = 130150, PreLoad = true, Module = "QVFramework")]
