@@ -45,8 +45,15 @@ public class QVFileManager : QVSingletion<QVFileManager>
         assetPackageRootPath = QVPath.streamingAssetsPath + "/Assets/";
         fileMap.Clear();
         if (persistentDataPath.Length == 0) return;
-        QVDirectory.create(assetRootPath, true);
-        QVDirectory.create(savePath, false);
+        try
+        {
+            QVDirectory.create(assetRootPath, true);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            // A read-only data directory still runs from the packaged copies; saving the list fails later, logged.
+            QVLog.LogWarning("QVFileManager: " + assetRootPath + " cannot be created: " + e.Message);
+        }
         _LoadInPackage();
         _LoadOutSide(savePath);
     }
@@ -64,16 +71,10 @@ public class QVFileManager : QVSingletion<QVFileManager>
 
     public static string GetFileOutPackage(string fileName) => Instance._GetFileOutPackage(fileName);
 
-    /// <summary>
-    /// Whether a file list knows the file. Until the lists are read (empty map), a file present in
-    /// either root counts as known.
-    /// </summary>
+    /// <summary>Whether a file list knows the file; the disk is not consulted.</summary>
     public static bool FileExists(string fileName) => Instance._FileExists(fileName);
 
-    public bool _FileExists(string fileName) =>
-        fileMap.Count > 0
-            ? fileMap.ContainsKey(fileName)
-            : File.Exists(_GetFileOutPackage(fileName)) || File.Exists(_GetFileInPackage(fileName));
+    public bool _FileExists(string fileName) => fileMap.ContainsKey(fileName);
 
     public static string GetPersistentDataPath() => Instance._GetPersistentDataPath();
 
