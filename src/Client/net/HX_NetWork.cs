@@ -1,7 +1,261 @@
 using QVFramework;
+using Scripting;
 
-/// <summary>Game socket module; so far only its callback type.</summary>
+/// <summary>
+/// The service through which the scripts talk to the game servers in the game framing. I/O threads
+/// queue complete frames under <see cref="mMsgQueue"/>'s lock and raise the connection flags; once per
+/// frame <see cref="onUpdate"/> decodes and delivers the queued frames to "OnNetworkReceived" within a
+/// real-time budget, then turns the flags into calls of the bound table's functions.
+/// </summary>
 public class HX_NetWork : QVModule
 {
     public delegate void DecodeDelegate(IQVMessage msg);
+
+    /// <summary>The scrambler seed of the game framing, shared by every module, for both directions.</summary>
+    public static ushort seed = QVNetConfig.DefaultSeed;
+
+    /// <summary>Real time of the delivery budget; tests replace it.</summary>
+    public static TimeProvider clock = TimeProvider.System;
+
+    private static readonly Dictionary<ushort, DecodeDelegate> mDecodeFunctionMap = new();
+
+    public HX_NetWorkSocket? mSocket;
+    public string mIP = "";
+    public int mPort;
+    public volatile string mErrorMsg = "";
+    public volatile bool mIsError;
+    public volatile bool mIsConnectOK;
+    public volatile bool mIsDisConnect;
+    public bool mUseNagle;
+    public bool mUseRandomHead;
+    private ScriptFunction? mSocketReceivedFunction;
+    private ScriptFunction? mOnConnectErrorFunction;
+    private ScriptFunction? mOnConnectOKFunction;
+    private ScriptFunction? mOnDisConnectFunction;
+    private readonly Queue<HX_Messsage> mMsgQueue = new();
+
+    static HX_NetWork() => Engine.EngineLoop.AddResetHandler(() => clock = TimeProvider.System);
+
+    public HX_NetWork()
+    {
+        seed = QVNetConfig.DefaultSeed;
+        resetData();
+    }
+
+    public void setSeeed(ushort seed) => HX_NetWork.seed = seed;
+
+    public override bool onRegister(string name) => base.onRegister(name);
+
+    /// <summary>Frames queued and not yet delivered.</summary>
+    internal int queuedCount
+    {
+        get { lock (mMsgQueue) return mMsgQueue.Count; }
+    }
+
+    /// <summary>Sends one message; without a connection the loss is reported in the next pass.</summary>
+    public void send(int sequenid, ushort type, ScriptByteBuffer array)
+    {
+        var socket = mSocket;
+        if (socket is null || !socket.isConnected())
+        {
+            mIsDisConnect = true;
+            return;
+        }
+        var body = array.Span;
+        int all = GameFraming.FrameSize(body.Length);
+        // Framed straight into a reused buffer: the send path allocates nothing per message.
+        var frame = mFrameScratch.Length >= all ? mFrameScratch : (mFrameScratch = new byte[Math.Max(all, mFrameScratch.Length * 2)]);
+        GameFraming.Encode(frame, sequenid, type, body, seed, HX_Messsage.currentStamp());
+        socket.write(frame, all);
+        socket.needSend();
+    }
+
+    private byte[] mFrameScratch = new byte[256];
+
+    public void connectServer(string ip, int port)
+    {
+        mIP = ip;
+        mPort = port;
+        reConnectServer();
+    }
+
+    public void reConnectServer()
+    {
+        if (isConnected()) disconnectServer();
+        mIsConnectOK = false;
+        mSocket!.connection(mIP, mPort);
+    }
+
+    public bool isConnected() => mSocket is not null && mSocket.isConnected();
+
+    /// <summary>Closes and replaces the socket object; every error on the way is swallowed.</summary>
+    public void disconnectServer()
+    {
+        try
+        {
+            mSocket?.closeNet();
+        }
+        catch (Exception e)
+        {
+            if (QVConfig.isDebugNetWork) QVLog.LogWarning("disconnect: " + e.Message, QVLog.LogType.Network);
+        }
+        mSocket = null;
+        resetData();
+    }
+
+    public void closeNet()
+    {
+        mSocket?.closeNet();
+        mSocket = null;
+        resetData();
+    }
+
+    public void closeNagle()
+    {
+        mUseNagle = false;
+        if (mSocket is not null) mSocket.mUseNagle = false;
+    }
+
+    /// <summary>The game framing's prefix is always four bytes wide; nothing changes.</summary>
+    public void messageUseIntSize() { }
+
+    public override void onUpdate(float dt, float unscaledDt)
+    {
+        lock (mMsgQueue)
+        {
+            long start = clock.GetTimestamp();
+            int c = mMsgQueue.Count;
+            for (int i = 0; i < c; i++)
+            {
+                // Frames of a connection this pass is about to announce wait for the function it looks up.
+                if (ScriptRefs.IsNone(mSocketReceivedFunction) && mIsConnectOK) break;
+                var msg = mMsgQueue.Dequeue();
+                if (ScriptRefs.IsNone(mSocketReceivedFunction))
+                {
+                    msg.clear();
+                    continue;
+                }
+                try
+                {
+                    msg.resetArray(seed);
+                    var fn = mSocketReceivedFunction!;
+                    fn.BeginPCall();
+                    fn.Push((double)msg.msgInex);
+                    fn.Push((double)msg.msgID);
+                    fn.Push(msg.getLuaBuffer());
+                    fn.PCall();
+                    fn.EndPCall();
+                }
+                catch (Exception e)
+                {
+                    QVLog.LogWarning(e.Message, QVLog.LogType.Network);
+                }
+                finally
+                {
+                    msg.clear();
+                }
+                if (clock.GetElapsedTime(start).TotalSeconds > QVNetConfig.DeliveryBudgetSeconds)
+                {
+                    QVLog.Log("SocketReceivedFunction execute time exceeds 0.1s.", QVLog.LogType.Network);
+                    break;
+                }
+            }
+        }
+        if (mIsError)
+        {
+            mIsError = false;
+            QVLua.callMethod(mOnConnectErrorFunction, getTable());
+        }
+        if (mIsConnectOK)
+        {
+            mIsConnectOK = false;
+            QVLua.safeRelease(ref mSocketReceivedFunction);
+            mSocketReceivedFunction = LuaClient.GetFunction("OnNetworkReceived");
+            QVLua.callMethod(mOnConnectOKFunction, getTable());
+        }
+        if (mIsDisConnect)
+        {
+            mIsDisConnect = false;
+            QVLog.Log("网管怎么没网了呢", QVLog.LogType.Network);
+            QVLua.callMethod(mOnDisConnectFunction, getTable());
+        }
+    }
+
+    public static void sBindMessage(ushort msgType, DecodeDelegate create)
+    {
+        if (create is null)
+        {
+            QVLog.LogError("创建函数不能为空!!", QVLog.LogType.Network);
+            return;
+        }
+        if (mDecodeFunctionMap.ContainsKey(msgType))
+        {
+            QVLog.LogError("id为: " + msgType + " 不能重复添加!!!!!", QVLog.LogType.Network);
+            return;
+        }
+        if (QVConfig.isDebug) QVLog.Log("添加消息处理: " + msgType, QVLog.LogType.Network);
+        mDecodeFunctionMap[msgType] = create;
+    }
+
+    public override void onInitFunctions()
+    {
+        base.onInitFunctions();
+        mOnConnectErrorFunction = getFunction("onConnectError");
+        mOnConnectOKFunction = getFunction("onConnectOK");
+        mOnDisConnectFunction = getFunction("onDisConnect");
+    }
+
+    public override void onUnregister()
+    {
+        base.onUnregister();
+        closeNet();
+        QVLua.safeRelease(ref mSocketReceivedFunction);
+        if (QVConfig.isDebugNetWork) QVLog.Log("网络层退出!", QVLog.LogType.Network);
+    }
+
+    public override void onReset()
+    {
+        base.onReset();
+        disconnectServer();
+    }
+
+    protected override void releaseScript()
+    {
+        QVLua.safeRelease(ref mOnConnectErrorFunction);
+        QVLua.safeRelease(ref mOnConnectOKFunction);
+        QVLua.safeRelease(ref mOnDisConnectFunction);
+        base.releaseScript();
+    }
+
+    private void resetData()
+    {
+        if (mSocket is null)
+        {
+            mSocket = new HX_NetWorkSocket();
+            mSocket.initData();
+        }
+        mSocket.mConnectOKCall = onConnectServer;
+        mSocket.mDisconnectCall = onDisconnectServer;
+        mSocket.mReceivedCall = onReceivedFromServer;
+        mSocket.mErrorCall = onConnectError;
+        mSocket.mUseNagle = mUseNagle;
+        mIsConnectOK = false;
+        mIsDisConnect = false;
+    }
+
+    private void onConnectServer() => mIsConnectOK = true;
+
+    private void onDisconnectServer() => mIsDisConnect = true;
+
+    private void onConnectError(string e)
+    {
+        mErrorMsg = e;
+        mIsError = true;
+    }
+
+    private void onReceivedFromServer(ref byte[] stream, int size)
+    {
+        var msg = new HX_Messsage(ref stream, size);
+        lock (mMsgQueue) mMsgQueue.Enqueue(msg);
+    }
 }

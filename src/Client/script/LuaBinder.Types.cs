@@ -7,7 +7,6 @@ using Scripting;
 
 // Root module
 [assembly: ScriptWrap(typeof(GamePlatformHelper), StaticLibrary = true, Members = new[] { "width", "height" })]
-[assembly: ScriptWrap(typeof(HX_NetWork), Base = typeof(QVModule), Members = new[] { "New" })]
 [assembly: ScriptWrap(typeof(HX_EventSystem), Members = new[] { "Instance", "desyInstance", "createListernerID", "addListener",
     "addListener2", "addTimeoutLisetner", "removeTimeOutListener", "removeListener", "dispatchMessage",
     "dispatchMessages" })]
@@ -53,8 +52,6 @@ using Scripting;
 [assembly: ScriptWrap(typeof(QVEventManager), Module = "QVFramework", Base = typeof(QVSingletion<QVEventManager>),
     Members = new[] { "New", "clear", "postEvent", "addListener", "removeListener", "removeAllListeners" })]
 [assembly: ScriptWrap(typeof(QVEventType), Module = "QVFramework")]
-[assembly: ScriptWrap(typeof(QVNetwork), Module = "QVFramework", Members = new[] { "New" })]
-[assembly: ScriptWrap(typeof(QVNetwork_Socket), Module = "QVFramework", Members = new[] { "New" })]
 [assembly: ScriptWrap(typeof(QVPlatform), Module = "QVFramework", StaticLibrary = true, Members = new[] {
     "setTargetPlatform", "JaveClassName", "JaveUtilityClassName", "ResourceVersion", "targetPlatform", "useJit",
     "isEditorMode" })]

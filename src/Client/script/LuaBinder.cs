@@ -19,6 +19,8 @@ public static unsafe partial class LuaBinder
         float t = Time.RealtimeSinceStartup;
         L.BeginModule(null);
         GamePlatformHelperWrap.Register(L);
+        // net/
+        ByteArrayWrap.Register(L);
         HX_NetWorkWrap.Register(L);
         QVFramework.LuaInt64Wrap.Register(L);
         QVFramework.LuaUInt64Wrap.Register(L);
@@ -55,7 +57,9 @@ public static unsafe partial class LuaBinder
         QVFramework_QVEventListenerWrap.Register(L);
         QVFramework_QVEventManagerWrap.Register(L);
         QVFramework_QVEventTypeWrap.Register(L);
+        // net/
         QVFramework_QVNetworkWrap.Register(L);
+        QVFramework_QVMessageBaseWrap.Register(L);
         QVFramework_QVNetwork_SocketWrap.Register(L);
         QVFramework_QVPlatformWrap.Register(L);
         QVFramework_QVPlatformListenerWrap.Register(L);

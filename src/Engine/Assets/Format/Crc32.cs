@@ -5,9 +5,12 @@ public static class Crc32
 {
     private static readonly uint[] Table = BuildTable();
 
-    public static uint Compute(ReadOnlySpan<byte> data)
+    public static uint Compute(ReadOnlySpan<byte> data) => Compute(0, data);
+
+    /// <summary>The running form: Compute(Compute(0, a), b) equals Compute(0, a followed by b).</summary>
+    public static uint Compute(uint running, ReadOnlySpan<byte> data)
     {
-        uint crc = 0xFFFFFFFFu;
+        uint crc = ~running;
         foreach (byte b in data)
             crc = Table[(crc ^ b) & 0xFF] ^ (crc >> 8);
         return ~crc;

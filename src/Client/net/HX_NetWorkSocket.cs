@@ -1,0 +1,89 @@
+using QVFramework;
+
+/// <summary>
+/// The game socket: game frames (a signed 32-bit length prefix) over <see cref="NetSocketCore"/>, each
+/// complete frame handed out as a new array of exactly its bytes; sends are asynchronous and go out in
+/// order. A lost connection (peer closed, receive or send error, a bad length) raises the disconnect
+/// callback once. Callbacks run on I/O threads; the module only sets flags and queues frames there.
+/// </summary>
+public class HX_NetWorkSocket : NetSocketCore
+{
+    public delegate void ConnectOKCall();
+
+    public delegate void DisconnectCall();
+
+    public delegate void ReceivedCall(ref byte[] data, int size);
+
+    public delegate void ErrorCall(string msg);
+
+    public ConnectOKCall? mConnectOKCall;
+    public DisconnectCall? mDisconnectCall;
+    public ReceivedCall? mReceivedCall;
+    public ErrorCall? mErrorCall;
+
+    /// <summary>The game framing's prefix is always four bytes.</summary>
+    public static int MessageLenthTypeLen = GameFraming.PrefixSize;
+
+    protected override int PrefixWidth => GameFraming.PrefixSize;
+
+    public void initData()
+    {
+        mSendStream = new MemoryStream();
+    }
+
+    /// <summary>Starts a connect; an error on the way is logged and reported through the error callback.</summary>
+    public void connection(string ip, int port)
+    {
+        try
+        {
+            beginConnect(ip, port);
+        }
+        catch (Exception e)
+        {
+            QVLog.LogError("connect to " + ip + ":" + port + " failed: " + e.Message, QVLog.LogType.Network);
+            mErrorCall?.Invoke(e.Message);
+        }
+    }
+
+    /// <summary>Sends what the send stream holds; without a connection the bytes wait for the next send.</summary>
+    public void needSend()
+    {
+        if (!isConnected()) return;
+        queueSend(mSendStream.GetBuffer().AsSpan(0, (int)mSendStream.Length));
+        mSendStream.SetLength(0);
+    }
+
+    public void onSend() => needSend();
+
+    public void disconnect()
+    {
+        dropLink(abortive: false);
+        mSendStream.SetLength(0);
+    }
+
+    public void closeNet()
+    {
+        disconnect();
+        mConnectOKCall = null;
+        mDisconnectCall = null;
+        mReceivedCall = null;
+        mErrorCall = null;
+    }
+
+    protected override void OnConnected() => mConnectOKCall?.Invoke();
+
+    protected override void OnConnectFailed(string error)
+    {
+        if (QVConfig.isDebugNetWork) QVLog.Log(error, QVLog.LogType.Network);
+        mErrorCall?.Invoke(error);
+    }
+
+    protected override void OnLost(string reason) => mDisconnectCall?.Invoke();
+
+    protected override void OnFrame(MemoryStream stream, int bodyOffset, int length)
+    {
+        var frame = new byte[length];
+        Buffer.BlockCopy(stream.GetBuffer(), bodyOffset, frame, 0, length);
+        mReceivedCall?.Invoke(ref frame, length);
+    }
+}
