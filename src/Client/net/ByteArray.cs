@@ -181,9 +181,16 @@ public class ByteArray
         if (length > BytesAvailable)
         {
             s.Position = Math.Max(s.Position, s.Length);
-            throw new DecoderFallbackException($"ReadUTFBytes: {length} bytes asked, {s.Length - Math.Min(s.Length, s.Position)} left: the text runs past the end");
+            throw new InvalidDataException($"ReadUTFBytes: {length} bytes asked, {s.Length - Math.Min(s.Length, s.Position)} left: the text runs past the end");
         }
-        return StrictUtf8.GetString(Take((int)length));
+        try
+        {
+            return StrictUtf8.GetString(Take((int)length));
+        }
+        catch (DecoderFallbackException e)
+        {
+            throw new InvalidDataException("ReadUTFBytes: invalid UTF-8: " + e.Message, e);
+        }
     }
 
     /// <summary>Up to <paramref name="length"/> bytes into the array from <paramref name="offset"/>; stops at the end of the data.</summary>

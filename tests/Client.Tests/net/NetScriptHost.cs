@@ -28,9 +28,9 @@ internal sealed class NetScriptHost : IDisposable
 
     public NetScriptHost(string extra = "")
     {
-        F.Package(new Dictionary<string, string> { ["Main.lua"] = Main + extra });
+        F.Package(new Dictionary<string, string> { ["Main.lua"] = Main + "\n" + extra });
         F.Start();
-        Assert.NotNull(LuaClient.Instance);
+        Assert.True(LuaClient.Instance is not null, string.Join("\n", F.Log.Lines));
     }
 
     public void Run(string chunk) => QVLua.DoString(chunk, "test");
