@@ -6,6 +6,15 @@ using QVFramework;
 // A local game-framing server for the demo game: greets every client with one frame, then answers
 // each client frame whose check value holds with an echo of its body. Stops after --seconds (default
 // one hour) or when killed.
+if (args.Length > 0 && args[0] == "fuzz")
+{
+    int fuzzSeconds = args.Length > 2 && args[1] == "--seconds" ? int.Parse(args[2]) : 60;
+    var report = NetFuzz.Run(Environment.TickCount, TimeSpan.FromSeconds(fuzzSeconds));
+    Console.WriteLine($"{report.Streams} streams, {report.Frames} frames, {report.Refusals} refusals, peak {report.PeakManagedBytes / 1048576} MB managed");
+    foreach (string f in report.Findings) Console.WriteLine("FINDING " + f);
+    return report.Findings.Count == 0 ? 0 : 1;
+}
+
 int port = 17601;
 int seconds = 3600;
 for (int i = 0; i + 1 < args.Length; i += 2)
@@ -28,6 +37,7 @@ try
 catch (OperationCanceledException)
 {
 }
+return 0;
 
 static void Serve(PeerConnection client, ushort seed)
 {

@@ -224,6 +224,7 @@ public class ByteArray
     private ReadOnlySpan<byte> Take(int count)
     {
         var s = Stream;
+        if (count == 0) return []; // also with the position set beyond the end
         if (s.TryGetBuffer(out var seg))
         {
             var span = seg.AsSpan((int)s.Position, count);

@@ -33,6 +33,7 @@ public sealed class ByteBufferScriptTests : IDisposable
     [InlineData("(function() local b = bytes(1,2,3) b:readUInt8() return b.BytesAvailable .. ' ' .. b.Length end)()", "2 3")]
     [InlineData("(function() local b = ByteArray.New('abcdef', 4) return b.Length .. b:readUInt8() end)()", "497")]
     [InlineData("(function() local s, t = bytes(0x80,0xFF,1), ByteArray.New() t:writeInt32(0) t.Position = 1 s:ReadBytes(t, 5, 0) return hex(t:ToArray()) .. ' ' .. t.Position end)()", "000000000080FF01 1")]
+    [InlineData("(function() local s, t = bytes(1), ByteArray.New() s.Position = 5 s:ReadBytes(t, 0, 0) return t.Length .. ' ' .. s.BytesAvailable end)()", "0 0")]
     // message stream: floats times 100, booleans 01/00, signed string counts, zeros past the end
     [InlineData("msg(function(m) m:writeFloat(1.234) m:writeFloat(-0.015) m:writeFloat(0/0) m:writeFloat(1e30) end)", "0000007BFFFFFFFF000000007FFFFFFF")]
     [InlineData("msg(function(m) m:writeString('abc') m:writeBool(true) m:writeBool(false) m:writeShort(-2) m:writeChar(-1) end)", "00036162630100FFFEFF")]
