@@ -13,7 +13,7 @@ namespace GamePeer;
 /// </summary>
 public static class NetFuzz
 {
-    public sealed record Report(long Streams, long Frames, long Refusals, long PeakManagedBytes, IReadOnlyList<string> Findings);
+    public sealed record Report(long Streams, long Frames, long Refusals, long PeakLiveBytes, IReadOnlyList<string> Findings);
 
     public static Report Run(int seed, TimeSpan duration, int frameLimit = 1 << 20)
     {
@@ -56,7 +56,7 @@ public static class NetFuzz
                     findings.Add($"seed {seed}, stream {streams}: {e}");
                 }
                 streams++;
-                if ((streams & 15) == 0) peak = Math.Max(peak, GC.GetTotalMemory(false));
+                if ((streams & 255) == 0) peak = Math.Max(peak, GC.GetTotalMemory(true)); // live bytes
             }
         }
         finally

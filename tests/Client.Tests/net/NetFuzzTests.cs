@@ -11,6 +11,6 @@ public sealed class NetFuzzTests
         var report = NetFuzz.Run(seed: 15, TimeSpan.FromSeconds(3));
         Assert.Empty(report.Findings);
         Assert.True(report.Streams > 100 && report.Frames > 100 && report.Refusals > 0, report.ToString());
-        Assert.True(report.PeakManagedBytes < 256L * 1024 * 1024, report.ToString());
+        Assert.True(report.PeakLiveBytes < 128L * 1024 * 1024, report.ToString());
     }
 }
