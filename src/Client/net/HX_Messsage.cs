@@ -45,7 +45,23 @@ public class HX_Messsage
         msgID = (ushort)(seed ^ h1 ^ h2);
         msgInex = (ushort)(h0 ^ h5);
         msglenth = l - GameFraming.HeaderSize;
-        for (int i = 0; i < msglenth; i++) data[i] = (byte)(readUInt8() ^ k);
+        // What reading byte after byte from position 12 and writing each at the front gives, a vector
+        // at a time: each vector is read before anything at or behind it is written.
+        UnscrambleToFront(data, msglenth, k);
+        readPos = (uint)l;
+    }
+
+    private static void UnscrambleToFront(byte[] data, int n, byte k)
+    {
+        int i = 0;
+        int width = System.Numerics.Vector<byte>.Count;
+        if (System.Numerics.Vector.IsHardwareAccelerated)
+        {
+            var key = new System.Numerics.Vector<byte>(k);
+            for (; i + width <= n; i += width)
+                (new System.Numerics.Vector<byte>(data, GameFraming.HeaderSize + i) ^ key).CopyTo(data, i);
+        }
+        for (; i < n; i++) data[i] = (byte)(data[GameFraming.HeaderSize + i] ^ k);
     }
 
     public ushort readUInt16()
@@ -65,7 +81,15 @@ public class HX_Messsage
 
     public ScriptByteBuffer getLuaBuffer() => new(data ?? [], 0, Math.Max(0, msglenth));
 
-    public void clear() => data = null;
+    /// <summary>The frame array came from the shared pool; dropping the message gives it back.</summary>
+    internal bool pooled;
+
+    public void clear()
+    {
+        if (pooled && data is not null) System.Buffers.ArrayPool<byte>.Shared.Return(data);
+        pooled = false;
+        data = null;
+    }
 
     /// <summary>One outgoing frame; its first <paramref name="alllength"/> bytes are the frame.</summary>
     public static ByteArray getMessageBytes(int sequenid, ushort type, ScriptByteBuffer array, ushort seed, out int alllength)

@@ -34,6 +34,10 @@ public class HX_NetWork : QVModule
     private ScriptFunction? mOnDisConnectFunction;
     private readonly Queue<HX_Messsage> mMsgQueue = new();
 
+    // Main thread only: frames taken from mMsgQueue and not yet delivered (the rest of a pass that
+    // ran out of time comes first in the next one).
+    private readonly Queue<HX_Messsage> mDelivering = new();
+
     static HX_NetWork() => Engine.EngineLoop.AddResetHandler(() => clock = TimeProvider.System);
 
     public HX_NetWork()
@@ -49,7 +53,7 @@ public class HX_NetWork : QVModule
     /// <summary>Frames queued and not yet delivered.</summary>
     internal int queuedCount
     {
-        get { lock (mMsgQueue) return mMsgQueue.Count; }
+        get { lock (mMsgQueue) return mMsgQueue.Count + mDelivering.Count; }
     }
 
     /// <summary>Sends one message; without a connection the loss is reported in the next pass.</summary>
@@ -121,15 +125,20 @@ public class HX_NetWork : QVModule
 
     public override void onUpdate(float dt, float unscaledDt)
     {
+        // The frames queued so far move to the main thread's own queue under the lock; the script calls
+        // then run without it, so the receive completions go on splitting meanwhile.
         lock (mMsgQueue)
         {
+            while (mMsgQueue.Count > 0) mDelivering.Enqueue(mMsgQueue.Dequeue());
+        }
+        {
             long start = clock.GetTimestamp();
-            int c = mMsgQueue.Count;
+            int c = mDelivering.Count;
             for (int i = 0; i < c; i++)
             {
                 // Frames of a connection this pass is about to announce wait for the function it looks up.
                 if (ScriptRefs.IsNone(mSocketReceivedFunction) && mIsConnectOK) break;
-                var msg = mMsgQueue.Dequeue();
+                var msg = mDelivering.Dequeue();
                 if (ScriptRefs.IsNone(mSocketReceivedFunction))
                 {
                     msg.clear();
@@ -255,7 +264,7 @@ public class HX_NetWork : QVModule
 
     private void onReceivedFromServer(ref byte[] stream, int size)
     {
-        var msg = new HX_Messsage(ref stream, size);
+        var msg = new HX_Messsage(ref stream, size) { pooled = true };
         lock (mMsgQueue) mMsgQueue.Enqueue(msg);
     }
 }

@@ -2,7 +2,7 @@ using QVFramework;
 
 /// <summary>
 /// The game socket: game frames (a signed 32-bit length prefix) over <see cref="NetSocketCore"/>, each
-/// complete frame handed out as a new array of exactly its bytes; sends are asynchronous and go out in
+/// complete frame handed out in an array of the shared pool (at least its bytes long); sends are asynchronous and go out in
 /// order. A lost connection (peer closed, receive or send error, a bad length) raises the disconnect
 /// callback once. Callbacks run on I/O threads; the module only sets flags and queues frames there.
 /// </summary>
@@ -82,8 +82,12 @@ public class HX_NetWorkSocket : NetSocketCore
 
     protected override void OnFrame(MemoryStream stream, int bodyOffset, int length)
     {
-        var frame = new byte[length];
+        // Frames are many and short-lived: their arrays come from the shared pool and go back to it
+        // when the module is done with the message.
+        var frame = System.Buffers.ArrayPool<byte>.Shared.Rent(length);
         Buffer.BlockCopy(stream.GetBuffer(), bodyOffset, frame, 0, length);
-        mReceivedCall?.Invoke(ref frame, length);
+        var call = mReceivedCall;
+        if (call is null) System.Buffers.ArrayPool<byte>.Shared.Return(frame);
+        else call(ref frame, length);
     }
 }
