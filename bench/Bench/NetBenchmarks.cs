@@ -36,7 +36,7 @@ public class NetBenchmarks
     private readonly byte[] _receive = new byte[NetSocketCore.STREAM_BUFF_LEN];
     private readonly byte[] _copyTarget = new byte[NetSocketCore.STREAM_BUFF_LEN];
     private ScriptState _state = null!;
-    private ScriptFunction _got = null!, _encode = null!;
+    private ScriptFunction _got = null!, _encode = null!, _send = null!;
     private string _dir = "";
 
     [GlobalSetup]
@@ -63,12 +63,26 @@ public class NetBenchmarks
               return b.Length
             end
             """)!;
+        _send = _state.DoString<ScriptFunction>("""
+            return function(n)
+              local b = ByteArray.New()
+              for i = 1, n do
+                b.Position = 0
+                b:writeInt32(i) b:writeInt16(-3) b:WriteBoolean(true) b:writeUInt32(4000000000)
+                net:send(i, 7, b)
+              end
+              return b.Length
+            end
+            """)!;
 
         _server = new PeerServer();
         QVLua.DoString($"net = HX_NetWork.New() net:register('bench') net:attachScript({{}}, true) net:connectServer('127.0.0.1', {_server.Port})", "bench");
         _gamePeer = _server.Accept();
         while (!QVLua.DoString<bool>("return net:isConnected()", "bench")) EngineLoop.Step(0.016f);
         EngineLoop.Step(0.016f); // the connect pass looks the callback up
+
+        // what the client sends is read and dropped
+        new Thread(() => { var sink = new byte[1 << 16]; try { while (_gamePeer.Socket.Receive(sink) > 0) { } } catch (Exception) { } }) { IsBackground = true }.Start();
 
         _raw = new Socket(AddressFamily.InterNetwork, SocketType.Stream, ProtocolType.Tcp);
         _raw.Connect("127.0.0.1", _server.Port);
@@ -147,4 +161,8 @@ public class NetBenchmarks
     /// <summary>A script writes 1,000,000 small messages into a reused byte buffer; see the Allocated column.</summary>
     [Benchmark, BenchmarkCategory("encode")]
     public double Encode_small_messages_from_a_script() => _encode.Invoke<int, int, double>(Messages, 0);
+
+    /// <summary>The same messages framed and sent with the game module (the peer reads and drops them).</summary>
+    [Benchmark, BenchmarkCategory("encode")]
+    public double Send_small_messages_from_a_script() => _send.Invoke<int, int, double>(Messages, 0);
 }

@@ -57,7 +57,20 @@ public class HX_NetWork : QVModule
     }
 
     /// <summary>Sends one message; without a connection the loss is reported in the next pass.</summary>
-    public void send(int sequenid, ushort type, ScriptByteBuffer array)
+    public void send(int sequenid, ushort type, ScriptByteBuffer array) => send(sequenid, type, array.Span);
+
+    /// <summary>
+    /// The same with the bytes of a byte buffer the scripts filled (from 0 to its length), which then
+    /// need not become a script string first.
+    /// </summary>
+    public void send(int sequenid, ushort type, ByteArray array)
+    {
+        ArgumentNullException.ThrowIfNull(array);
+        var s = array.MemoryStream;
+        send(sequenid, type, s.TryGetBuffer(out var seg) ? seg.AsSpan(0, (int)s.Length) : s.ToArray());
+    }
+
+    private void send(int sequenid, ushort type, ReadOnlySpan<byte> body)
     {
         var socket = mSocket;
         if (socket is null || !socket.isConnected())
@@ -65,7 +78,6 @@ public class HX_NetWork : QVModule
             mIsDisConnect = true;
             return;
         }
-        var body = array.Span;
         int all = GameFraming.FrameSize(body.Length);
         // Framed straight into a reused buffer: the send path allocates nothing per message.
         var frame = mFrameScratch.Length >= all ? mFrameScratch : (mFrameScratch = new byte[Math.Max(all, mFrameScratch.Length * 2)]);

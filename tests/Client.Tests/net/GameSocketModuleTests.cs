@@ -66,7 +66,7 @@ public sealed class GameSocketModuleTests : IDisposable
     {
         var peer = Connect();
         _h.Until(() => _h.Events == "ok", "connect");
-        _h.Run("for i = 1, 200 do local b = ByteArray.New() b:writeInt32(i) b:writeString(string.rep('x', i), i) net:send(i * 1000, i % 7, b:ToArray()) end");
+        _h.Run("for i = 1, 200 do local b = ByteArray.New() b:writeInt32(i) b:writeString(string.rep('x', i), i) net:send(i * 1000, i % 7, i % 2 == 0 and b or b:ToArray()) end"); // a byte buffer or its bytes
         for (int i = 1; i <= 200; i++)
         {
             var f = PeerFraming.DecodeClient(peer.ReadGameFrame(), _seed);
