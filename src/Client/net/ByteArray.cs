@@ -104,21 +104,9 @@ public class ByteArray
     /// <summary>The caller's count (cut to 16 bits), then every UTF-8 byte of the text.</summary>
     public void writeString(string value, int length)
     {
-        var s = Stream;
         string text = value ?? string.Empty;
-        int n = Encoding.UTF8.GetByteCount(text);
         WriteBig((ushort)length, 2);
-        if (n == 0) return;
-        if (n <= 256)
-        {
-            Span<byte> bytes = stackalloc byte[n];
-            Encoding.UTF8.GetBytes(text, bytes);
-            s.Write(bytes);
-        }
-        else
-        {
-            s.Write(Encoding.UTF8.GetBytes(text));
-        }
+        QVFramework.StreamCodec.WriteUtf8(Stream, text, Encoding.UTF8.GetByteCount(text));
     }
 
     public void WriteBytes(byte[] bytes, int offset, int length)

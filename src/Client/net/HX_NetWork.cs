@@ -7,7 +7,7 @@ using Scripting;
 /// frame <see cref="onUpdate"/> decodes and delivers the queued frames to "OnNetworkReceived" within a
 /// real-time budget, then turns the flags into calls of the bound table's functions.
 /// </summary>
-public class HX_NetWork : QVModule
+public class HX_NetWork : NetModule
 {
     public delegate void DecodeDelegate(IQVMessage msg);
 
@@ -20,17 +20,8 @@ public class HX_NetWork : QVModule
     private static readonly Dictionary<ushort, DecodeDelegate> mDecodeFunctionMap = new();
 
     public HX_NetWorkSocket? mSocket;
-    public string mIP = "";
-    public int mPort;
-    public volatile string mErrorMsg = "";
-    public volatile bool mIsError;
-    public volatile bool mIsConnectOK;
     public volatile bool mIsDisConnect;
-    public bool mUseNagle;
     public bool mUseRandomHead;
-    private ScriptFunction? mSocketReceivedFunction;
-    private ScriptFunction? mOnConnectErrorFunction;
-    private ScriptFunction? mOnConnectOKFunction;
     private ScriptFunction? mOnDisConnectFunction;
     private readonly Queue<HX_Messsage> mMsgQueue = new();
 
@@ -47,8 +38,6 @@ public class HX_NetWork : QVModule
     }
 
     public void setSeeed(ushort seed) => HX_NetWork.seed = seed;
-
-    public override bool onRegister(string name) => base.onRegister(name);
 
     /// <summary>Frames queued and not yet delivered.</summary>
     internal int queuedCount
@@ -88,14 +77,7 @@ public class HX_NetWork : QVModule
 
     private byte[] mFrameScratch = new byte[256];
 
-    public void connectServer(string ip, int port)
-    {
-        mIP = ip;
-        mPort = port;
-        reConnectServer();
-    }
-
-    public void reConnectServer()
+    public override void reConnectServer()
     {
         if (isConnected()) disconnectServer();
         mIsConnectOK = false;
@@ -105,7 +87,7 @@ public class HX_NetWork : QVModule
     public bool isConnected() => mSocket is not null && mSocket.isConnected();
 
     /// <summary>Closes and replaces the socket object; every error on the way is swallowed.</summary>
-    public void disconnectServer()
+    public override void disconnectServer()
     {
         try
         {
@@ -119,7 +101,7 @@ public class HX_NetWork : QVModule
         resetData();
     }
 
-    public void closeNet()
+    public override void closeNet()
     {
         mSocket?.closeNet();
         mSocket = null;
@@ -148,10 +130,9 @@ public class HX_NetWork : QVModule
             int c = mDelivering.Count;
             for (int i = 0; i < c; i++)
             {
-                // Frames of a connection this pass is about to announce wait for the function it looks up.
-                if (ScriptRefs.IsNone(mSocketReceivedFunction) && mIsConnectOK) break;
+                if (deliveryWaits) break;
                 var msg = mDelivering.Dequeue();
-                if (ScriptRefs.IsNone(mSocketReceivedFunction))
+                if (!hasReceiver)
                 {
                     msg.clear();
                     continue;
@@ -182,18 +163,7 @@ public class HX_NetWork : QVModule
                 }
             }
         }
-        if (mIsError)
-        {
-            mIsError = false;
-            QVLua.callMethod(mOnConnectErrorFunction, getTable());
-        }
-        if (mIsConnectOK)
-        {
-            mIsConnectOK = false;
-            QVLua.safeRelease(ref mSocketReceivedFunction);
-            mSocketReceivedFunction = LuaClient.GetFunction("OnNetworkReceived");
-            QVLua.callMethod(mOnConnectOKFunction, getTable());
-        }
+        reportConnection();
         if (mIsDisConnect)
         {
             mIsDisConnect = false;
@@ -202,48 +172,16 @@ public class HX_NetWork : QVModule
         }
     }
 
-    public static void sBindMessage(ushort msgType, DecodeDelegate create)
-    {
-        if (create is null)
-        {
-            QVLog.LogError("创建函数不能为空!!", QVLog.LogType.Network);
-            return;
-        }
-        if (mDecodeFunctionMap.ContainsKey(msgType))
-        {
-            QVLog.LogError("id为: " + msgType + " 不能重复添加!!!!!", QVLog.LogType.Network);
-            return;
-        }
-        if (QVConfig.isDebug) QVLog.Log("添加消息处理: " + msgType, QVLog.LogType.Network);
-        mDecodeFunctionMap[msgType] = create;
-    }
+    public static void sBindMessage(ushort msgType, DecodeDelegate create) => bindDecoder(mDecodeFunctionMap, msgType, create);
 
     public override void onInitFunctions()
     {
         base.onInitFunctions();
-        mOnConnectErrorFunction = getFunction("onConnectError");
-        mOnConnectOKFunction = getFunction("onConnectOK");
         mOnDisConnectFunction = getFunction("onDisConnect");
-    }
-
-    public override void onUnregister()
-    {
-        base.onUnregister();
-        closeNet();
-        QVLua.safeRelease(ref mSocketReceivedFunction);
-        if (QVConfig.isDebugNetWork) QVLog.Log("网络层退出!", QVLog.LogType.Network);
-    }
-
-    public override void onReset()
-    {
-        base.onReset();
-        disconnectServer();
     }
 
     protected override void releaseScript()
     {
-        QVLua.safeRelease(ref mOnConnectErrorFunction);
-        QVLua.safeRelease(ref mOnConnectOKFunction);
         QVLua.safeRelease(ref mOnDisConnectFunction);
         base.releaseScript();
     }
@@ -264,15 +202,7 @@ public class HX_NetWork : QVModule
         mIsDisConnect = false;
     }
 
-    private void onConnectServer() => mIsConnectOK = true;
-
     private void onDisconnectServer() => mIsDisConnect = true;
-
-    private void onConnectError(string e)
-    {
-        mErrorMsg = e;
-        mIsError = true;
-    }
 
     private void onReceivedFromServer(ref byte[] stream, int size)
     {

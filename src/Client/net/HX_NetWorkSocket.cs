@@ -41,7 +41,7 @@ public class HX_NetWorkSocket : NetSocketCore
         catch (Exception e)
         {
             QVLog.LogError("connect to " + ip + ":" + port + " failed: " + e.Message, QVLog.LogType.Network);
-            mErrorCall?.Invoke(e.Message);
+            raiseError(e.Message);
         }
     }
 
@@ -55,15 +55,14 @@ public class HX_NetWorkSocket : NetSocketCore
 
     public void onSend() => needSend();
 
-    public void disconnect()
+    public override void disconnect()
     {
         dropLink(abortive: false);
         mSendStream.SetLength(0);
     }
 
-    public void closeNet()
+    protected override void dropCallbacks()
     {
-        disconnect();
         mConnectOKCall = null;
         mDisconnectCall = null;
         mReceivedCall = null;
@@ -72,11 +71,7 @@ public class HX_NetWorkSocket : NetSocketCore
 
     protected override void OnConnected() => mConnectOKCall?.Invoke();
 
-    protected override void OnConnectFailed(string error)
-    {
-        if (QVConfig.isDebugNetWork) QVLog.Log(error, QVLog.LogType.Network);
-        mErrorCall?.Invoke(error);
-    }
+    protected override void raiseError(string error) => mErrorCall?.Invoke(error);
 
     protected override void OnLost(string reason) => mDisconnectCall?.Invoke();
 

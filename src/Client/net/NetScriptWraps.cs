@@ -14,7 +14,7 @@ using Scripting;
     "closeNet", "sBindMessage", "mIP", "mPort", "mErrorMsg", "mIsError", "mIsConnectOK", "mUseRandomHead" })]
 
 // QVFramework
-[assembly: ScriptWrap(typeof(QVNetwork), Module = "QVFramework", Members = new[] { "New", "setMessageCreator", "onRegister",
+[assembly: ScriptWrap(typeof(QVNetwork), Module = "QVFramework", Base = typeof(QVModule), Members = new[] { "New", "setMessageCreator", "onRegister",
     "send", "connectServer", "isConnected", "disconnectServer", "closeNagle", "messageUseIntSize", "reConnectServer",
     "onUpdate", "closeNet", "sBindMessage", "GetIpV6", "FinalUrl", "mIP", "mPort", "mErrorMsg", "mIsError", "mIsConnectOK" })]
 [assembly: ScriptWrap(typeof(QVMessageBase), Module = "QVFramework", Members = new[] { "create", "init", "clear", "getBuffer",

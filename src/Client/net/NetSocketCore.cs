@@ -55,14 +55,33 @@ public abstract class NetSocketCore : IQVWriteStream, IQVReadStream
     /// <summary>I/O thread: the connect succeeded (before the first receive starts).</summary>
     protected abstract void OnConnected();
 
-    /// <summary>A connect failed, or could not be started.</summary>
-    protected abstract void OnConnectFailed(string error);
-
     /// <summary>I/O thread (or main thread for a send): the connection was lost; reported once.</summary>
     protected abstract void OnLost(string reason);
 
     /// <summary>I/O thread: one complete frame, the current receive stream positioned at its body.</summary>
     protected abstract void OnFrame(MemoryStream stream, int bodyOffset, int length);
+
+    /// <summary>Drops the connection: shuts it down and closes it when connected, and empties the send stream.</summary>
+    public abstract void disconnect();
+
+    /// <summary><see cref="disconnect"/>, then the four callbacks are dropped.</summary>
+    public void closeNet()
+    {
+        disconnect();
+        dropCallbacks();
+    }
+
+    protected abstract void dropCallbacks();
+
+    /// <summary>Raises the subclass's error callback with the text.</summary>
+    protected abstract void raiseError(string error);
+
+    /// <summary>A connect failed, or could not be started.</summary>
+    protected void OnConnectFailed(string error)
+    {
+        if (QVConfig.isDebugNetWork) QVLog.Log(error, QVLog.LogType.Network);
+        raiseError(error);
+    }
 
     /// <summary>Logged (with the network debug switch) when a connect completes without a connection.</summary>
     protected virtual void LogConnectFailure() => QVLog.LogWarning("服务器连接失败!!", QVLog.LogType.Network);

@@ -11,7 +11,7 @@ namespace QVFramework;
 /// frame <see cref="onUpdate"/> hands every queued message's body to "OnNetworkReceived" (no time
 /// budget), then turns the connection flags into calls of the bound table's functions.
 /// </summary>
-public partial class QVNetwork : QVModule
+public partial class QVNetwork : NetModule
 {
     /// <summary>Makes a message from a received stream of the given size.</summary>
     public delegate IQVMessage? CreateDelegate(IQVReadStream stream, int size);
@@ -22,16 +22,7 @@ public partial class QVNetwork : QVModule
     private static readonly CreateDelegate DefaultCreator = static (stream, size) => QVMessageBase.create(stream, size);
 
     public CreateDelegate? mMsgCreator;
-    private ScriptFunction? onConnectOKCall;
-    private ScriptFunction? onConnectErrorCall;
     public QVNetwork_Socket? mSocket;
-    public string mIP = "";
-    public int mPort;
-    public volatile string mErrorMsg = "";
-    public volatile bool mIsError;
-    public volatile bool mIsConnectOK;
-    public bool mUseNagle;
-    private ScriptFunction? mSocketReceivedFunction;
     private readonly Queue<IQVMessage?> mMsgQueue = new();
 
     public QVNetwork()
@@ -42,8 +33,6 @@ public partial class QVNetwork : QVModule
 
     /// <summary>Replaces the creator; none restores the default one.</summary>
     public void setMessageCreator(CreateDelegate call) => mMsgCreator = call ?? DefaultCreator;
-
-    public override bool onRegister(string name) => base.onRegister(name);
 
     /// <summary>
     /// Sends one frame before returning. A body the prefix cannot count is refused and nothing is sent;
@@ -63,14 +52,7 @@ public partial class QVNetwork : QVModule
         socket.onSend();
     }
 
-    public void connectServer(string ip, int port)
-    {
-        mIP = ip;
-        mPort = port;
-        reConnectServer();
-    }
-
-    public void reConnectServer()
+    public override void reConnectServer()
     {
         if (isConnected()) disconnectServer();
         mIsConnectOK = false;
@@ -79,14 +61,14 @@ public partial class QVNetwork : QVModule
 
     public bool isConnected() => mSocket is not null && mSocket.isConnected();
 
-    public void disconnectServer()
+    public override void disconnectServer()
     {
         mSocket?.closeNet();
         mSocket = null;
         resetData();
     }
 
-    public void closeNet() => disconnectServer();
+    public override void closeNet() => disconnectServer();
 
     public void closeNagle()
     {
@@ -105,12 +87,12 @@ public partial class QVNetwork : QVModule
             var creator = mMsgCreator;
             for (int i = 0; i < c; i++)
             {
-                if (ScriptRefs.IsNone(mSocketReceivedFunction) && mIsConnectOK) break; // see the game module
+                if (deliveryWaits) break;
                 var msg = mMsgQueue.Dequeue();
                 if (msg is null) continue;
                 try
                 {
-                    if (!ScriptRefs.IsNone(mSocketReceivedFunction))
+                    if (hasReceiver)
                     {
                         var delivered = msg;
                         if (creator is not null && creator != DefaultCreator && msg is QVMessageBase raw)
@@ -131,18 +113,7 @@ public partial class QVNetwork : QVModule
                 }
             }
         }
-        if (mIsError)
-        {
-            mIsError = false;
-            QVLua.callMethod(onConnectErrorCall, getTable());
-        }
-        if (mIsConnectOK)
-        {
-            mIsConnectOK = false;
-            QVLua.safeRelease(ref mSocketReceivedFunction);
-            mSocketReceivedFunction = LuaClient.GetFunction("OnNetworkReceived");
-            QVLua.callMethod(onConnectOKCall, getTable());
-        }
+        reportConnection();
     }
 
     // Exactly the body for our own messages; another message kind is handed over whole.
@@ -156,21 +127,7 @@ public partial class QVNetwork : QVModule
         fn.EndPCall();
     }
 
-    public static void sBindMessage(ushort msgType, DecodeDelegate create)
-    {
-        if (create is null)
-        {
-            QVLog.LogError("创建函数不能为空!!", QVLog.LogType.Network);
-            return;
-        }
-        if (mDecodeFunctionMap.ContainsKey(msgType))
-        {
-            QVLog.LogError("id为: " + msgType + " 不能重复添加!!!!!", QVLog.LogType.Network);
-            return;
-        }
-        if (QVConfig.isDebug) QVLog.Log("添加消息处理: " + msgType, QVLog.LogType.Network);
-        mDecodeFunctionMap[msgType] = create;
-    }
+    public static void sBindMessage(ushort msgType, DecodeDelegate create) => bindDecoder(mDecodeFunctionMap, msgType, create);
 
     public static string GetIpV6(string hostOrHostName)
     {
@@ -206,34 +163,6 @@ public partial class QVNetwork : QVModule
         return result;
     }
 
-    public override void onInitFunctions()
-    {
-        base.onInitFunctions();
-        onConnectOKCall = getFunction("onConnectOK");
-        onConnectErrorCall = getFunction("onConnectError");
-    }
-
-    public override void onUnregister()
-    {
-        base.onUnregister();
-        closeNet();
-        QVLua.safeRelease(ref mSocketReceivedFunction);
-        if (QVConfig.isDebugNetWork) QVLog.Log("网络层退出!", QVLog.LogType.Network);
-    }
-
-    public override void onReset()
-    {
-        base.onReset();
-        disconnectServer();
-    }
-
-    protected override void releaseScript()
-    {
-        QVLua.safeRelease(ref onConnectOKCall);
-        QVLua.safeRelease(ref onConnectErrorCall);
-        base.releaseScript();
-    }
-
     private void resetData()
     {
         mSocket ??= new QVNetwork_Socket();
@@ -245,16 +174,8 @@ public partial class QVNetwork : QVModule
         mIsConnectOK = false;
     }
 
-    private void onConnectServer() => mIsConnectOK = true;
-
     // The socket never raises it; a lost connection comes as an error.
     private void onDisconnectServer() => reConnectServer();
-
-    private void onConnectError(string e)
-    {
-        mErrorMsg = e;
-        mIsError = true;
-    }
 
     private void onReceivedFromServer(IQVReadStream stream, int size)
     {

@@ -40,15 +40,14 @@ public class QVNetwork_Socket : NetSocketCore
         beginConnect(QVNetwork.GetIpV6(ip), port);
     }
 
-    public void disconnect()
+    public override void disconnect()
     {
         dropLink(abortive: true);
         mSendStream.SetLength(0);
     }
 
-    public void closeNet()
+    protected override void dropCallbacks()
     {
-        disconnect();
         mConnectOKCall = null;
         mDisconnectCall = null;
         mReceivedCall = null;
@@ -75,11 +74,7 @@ public class QVNetwork_Socket : NetSocketCore
 
     protected override void OnConnected() => mConnectOKCall?.Invoke();
 
-    protected override void OnConnectFailed(string error)
-    {
-        if (QVConfig.isDebugNetWork) QVLog.Log(error, QVLog.LogType.Network);
-        mErrorCall?.Invoke(error);
-    }
+    protected override void raiseError(string error) => mErrorCall?.Invoke(error);
 
     protected override void OnLost(string reason)
     {

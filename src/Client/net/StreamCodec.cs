@@ -45,9 +45,16 @@ internal static class StreamCodec
         if (n > MaxStringBytes)
             throw new ArgumentException($"string of {n} UTF-8 bytes is longer than the {MaxStringBytes} a message string can carry", nameof(value));
         WriteShort(s, (short)n);
-        if (n <= 256)
+        WriteUtf8(s, text, n);
+    }
+
+    /// <summary>The UTF-8 bytes of a text whose byte count is known; short texts without allocating.</summary>
+    public static void WriteUtf8(Stream s, string text, int byteCount)
+    {
+        if (byteCount == 0) return;
+        if (byteCount <= 256)
         {
-            Span<byte> bytes = stackalloc byte[n];
+            Span<byte> bytes = stackalloc byte[byteCount];
             Encoding.UTF8.GetBytes(text, bytes);
             s.Write(bytes);
         }
