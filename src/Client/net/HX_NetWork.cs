@@ -77,14 +77,7 @@ public class HX_NetWork : NetModule
 
     private byte[] mFrameScratch = new byte[256];
 
-    public override void reConnectServer()
-    {
-        if (isConnected()) disconnectServer();
-        mIsConnectOK = false;
-        mSocket!.connection(mIP, mPort);
-    }
-
-    public bool isConnected() => mSocket is not null && mSocket.isConnected();
+    protected override NetSocketCore? socketObject => mSocket;
 
     /// <summary>Closes and replaces the socket object; every error on the way is swallowed.</summary>
     public override void disconnectServer()

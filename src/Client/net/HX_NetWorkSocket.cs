@@ -32,7 +32,7 @@ public class HX_NetWorkSocket : NetSocketCore
     }
 
     /// <summary>Starts a connect; an error on the way is logged and reported through the error callback.</summary>
-    public void connection(string ip, int port)
+    public override void connection(string ip, int port)
     {
         try
         {
@@ -55,11 +55,7 @@ public class HX_NetWorkSocket : NetSocketCore
 
     public void onSend() => needSend();
 
-    public override void disconnect()
-    {
-        dropLink(abortive: false);
-        mSendStream.SetLength(0);
-    }
+    protected override bool abortiveClose => false;
 
     protected override void dropCallbacks()
     {

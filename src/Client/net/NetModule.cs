@@ -29,7 +29,17 @@ public abstract class NetModule : QVModule
         reConnectServer();
     }
 
-    public abstract void reConnectServer();
+    /// <summary>The current socket object; replaced at every disconnect.</summary>
+    protected abstract NetSocketCore? socketObject { get; }
+
+    public void reConnectServer()
+    {
+        if (isConnected()) disconnectServer();
+        mIsConnectOK = false;
+        socketObject!.connection(mIP, mPort);
+    }
+
+    public bool isConnected() => socketObject is { } s && s.isConnected();
 
     public abstract void disconnectServer();
 

@@ -61,8 +61,18 @@ public abstract class NetSocketCore : IQVWriteStream, IQVReadStream
     /// <summary>I/O thread: one complete frame, the current receive stream positioned at its body.</summary>
     protected abstract void OnFrame(MemoryStream stream, int bodyOffset, int length);
 
+    /// <summary>Starts a connect to a numeric address.</summary>
+    public abstract void connection(string ip, int port);
+
+    /// <summary>Whether closing resets the connection (time-out 0) instead of closing it gracefully.</summary>
+    protected abstract bool abortiveClose { get; }
+
     /// <summary>Drops the connection: shuts it down and closes it when connected, and empties the send stream.</summary>
-    public abstract void disconnect();
+    public void disconnect()
+    {
+        dropLink(abortiveClose);
+        mSendStream.SetLength(0);
+    }
 
     /// <summary><see cref="disconnect"/>, then the four callbacks are dropped.</summary>
     public void closeNet()
@@ -322,7 +332,7 @@ public abstract class NetSocketCore : IQVWriteStream, IQVReadStream
     }
 
     /// <summary>Drops the current connection: shuts it down when connected, always forgets it.</summary>
-    protected void dropLink(bool abortive)
+    private void dropLink(bool abortive)
     {
         var link = _link;
         _link = null;

@@ -52,14 +52,7 @@ public partial class QVNetwork : NetModule
         socket.onSend();
     }
 
-    public override void reConnectServer()
-    {
-        if (isConnected()) disconnectServer();
-        mIsConnectOK = false;
-        mSocket!.connection(mIP, mPort);
-    }
-
-    public bool isConnected() => mSocket is not null && mSocket.isConnected();
+    protected override NetSocketCore? socketObject => mSocket;
 
     public override void disconnectServer()
     {

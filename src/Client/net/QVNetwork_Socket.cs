@@ -34,17 +34,13 @@ public class QVNetwork_Socket : NetSocketCore
     public static int maxBodyLength => MessageLenthTypeLen == 2 ? ushort.MaxValue : int.MaxValue;
 
     /// <summary>Closes any current connection, then starts a connect; errors reach the caller.</summary>
-    public void connection(string ip, int port)
+    public override void connection(string ip, int port)
     {
         disconnect();
         beginConnect(QVNetwork.GetIpV6(ip), port);
     }
 
-    public override void disconnect()
-    {
-        dropLink(abortive: true);
-        mSendStream.SetLength(0);
-    }
+    protected override bool abortiveClose => true;
 
     protected override void dropCallbacks()
     {
