@@ -29,7 +29,12 @@ public class HX_NetWork : NetModule
     // ran out of time comes first in the next one).
     private readonly Queue<HX_Messsage> mDelivering = new();
 
-    static HX_NetWork() => Engine.EngineLoop.AddResetHandler(() => clock = TimeProvider.System);
+    // The engine's test reset starts the process state over: the clock and the decoder registry too.
+    static HX_NetWork() => Engine.EngineLoop.AddResetHandler(() =>
+    {
+        clock = TimeProvider.System;
+        mDecodeFunctionMap.Clear();
+    });
 
     public HX_NetWork()
     {

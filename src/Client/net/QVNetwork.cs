@@ -25,6 +25,12 @@ public partial class QVNetwork : NetModule
     public QVNetwork_Socket? mSocket;
     private readonly Queue<IQVMessage?> mMsgQueue = new();
 
+    static QVNetwork() => Engine.EngineLoop.AddResetHandler(() =>
+    {
+        mDecodeFunctionMap.Clear();
+        QVNetwork_Socket.MessageLenthTypeLen = 2;
+    });
+
     public QVNetwork()
     {
         resetData();

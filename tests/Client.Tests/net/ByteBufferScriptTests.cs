@@ -59,6 +59,26 @@ public sealed class ByteBufferScriptTests : IDisposable
     public void Errors_reach_the_script(string expression, string message) =>
         Assert.Contains(message, _h.Eval<string>("select(2, pcall(function() return " + expression + " end))"), StringComparison.OrdinalIgnoreCase);
 
+    [Theory]
+    [InlineData("QVFramework.QVNetwork_Socket.STREAM_BUFF_LEN", "409600")]
+    [InlineData("QVFramework.QVNetwork_Socket.MessageLenthTypeLen", "2")]
+    [InlineData("type(HX_NetWork.DecodeDelegate) .. type(QVFramework.QVNetwork.CreateDelegate) .. type(QVFramework.QVNetwork_Socket.ReceivedCall)", "functionfunctionfunction")]
+    [InlineData("QVFramework.QVNetwork.GetIpV6('::1') .. QVFramework.QVNetwork.FinalUrl('/u')", "::1/u")]
+    [InlineData("tostring(QVFramework.QVNetwork.New().mIsConnectOK) .. tostring(HX_NetWork.New().mUseRandomHead)", "falsefalse")]
+    [InlineData("type(HX_NetWork.New().attachScript) .. type(QVFramework.QVNetwork.New().attachScript)", "functionfunction")]
+    [InlineData("QVFramework.QVMessageBase.create(1):getMsgType() .. tostring(QVFramework.QVMessageBase.create(1):isValid())", "0true")]
+    [InlineData("tostring(QVFramework.QVNetwork_Socket.New():isConnected()) .. tostring(QVFramework.QVNetwork_Socket.New():getBuffer())", "falsenil")]
+    public void The_network_classes_are_where_the_scripts_look(string expression, string expected) =>
+        Assert.Equal(expected, _h.Eval<string>("tostring(" + expression + ")"));
+
+    [Fact]
+    public void Decoders_are_registered_once_and_never_none()
+    {
+        _h.Run("HX_NetWork.sBindMessage(9, nil) HX_NetWork.sBindMessage(9, HX_NetWork.DecodeDelegate(function() end)) HX_NetWork.sBindMessage(9, HX_NetWork.DecodeDelegate(function() end))");
+        Assert.Equal(1, _h.F.Count("创建函数不能为空!!"));
+        Assert.Equal(1, _h.F.Count("id为: 9 不能重复添加!!!!!"));
+    }
+
     [Fact]
     public void Message_length_is_the_position_and_the_storage_outlives_it()
     {
