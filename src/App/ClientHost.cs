@@ -14,6 +14,8 @@ public static class ClientHost
     {
         Application.Configure(options.DataDir, options.AssetsDir);
         EngineLoop.Initialize();
+        using var platform = new Platform.Desktop.DesktopPlatform(Platform.Desktop.DesktopPlatformOptions.FromSettings());
+        platform.Install();
         Log.Info($"{Application.ProductName} starting: data {Application.PersistentDataPath}, assets {Application.StreamingAssetsPath}, "
             + $"LuaJIT preloaded: {(LuaPreload.IsPreloaded() ? "yes" : "no")}");
         RaylibWindow window;

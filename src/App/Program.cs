@@ -1,5 +1,3 @@
-using Scripting.Interop;
-
 namespace App;
 
 public static class Program

@@ -20,6 +20,7 @@ public sealed class WrapGenerator : IIncrementalGenerator
 
     public void Initialize(IncrementalGeneratorInitializationContext context)
     {
+        context.RegisterSourceOutput(context.CompilationProvider.Select(static (c, _) => RegistryModel.Read(c)), RegistryEmitter.Emit);
         context.RegisterSourceOutput(context.CompilationProvider, static (spc, compilation) =>
         {
             var wrapped = new HashSet<INamedTypeSymbol>(SymbolEqualityComparer.Default);
@@ -30,7 +31,10 @@ public sealed class WrapGenerator : IIncrementalGenerator
             {
                 if (a.AttributeClass?.ToDisplayString() != AttributeName) continue;
                 if (a.ConstructorArguments.Length != 1 || a.ConstructorArguments[0].Value is not INamedTypeSymbol type) continue;
+                if (type.TypeKind == TypeKind.Delegate) continue; // a constructor row of the registry, no wrapper
                 var spec = new WrapSpec(type);
+                // a wrapper written by hand under the generated name takes the generated one's place
+                if (compilation.GetTypeByMetadataName("ScriptWraps." + spec.Ident + "Wrap") is not null) continue;
                 foreach (var kv in a.NamedArguments)
                 {
                     switch (kv.Key)
@@ -63,22 +67,9 @@ public sealed class WrapGenerator : IIncrementalGenerator
         public List<string>? Members;
         public HashSet<INamedTypeSymbol> Wrapped = null!;
 
-        public string ScriptName => Name ?? GenericName(Type);
+        public string ScriptName => Name ?? Names.ScriptName(Type);
         public string Path => Module.Length == 0 ? ScriptName : Module + "." + ScriptName;
-        public string Ident => Type.ToDisplayString().Replace('.', '_').Replace('<', '_').Replace('>', '_').Replace(',', '_').Replace(' ', '_');
-
-        private static string GenericName(INamedTypeSymbol t)
-        {
-            if (!t.IsGenericType) return t.Name;
-            var sb = new StringBuilder(t.Name);
-            foreach (ITypeSymbol arg in t.TypeArguments)
-            {
-                sb.Append('_');
-                string ns = arg.ContainingNamespace is { IsGlobalNamespace: false } n ? n.ToDisplayString().Replace('.', '_') + "_" : "";
-                sb.Append(ns).Append(arg is INamedTypeSymbol nt ? GenericName(nt) : arg.Name);
-            }
-            return sb.ToString();
-        }
+        public string Ident => Names.Ident(Type);
     }
 
     private enum Kind { Number, Int64, UInt64, Bool, String, Bytes, Buffer, Function, Table, Enum, Delegate, Array, Any, Object }

@@ -14,7 +14,7 @@ public sealed unsafe partial class ScriptState
     /// <summary>Runs a text and returns its first result converted to T.</summary>
     public T? DoString<T>(string chunk, string chunkName = DefaultChunkName) => RunTyped<T>(Encoding.UTF8.GetBytes(chunk), chunkName);
 
-    /// <summary>Runs a script file read through <see cref="ScriptFileReader.Instance"/>.</summary>
+    /// <summary>Runs a script file read through <see cref="Reader"/>.</summary>
     public void DoFile(string fileName) => Run(ReadScript(fileName), "@" + fileName, 0);
 
     public T? DoFile<T>(string fileName) => RunTyped<T>(ReadScript(fileName), "@" + fileName);
@@ -49,7 +49,7 @@ public sealed unsafe partial class ScriptState
 
     private byte[] ReadScript(string fileName)
     {
-        ScriptFileReader reader = ScriptFileReader.Instance;
+        ScriptFileReader reader = Reader;
         byte[]? bytes = reader.ReadFile(fileName);
         if (bytes is null) throw new ScriptException("cannot open " + fileName + reader.FindFileError(fileName));
         return bytes;
@@ -104,7 +104,7 @@ public sealed unsafe partial class ScriptState
         {
             if (!PushPath(path) || lua_type(L, -1) != TFunction)
             {
-                if (logMiss) DebugLog("Lua function " + path + " not exists");
+                if (logMiss) Log("Lua function " + path + " not exists");
                 return null;
             }
             return References.GetFunction(L, -1);
@@ -121,7 +121,7 @@ public sealed unsafe partial class ScriptState
         {
             if (!PushPath(path) || lua_type(L, -1) != TTable)
             {
-                if (logMiss) DebugLog("Lua table " + path + " not exists");
+                if (logMiss) Log("Lua table " + path + " not exists");
                 return null;
             }
             return References.GetTable(L, -1);

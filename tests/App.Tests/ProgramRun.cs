@@ -1,5 +1,4 @@
 using System.Diagnostics;
-using Scripting.Interop;
 
 namespace App.Tests;
 
@@ -21,7 +20,7 @@ public static class ProgramRun
         if (!withPreload)
         {
             psi.Environment.Remove("LD_PRELOAD");
-            psi.Environment.Remove(LuaPreload.GuardVariable);
+            psi.Environment.Remove(App.LuaPreload.GuardVariable);
         }
         using var p = Process.Start(psi)!;
         var output = p.StandardOutput.ReadToEndAsync();

@@ -58,9 +58,16 @@ public class QVStart : Behaviour
     public void startGame()
     {
         var scripts = QVApp.findOrCreateScripts();
-        scripts.addSearchingPath(QVPath.persistentDataPath + "/Scripts/tolua");
-        scripts.addSearchingPath(QVPath.persistentDataPath + "/Scripts/Tolua");
-        if (!scripts.init(QVApp.SCRIPT_BUNDLE)) QVLog.LogError("脚本初始化失败!!", QVLog.LogType.Game);
+        if (scripts is null)
+        {
+            QVLog.LogError("脚本初始化失败!!", QVLog.LogType.Game);
+        }
+        else
+        {
+            scripts.addSearchingPath(QVPath.persistentDataPath + "/Scripts/tolua");
+            scripts.addSearchingPath(QVPath.persistentDataPath + "/Scripts/Tolua");
+            if (!scripts.init(QVApp.SCRIPT_BUNDLE)) QVLog.LogError("脚本初始化失败!!", QVLog.LogType.Game);
+        }
         QVApp.post("start");
     }
 }

@@ -14,229 +14,27 @@ public static unsafe partial class LuaBinder
 {
     private static Dictionary<string, Type>? s_types;
 
+    /// <summary>
+    /// Registers every declared type (the declarations' generated registration, in their order), then
+    /// the few members no declaration can express, then logs the time it took.
+    /// </summary>
     public static void Bind(ScriptState L)
     {
         float t = Time.RealtimeSinceStartup;
+        ScriptRegistry.Register(L);
         L.BeginModule(null);
-        GamePlatformHelperWrap.Register(L);
-        // net/
-        ByteArrayWrap.Register(L);
-        HX_NetWorkWrap.Register(L);
-        QVFramework.LuaInt64Wrap.Register(L);
-        QVFramework.LuaUInt64Wrap.Register(L);
-        HX_EventSystemWrap.Register(L);
-        EmojiTextWrap.Register(L);
-        UIGraRayCheckWrap.Register(L);
-        HX_FileDownThreadWrap.Register(L);
         ExtraWraps.RegisterRoot(L);
-
         L.BeginModule("Scripting");
-        QVFramework_LuaFileUtilsWrap.Register(L);
         L.RegisterFunction("TypeOf", &TypeOf);
-        RegisterPlaced(L, "Scripting");
         L.EndModule();
-
-        L.BeginModule("Engine");
-        BindEngine(L);
-        L.EndModule();
-
         L.BeginModule("QVFramework");
-        QVFramework_QVAppWrap.Register(L);
-        QVFramework_QVObjectWrap.Register(L);
-        QVFramework_QVModuleWrap.Register(L);
-        QVFramework_QVConfigWrap.Register(L);
-        QVFramework_QVConfig_ModuleWrap.Register(L);
-        QVFramework_QVConfig_ScriptWrap.Register(L);
-        QVFramework_QVBehaviourWrap.Register(L);
-        QVFramework_QVObjectTypeWrap.Register(L);
-        QVFramework_QVDestroySelfWrap.Register(L);
-        QVFramework_QVDownloadWrap.Register(L);
-        QVFramework_QVLogWrap.Register(L);
-        QVFramework_QVPathWrap.Register(L);
-        QVFramework_QVUtilityWrap.Register(L);
-        QVFramework_QVEventListenerWrap.Register(L);
-        QVFramework_QVEventManagerWrap.Register(L);
-        QVFramework_QVEventTypeWrap.Register(L);
-        // net/
-        QVFramework_QVNetworkWrap.Register(L);
-        QVFramework_QVMessageBaseWrap.Register(L);
-        QVFramework_QVNetwork_SocketWrap.Register(L);
-        QVFramework_QVPlatformWrap.Register(L);
-        QVFramework_QVPlatformListenerWrap.Register(L);
-        QVFramework_QVLuaWrap.Register(L);
-        QVFramework_QVScriptsWrap.Register(L);
-        QVFramework_QVScriptsLoaderWrap.Register(L);
-        QVFramework_QVThreadWrap.Register(L);
-        QVFramework_QVThreadDataWrap.Register(L);
-        QVFramework_QVThreadFunctionWrap.Register(L);
-        QVFramework_QVGzipArchiverWrap.Register(L);
-        QVFramework_QVZipArchiverWrap.Register(L);
-        QVFramework_QVSingletion_QVFramework_QVEventManager_Wrap.Register(L);
-        L.BeginModule("QVLog");
-        QVFramework_QVLog_LogTypeWrap.Register(L);
-        L.EndModule();
-        L.BeginModule("QVPlatform");
-        QVFramework_QVPlatform_PlatformNameWrap.Register(L);
-        L.EndModule();
         ExtraWraps.Register(L);
-        RegisterDelegateConstructors(L, "QVFramework.");
         L.EndModule();
-
-        L.BeginModule("Plugins");
-        L.BeginModule("Media");
-        L.BeginModule("Video");
-        Plugins_Media_Video_MediaPlayerWrap.Register(L);
-        L.BeginModule("MediaPlayer");
-        RegisterPlaced(L, "Plugins.Media.Video.MediaPlayer");
-        L.EndModule();
-        L.EndModule();
-        L.EndModule();
-        L.EndModule();
-
-        RegisterDelegateConstructors(L, null);
-        BindPreLoads(L);
-        foreach (var group in DelegateConstructors.Platform.GroupBy(c => c.Module))
-        {
-            L.BeginModule(group.Key);
-            foreach (var c in group)
-                L.RegisterFunction(ScriptState.ScriptName(c.Type), (delegate* unmanaged<nint, int>)c.Function);
-            RegisterPlaced(L, group.Key);
-            L.EndModule();
-        }
         L.EndModule();
 
         // typeof(ClassTable) gives the native type, for AddComponent(Type) and the like.
         L.DoString("local native = Scripting.TypeOf function typeof(x) if type(x) == 'table' then x = rawget(x, '.name') end return native(x) end", "LuaBinder");
-        ScriptState.DebugLog(string.Format("Register lua type cost time: {0}", Time.RealtimeSinceStartup - t));
-    }
-
-    private static void BindEngine(ScriptState L)
-    {
-        Engine_EngineObjectWrap.Register(L);
-        Engine_GameObjectWrap.Register(L);
-        Engine_ComponentWrap.Register(L);
-        Engine_BehaviourWrap.Register(L);
-        Engine_TransformWrap.Register(L);
-        Engine_CameraWrap.Register(L);
-        Engine_CameraClearFlagsWrap.Register(L);
-        Engine_RendererWrap.Register(L);
-        Engine_MeshFilterWrap.Register(L);
-        Engine_MeshWrap.Register(L);
-        Engine_MaterialWrap.Register(L);
-        Engine_ShaderWrap.Register(L);
-        Engine_TextureWrap.Register(L);
-        Engine_Texture2DWrap.Register(L);
-        Engine_ColorWrap.Register(L);
-        Engine_Color32Wrap.Register(L);
-        Engine_Vector2Wrap.Register(L);
-        Engine_Vector3Wrap.Register(L);
-        Engine_Vector4Wrap.Register(L);
-        Engine_QuaternionWrap.Register(L);
-        Engine_RectWrap.Register(L);
-        Engine_TimeWrap.Register(L);
-        Engine_ScreenWrap.Register(L);
-        Engine_ApplicationWrap.Register(L);
-        Engine_InputWrap.Register(L);
-        Engine_KeyCodeWrap.Register(L);
-        Engine_SpaceWrap.Register(L);
-        Engine_ColliderWrap.Register(L);
-        Engine_AssetPackageWrap.Register(L);
-        Engine_TextAssetWrap.Register(L);
-        Engine_ResourcesWrap.Register(L);
-        Engine_AsyncOperationWrap.Register(L);
-        Engine_LogWrap.Register(L);
-        Engine_AnimationCurveWrap.Register(L);
-        Engine_KeyframeWrap.Register(L);
-        Engine_AudioClipWrap.Register(L);
-        Engine_BoundsWrap.Register(L);
-        Engine_FontWrap.Register(L);
-        Engine_LayerMaskWrap.Register(L);
-        Engine_Matrix4x4Wrap.Register(L);
-        Engine_MathfWrap.Register(L);
-        Engine_NetworkReachabilityWrap.Register(L);
-        Engine_PrefsWrap.Register(L);
-        Engine_RayWrap.Register(L);
-        Engine_RenderTextureFormatWrap.Register(L);
-        Engine_ScriptableObjectWrap.Register(L);
-        Engine_SleepTimeoutWrap.Register(L);
-        Engine_SpriteWrap.Register(L);
-        Engine_SpriteAtlasWrap.Register(L);
-        Engine_TextureFormatWrap.Register(L);
-        Engine_TextureWrapModeWrap.Register(L);
-        Engine_FilterModeWrap.Register(L);
-        Engine_AssetPackageCreateRequestWrap.Register(L);
-        Engine_AssetPackageRequestWrap.Register(L);
-        Engine_AssetPackageManifestWrap.Register(L);
-        Engine_ScreenOrientationWrap.Register(L);
-        Engine_TouchPhaseWrap.Register(L);
-        Engine_LogKindWrap.Register(L);
-        Engine_GraphicsWrap.Register(L);
-        Engine_JsonUtilityWrap.Register(L);
-        Engine_TouchWrap.Register(L);
-        L.BeginModule("SceneManagement");
-        Engine_SceneManagement_SceneManagerWrap.Register(L);
-        Engine_SceneManagement_SceneWrap.Register(L);
-        Engine_SceneManagement_LoadSceneModeWrap.Register(L);
-        L.EndModule();
-        L.BeginModule("Playables");
-        Engine_Playables_PlayableDirectorWrap.Register(L);
-        L.EndModule();
-        L.BeginModule("Rendering");
-        Engine_Rendering_ShadowCastingModeWrap.Register(L);
-        L.EndModule();
-        L.BeginModule("Video");
-        Engine_Video_VideoPlayerWrap.Register(L);
-        L.BeginModule("VideoPlayer");
-        RegisterPlaced(L, "Engine.Video.VideoPlayer");
-        L.EndModule();
-        L.EndModule();
-        L.BeginModule("UI");
-        Engine_UI_InputFieldWrap.Register(L);
-        L.BeginModule("InputField");
-        RegisterPlaced(L, "Engine.UI.InputField");
-        L.EndModule();
-        L.EndModule();
-        foreach (string owner in new[] { "Events", "Application", "AudioClip", "Canvas", "RectTransform" })
-        {
-            L.BeginModule(owner);
-            RegisterPlaced(L, "Engine." + owner);
-            L.EndModule();
-        }
-    }
-
-    /// <summary>The placed platform delegate constructors of one module path, into the current module.</summary>
-    private static void RegisterPlaced(ScriptState L, string module)
-    {
-        foreach (var c in DelegateConstructors.Placed)
-            if (c.Module == module)
-                L.RegisterFunction(ScriptState.ScriptName(c.Type), (delegate* unmanaged<nint, int>)c.Function);
-    }
-
-    /// <summary>
-    /// The delegate constructors whose owner sits in the module named by prefix (null: the root), each in
-    /// the sub-module named after its owner class.
-    /// </summary>
-    private static void RegisterDelegateConstructors(ScriptState L, string? prefix)
-    {
-        foreach (var group in DelegateConstructors.Own.GroupBy(c => c.Owner))
-        {
-            string owner = group.Key;
-            string local;
-            if (prefix is null)
-            {
-                if (owner.Contains('.')) continue;
-                local = owner;
-            }
-            else
-            {
-                if (!owner.StartsWith(prefix, StringComparison.Ordinal)) continue;
-                local = owner[prefix.Length..];
-            }
-            L.BeginModule(local);
-            foreach (var c in group)
-                L.RegisterFunction(c.Name, (delegate* unmanaged<nint, int>)c.Function);
-            L.EndModule();
-        }
+        L.Log(string.Format("Register lua type cost time: {0}", Time.RealtimeSinceStartup - t));
     }
 
     /// <summary>Script path ("QVFramework.QVApp") of every bound type, to its type.</summary>
@@ -247,6 +45,7 @@ public static unsafe partial class LuaBinder
         var map = new Dictionary<string, Type>(StringComparer.Ordinal);
         foreach (var a in typeof(LuaBinder).Assembly.GetCustomAttributes<ScriptWrapAttribute>())
         {
+            if (typeof(Delegate).IsAssignableFrom(a.Type)) continue; // constructors, not tables
             string name = a.Name ?? ScriptState.ScriptName(a.Type);
             map[a.Module.Length == 0 ? name : a.Module + "." + name] = a.Type;
         }

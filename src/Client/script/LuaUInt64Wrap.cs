@@ -2,7 +2,7 @@ using System.Runtime.InteropServices;
 using Scripting;
 using static Scripting.Interop.LuaApi;
 
-namespace QVFramework;
+namespace ScriptWraps;
 
 /// <summary>
 /// What the scripts see of <see cref="LuaUInt64"/>. Written out by hand because the operators pick their form

@@ -1,7 +1,8 @@
 using System.Runtime.InteropServices;
 using System.Text;
+using Scripting.Interop;
 
-namespace Scripting.Interop;
+namespace App;
 
 /// <summary>
 /// Makes sure LuaJIT is mapped when the process starts (LD_PRELOAD): loaded late, the runtime's own
@@ -19,21 +20,17 @@ public static class LuaPreload
     public static bool IsPreloaded() =>
         (Environment.GetEnvironmentVariable("LD_PRELOAD") ?? "").Contains(LuaLibrary.SoName, StringComparison.Ordinal);
 
-    /// <summary>The library's full path from the system's search paths, or null.</summary>
+    /// <summary>The library's full path as the system's loader finds it, or null when it does not load.</summary>
     public static string? FindLibrary()
     {
-        foreach (string root in new[] { "/usr/lib", "/usr/local/lib", "/lib", "/usr/lib64" })
+        try
         {
-            if (!Directory.Exists(root)) continue;
-            string direct = Path.Combine(root, LuaLibrary.SoName);
-            if (File.Exists(direct)) return direct;
-            foreach (string d in Directory.GetDirectories(root, "*-linux-*"))
-            {
-                string p = Path.Combine(d, LuaLibrary.SoName);
-                if (File.Exists(p)) return p;
-            }
+            return LuaLibrary.Path;
         }
-        return null;
+        catch (DllNotFoundException)
+        {
+            return null;
+        }
     }
 
     /// <summary>Returns only when no exec happened (already preloaded, not Linux, library missing, exec failed).</summary>
