@@ -6,4 +6,6 @@ cd "$root"
 bash scripts/setup.sh --test
 dotnet build bench/Bench/Bench.csproj -c Release -v quiet -nologo
 cd bench/Bench
-LD_PRELOAD=$(bash "$root/scripts/luajit-path.sh") exec dotnet bin/Release/net10.0/Bench.dll "${@:---filter *}"
+# no arguments: every benchmark (two words; a quoted default would reach the runner as one)
+[[ $# -gt 0 ]] || set -- --filter '*'
+LD_PRELOAD=$(bash "$root/scripts/luajit-path.sh") exec dotnet bin/Release/net10.0/Bench.dll "$@"

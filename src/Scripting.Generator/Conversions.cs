@@ -1,4 +1,3 @@
-using System.Linq;
 using Microsoft.CodeAnalysis;
 
 namespace Scripting.Generator;
@@ -9,10 +8,10 @@ internal enum Kind { Number, Int64, UInt64, Bool, String, Bytes, Buffer, Functio
 /// runtime does not inline another assembly's helpers that make unmanaged calls.</summary>
 internal sealed record Conv
 {
-public Kind Kind { get; init; }
-public string Type { get; init; } = "";
-public string Element { get; init; } = ""; // arrays: the element type
-public int Rank { get; init; } // lower is more specific, tried first
+    public Kind Kind { get; init; }
+    public string Type { get; init; } = "";
+    public string Element { get; init; } = ""; // arrays: the element type
+    public int Rank { get; init; } // lower is more specific, tried first
 
     public string Check(string i) => Kind switch
     {

@@ -24,28 +24,28 @@ internal static class WrapModelReader
             string ident = Names.Ident(type);
             // a wrapper written by hand under the generated name takes the generated one's place
             if (compilation.GetTypeByMetadataName("ScriptWraps." + ident + "Wrap") is not null) continue;
-            var spec = new Spec(type, wrapped);
+            var wrap = new Declared(type, wrapped);
             foreach (var kv in a.NamedArguments)
             {
                 switch (kv.Key)
                 {
-                    case "Module": spec.Module = kv.Value.Value as string ?? ""; break;
-                    case "Name": spec.Name = kv.Value.Value as string; break;
-                    case "Base": spec.Base = kv.Value.Value as INamedTypeSymbol; spec.BaseGiven = true; break;
-                    case "StaticLibrary": spec.StaticLibrary = kv.Value.Value is true; break;
+                    case "Module": wrap.Module = kv.Value.Value as string ?? ""; break;
+                    case "Name": wrap.Name = kv.Value.Value as string; break;
+                    case "Base": wrap.Base = kv.Value.Value as INamedTypeSymbol; wrap.BaseGiven = true; break;
+                    case "StaticLibrary": wrap.StaticLibrary = kv.Value.Value is true; break;
                     case "Members":
-                        spec.Members = kv.Value.IsNull ? null : kv.Value.Values.Select(v => v.Value as string ?? "").ToList();
+                        wrap.Members = kv.Value.IsNull ? null : kv.Value.Values.Select(v => v.Value as string ?? "").ToList();
                         break;
                 }
             }
-            models.Add(spec.Model());
+            models.Add(wrap.Model());
         }
         return Equatable.From(models);
     }
 
-    private sealed class Spec
+    private sealed class Declared
     {
-        public Spec(INamedTypeSymbol type, HashSet<INamedTypeSymbol> wrapped)
+        public Declared(INamedTypeSymbol type, HashSet<INamedTypeSymbol> wrapped)
         {
             Type = type;
             Wrapped = wrapped;
