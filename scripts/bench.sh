@@ -6,6 +6,7 @@ cd "$root"
 bash scripts/setup.sh --test
 dotnet build bench/Bench/Bench.csproj -c Release -v quiet -nologo
 cd bench/Bench
-# no arguments: every benchmark (two words; a quoted default would reach the runner as one)
-[[ $# -gt 0 ]] || set -- --filter '*'
+# no arguments: every benchmark, short jobs, within minutes (separate words: a quoted default would
+# reach the runner as one)
+[[ $# -gt 0 ]] || set -- --filter '*' --job short
 LD_PRELOAD=$(bash "$root/scripts/luajit-path.sh") exec dotnet bin/Release/net10.0/Bench.dll "$@"
