@@ -6,7 +6,6 @@ cd "$root"
 bash scripts/setup.sh --test
 dotnet build bench/Bench/Bench.csproj -c Release -v quiet -nologo
 cd bench/Bench
-# no arguments: every benchmark, short jobs, within minutes (separate words: a quoted default would
-# reach the runner as one)
-[[ $# -gt 0 ]] || set -- --filter '*' --job short
+# Without arguments, every benchmark: the filter and its pattern are two words.
+[ $# -gt 0 ] || set -- --filter '*'
 LD_PRELOAD=$(bash "$root/scripts/luajit-path.sh") exec dotnet bin/Release/net10.0/Bench.dll "$@"

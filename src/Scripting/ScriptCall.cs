@@ -11,6 +11,7 @@ namespace Scripting;
 /// </summary>
 public unsafe ref struct ScriptCall
 {
+    private readonly ScriptFunction _function;
     private readonly ScriptState _state;
     private readonly nint _l;
     private readonly int _top;
@@ -18,13 +19,14 @@ public unsafe ref struct ScriptCall
     private int _result;
     private bool _done;
 
-    internal ScriptCall(ScriptState state, int function)
+    internal ScriptCall(ScriptFunction function)
     {
-        _state = state;
-        _l = state.Handle;
+        _function = function;
+        _state = function.State;
+        _l = _state.Handle;
         _top = lua_gettop(_l);
-        state.PushTraceback();
-        lua_rawgeti(_l, RegistryIndex, function);
+        _state.PushTraceback();
+        lua_rawgeti(_l, RegistryIndex, function.Reference);
     }
 
     public void Push(double n) { lua_pushnumber(_l, n); _args++; }
@@ -48,7 +50,12 @@ public unsafe ref struct ScriptCall
     /// <summary>Runs the call; results stay on the stack for the Check* readers. A script error throws.</summary>
     public void Run()
     {
-        if (lua_pcall(_l, _args, MultRet, _top + 1) != Ok)
+        _function.Describe();
+        // marked as under way, so that an ended script call can name the line it was running
+        var outer = _state.EnterCall(_function);
+        int status = lua_pcall(_l, _args, MultRet, _top + 1);
+        _state.LeaveCall(outer);
+        if (status != Ok)
         {
             string msg = _state.PopError();
             throw new ScriptException(msg);

@@ -11,12 +11,18 @@ public sealed unsafe class ScriptFunction : ScriptReference
 {
     internal ScriptFunction(ScriptState state, int reference) : base(state, reference) { }
 
+    /// <summary>Where the function is defined ("source:line"), known once it has been called.</summary>
+    internal string? Description { get; private set; }
+
+    /// <summary>Notes where the function is defined, before its first call runs.</summary>
+    internal void Describe() => Description ??= State.DescribeFunction(Reference);
+
     /// <summary>Starts a protected call; dispose the frame when done (it restores the script stack).</summary>
     public ScriptCall BeginCall()
     {
         if (!IsAlive) throw new ObjectDisposedException(nameof(ScriptFunction), "the function reference was released");
         State.CheckMainThread();
-        return new ScriptCall(State, Reference);
+        return new ScriptCall(this);
     }
 
     /// <summary>Calls with the given arguments, discarding results.</summary>

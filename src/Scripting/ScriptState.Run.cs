@@ -43,7 +43,10 @@ public sealed unsafe partial class ScriptState
         PushTraceback();
         RawGetField(L, GlobalsIndex, "require");
         PushString(L, name);
-        if (lua_pcall(L, 1, 1, top + 1) != Ok) ThrowTop(top);
+        var outer = EnterCall("require " + name);
+        int status = lua_pcall(L, 1, 1, top + 1);
+        LeaveCall(outer);
+        if (status != Ok) ThrowTop(top);
         return top;
     }
 
@@ -83,7 +86,10 @@ public sealed unsafe partial class ScriptState
         fixed (byte* n = Utf8(chunkName))
             status = luaL_loadbuffer(L, p + skip, (nuint)(code.Length - skip), n);
         if (status != Ok) ThrowTop(top);
-        if (lua_pcall(L, 0, MultRet, top + 1) != Ok) ThrowTop(top);
+        var outer = EnterCall("chunk " + chunkName);
+        status = lua_pcall(L, 0, MultRet, top + 1);
+        LeaveCall(outer);
+        if (status != Ok) ThrowTop(top);
         lua_remove(L, top + 1);
         return top;
     }

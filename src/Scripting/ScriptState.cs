@@ -151,7 +151,16 @@ public sealed unsafe partial class ScriptState : IDisposable
         GetField(L, -1, "preload");
         lua_pushcclosure(L, luaopen_ffi, 0);
         SetField(L, -2, "ffi");
-        lua_settop(L, -3);
+        lua_settop(L, -2);
+        // Only absolute search entries: a stray file in the working directory is never a module.
+        foreach (string field in new[] { "path", "cpath" })
+        {
+            GetField(L, -1, field);
+            string paths = Interop.LuaApi.ToString(L, -1) ?? "";
+            lua_settop(L, -2);
+            PushString(L, string.Join(";", paths.Split(';').Where(p => p.StartsWith('/'))));
+            SetField(L, -2, field);
+        }
         lua_settop(L, 0);
     }
 
@@ -311,8 +320,11 @@ public sealed unsafe partial class ScriptState : IDisposable
         nint L = _handle;
         if (L == 0) return;
         CheckMainThread();
-        _handle = 0;
-        lua_close(L);
+        lock (_interruptLock)
+        {
+            _handle = 0;
+            lua_close(L);
+        }
         Objects.Clear();
         References.Clear();
         lock (s_statesLock)

@@ -85,6 +85,12 @@ public sealed class StartScreenWindowTests : IDisposable
         AssertNear(image, 10, 10, 20, 25, 56);
         AssertNear(image, w - 10, h - 10, 20, 25, 56);
         AssertNear(image, w / 2, h - 10, 20, 25, 56);
+
+        // The platform part: the stored device id, and the desktop login's success as a green bar under the panel.
+        string id = File.ReadAllText(Path.Combine(data, "device_id"));
+        Assert.Contains("StartScreen: 设备 " + id, log);
+        Assert.Contains("StartScreen: 登录 EVENT_LOGIN_SUCCESS desktop-user", log);
+        AssertNear(image, w / 2, (int)(h * 0.2f), 51, 204, 77);
     }
 
     private static void AssertNear(Texture2D image, int x, int y, int r, int g, int b)

@@ -45,6 +45,17 @@ public class QVFileManager : QVSingletion<QVFileManager>
 
     public static string GetFileOutPackage(string fileName) => Instance._GetFileOutPackage(fileName);
 
+    /// <summary>
+    /// Whether a file list knows the file. Until the lists are read (empty map), a file present in
+    /// either root counts as known.
+    /// </summary>
+    public static bool FileExists(string fileName) => Instance._FileExists(fileName);
+
+    public bool _FileExists(string fileName) =>
+        fileMap.Count > 0
+            ? fileMap.ContainsKey(fileName)
+            : File.Exists(_GetFileOutPackage(fileName)) || File.Exists(_GetFileInPackage(fileName));
+
     public string _GetFile(string fileName, out bool isInPackage)
     {
         if (fileMap.TryGetValue(fileName, out var info))

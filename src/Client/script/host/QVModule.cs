@@ -29,8 +29,9 @@ public class QVModule : QVObject, IQVModule
     {
         if (isRemoved())
         {
+            // Refused: nothing changes, the table reference included; it stays the caller's, which may
+            // be holding it for another module.
             QVLog.LogError("initScript错误!! 对象未注册!!!", QVLog.LogType.Script);
-            ScriptRefs.Release(table); // the hand-out is not kept
             return;
         }
         if (hasScript()) letGo();

@@ -81,8 +81,10 @@ public class QVScripts : QVModule, IQVScripts
 
     public void addSearchingPath(string path) => mSearchingPath.Add(path);
 
+    /// <summary>Inside the editor no package is opened: the answer is true and nothing is added.</summary>
     public bool addSearchingBundle(string bundleName, bool head)
     {
+        if (QVPlatform.isEditorMode) return true;
         var bundle = QVAssetBundleManager.CreateFromFile(bundleName);
         if (bundle is null)
         {
@@ -97,9 +99,16 @@ public class QVScripts : QVModule, IQVScripts
 
     public void clear()
     {
-        QVLua.callMethod(mRemoveFunction, mScriptTable);
-        foreach (var record in mSearchingBundles) record.bundle?.Unload(true);
-        mSearchingBundles.Clear();
+        // The packages go even when the table's "onRemove" fails; its error still reaches the caller.
+        try
+        {
+            QVLua.callMethod(mRemoveFunction, mScriptTable);
+        }
+        finally
+        {
+            foreach (var record in mSearchingBundles) record.bundle?.Unload(true);
+            mSearchingBundles.Clear();
+        }
     }
 
     public byte[]? readFile(string fileName)
@@ -107,12 +116,12 @@ public class QVScripts : QVModule, IQVScripts
         if (QVConfig.isDebug) QVLog.Log("加载lua文件: " + fileName, QVLog.LogType.Script);
         if (!fileName.EndsWith(".lua", StringComparison.Ordinal)) fileName += ".lua";
 
-        if (canReadFileInMobile)
+        if (canReadFileInMobile && !Path.IsPathRooted(fileName))
         {
             for (int i = mSearchingPath.Count - 1; i >= 0; i--)
             {
                 string path = mSearchingPath[i] + "/" + fileName;
-                if (File.Exists(path)) return File.ReadAllBytes(path);
+                if (insideDirectory(mSearchingPath[i], path) && File.Exists(path)) return File.ReadAllBytes(path);
             }
         }
 
@@ -130,6 +139,14 @@ public class QVScripts : QVModule, IQVScripts
             return bytes is null ? null : LuaFileUtils.bufferEncode(bytes);
         }
         return null;
+    }
+
+    // A name is a script's path below a script directory; one that climbs out of it ("..") reads
+    // nothing there, so scripts cannot reach the rest of the device's files.
+    private static bool insideDirectory(string directory, string path)
+    {
+        string root = Path.TrimEndingDirectorySeparator(Path.GetFullPath(directory)) + Path.DirectorySeparatorChar;
+        return Path.GetFullPath(path).StartsWith(root, StringComparison.Ordinal);
     }
 
     /// <summary>The package asset key of a script name: "UI/Login" gives "ui_login.lua.bytes".</summary>

@@ -10,7 +10,6 @@ using Scripting;
 // pre-loads 130000), so a new class takes the number of its place and leaves room around it.
 
 // Root module
-[assembly: ScriptWrap(typeof(GamePlatformHelper), Order = 20060, StaticLibrary = true, Members = new[] { "width", "height" })]
 [assembly: ScriptWrap(typeof(HX_NetWork), Order = 20080, Base = typeof(QVModule), Members = new[] { "New" })]
 [assembly: ScriptWrap(typeof(LuaInt64), Order = 20090)]
 [assembly: ScriptWrap(typeof(LuaUInt64), Order = 20100)]

@@ -23,6 +23,11 @@ public static partial class QVApp
         QVPath.init();
 
         var scripts = findOrCreateScripts();
+        if (scripts is null)
+        {
+            QVLog.LogError("脚本初始化失败!!", QVLog.LogType.Game);
+            return false;
+        }
         string data = QVPath.persistentDataPath;
         scripts.addSearchingPath(data + "/Scripts/Adapter");
         scripts.addSearchingPath(data + "/Scripts/Framework");
@@ -81,11 +86,21 @@ public static partial class QVApp
     private static IQVScripts? getScripts() =>
         QVObject.sGetObject(QVConfig_Module.MODULE_SCTIPT) as IQVScripts;
 
-    internal static IQVScripts findOrCreateScripts()
+    /// <summary>
+    /// The script manager under "GAME_GOD", made and registered when the name is free; none (with a
+    /// line naming the service) when another kind of service holds the name.
+    /// </summary>
+    internal static IQVScripts? findOrCreateScripts()
     {
-        var scripts = getScripts();
-        if (scripts is not null) return scripts;
-        scripts = QVObject.sGetObject<QVScripts>(QVConfig_Module.MODULE_SCTIPT)!;
+        var registered = QVObject.sGetObject(QVConfig_Module.MODULE_SCTIPT);
+        if (registered is IQVScripts found) return found;
+        if (registered is not null)
+        {
+            QVLog.LogError("the service registered as \"" + QVConfig_Module.MODULE_SCTIPT + "\" (" +
+                registered.GetType().FullName + ") is not a script manager", QVLog.LogType.Game);
+            return null;
+        }
+        var scripts = QVObject.sGetObject<QVScripts>(QVConfig_Module.MODULE_SCTIPT)!;
         QVLog.Log("使用默认脚本管理器", QVLog.LogType.Game);
         return scripts;
     }

@@ -9,6 +9,9 @@ namespace QVFramework;
 /// </summary>
 public class QVStart : Behaviour
 {
+    /// <summary>What the start-up's <see cref="QVApp.gameInit"/> answered; the program's exit status reports it.</summary>
+    public bool ScriptsStarted { get; private set; }
+
     protected override void Awake()
     {
         GamePlatformHelper.width = Screen.Width;
@@ -16,7 +19,7 @@ public class QVStart : Behaviour
         EngineObject.DontDestroyOnLoad(GameObject);
         HX_EventSystem.Instance();
         installHooks();
-        QVApp.gameInit(this, QVPlatform.PlatformName.Android);
+        ScriptsStarted = QVApp.gameInit(this, QVPlatform.PlatformName.Android);
         Screen.SleepTimeout = SleepTimeout.NeverSleep;
     }
 
@@ -58,9 +61,16 @@ public class QVStart : Behaviour
     public void startGame()
     {
         var scripts = QVApp.findOrCreateScripts();
-        scripts.addSearchingPath(QVPath.persistentDataPath + "/Scripts/tolua");
-        scripts.addSearchingPath(QVPath.persistentDataPath + "/Scripts/Tolua");
-        if (!scripts.init(QVApp.SCRIPT_BUNDLE)) QVLog.LogError("脚本初始化失败!!", QVLog.LogType.Game);
+        if (scripts is null)
+        {
+            QVLog.LogError("脚本初始化失败!!", QVLog.LogType.Game);
+        }
+        else
+        {
+            scripts.addSearchingPath(QVPath.persistentDataPath + "/Scripts/tolua");
+            scripts.addSearchingPath(QVPath.persistentDataPath + "/Scripts/Tolua");
+            if (!scripts.init(QVApp.SCRIPT_BUNDLE)) QVLog.LogError("脚本初始化失败!!", QVLog.LogType.Game);
+        }
         QVApp.post("start");
     }
 }

@@ -1,0 +1,5 @@
+namespace Engine.UI;
+
+public class HorizontalLayoutGroup : HorizontalOrVerticalLayoutGroup
+{
+}
