@@ -15,7 +15,7 @@ public sealed class StartScreenWindowTests : IDisposable
     }
 
     /// <summary>The program's own build folder (with its packed assets), beside this test's configuration.</summary>
-    private static string ProgramDirectory()
+    internal static string ProgramDirectory()
     {
         var dir = new DirectoryInfo(AppContext.BaseDirectory);
         string configuration = dir.Parent!.Name; // .../bin/<Configuration>/<framework>/
@@ -25,7 +25,7 @@ public sealed class StartScreenWindowTests : IDisposable
         return Path.Combine(dir!.FullName, "src", "App", "bin", configuration, framework);
     }
 
-    private static string LuaJitPath()
+    internal static string LuaJitPath()
     {
         foreach (var d in new[] { "/usr/lib/x86_64-linux-gnu", "/usr/lib/aarch64-linux-gnu", "/usr/lib", "/usr/local/lib" })
         {
@@ -93,7 +93,7 @@ public sealed class StartScreenWindowTests : IDisposable
         AssertNear(image, w / 2, (int)(h * 0.2f), 51, 204, 77);
     }
 
-    private static void AssertNear(Texture2D image, int x, int y, int r, int g, int b)
+    internal static void AssertNear(Texture2D image, int x, int y, int r, int g, int b)
     {
         Color32 p = image.GetPixels32()[y * image.Width + x];
         bool near = Math.Abs(p.R - r) <= 12 && Math.Abs(p.G - g) <= 12 && Math.Abs(p.B - b) <= 12;

@@ -10,7 +10,6 @@ using Scripting;
 // pre-loads 130000), so a new class takes the number of its place and leaves room around it.
 
 // Root module
-[assembly: ScriptWrap(typeof(HX_NetWork), Order = 20080, Base = typeof(QVModule), Members = new[] { "New" })]
 [assembly: ScriptWrap(typeof(LuaInt64), Order = 20090)]
 [assembly: ScriptWrap(typeof(LuaUInt64), Order = 20100)]
 [assembly: ScriptWrap(typeof(HX_EventSystem), Order = 20120, Members = new[] { "Instance", "desyInstance", "createListernerID", "addListener",
@@ -18,7 +17,6 @@ using Scripting;
     "dispatchMessages" })]
 [assembly: ScriptWrap(typeof(EmojiText), Order = 20150, Members = new string[0])]
 [assembly: ScriptWrap(typeof(UIGraRayCheck), Order = 20180, Members = new string[0])]
-[assembly: ScriptWrap(typeof(HX_FileDownThread), Order = 20390, Members = new[] { "New" })]
 
 // The binding runtime's module
 [assembly: ScriptWrap(typeof(LuaFileUtils), Order = 30040, Module = "Scripting", Members = new[] { "New", "Instance", "beZip", "Dispose",
@@ -46,7 +44,6 @@ using Scripting;
     "detachScript", "getTransform", "getObject", "getComponent" })]
 [assembly: ScriptWrap(typeof(QVObjectType), Order = 60080, Module = "QVFramework")]
 [assembly: ScriptWrap(typeof(QVDestroySelf), Order = 60090, Module = "QVFramework", Members = new string[0])]
-[assembly: ScriptWrap(typeof(QVDownload), Order = 60100, Module = "QVFramework", Members = new[] { "New" })]
 [assembly: ScriptWrap(typeof(QVLog), Order = 60110, Module = "QVFramework", StaticLibrary = true, Members = new[] { "Log", "LogError",
     "LogWarning" })]
 [assembly: ScriptWrap(typeof(QVPath), Order = 60120, Module = "QVFramework", StaticLibrary = true, Members = new[] { "init",
@@ -58,8 +55,6 @@ using Scripting;
 [assembly: ScriptWrap(typeof(QVEventManager), Order = 60150, Module = "QVFramework", Base = typeof(QVSingletion<QVEventManager>),
     Members = new[] { "New", "clear", "postEvent", "addListener", "removeListener", "removeAllListeners" })]
 [assembly: ScriptWrap(typeof(QVEventType), Order = 60160, Module = "QVFramework")]
-[assembly: ScriptWrap(typeof(QVNetwork), Order = 60170, Module = "QVFramework", Members = new[] { "New" })]
-[assembly: ScriptWrap(typeof(QVNetwork_Socket), Order = 60190, Module = "QVFramework", Members = new[] { "New" })]
 [assembly: ScriptWrap(typeof(QVPlatform), Order = 60200, Module = "QVFramework", StaticLibrary = true, Members = new[] {
     "setTargetPlatform", "JaveClassName", "JaveUtilityClassName", "ResourceVersion", "targetPlatform", "useJit",
     "isEditorMode" })]
@@ -76,8 +71,6 @@ using Scripting;
     "isDone", "thread", "process", "doneFunction", "callFunction" })]
 [assembly: ScriptWrap(typeof(QVThreadFunction), Order = 60290, Module = "QVFramework", Members = new[] { "New", "call",
     "doneDelegate" })]
-[assembly: ScriptWrap(typeof(QVGzipArchiver), Order = 60330, Module = "QVFramework", Members = new[] { "New" })]
-[assembly: ScriptWrap(typeof(QVZipArchiver), Order = 60340, Module = "QVFramework", Members = new[] { "New" })]
 [assembly: ScriptWrap(typeof(QVSingletion<QVEventManager>), Order = 60360, Module = "QVFramework", Members = new[] { "Instance" })]
 [assembly: ScriptWrap(typeof(QVLog.LogType), Order = 60410, Module = "QVFramework.QVLog")]
 [assembly: ScriptWrap(typeof(QVAssetsType), Order = 130150, PreLoad = true, Module = "QVFramework")]

@@ -48,7 +48,23 @@ internal sealed class BundleFixture : IDisposable
     {
         _build[name] = (deps, assets);
         Write(Packaged(name), Build(name, deps, assets));
+        // A packaged bundle is one the built-in file list names.
+        QVFileManager.Instance._AddInfo(name + ",0;", true);
         return this;
+    }
+
+    /// <summary>A downloaded copy of a bundle, recorded in the downloaded list as the file store does.</summary>
+    public void Download(string name, byte[] bytes)
+    {
+        Write(Downloaded(name), bytes);
+        QVFileManager.Instance._AddInfo(name + ",0;", false);
+    }
+
+    /// <summary>Takes a packaged bundle away: its file and its record in the file lists.</summary>
+    public void Remove(string name)
+    {
+        File.Delete(Packaged(name));
+        QVFileManager.Instance.fileMap.Remove(name);
     }
 
     public static byte[] Build(string name, string[] deps, string[] assets, string? marker = null) =>

@@ -87,7 +87,7 @@ public class BundleManagerTests : IDisposable
     {
         Chain();
         var good = File.ReadAllBytes(_f.Packaged("top.ab"));
-        BundleFixture.Write(_f.Downloaded("top.ab"), good[..(good.Length / 2)]);
+        _f.Download("top.ab", good[..(good.Length / 2)]);
         int index;
         if (async)
         {

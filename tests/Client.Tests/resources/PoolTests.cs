@@ -106,8 +106,8 @@ public class PoolTests : IDisposable
         _f.Bundle("fx/base.ab", ["Base"]).Bundle("fx/needs.ab", ["Needs"], "fx/base.ab", "fx/other.ab")
           .Bundle("fx/other.ab", ["Other"]);
         _f.Manifests();
-        File.Delete(_f.Packaged("fx/base.ab"));
-        File.Delete(_f.Packaged("fx/other.ab"));
+        _f.Remove("fx/base.ab");
+        _f.Remove("fx/other.ab");
         Assert.Equal(["fx/base.ab", "fx/other.ab"], QVAssetBundleManager.GetNotExistsFileListByResName("Needs"));
         Assert.Null(QVResManager.Get("Needs"));
         Assert.Equal(0, BundleFixture.Count("fx/needs.ab"));

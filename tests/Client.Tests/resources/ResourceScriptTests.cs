@@ -43,7 +43,7 @@ public sealed class ResourceScriptTests : IDisposable
     [Fact]
     public void A_script_pool_take_gets_a_copy_or_the_missing_file()
     {
-        File.Delete(_f.Packaged("fx/spark.ab"));
+        _f.Remove("fx/spark.ab");
         _f.Bundle("fx/spark.ab", ["Spark"]);
         QVResManager.GetAsync("Spark", _state.GetFunction("onNode")!);
         QVResManager.GetAsync("Lost", _state.GetFunction("onNode")!);

@@ -72,6 +72,19 @@ internal static class BindingExpectations
             "doneFunction", "callFunction"]),
         new("QVFramework.QVThreadFunction", ["call", "QVThreadVoidDelegate", "New"], ["doneDelegate"]),
         new("QVFramework.QVSingletion_QVFramework_QVEventManager", [], ["Instance"]),
+        new("HX_FileDownLoader", ["Instance", "downFileToPath", "whenTimeOut", "New"], []),
+        new("UnzipManager", ["StartUnzip"], ["zipFilePath", "outputFolderPath"]),
+        new("HX_FileDownThread", ["Clear", "Instance", "getFileSize", "TimeOut", "downFile", "checkUpdate", "CompletedCall",
+            "DownloadProcessCall", "New"], ["mInstance", "mDownloadDelegate", "mCompleteDelegate"]),
+        new("QVFramework.QVDownload", ["clear", "downloadFile", "CompletedCall", "DownloadProcessCall", "New"],
+            ["mDownloadDelegate", "mCompleteDelegate", "pause"]),
+        new("QVFramework.QVFile", ["readAllBytes", "readAllText", "writeAllText", "writeAllBytes", "exists", "move",
+            "deCompress", "deCompressAsync", "copy", "delete"], []),
+        new("QVFramework.QVGzipArchiver", ["onRegister", "onUnregister", "onUpdate", "UnGzipAsync", "DeCompressAsync",
+            "FinishCallback", "ProgressCallback", "New"], ["mProgressCallback", "mFinishCallback", "mFailCallback"]),
+        new("QVFramework.QVZipArchiver", ["onUnregister", "onUpdate", "Compress", "CompressAsync", "DeCompress",
+            "DeCompressAsync", "FinishCallback", "ProgressCallback", "New"], ["mProgressCallback", "mFinishCallback", "mFailCallback"]),
+        new("QVFramework.QVDirectory", ["create", "exists", "move", "getDirectories", "GetFiles", "delete"], []),
     ];
 
     /// <summary>Enumerations: script path and values.</summary>
