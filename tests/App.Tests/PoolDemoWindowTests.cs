@@ -37,7 +37,7 @@ public sealed partial class PoolDemoWindowTests : IDisposable
         Assert.True(lanes.ContainsKey(PoolDemo.CubeKey) && lanes.ContainsKey(PoolDemo.BurstKey), log);
 
         // Reuse: many takes from a few copies; every copy not on show was given back.
-        foreach (var (key, slots) in new[] { (PoolDemo.CubeKey, PoolDemo.CubeRowsY.Length), (PoolDemo.BurstKey, PoolDemo.BurstRowsY.Length) })
+        foreach (var (key, slots) in new[] { (PoolDemo.CubeKey, PoolDemo.CubeRowsY.Count), (PoolDemo.BurstKey, PoolDemo.BurstRowsY.Count) })
         {
             var lane = lanes[key];
             Assert.True(lane.Copies <= slots && lane.Copies < lane.Taken && lane.Taken >= 2 * slots, key + ": " + lane);
@@ -63,7 +63,7 @@ public sealed partial class PoolDemoWindowTests : IDisposable
 
         var cubes = lanes[PoolDemo.CubeKey];
         Assert.NotEmpty(cubes.Showing);
-        for (int i = 0; i < PoolDemo.CubeRowsY.Length; i++)
+        for (int i = 0; i < PoolDemo.CubeRowsY.Count; i++)
         {
             // A shown cube covers its slot's centre whatever its turn; a returned one leaves nothing near it.
             bool shown = cubes.Showing.Contains(i);
@@ -72,7 +72,7 @@ public sealed partial class PoolDemoWindowTests : IDisposable
         }
         var bursts = lanes[PoolDemo.BurstKey];
         Assert.Contains(bursts.Particles, n => n > 0);
-        for (int i = 0; i < PoolDemo.BurstRowsY.Length; i++)
+        for (int i = 0; i < PoolDemo.BurstRowsY.Count; i++)
         {
             int yellow = Count(PoolDemo.BurstColumnX, PoolDemo.BurstRowsY[i], 100, Yellow);
             Assert.True(bursts.Particles[i] > 0 ? yellow > 0 : yellow == 0,

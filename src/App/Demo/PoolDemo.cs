@@ -19,9 +19,9 @@ public sealed class PoolDemo : Behaviour
     public const float ViewDistance = 4f;
     public const float FieldOfView = 60f;
     public const float CubeColumnX = 3.3f;
-    public static readonly float[] CubeRowsY = [1.5f, 0.5f, -0.5f, -1.5f];
+    public static IReadOnlyList<float> CubeRowsY { get; } = [1.5f, 0.5f, -0.5f, -1.5f];
     public const float BurstColumnX = -3.2f;
-    public static readonly float[] BurstRowsY = [0.85f, -0.85f];
+    public static IReadOnlyList<float> BurstRowsY { get; } = [0.85f, -0.85f];
 
     // Far from the start screen's view and from the pools' parking place.
     private static readonly Vector3 StageOrigin = new(100f, 0f, 0f);
@@ -54,10 +54,10 @@ public sealed class PoolDemo : Behaviour
         return demo;
     }
 
-    private static Transform[] Slots(Transform parent, string name, float x, float[] ys, bool spin)
+    private static Transform[] Slots(Transform parent, string name, float x, IReadOnlyList<float> ys, bool spin)
     {
-        var slots = new Transform[ys.Length];
-        for (int i = 0; i < ys.Length; i++)
+        var slots = new Transform[ys.Count];
+        for (int i = 0; i < ys.Count; i++)
         {
             var slot = new GameObject(name + " " + i);
             slot.Transform.SetParent(parent, false);
