@@ -7,6 +7,19 @@ public static class ProgramRun
 {
     public static string ProgramPath => Path.Combine(AppContext.BaseDirectory, "GameClient.dll");
 
+    /// <summary>The demo game's packaged assets root, packed by the program's own build (src/App/bin/&lt;configuration&gt;/&lt;framework&gt;/assets).</summary>
+    public static string DemoAssetsDir
+    {
+        get
+        {
+            var dir = new DirectoryInfo(AppContext.BaseDirectory);
+            string configuration = dir.Parent!.Name, framework = dir.Name;
+            while (dir is not null && !File.Exists(Path.Combine(dir.FullName, "GameClient.slnx"))) dir = dir.Parent;
+            Assert.NotNull(dir);
+            return Path.Combine(dir!.FullName, "src", "App", "bin", configuration, framework, "assets");
+        }
+    }
+
     public static (int ExitCode, string Output, string Errors) Run(IEnumerable<string> args, bool withPreload, int timeoutSeconds = 90)
     {
         var psi = new ProcessStartInfo("dotnet")

@@ -22,6 +22,8 @@ public static class NetFuzz
         var rng = new Random(seed);
         var findings = new List<string>();
         long streams = 0, frames = 0, refusals = 0, peak = 0;
+        // what the process held before the run is not the run's: growth over it is what must stay bounded
+        long baseline = GC.GetTotalMemory(true);
         var sw = Stopwatch.StartNew();
         try
         {
@@ -56,7 +58,7 @@ public static class NetFuzz
                     findings.Add($"seed {seed}, stream {streams}: {e}");
                 }
                 streams++;
-                if ((streams & 255) == 0) peak = Math.Max(peak, GC.GetTotalMemory(true)); // live bytes
+                if ((streams & 255) == 0) peak = Math.Max(peak, GC.GetTotalMemory(true) - baseline); // live bytes the run added
             }
         }
         finally

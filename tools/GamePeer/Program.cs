@@ -10,7 +10,7 @@ if (args.Length > 0 && args[0] == "fuzz")
 {
     int fuzzSeconds = args.Length > 2 && args[1] == "--seconds" ? int.Parse(args[2]) : 60;
     var report = NetFuzz.Run(Environment.TickCount, TimeSpan.FromSeconds(fuzzSeconds));
-    Console.WriteLine($"{report.Streams} streams, {report.Frames} frames, {report.Refusals} refusals, peak {report.PeakLiveBytes / 1048576} MB live");
+    Console.WriteLine($"{report.Streams} streams, {report.Frames} frames, {report.Refusals} refusals, peak {report.PeakLiveBytes / 1048576} MB live above the start");
     foreach (string f in report.Findings) Console.WriteLine("FINDING " + f);
     return report.Findings.Count == 0 ? 0 : 1;
 }

@@ -139,12 +139,11 @@ public class HX_NetWork : NetModule
                 {
                     msg.resetArray(seed);
                     var fn = mSocketReceivedFunction!;
-                    fn.BeginPCall();
-                    fn.Push((double)msg.msgInex);
-                    fn.Push((double)msg.msgID);
-                    fn.Push(msg.getLuaBuffer());
-                    fn.PCall();
-                    fn.EndPCall();
+                    using var call = fn.BeginCall();
+                    call.Push((double)msg.msgInex);
+                    call.Push((double)msg.msgID);
+                    call.Push(msg.getLuaBuffer());
+                    call.Run();
                 }
                 catch (Exception e)
                 {

@@ -120,10 +120,9 @@ public partial class QVNetwork : NetModule
     {
         var fn = mSocketReceivedFunction!;
         var body = msg is QVMessageBase m ? m.data : new ArraySegment<byte>(msg.getBuffer() ?? []);
-        fn.BeginPCall();
-        fn.Push(new ScriptByteBuffer(body.Array!, body.Offset, body.Count));
-        fn.PCall();
-        fn.EndPCall();
+        using var call = fn.BeginCall();
+        call.Push(new ScriptByteBuffer(body.Array!, body.Offset, body.Count));
+        call.Run();
     }
 
     public static void sBindMessage(ushort msgType, DecodeDelegate create) => bindDecoder(mDecodeFunctionMap, msgType, create);
