@@ -52,11 +52,33 @@ public static class RenderPipeline
         {
             foreach (var camera in Camera.AllCameras)
                 RenderCamera(camera);
+            DrawUI(backend);
         }
         finally
         {
             backend.EndFrame();
         }
+    }
+
+    /// <summary>Fills the frame's UI draw list; the UI toolkit installs it.</summary>
+    public static Action<UIDrawList>? UIProvider { get; set; }
+
+    private static readonly UIDrawList _ui = new();
+
+    private static void DrawUI(IRenderBackend backend)
+    {
+        if (UIProvider is not { } provider) return;
+        _ui.Clear();
+        try
+        {
+            provider(_ui);
+        }
+        catch (Exception e)
+        {
+            Log.Exception(e);
+            return;
+        }
+        if (_ui.IndexCount > 0) backend.DrawUI(_ui);
     }
 
     /// <summary>
