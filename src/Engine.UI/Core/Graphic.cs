@@ -81,7 +81,7 @@ public abstract class Graphic : UIBehaviour
     public int Depth { get; internal set; } = -1;
 
     /// <summary>The mesh as last built, in local space.</summary>
-    internal VertexHelper Mesh => _mesh;
+    public VertexHelper Mesh => _mesh;
 
     private void FindCanvas()
     {

@@ -1,0 +1,146 @@
+using Engine.EventSystems;
+using Engine.UI;
+
+namespace Engine.Tests.UI;
+
+public class EventFlowTests : UITest
+{
+    private sealed class Recorder : Behaviour, IPointerClickHandler, IBeginDragHandler, IDragHandler, IEndDragHandler, IScrollHandler, IPointerDownHandler
+    {
+        public List<string> Seen { get; } = [];
+        public void OnPointerClick(PointerEventData e) => Seen.Add("click");
+        public void OnBeginDrag(PointerEventData e) => Seen.Add("begin");
+        public void OnDrag(PointerEventData e) => Seen.Add("drag");
+        public void OnEndDrag(PointerEventData e) => Seen.Add("end");
+        public void OnScroll(PointerEventData e) => Seen.Add("scroll");
+        public void OnPointerDown(PointerEventData e) => Seen.Add("down");
+    }
+
+    [Fact]
+    public void Button_click_raises_its_listeners_and_tints_while_pressed()
+    {
+        var image = Add<Image>("Button", Vector2.Zero, new Vector2(200f, 80f));
+        var button = image.GameObject.AddComponent<Button>();
+        var colors = ColorBlock.DefaultColorBlock;
+        colors.FadeDuration = 0f;
+        button.Colors = colors;
+        int clicks = 0;
+        button.OnClick.AddListener(() => clicks++);
+        Frames(1);
+        Mouse(At(0, 0), false);
+        Mouse(At(0, 0), true);
+        Assert.Equal(ColorBlock.DefaultColorBlock.PressedColor, image.CanvasRendererColor);
+        Mouse(At(0, 0), false);
+        Assert.Equal(1, clicks);
+        Click(At(300, 0));
+        Assert.Equal(1, clicks);
+    }
+
+    [Theory]
+    // A button inside a draggable list; the pointer moves by dx pixels while held. Past the drag
+    // threshold of 10 the list drags and the button's click is cancelled.
+    [InlineData(5f, "click", "")]
+    [InlineData(30f, "", "begin,drag,end")]
+    public void Drag_threshold_cancels_the_click(float dx, string buttonSaw, string listSaw)
+    {
+        var list = Add<Image>("List", Vector2.Zero, new Vector2(300f, 300f)).GameObject.AddComponent<DragRecorder>();
+        var button = Add<Image>("Button", Vector2.Zero, new Vector2(100f, 100f), list.Transform).GameObject.AddComponent<ClickRecorder>();
+        Frames(1);
+        Mouse(At(0, 0), false);
+        Mouse(At(0, 0), true);
+        Mouse(At(dx, 0), true);
+        Mouse(At(dx, 0), false);
+        Assert.Equal((buttonSaw, listSaw), (string.Join(",", button.Seen), string.Join(",", list.Seen)));
+    }
+
+    private sealed class ClickRecorder : Behaviour, IPointerClickHandler
+    {
+        public List<string> Seen { get; } = [];
+        public void OnPointerClick(PointerEventData e) => Seen.Add("click");
+    }
+
+    private sealed class DragRecorder : Behaviour, IBeginDragHandler, IDragHandler, IEndDragHandler
+    {
+        public List<string> Seen { get; } = [];
+        public void OnBeginDrag(PointerEventData e) => Seen.Add("begin");
+        public void OnDrag(PointerEventData e) => Seen.Add("drag");
+        public void OnEndDrag(PointerEventData e) => Seen.Add("end");
+    }
+
+    [Fact]
+    public void Event_trigger_swallows_drags_and_scroll_goes_to_the_first_handler_up_the_chain()
+    {
+        var outer = Add<Image>("Outer", Vector2.Zero, new Vector2(400f, 400f)).GameObject.AddComponent<Recorder>();
+        var plain = Add<Image>("Plain", new Vector2(-100f, 0f), new Vector2(100f, 100f), outer.Transform);
+        var trigger = Add<Image>("Trigger", new Vector2(100f, 0f), new Vector2(100f, 100f), outer.Transform).GameObject.AddComponent<EventTrigger>();
+        Frames(1);
+        // Dragging on the trigger's child: the trigger handles drag itself, the outer handler hears nothing.
+        Mouse(At(100, 0), false);
+        Mouse(At(100, 0), true);
+        Mouse(At(150, 0), true);
+        Mouse(At(150, 0), false);
+        Assert.DoesNotContain("drag", outer.Seen);
+        // Scrolling over the plain image goes up to the outer handler.
+        Mouse(At(-100, 0), false, new Vector2(0f, 1f));
+        Assert.Contains("scroll", outer.Seen);
+    }
+
+    [Fact]
+    public void Canvas_group_that_blocks_no_raycasts_lets_clicks_through()
+    {
+        var below = Add<Image>("Below", Vector2.Zero, new Vector2(200f, 200f)).GameObject.AddComponent<Button>();
+        int clicks = 0;
+        below.OnClick.AddListener(() => clicks++);
+        var cover = Add<Image>("Cover", Vector2.Zero, new Vector2(200f, 200f));
+        var group = cover.GameObject.AddComponent<CanvasGroup>();
+        Frames(1);
+        Click(At(0, 0));
+        Assert.Equal(0, clicks);
+        group.BlocksRaycasts = false;
+        Click(At(0, 0));
+        Assert.Equal(1, clicks);
+    }
+
+    [Fact]
+    public void Toggle_group_keeps_one_on_and_slider_follows_the_pointer()
+    {
+        var group = Add<ToggleGroup>("Group", new Vector2(0f, 200f), new Vector2(10f, 10f));
+        var a = Add<Image>("A", new Vector2(-100f, 200f), new Vector2(50f, 50f)).GameObject.AddComponent<Toggle>();
+        var b = Add<Image>("B", new Vector2(100f, 200f), new Vector2(50f, 50f)).GameObject.AddComponent<Toggle>();
+        a.Group = group;
+        b.Group = group;
+        a.IsOn = true;
+        Frames(1);
+        Click(At(100, 200));
+        Assert.Equal((false, true), (a.IsOn, b.IsOn));
+        Click(At(100, 200));
+        Assert.True(b.IsOn);
+
+        var slider = Add<Image>("Slider", new Vector2(0f, -200f), new Vector2(200f, 20f)).GameObject.AddComponent<Slider>();
+        var values = new List<float>();
+        slider.OnValueChanged.AddListener(values.Add);
+        Frames(1);
+        Mouse(At(50, -200), false);
+        Mouse(At(50, -200), true);
+        Mouse(At(-100, -200), true);
+        Mouse(At(-100, -200), false);
+        Assert.Equal([0.75f, 0f], values);
+    }
+
+    [Fact]
+    public void Primary_touch_stands_in_for_the_mouse_at_its_press_position()
+    {
+        Input.SetFrame(new InputFrame { MousePosition = new Vector2(10f, 20f), MouseButtons = 1 });
+        Assert.True(Input.TryGetPrimaryTouch(out var t));
+        Assert.Equal((TouchPhase.Began, new Vector2(10f, 20f)), (t.Phase, t.Position));
+        Input.SetFrame(new InputFrame { MousePosition = new Vector2(40f, 20f), MouseButtons = 1 });
+        Assert.True(Input.TryGetPrimaryTouch(out t));
+        Assert.Equal(TouchPhase.Moved, t.Phase);
+        Assert.Equal(new Vector2(10f, 20f), Input.MouseDownPosition);
+        Input.SetFrame(new InputFrame { MousePosition = new Vector2(40f, 20f) });
+        Assert.True(Input.TryGetPrimaryTouch(out t));
+        Assert.Equal(TouchPhase.Ended, t.Phase);
+        Input.SetFrame(new InputFrame { MousePosition = new Vector2(40f, 20f) });
+        Assert.False(Input.TryGetPrimaryTouch(out _));
+    }
+}
