@@ -17,15 +17,33 @@ public class ScrollRect : UIBehaviour, IInitializePotentialDragHandler, IBeginDr
     private Vector2 _pointerStart, _contentStart, _velocity;
     private bool _dragging;
 
-    public RectTransform? Content { get; set; }
-    public RectTransform? Viewport { get; set; }
-    public bool Horizontal { get; set; } = true;
-    public bool Vertical { get; set; } = true;
-    public MovementType Movement { get; set; } = MovementType.Elastic;
-    public float Elasticity { get; set; } = 0.1f;
-    public bool Inertia { get; set; } = true;
-    public float DecelerationRate { get; set; } = 0.135f;
-    public float ScrollSensitivity { get; set; } = 1f;
+    [SerializeField] private RectTransform? _content;
+
+    public RectTransform? Content { get => _content; set => _content = value; }
+    [SerializeField] private RectTransform? _viewport;
+
+    public RectTransform? Viewport { get => _viewport; set => _viewport = value; }
+    [SerializeField] private bool _horizontal = true;
+
+    public bool Horizontal { get => _horizontal; set => _horizontal = value; }
+    [SerializeField] private bool _vertical = true;
+
+    public bool Vertical { get => _vertical; set => _vertical = value; }
+    [SerializeField] private MovementType _movement = MovementType.Elastic;
+
+    public MovementType Movement { get => _movement; set => _movement = value; }
+    [SerializeField] private float _elasticity = 0.1f;
+
+    public float Elasticity { get => _elasticity; set => _elasticity = value; }
+    [SerializeField] private bool _inertia = true;
+
+    public bool Inertia { get => _inertia; set => _inertia = value; }
+    [SerializeField] private float _decelerationRate = 0.135f;
+
+    public float DecelerationRate { get => _decelerationRate; set => _decelerationRate = value; }
+    [SerializeField] private float _scrollSensitivity = 1f;
+
+    public float ScrollSensitivity { get => _scrollSensitivity; set => _scrollSensitivity = value; }
     public ScrollRectEvent OnValueChanged { get; set; } = new();
 
     public Vector2 Velocity { get => _velocity; set => _velocity = value; }

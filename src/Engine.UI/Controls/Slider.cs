@@ -17,8 +17,12 @@ public class Slider : Selectable, IDragHandler, IInitializePotentialDragHandler
     [SerializeField] private bool _wholeNumbers;
     [SerializeField] private Direction _direction = Direction.LeftToRight;
 
-    public RectTransform? FillRect { get; set; }
-    public RectTransform? HandleRect { get; set; }
+    [SerializeField] private RectTransform? _fillRect;
+
+    public RectTransform? FillRect { get => _fillRect; set => _fillRect = value; }
+    [SerializeField] private RectTransform? _handleRect;
+
+    public RectTransform? HandleRect { get => _handleRect; set => _handleRect = value; }
     public SliderEvent OnValueChanged { get; set; } = new();
 
     public Direction SliderDirection { get => _direction; set { _direction = value; UpdateVisuals(); } }

@@ -15,7 +15,9 @@ public class Toggle : Selectable, IPointerClickHandler, ISubmitHandler
     public ToggleTransition ToggleTransitionMode { get; set; } = ToggleTransition.Fade;
 
     /// <summary>The check mark, shown while on.</summary>
-    public Graphic? Graphic { get; set; }
+    [SerializeField] private Graphic? _graphic;
+
+    public Graphic? Graphic { get => _graphic; set => _graphic = value; }
 
     public ToggleEvent OnValueChanged { get; set; } = new();
 

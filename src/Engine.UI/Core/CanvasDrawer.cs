@@ -95,7 +95,7 @@ internal static class CanvasDrawer
         var graphic = go.GetComponent<Graphic>();
         if (graphic is not null)
         {
-            if (graphic.Enabled && alpha > 0f)
+            if (graphic.Enabled && alpha > 0f && !(mask is Mask { ShowMaskGraphic: false } && mask.Enabled))
             {
                 bool masked = graphic is MaskableGraphic { Maskable: true };
                 // A mask clips the graphics below it, and its own object's graphic as well.

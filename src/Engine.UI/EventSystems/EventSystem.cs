@@ -17,6 +17,9 @@ public class EventSystem : UIBehaviour
     private GameObject? _selected;
     private bool _selecting;
     private readonly List<BaseInputModule> _modules = [];
+    private BaseEventData? _updateSelectedData;
+
+    private BaseEventData _updateSelected => _updateSelectedData ??= new BaseEventData(this);
 
     public static EventSystem? Current => _systems.Count > 0 ? _systems[^1] : null;
 
@@ -111,6 +114,11 @@ public class EventSystem : UIBehaviour
             active?.ActivateModule();
         }
         if (_selected is not null && !_selected) _selected = null;
+        if (CurrentSelectedGameObject is { } selected)
+        {
+            _updateSelected.Reset();
+            ExecuteEvents.Execute(selected, _updateSelected, ExecuteEvents.UpdateSelectedHandler);
+        }
         if (CurrentInputModule is { } module)
         {
             try

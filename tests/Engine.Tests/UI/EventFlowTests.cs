@@ -143,4 +143,42 @@ public class EventFlowTests : UITest
         Input.SetFrame(new InputFrame { MousePosition = new Vector2(40f, 20f) });
         Assert.False(Input.TryGetPrimaryTouch(out _));
     }
+
+    [Theory]
+    // content type, typed text -> resulting text
+    [InlineData(InputField.ContentType.Standard, "ab c", "ab c")]
+    [InlineData(InputField.ContentType.IntegerNumber, "-12a-3", "-123")]
+    [InlineData(InputField.ContentType.DecimalNumber, "1.5.2", "1.52")]
+    [InlineData(InputField.ContentType.Alphanumeric, "a-b_c1", "abc1")]
+    [InlineData(InputField.ContentType.Name, "john  smith", "John Smith")]
+    public void Input_field_types_through_its_content_rules(InputField.ContentType type, string typed, string expected)
+    {
+        var field = Add<Image>("Field", Vector2.Zero, new Vector2(300f, 40f)).GameObject.AddComponent<InputField>();
+        field.TextComponent = Add<Text>("Label", Vector2.Zero, new Vector2(300f, 40f), field.Transform);
+        field.Content = type;
+        var changes = new List<string>();
+        field.OnValueChanged.AddListener(changes.Add);
+        Frames(1);
+        Click(At(0, 0));
+        Assert.True(field.IsFocused);
+        Input.SetFrame(new InputFrame { MousePosition = At(0, 0), InputString = typed });
+        EngineLoop.Step(1f / 60f);
+        Assert.Equal(expected, field.text);
+        Assert.Equal(expected, field.TextComponent.text);
+        Assert.Equal(expected, changes[^1]);
+    }
+
+    [Fact]
+    public void Input_field_validation_delegate_and_limit_decide_each_character()
+    {
+        var field = Add<Image>("Field", Vector2.Zero, new Vector2(300f, 40f)).GameObject.AddComponent<InputField>();
+        field.CharacterLimit = 4;
+        field.OnValidate = (text, index, ch) => ch == 'x' ? '\0' : char.ToUpperInvariant(ch);
+        field.ActivateInputField();
+        foreach (var c in "axbcdef") field.Append(c);
+        Assert.Equal("ABCD", field.text);
+        field.SelectAll();
+        field.Append('z');
+        Assert.Equal("Z", field.text);
+    }
 }
