@@ -6,7 +6,7 @@ namespace Engine.UI;
 /// <summary>
 /// The canvas-update step of the frame: root canvases are scaled and placed, marked layouts are
 /// rebuilt (sizes bottom-up, then placement top-down), every element is brought to its parent's
-/// rectangle, cross-fades advance, and marked graphics rebuild their meshes. It runs from the
+/// rectangle, cross-fades advance, marked graphics rebuild their meshes, and the frame's UI draw list is built. It runs from the
 /// engine loop's canvas hook and from <see cref="Canvas.ForceUpdateCanvases"/>. Main thread only.
 /// </summary>
 public static class CanvasUpdateRegistry
@@ -15,6 +15,7 @@ public static class CanvasUpdateRegistry
     private static readonly List<Graphic> _rebuild = [];
     private static readonly List<Graphic> _fades = [];
     private static bool _updating;
+    private static readonly UIDrawList _drawList = new();
 
     // The toolkit hooks itself into the frame as soon as any of its types is used.
 #pragma warning disable CA2255
@@ -24,7 +25,7 @@ public static class CanvasUpdateRegistry
     {
         EngineLoop.CanvasUpdate += PerformUpdate;
         Canvas.UpdateHandler = PerformUpdate;
-        RenderPipeline.UIProvider = CanvasDrawer.Fill;
+        RenderPipeline.UIProvider = static () => _drawList;
         EngineLoop.AddResetHandler(Reset);
         EventSystems.EventSystem.InstallLoopHook();
     }
@@ -34,6 +35,7 @@ public static class CanvasUpdateRegistry
         _graphics.Clear();
         _rebuild.Clear();
         _fades.Clear();
+        _drawList.Clear();
         LayoutRebuilder.Reset();
         _updating = false;
     }
@@ -93,6 +95,9 @@ public static class CanvasUpdateRegistry
                 }
             }
             _rebuild.Clear();
+            // Drawing order is settled here, so raycasts of the next frame see what this frame drew.
+            _drawList.Clear();
+            CanvasDrawer.Fill(_drawList);
         }
         finally
         {

@@ -60,25 +60,12 @@ public static class RenderPipeline
         }
     }
 
-    /// <summary>Fills the frame's UI draw list; the UI toolkit installs it.</summary>
-    public static Action<UIDrawList>? UIProvider { get; set; }
-
-    private static readonly UIDrawList _ui = new();
+    /// <summary>The frame's UI draw list, built in the canvas update; the UI toolkit installs it.</summary>
+    public static Func<UIDrawList?>? UIProvider { get; set; }
 
     private static void DrawUI(IRenderBackend backend)
     {
-        if (UIProvider is not { } provider) return;
-        _ui.Clear();
-        try
-        {
-            provider(_ui);
-        }
-        catch (Exception e)
-        {
-            Log.Exception(e);
-            return;
-        }
-        if (_ui.IndexCount > 0) backend.DrawUI(_ui);
+        if (UIProvider?.Invoke() is { IndexCount: > 0 } list) backend.DrawUI(list);
     }
 
     /// <summary>
