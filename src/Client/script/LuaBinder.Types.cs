@@ -149,7 +149,6 @@ using Scripting;
 [assembly: ScriptWrap(typeof(Engine.Playables.PlayableDirector), Module = "Engine.Playables", Members = new string[0])]
 [assembly: ScriptWrap(typeof(Engine.Rendering.ShadowCastingMode), Module = "Engine.Rendering")]
 [assembly: ScriptWrap(typeof(Engine.Video.VideoPlayer), Module = "Engine.Video", Members = new string[0])]
-[assembly: ScriptWrap(typeof(Engine.UI.InputField), Module = "Engine.UI", Members = new string[0])]
 
 // The video plug-in's module
 [assembly: ScriptWrap(typeof(Plugins.Media.Video.MediaPlayer), Module = "Plugins.Media.Video", Members = new string[0])]

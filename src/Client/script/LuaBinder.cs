@@ -78,6 +78,11 @@ public static unsafe partial class LuaBinder
         RegisterDelegateConstructors(L, "QVFramework.");
         L.EndModule();
 
+        // src/Client/ui
+        L.BeginModule("Game");
+        Game_HollowOutMaskWrap.Register(L);
+        L.EndModule();
+
         L.BeginModule("Plugins");
         L.BeginModule("Media");
         L.BeginModule("Video");
@@ -169,6 +174,24 @@ public static unsafe partial class LuaBinder
         Engine_GraphicsWrap.Register(L);
         Engine_JsonUtilityWrap.Register(L);
         Engine_TouchWrap.Register(L);
+        // src/Client/ui: canvases and rect transforms, then the UI event system
+        Engine_CanvasWrap.Register(L);
+        Engine_RenderModeWrap.Register(L);
+        Engine_AdditionalCanvasShaderChannelsWrap.Register(L);
+        Engine_CanvasGroupWrap.Register(L);
+        Engine_RectTransformWrap.Register(L);
+        L.BeginModule("EventSystems");
+        Engine_EventSystems_EventSystemWrap.Register(L);
+        Engine_EventSystems_BaseInputModuleWrap.Register(L);
+        Engine_EventSystems_StandaloneInputModuleWrap.Register(L);
+        Engine_EventSystems_BaseEventDataWrap.Register(L);
+        Engine_EventSystems_PointerEventDataWrap.Register(L);
+        Engine_EventSystems_BaseRaycasterWrap.Register(L);
+        Engine_EventSystems_UIBehaviourWrap.Register(L);
+        Engine_EventSystems_EventTriggerWrap.Register(L);
+        Engine_EventSystems_EventTriggerTypeWrap.Register(L);
+        Engine_EventSystems_ExecuteEventsWrap.Register(L);
+        L.EndModule();
         L.BeginModule("SceneManagement");
         Engine_SceneManagement_SceneManagerWrap.Register(L);
         Engine_SceneManagement_SceneWrap.Register(L);
@@ -186,8 +209,40 @@ public static unsafe partial class LuaBinder
         RegisterPlaced(L, "Engine.Video.VideoPlayer");
         L.EndModule();
         L.EndModule();
+        // src/Client/ui: the UI toolkit
         L.BeginModule("UI");
+        Engine_UI_ButtonWrap.Register(L);
+        Engine_UI_CanvasScalerWrap.Register(L);
+        Engine_EventSystems_GraphicRaycasterWrap.Register(L);
+        Engine_UI_ImageWrap.Register(L);
+        Engine_UI_MaskableGraphicWrap.Register(L);
+        Engine_UI_RawImageWrap.Register(L);
+        Engine_UI_ScrollRectWrap.Register(L);
+        Engine_UI_SpriteStateWrap.Register(L);
+        Engine_UI_TextWrap.Register(L);
+        Engine_UI_ToggleGroupWrap.Register(L);
+        Engine_UI_ToggleWrap.Register(L);
+        Engine_UI_SliderWrap.Register(L);
         Engine_UI_InputFieldWrap.Register(L);
+        Engine_UI_MaskWrap.Register(L);
+        Engine_UI_RectMask2DWrap.Register(L);
+        Engine_UI_HorizontalLayoutGroupWrap.Register(L);
+        Engine_UI_VerticalLayoutGroupWrap.Register(L);
+        Engine_UI_HorizontalOrVerticalLayoutGroupWrap.Register(L);
+        Engine_UI_ContentSizeFitterWrap.Register(L);
+        Engine_UI_LayoutRebuilderWrap.Register(L);
+        Engine_UI_SelectableWrap.Register(L);
+        Engine_UI_GraphicWrap.Register(L);
+        Engine_UI_UIEventWrap.Register(L);
+        Engine_UI_UIEvent_bool_Wrap.Register(L);
+        Engine_UI_UIEvent_float_Wrap.Register(L);
+        Engine_UI_UIEvent_int_Wrap.Register(L);
+        Engine_UI_UIEvent_string_Wrap.Register(L);
+        Engine_UI_UIEvent_Engine_Vector2_Wrap.Register(L);
+        L.BeginModule("CanvasScaler");
+        Engine_UI_CanvasScaler_ScaleModeWrap.Register(L);
+        Engine_UI_CanvasScaler_ScreenMatchModeWrap.Register(L);
+        L.EndModule();
         L.BeginModule("InputField");
         RegisterPlaced(L, "Engine.UI.InputField");
         L.EndModule();
