@@ -180,6 +180,7 @@ public static unsafe partial class LuaBinder
         Engine_AdditionalCanvasShaderChannelsWrap.Register(L);
         Engine_CanvasGroupWrap.Register(L);
         Engine_RectTransformWrap.Register(L);
+        Engine_UI_TextAnchorWrap.Register(L);
         L.BeginModule("EventSystems");
         Engine_EventSystems_EventSystemWrap.Register(L);
         Engine_EventSystems_BaseInputModuleWrap.Register(L);

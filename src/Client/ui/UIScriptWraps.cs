@@ -13,6 +13,7 @@ using Scripting;
 [assembly: ScriptWrap(typeof(AdditionalCanvasShaderChannels), Module = "Engine")]
 [assembly: ScriptWrap(typeof(CanvasGroup), Module = "Engine")]
 [assembly: ScriptWrap(typeof(RectTransform), Module = "Engine")]
+[assembly: ScriptWrap(typeof(TextAnchor), Module = "Engine")]
 
 // Engine.EventSystems
 [assembly: ScriptWrap(typeof(EventSystem), Module = "Engine.EventSystems")]
