@@ -29,6 +29,8 @@ public class Text : MaskableGraphic, ILayoutElement
     [SerializeField] private int _resizeTextMaxSize = 40;
     private FontAtlas? _atlas;
     private readonly List<Run> _runs = [];
+    private readonly Stack<Color32> _colorTags = new();
+    private readonly Stack<float> _sizeTags = new();
 
     private readonly record struct Run(int Codepoint, Color32 Color, float Size, bool Italic, int SourceIndex);
 
@@ -88,8 +90,10 @@ public class Text : MaskableGraphic, ILayoutElement
     {
         _runs.Clear();
         Color32 baseColor = Color;
-        var colors = new Stack<Color32>();
-        var sizes = new Stack<float>();
+        var colors = _colorTags;
+        var sizes = _sizeTags;
+        colors.Clear();
+        sizes.Clear();
         int italic = _fontStyle >= FontStyle.Italic ? 1 : 0;
         var s = _text;
         for (int i = 0; i < s.Length; i++)

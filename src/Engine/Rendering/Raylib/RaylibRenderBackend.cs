@@ -160,14 +160,21 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend
         RestoreDefaults();
     }
 
+    private readonly List<Texture> _dropped = [];
+
+    // Runs every frame: it looks for destroyed textures without allocating.
     public void EndFrame()
     {
-        foreach (var t in _textures.Keys.Where(t => t.IsDestroyed).ToList())
+        foreach (var t in _textures.Keys)
+            if (t.IsDestroyed) _dropped.Add(t);
+        foreach (var t in _targets.Keys)
+            if (t.IsDestroyed) _dropped.Add(t);
+        foreach (var t in _dropped)
         {
-            Rlgl.UnloadTexture(_textures[t].Id);
-            _textures.Remove(t);
+            if (t is Texture2D t2d && _textures.Remove(t2d, out var gl)) Rlgl.UnloadTexture(gl.Id);
+            else if (t is RenderTexture rt) ReleaseTarget(rt);
         }
-        foreach (var rt in _targets.Keys.Where(t => t.IsDestroyed).ToList()) ReleaseTarget(rt);
+        _dropped.Clear();
     }
 
     public Color32[] ReadPixels(RenderTexture? source, int x, int y, int width, int height)
