@@ -5,6 +5,7 @@ namespace App.Tests;
 
 /// <summary>The program's start screen answers a real click: an X pointer event sent to its window presses the start button.</summary>
 [Trait("Category", "Window")]
+[Collection("Program window")]
 public sealed class StartScreenClickTests : IDisposable
 {
     private readonly string _dir = Directory.CreateTempSubdirectory("startclick").FullName;
@@ -33,6 +34,11 @@ public sealed class StartScreenClickTests : IDisposable
         using var limit = new CancellationTokenSource(TimeSpan.FromSeconds(10));
         await p.WaitForExitAsync(limit.Token);
         return output.Trim();
+    }
+
+    private static bool Logged(System.Text.StringBuilder log, string line)
+    {
+        lock (log) return log.ToString().Contains(line);
     }
 
     [Fact]
@@ -65,16 +71,22 @@ public sealed class StartScreenClickTests : IDisposable
             string window = "";
             for (int i = 0; i < 50 && window.Length == 0; i++)
             {
-                window = (await Xdotool("search", "--name", Application.DefaultProductName)).Split('\n')[0];
+                window = (await Xdotool("search", "--pid", process.Id.ToString(System.Globalization.CultureInfo.InvariantCulture), "--name", Application.DefaultProductName)).Split('\n')[0];
                 if (window.Length == 0) await Task.Delay(100);
             }
             Assert.NotEqual("", window);
             // The button sits 250 canvas units below the centre of a 1280 x 720 screen: 610 pixels from the top.
-            await Xdotool("mousemove", "--window", window, "640", "610");
-            await Task.Delay(300);
-            await Xdotool("mousedown", "1");
-            await Task.Delay(200);
-            await Xdotool("mouseup", "1");
+            // Other test windows may share the display: raise ours, and click again if the first press was lost.
+            for (int attempt = 0; attempt < 3 && !Logged(log, "UIStartScreen: 开始游戏"); attempt++)
+            {
+                await Xdotool("windowraise", window);
+                await Xdotool("mousemove", "--window", window, "640", "610");
+                await Task.Delay(300);
+                await Xdotool("mousedown", "1");
+                await Task.Delay(200);
+                await Xdotool("mouseup", "1");
+                await Task.Delay(1000);
+            }
             await process.WaitForExitAsync(limit.Token);
         }
         catch (Exception e) when (e is OperationCanceledException or TimeoutException)
@@ -86,6 +98,7 @@ public sealed class StartScreenClickTests : IDisposable
         string text;
         lock (log) text = log.ToString();
         Assert.True(process.ExitCode == 0, text + await errors);
+        Assert.True(text.Contains("UIStartScreen: 开始游戏"), "no click reached the button (window " + text + ")");
         Assert.Contains("UIStartScreen: 开始游戏", text);
 
         var image = new Texture2D(1, 1);

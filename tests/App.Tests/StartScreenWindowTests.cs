@@ -5,6 +5,7 @@ namespace App.Tests;
 
 /// <summary>The program itself, under the display the test run provides: the demo's start screen shows.</summary>
 [Trait("Category", "Window")]
+[Collection("Program window")]
 public sealed class StartScreenWindowTests : IDisposable
 {
     private readonly string _dir = Directory.CreateTempSubdirectory("startscreen").FullName;
