@@ -15,15 +15,6 @@ public sealed class StartScreenClickTests : IDisposable
         try { Directory.Delete(_dir, true); } catch (IOException) { }
     }
 
-    private static string ProgramDirectory()
-    {
-        var dir = new DirectoryInfo(AppContext.BaseDirectory);
-        string configuration = dir.Parent!.Name;
-        string framework = dir.Name;
-        while (dir is not null && !File.Exists(Path.Combine(dir.FullName, "GameClient.slnx"))) dir = dir.Parent;
-        Assert.NotNull(dir);
-        return Path.Combine(dir!.FullName, "src", "App", "bin", configuration, framework);
-    }
 
     private static async Task<string> Xdotool(params string[] args)
     {
@@ -45,7 +36,7 @@ public sealed class StartScreenClickTests : IDisposable
     public async Task Clicking_the_start_button_recolours_it_and_runs_the_script_handler()
     {
         Assert.False(string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")), "needs a display (Xvfb)");
-        string programDir = ProgramDirectory();
+        string programDir = ProgramRun.ProgramDirectory();
         string shot = Path.Combine(_dir, "shot.png");
         var start = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, WorkingDirectory = _dir };
         // The demo runs at 60 frames a second: 600 frames leave the click plenty of time.

@@ -181,4 +181,65 @@ public class EventFlowTests : UITest
         field.Append('z');
         Assert.Equal("Z", field.text);
     }
+
+    private ScrollRect List(ScrollRect.MovementType movement, bool inertia)
+    {
+        var view = Add<Image>("View", Vector2.Zero, new Vector2(200f, 200f));
+        view.GameObject.AddComponent<RectMask2D>();
+        var scroll = view.GameObject.AddComponent<ScrollRect>();
+        var content = Element("Content", view.Transform, Vector2.Zero, Vector2.Zero);
+        content.AnchorMin = new Vector2(0f, 1f);
+        content.AnchorMax = new Vector2(1f, 1f);
+        content.Pivot = new Vector2(0.5f, 1f);
+        content.SizeDelta = new Vector2(0f, 600f);
+        content.AnchoredPosition = Vector2.Zero;
+        scroll.Content = content;
+        scroll.Horizontal = false;
+        scroll.Movement = movement;
+        scroll.Inertia = inertia;
+        Frames(1);
+        return scroll;
+    }
+
+    private void Drag(float fromY, float toY, int steps)
+    {
+        Mouse(At(0, fromY), false);
+        Mouse(At(0, fromY), true);
+        for (int i = 1; i <= steps; i++) Mouse(At(0, fromY + (toY - fromY) * i / steps), true);
+        Mouse(At(0, toY), false);
+    }
+
+    [Theory]
+    // Pulling the list 100 down past its top in steps of 20 (the drag starts at the first step, past
+    // the threshold, so it moves 80): where the content is while held, and where it settles.
+    [InlineData(ScrollRect.MovementType.Unrestricted, -80f, -80f)]
+    [InlineData(ScrollRect.MovementType.Clamped, 0f, 0f)]
+    [InlineData(ScrollRect.MovementType.Elastic, float.NaN, 0f)]
+    public void Scroll_rect_movement_past_its_edge(ScrollRect.MovementType movement, float held, float settled)
+    {
+        var scroll = List(movement, false);
+        Mouse(At(0, 50), false);
+        Mouse(At(0, 50), true);
+        for (int i = 1; i <= 5; i++) Mouse(At(0, 50 - 20 * i), true);
+        float whileHeld = scroll.Content!.AnchoredPosition.Y;
+        if (float.IsNaN(held)) Assert.InRange(whileHeld, -99f, -1f);
+        else Assert.Equal(held, whileHeld, 2);
+        Mouse(At(0, -50), false);
+        for (int i = 0; i < 120; i++) Mouse(At(0, -50), false);
+        Assert.Equal(settled, scroll.Content.AnchoredPosition.Y, 0);
+    }
+
+    [Fact]
+    public void Scroll_rect_keeps_moving_after_a_flick_and_scroll_wheel_moves_it()
+    {
+        var scroll = List(ScrollRect.MovementType.Clamped, true);
+        Drag(-50f, 50f, 5);
+        float released = scroll.Content!.AnchoredPosition.Y;
+        Frames(5, 1f / 60f);
+        Assert.True(scroll.Content.AnchoredPosition.Y > released + 1f, $"{scroll.Content.AnchoredPosition.Y} after {released}");
+        scroll.StopMovement();
+        float before = scroll.Content.AnchoredPosition.Y;
+        Mouse(At(0, 0), false, new Vector2(0f, -1f));
+        Assert.NotEqual(before, scroll.Content.AnchoredPosition.Y);
+    }
 }
