@@ -196,7 +196,7 @@ public class Text : MaskableGraphic, ILayoutElement
                 if (breakAt - 1 >= lineStart && _runs[_placed[breakAt - 1].Run].Codepoint == ' ') lineWidth = _placed[breakAt - 1].X;
                 _lineWidths.Add(lineWidth);
                 line++;
-                float shift = breakAt < _placed.Count ? _placed[breakAt].X : 0f;
+                float shift = breakAt < _placed.Count ? _placed[breakAt].X : x;
                 for (int k = breakAt; k < _placed.Count; k++) _placed[k] = _placed[k] with { X = _placed[k].X - shift, Line = line };
                 x -= shift;
                 lineStart = breakAt;

@@ -99,4 +99,31 @@ public class DrawingTests : UITest
         Assert.Equal(new Color32(0, 0, 255, 255), Pixel(640 - 135, 360));
         Assert.Equal(new Color32(0, 0, 255, 255), Pixel(640 + 130, 360));
     }
+
+    [Theory]
+    // width, height, wrap, truncate, best fit -> lines laid out, font size used
+    [InlineData(2000f, 200f, true, true, false, 1, 20)]
+    [InlineData(150f, 200f, true, true, false, 2, 20)]
+    [InlineData(150f, 30f, true, true, false, 1, 20)]
+    [InlineData(150f, 30f, true, false, false, 2, 20)]
+    [InlineData(150f, 30f, false, true, false, 1, 20)]
+    [InlineData(600f, 40f, true, true, true, 1, 35)]
+    public void Text_wraps_truncates_and_fits(float w, float h, bool wrap, bool truncate, bool bestFit, int lines, int size)
+    {
+        var text = Add<Text>("T", Vector2.Zero, new Vector2(w, h));
+        text.FontSize = 20;
+        text.HorizontalOverflow = wrap ? HorizontalWrapMode.Wrap : HorizontalWrapMode.Overflow;
+        text.VerticalOverflow = truncate ? VerticalWrapMode.Truncate : VerticalWrapMode.Overflow;
+        text.ResizeTextForBestFit = bestFit;
+        text.ResizeTextMinSize = 10;
+        text.ResizeTextMaxSize = 60;
+        text.text = "<color=#ff0000>Three</color> Kingdoms 三国演义";
+        Frames(1);
+        Assert.Equal((lines, size), (text.LineCount, text.CachedFontSize));
+        // Every glyph of a wrapped line starts inside the rectangle.
+        if (wrap)
+            for (int q = 0; q < text.Mesh.CurrentVertCount; q += 4) Assert.InRange(text.Mesh.GetVertex(q).Position.X, -w / 2f - 2f, w / 2f);
+        Assert.Equal(new Color32(255, 0, 0, 255), text.Mesh.GetVertex(0).Color);
+        Assert.Equal(new Color32(255, 255, 255, 255), text.Mesh.GetVertex(4 * 6).Color);
+    }
 }

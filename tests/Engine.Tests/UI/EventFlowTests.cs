@@ -242,4 +242,47 @@ public class EventFlowTests : UITest
         Mouse(At(0, 0), false, new Vector2(0f, -1f));
         Assert.NotEqual(before, scroll.Content.AnchoredPosition.Y);
     }
+
+    [Fact]
+    public void Dropdown_lists_its_options_and_takes_the_chosen_one()
+    {
+        var dropdown = Add<Image>("Dropdown", new Vector2(0f, 200f), new Vector2(200f, 40f)).GameObject.AddComponent<Dropdown>();
+        dropdown.CaptionText = Add<Text>("Caption", Vector2.Zero, new Vector2(200f, 40f), dropdown.Transform);
+        var template = Element("Template", dropdown.Transform, new Vector2(0f, -100f), new Vector2(200f, 150f));
+        template.GameObject.AddComponent<Image>();
+        var item = Add<Image>("Item", new Vector2(0f, 50f), new Vector2(200f, 40f), template);
+        item.GameObject.AddComponent<Toggle>();
+        Add<Text>("Label", Vector2.Zero, new Vector2(200f, 40f), item.Transform);
+        template.GameObject.SetActive(false);
+        dropdown.Template = template;
+        dropdown.AddOptions(["低 Low", "中 Medium", "高 High"]);
+        var chosen = new List<int>();
+        dropdown.OnValueChanged.AddListener(chosen.Add);
+        Frames(1);
+        Assert.Equal("低 Low", dropdown.CaptionText.text);
+        Click(At(0, 200));
+        Assert.True(dropdown.IsExpanded);
+        // Items stack down from the template's item: the third one lies 80 below the first.
+        Click(At(0, 200 - 100 + 50 - 80));
+        Assert.False(dropdown.IsExpanded);
+        Assert.Equal([2], chosen);
+        Assert.Equal("高 High", dropdown.CaptionText.text);
+    }
+
+    [Fact]
+    public void Scroll_bar_follows_the_list_and_moves_it()
+    {
+        var scroll = List(ScrollRect.MovementType.Clamped, false);
+        var track = Add<Image>("Bar", new Vector2(120f, 0f), new Vector2(20f, 200f));
+        var handle = Element("Handle", track.Transform, Vector2.Zero, Vector2.Zero);
+        var bar = track.GameObject.AddComponent<Scrollbar>();
+        bar.HandleRect = handle;
+        bar.ScrollDirection = Scrollbar.Direction.BottomToTop;
+        scroll.VerticalScrollbar = bar;
+        Assert.Equal(1f / 3f, bar.Size, 3);
+        Assert.Equal(1f, bar.Value, 3);
+        bar.Value = 0f;
+        Frames(1);
+        Assert.Equal(400f, scroll.Content!.AnchoredPosition.Y, 1);
+    }
 }
