@@ -126,4 +126,28 @@ public class DrawingTests : UITest
         Assert.Equal(new Color32(255, 0, 0, 255), text.Mesh.GetVertex(0).Color);
         Assert.Equal(new Color32(255, 255, 255, 255), text.Mesh.GetVertex(4 * 6).Color);
     }
+
+    [Theory]
+    // method, origin, clockwise, amount -> is the pixel 25 right of the centre, and 25 left of it, drawn
+    [InlineData(Image.FillMethod.Horizontal, 0, true, 0.5f, false, true)]
+    [InlineData(Image.FillMethod.Horizontal, 1, true, 0.5f, true, false)]
+    [InlineData(Image.FillMethod.Radial360, 2, true, 0.5f, true, false)]
+    [InlineData(Image.FillMethod.Radial360, 2, false, 0.5f, false, true)]
+    [InlineData(Image.FillMethod.Radial360, 0, true, 1f, true, true)]
+    [InlineData(Image.FillMethod.Radial180, 0, true, 0.5f, false, true)]
+    public void Filled_image_shows_its_share(Image.FillMethod method, int origin, bool clockwise, float amount, bool right, bool left)
+    {
+        var tex = new Texture2D(4, 4);
+        tex.SetPixels32(Enumerable.Repeat(new Color32(255, 255, 255, 255), 16).ToArray());
+        tex.Apply();
+        var image = Add<Image>("Fill", Vector2.Zero, new Vector2(100f, 100f));
+        image.Sprite = Sprite.Create(tex, new Rect(0, 0, 4, 4), new Vector2(0.5f, 0.5f));
+        image.ImageType = Image.Type.Filled;
+        image.Method = method;
+        image.FillOrigin = origin;
+        image.FillClockwise = clockwise;
+        image.FillAmount = amount;
+        Frames(1);
+        Assert.Equal((right, left), (Pixel(640 + 25, 360 + 10).R > 128, Pixel(640 - 25, 360 + 10).R > 128));
+    }
 }
