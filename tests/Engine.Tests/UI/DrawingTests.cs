@@ -78,6 +78,10 @@ public class DrawingTests : UITest
         Assert.True(Lit(0, 100));
         Assert.True(Lit(150, 300));
         Assert.True(text.PreferredWidth > 100f);
+        // Bold Latin letters are wider than regular ones.
+        float regular = text.PreferredWidth;
+        text.text = "<b>Start</b> 开始";
+        Assert.True(text.PreferredWidth > regular + 1f);
     }
 
     [Fact]
