@@ -25,6 +25,8 @@ public static unsafe partial class LuaBinder
         HX_EventSystemWrap.Register(L);
         EmojiTextWrap.Register(L);
         UIGraRayCheckWrap.Register(L);
+        // src/Client/ui: UI motion (the scroll view, between the hit-area checks and the threaded downloader)
+        UIScrollViewWrap.Register(L);
         HX_FileDownThreadWrap.Register(L);
         ExtraWraps.RegisterRoot(L);
 
@@ -80,7 +82,9 @@ public static unsafe partial class LuaBinder
 
         // src/Client/ui
         L.BeginModule("Game");
+        Game_EnhanceScrollHelperWrap.Register(L);
         Game_HollowOutMaskWrap.Register(L);
+        Game_ScrollViewExtWrap.Register(L);
         L.EndModule();
 
         L.BeginModule("Plugins");
@@ -243,6 +247,10 @@ public static unsafe partial class LuaBinder
         L.BeginModule("CanvasScaler");
         Engine_UI_CanvasScaler_ScaleModeWrap.Register(L);
         Engine_UI_CanvasScaler_ScreenMatchModeWrap.Register(L);
+        L.EndModule();
+        // src/Client/ui: UI motion (the loop list's movement types)
+        L.BeginModule("LoopScrollRect");
+        Engine_UI_LoopScrollRect_MovementTypeWrap.Register(L);
         L.EndModule();
         L.BeginModule("InputField");
         RegisterPlaced(L, "Engine.UI.InputField");
