@@ -5,6 +5,7 @@ namespace App.Tests;
 
 /// <summary>The program's start screen answers a real click: an X pointer event sent to its window presses the start button.</summary>
 [Trait("Category", "Window")]
+[Collection("Program window")]
 public sealed class StartScreenClickTests : IDisposable
 {
     private readonly string _dir = Directory.CreateTempSubdirectory("startclick").FullName;
@@ -14,15 +15,6 @@ public sealed class StartScreenClickTests : IDisposable
         try { Directory.Delete(_dir, true); } catch (IOException) { }
     }
 
-    private static string ProgramDirectory()
-    {
-        var dir = new DirectoryInfo(AppContext.BaseDirectory);
-        string configuration = dir.Parent!.Name;
-        string framework = dir.Name;
-        while (dir is not null && !File.Exists(Path.Combine(dir.FullName, "GameClient.slnx"))) dir = dir.Parent;
-        Assert.NotNull(dir);
-        return Path.Combine(dir!.FullName, "src", "App", "bin", configuration, framework);
-    }
 
     private static async Task<string> Xdotool(params string[] args)
     {
@@ -35,11 +27,16 @@ public sealed class StartScreenClickTests : IDisposable
         return output.Trim();
     }
 
+    private static bool Logged(System.Text.StringBuilder log, string line)
+    {
+        lock (log) return log.ToString().Contains(line);
+    }
+
     [Fact]
     public async Task Clicking_the_start_button_recolours_it_and_runs_the_script_handler()
     {
         Assert.False(string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")), "needs a display (Xvfb)");
-        string programDir = ProgramDirectory();
+        string programDir = ProgramRun.ProgramDirectory();
         string shot = Path.Combine(_dir, "shot.png");
         var start = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, WorkingDirectory = _dir };
         // The demo runs at 60 frames a second: 600 frames leave the click plenty of time.
@@ -65,16 +62,22 @@ public sealed class StartScreenClickTests : IDisposable
             string window = "";
             for (int i = 0; i < 50 && window.Length == 0; i++)
             {
-                window = (await Xdotool("search", "--name", Application.DefaultProductName)).Split('\n')[0];
+                window = (await Xdotool("search", "--pid", process.Id.ToString(System.Globalization.CultureInfo.InvariantCulture), "--name", Application.DefaultProductName)).Split('\n')[0];
                 if (window.Length == 0) await Task.Delay(100);
             }
             Assert.NotEqual("", window);
             // The button sits 250 canvas units below the centre of a 1280 x 720 screen: 610 pixels from the top.
-            await Xdotool("mousemove", "--window", window, "640", "610");
-            await Task.Delay(300);
-            await Xdotool("mousedown", "1");
-            await Task.Delay(200);
-            await Xdotool("mouseup", "1");
+            // Other test windows may share the display: raise ours, and click again if the first press was lost.
+            for (int attempt = 0; attempt < 3 && !Logged(log, "UIStartScreen: 开始游戏"); attempt++)
+            {
+                await Xdotool("windowraise", window);
+                await Xdotool("mousemove", "--window", window, "640", "610");
+                await Task.Delay(300);
+                await Xdotool("mousedown", "1");
+                await Task.Delay(200);
+                await Xdotool("mouseup", "1");
+                await Task.Delay(1000);
+            }
             await process.WaitForExitAsync(limit.Token);
         }
         catch (Exception e) when (e is OperationCanceledException or TimeoutException)
@@ -86,6 +89,7 @@ public sealed class StartScreenClickTests : IDisposable
         string text;
         lock (log) text = log.ToString();
         Assert.True(process.ExitCode == 0, text + await errors);
+        Assert.True(text.Contains("UIStartScreen: 开始游戏"), "no click reached the button (window " + text + ")");
         Assert.Contains("UIStartScreen: 开始游戏", text);
 
         var image = new Texture2D(1, 1);

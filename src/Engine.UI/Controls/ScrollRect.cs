@@ -46,6 +46,46 @@ public class ScrollRect : UIBehaviour, IInitializePotentialDragHandler, IBeginDr
     public float ScrollSensitivity { get => _scrollSensitivity; set => _scrollSensitivity = value; }
     public ScrollRectEvent OnValueChanged { get; set; } = new();
 
+    [SerializeField] private Scrollbar? _horizontalScrollbar;
+    [SerializeField] private Scrollbar? _verticalScrollbar;
+
+    /// <summary>A scroll bar that shows, and sets, the horizontal position.</summary>
+    public Scrollbar? HorizontalScrollbar { get => _horizontalScrollbar; set => Hook(ref _horizontalScrollbar, value, 0); }
+
+    /// <summary>A scroll bar that shows, and sets, the vertical position.</summary>
+    public Scrollbar? VerticalScrollbar { get => _verticalScrollbar; set => Hook(ref _verticalScrollbar, value, 1); }
+
+    private Action<float>? _onHorizontalBar, _onVerticalBar;
+
+    private void Hook(ref Scrollbar? field, Scrollbar? bar, int axis)
+    {
+        ref var handler = ref axis == 0 ? ref _onHorizontalBar : ref _onVerticalBar;
+        if (field is not null && handler is not null) field.OnValueChanged.RemoveListener(handler);
+        field = bar;
+        handler ??= axis == 0 ? v => HorizontalNormalizedPosition = v : v => VerticalNormalizedPosition = v;
+        bar?.OnValueChanged.AddListener(handler);
+        UpdateScrollbars();
+    }
+
+    /// <summary>Bars show the visible share of the content as their handle size and the position as their value.</summary>
+    private void UpdateScrollbars()
+    {
+        if (Content is null || (_horizontalScrollbar is null && _verticalScrollbar is null)) return;
+        var view = ViewRect.Rect.Size;
+        var content = ContentBounds(Vector2.Zero).Size;
+        var n = NormalizedPosition;
+        if (_horizontalScrollbar is { } h)
+        {
+            h.Size = content.X > 0f ? Mathf.Clamp01(view.X / content.X) : 1f;
+            h.SetValueWithoutNotify(n.X);
+        }
+        if (_verticalScrollbar is { } v)
+        {
+            v.Size = content.Y > 0f ? Mathf.Clamp01(view.Y / content.Y) : 1f;
+            v.SetValueWithoutNotify(n.Y);
+        }
+    }
+
     public Vector2 Velocity { get => _velocity; set => _velocity = value; }
 
     private RectTransform ViewRect => Viewport ?? (RectTransform)Transform;
@@ -128,6 +168,7 @@ public class ScrollRect : UIBehaviour, IInitializePotentialDragHandler, IBeginDr
         if (!Vertical) position.Y = old.Y;
         if (position == old) return;
         Content.AnchoredPosition = position;
+        UpdateScrollbars();
         OnValueChanged.Invoke(NormalizedPosition);
     }
 

@@ -51,17 +51,24 @@ public sealed class FontAtlas
         return t;
     }
 
-    /// <summary>The glyph of <paramref name="codepoint"/>, rasterised on first use; false when no font of the chain has it.</summary>
-    public bool TryGetGlyph(int codepoint, out Glyph glyph)
+    private const int BoldBit = 1 << 24;
+
+    /// <summary>
+    /// The glyph of <paramref name="codepoint"/>, rasterised on first use; false when no font of the
+    /// chain has it. Bold glyphs come from the bold chain (a font of the text's own has no bold face
+    /// here, so it serves both) and share the texture with the regular ones.
+    /// </summary>
+    public bool TryGetGlyph(int codepoint, out Glyph glyph, bool bold = false)
     {
-        if (_glyphs.TryGetValue(codepoint, out glyph)) return glyph.Advance >= 0;
+        int key = bold ? codepoint | BoldBit : codepoint;
+        if (_glyphs.TryGetValue(key, out glyph)) return glyph.Advance >= 0;
         GlyphBitmap? bitmap = _font?.RasterizeGlyph(codepoint, Size);
         if (bitmap is null)
-            foreach (var f in Font.SystemFallbacks)
+            foreach (var f in bold ? Font.SystemBoldFallbacks : Font.SystemFallbacks)
                 if ((bitmap = f.RasterizeGlyph(codepoint, Size)) is not null) break;
         if (bitmap is null)
         {
-            _glyphs[codepoint] = glyph = new Glyph(0, 0, 0, 0, 0, 0, -1);
+            _glyphs[key] = glyph = new Glyph(0, 0, 0, 0, 0, 0, -1);
             return false;
         }
         var (x, y) = Pack(bitmap.Width, bitmap.Height);
@@ -73,7 +80,7 @@ public sealed class FontAtlas
         if (block.Length > 0) Texture.SetPixels32(x, y, bitmap.Width, bitmap.Height, block);
         Texture.Apply();
         glyph = new Glyph(x, y, bitmap.Width, bitmap.Height, bitmap.OffsetX, bitmap.OffsetY, bitmap.Advance);
-        _glyphs[codepoint] = glyph;
+        _glyphs[key] = glyph;
         return true;
     }
 

@@ -9,7 +9,7 @@ public enum VerticalWrapMode { Truncate = 0, Overflow = 1 }
 /// <summary>
 /// A UI text: its string laid out in the rectangle with the font (falling back to the system's Latin
 /// and CJK fonts for glyphs it lacks), size, line spacing and alignment; rich-text colour, size,
-/// bold and italic tags; wrapping and truncation, or best fit between two sizes. Each laid-out
+/// bold and italic tags (bold from the bold face of the system's Latin font); wrapping and truncation, or best fit between two sizes. Each laid-out
 /// character gets four vertices: the top edge left to right, then the bottom edge right to left.
 /// Glyphs are rasterised at the canvas's pixel scale so they stay sharp. Main thread only.
 /// </summary>
@@ -32,7 +32,7 @@ public class Text : MaskableGraphic, ILayoutElement
     private readonly Stack<Color32> _colorTags = new();
     private readonly Stack<float> _sizeTags = new();
 
-    private readonly record struct Run(int Codepoint, Color32 Color, float Size, bool Italic, int SourceIndex);
+    private readonly record struct Run(int Codepoint, Color32 Color, float Size, bool Italic, bool Bold, int SourceIndex);
 
     public virtual string text
     {
@@ -95,6 +95,7 @@ public class Text : MaskableGraphic, ILayoutElement
         colors.Clear();
         sizes.Clear();
         int italic = _fontStyle >= FontStyle.Italic ? 1 : 0;
+        int bold = _fontStyle is FontStyle.Bold or FontStyle.BoldAndItalic ? 1 : 0;
         var s = _text;
         for (int i = 0; i < s.Length; i++)
         {
@@ -114,7 +115,7 @@ public class Text : MaskableGraphic, ILayoutElement
                         else known = false;
                         break;
                     case "i": italic += closing ? -1 : 1; break;
-                    case "b": break;
+                    case "b": bold += closing ? -1 : 1; break;
                     default: known = false; break;
                 }
                 if (known)
@@ -125,7 +126,7 @@ public class Text : MaskableGraphic, ILayoutElement
             }
             int cp = s[i];
             if (char.IsHighSurrogate(s[i]) && i + 1 < s.Length && char.IsLowSurrogate(s[i + 1])) cp = char.ConvertToUtf32(s[i], s[++i]);
-            _runs.Add(new Run(cp, colors.Count > 0 ? colors.Peek() : baseColor, sizes.Count > 0 ? sizes.Peek() * baseSize / Math.Max(1, _fontSize) : baseSize, italic > 0, i));
+            _runs.Add(new Run(cp, colors.Count > 0 ? colors.Peek() : baseColor, sizes.Count > 0 ? sizes.Peek() * baseSize / Math.Max(1, _fontSize) : baseSize, italic > 0, bold > 0, i));
         }
     }
 
@@ -186,7 +187,7 @@ public class Text : MaskableGraphic, ILayoutElement
                 continue;
             }
             float runScale = scale * _runs[r].Size / size;
-            float advance = atlas.TryGetGlyph(cp, out var g) ? g.Advance * runScale : 0f;
+            float advance = atlas.TryGetGlyph(cp, out var g, _runs[r].Bold) ? g.Advance * runScale : 0f;
             if (width < float.PositiveInfinity && x + advance > width + 0.01f && _placed.Count > lineStart)
             {
                 // Break after the last space of the line, or before this character (CJK text has no spaces).
@@ -196,7 +197,7 @@ public class Text : MaskableGraphic, ILayoutElement
                 if (breakAt - 1 >= lineStart && _runs[_placed[breakAt - 1].Run].Codepoint == ' ') lineWidth = _placed[breakAt - 1].X;
                 _lineWidths.Add(lineWidth);
                 line++;
-                float shift = breakAt < _placed.Count ? _placed[breakAt].X : 0f;
+                float shift = breakAt < _placed.Count ? _placed[breakAt].X : x;
                 for (int k = breakAt; k < _placed.Count; k++) _placed[k] = _placed[k] with { X = _placed[k].X - shift, Line = line };
                 x -= shift;
                 lineStart = breakAt;
@@ -257,7 +258,7 @@ public class Text : MaskableGraphic, ILayoutElement
             float lineWidth = _lineWidths[p.Line];
             float left = column switch { 0 => rect.XMin, 1 => rect.X + (rect.Width - lineWidth) * 0.5f, _ => rect.XMax - lineWidth };
             float runScale = scale * run.Size / size;
-            atlas.TryGetGlyph(run.Codepoint, out var g);
+            atlas.TryGetGlyph(run.Codepoint, out var g, run.Bold);
             float x0 = MathF.Round((left + p.X) * PixelScale) / PixelScale + g.OffsetX * runScale;
             float lineTop = MathF.Round((top - p.Line * lineHeight) * PixelScale) / PixelScale;
             float y1 = lineTop - g.OffsetY * runScale;

@@ -78,6 +78,10 @@ public class DrawingTests : UITest
         Assert.True(Lit(0, 100));
         Assert.True(Lit(150, 300));
         Assert.True(text.PreferredWidth > 100f);
+        // Bold Latin letters are wider than regular ones.
+        float regular = text.PreferredWidth;
+        text.text = "<b>Start</b> 开始";
+        Assert.True(text.PreferredWidth > regular + 1f);
     }
 
     [Fact]
@@ -98,5 +102,56 @@ public class DrawingTests : UITest
         Assert.Equal(new Color32(255, 0, 0, 255), Pixel(640 - 145, 360));
         Assert.Equal(new Color32(0, 0, 255, 255), Pixel(640 - 135, 360));
         Assert.Equal(new Color32(0, 0, 255, 255), Pixel(640 + 130, 360));
+    }
+
+    [Theory]
+    // width, height, wrap, truncate, best fit -> lines laid out, font size used
+    [InlineData(2000f, 200f, true, true, false, 1, 20)]
+    [InlineData(150f, 200f, true, true, false, 2, 20)]
+    [InlineData(150f, 30f, true, true, false, 1, 20)]
+    [InlineData(150f, 30f, true, false, false, 2, 20)]
+    [InlineData(150f, 30f, false, true, false, 1, 20)]
+    [InlineData(600f, 40f, true, true, true, 1, 35)]
+    public void Text_wraps_truncates_and_fits(float w, float h, bool wrap, bool truncate, bool bestFit, int lines, int size)
+    {
+        var text = Add<Text>("T", Vector2.Zero, new Vector2(w, h));
+        text.FontSize = 20;
+        text.HorizontalOverflow = wrap ? HorizontalWrapMode.Wrap : HorizontalWrapMode.Overflow;
+        text.VerticalOverflow = truncate ? VerticalWrapMode.Truncate : VerticalWrapMode.Overflow;
+        text.ResizeTextForBestFit = bestFit;
+        text.ResizeTextMinSize = 10;
+        text.ResizeTextMaxSize = 60;
+        text.text = "<color=#ff0000>Three</color> Kingdoms 三国演义";
+        Frames(1);
+        Assert.Equal((lines, size), (text.LineCount, text.CachedFontSize));
+        // Every glyph of a wrapped line starts inside the rectangle.
+        if (wrap)
+            for (int q = 0; q < text.Mesh.CurrentVertCount; q += 4) Assert.InRange(text.Mesh.GetVertex(q).Position.X, -w / 2f - 2f, w / 2f);
+        Assert.Equal(new Color32(255, 0, 0, 255), text.Mesh.GetVertex(0).Color);
+        Assert.Equal(new Color32(255, 255, 255, 255), text.Mesh.GetVertex(4 * 6).Color);
+    }
+
+    [Theory]
+    // method, origin, clockwise, amount -> is the pixel 25 right of the centre, and 25 left of it, drawn
+    [InlineData(Image.FillMethod.Horizontal, 0, true, 0.5f, false, true)]
+    [InlineData(Image.FillMethod.Horizontal, 1, true, 0.5f, true, false)]
+    [InlineData(Image.FillMethod.Radial360, 2, true, 0.5f, true, false)]
+    [InlineData(Image.FillMethod.Radial360, 2, false, 0.5f, false, true)]
+    [InlineData(Image.FillMethod.Radial360, 0, true, 1f, true, true)]
+    [InlineData(Image.FillMethod.Radial180, 0, true, 0.5f, false, true)]
+    public void Filled_image_shows_its_share(Image.FillMethod method, int origin, bool clockwise, float amount, bool right, bool left)
+    {
+        var tex = new Texture2D(4, 4);
+        tex.SetPixels32(Enumerable.Repeat(new Color32(255, 255, 255, 255), 16).ToArray());
+        tex.Apply();
+        var image = Add<Image>("Fill", Vector2.Zero, new Vector2(100f, 100f));
+        image.Sprite = Sprite.Create(tex, new Rect(0, 0, 4, 4), new Vector2(0.5f, 0.5f));
+        image.ImageType = Image.Type.Filled;
+        image.Method = method;
+        image.FillOrigin = origin;
+        image.FillClockwise = clockwise;
+        image.FillAmount = amount;
+        Frames(1);
+        Assert.Equal((right, left), (Pixel(640 + 25, 360 + 10).R > 128, Pixel(640 - 25, 360 + 10).R > 128));
     }
 }

@@ -181,4 +181,108 @@ public class EventFlowTests : UITest
         field.Append('z');
         Assert.Equal("Z", field.text);
     }
+
+    private ScrollRect List(ScrollRect.MovementType movement, bool inertia)
+    {
+        var view = Add<Image>("View", Vector2.Zero, new Vector2(200f, 200f));
+        view.GameObject.AddComponent<RectMask2D>();
+        var scroll = view.GameObject.AddComponent<ScrollRect>();
+        var content = Element("Content", view.Transform, Vector2.Zero, Vector2.Zero);
+        content.AnchorMin = new Vector2(0f, 1f);
+        content.AnchorMax = new Vector2(1f, 1f);
+        content.Pivot = new Vector2(0.5f, 1f);
+        content.SizeDelta = new Vector2(0f, 600f);
+        content.AnchoredPosition = Vector2.Zero;
+        scroll.Content = content;
+        scroll.Horizontal = false;
+        scroll.Movement = movement;
+        scroll.Inertia = inertia;
+        Frames(1);
+        return scroll;
+    }
+
+    private void Drag(float fromY, float toY, int steps)
+    {
+        Mouse(At(0, fromY), false);
+        Mouse(At(0, fromY), true);
+        for (int i = 1; i <= steps; i++) Mouse(At(0, fromY + (toY - fromY) * i / steps), true);
+        Mouse(At(0, toY), false);
+    }
+
+    [Theory]
+    // Pulling the list 100 down past its top in steps of 20 (the drag starts at the first step, past
+    // the threshold, so it moves 80): where the content is while held, and where it settles.
+    [InlineData(ScrollRect.MovementType.Unrestricted, -80f, -80f)]
+    [InlineData(ScrollRect.MovementType.Clamped, 0f, 0f)]
+    [InlineData(ScrollRect.MovementType.Elastic, float.NaN, 0f)]
+    public void Scroll_rect_movement_past_its_edge(ScrollRect.MovementType movement, float held, float settled)
+    {
+        var scroll = List(movement, false);
+        Mouse(At(0, 50), false);
+        Mouse(At(0, 50), true);
+        for (int i = 1; i <= 5; i++) Mouse(At(0, 50 - 20 * i), true);
+        float whileHeld = scroll.Content!.AnchoredPosition.Y;
+        if (float.IsNaN(held)) Assert.InRange(whileHeld, -99f, -1f);
+        else Assert.Equal(held, whileHeld, 2);
+        Mouse(At(0, -50), false);
+        for (int i = 0; i < 120; i++) Mouse(At(0, -50), false);
+        Assert.Equal(settled, scroll.Content.AnchoredPosition.Y, 0);
+    }
+
+    [Fact]
+    public void Scroll_rect_keeps_moving_after_a_flick_and_scroll_wheel_moves_it()
+    {
+        var scroll = List(ScrollRect.MovementType.Clamped, true);
+        Drag(-50f, 50f, 5);
+        float released = scroll.Content!.AnchoredPosition.Y;
+        Frames(5, 1f / 60f);
+        Assert.True(scroll.Content.AnchoredPosition.Y > released + 1f, $"{scroll.Content.AnchoredPosition.Y} after {released}");
+        scroll.StopMovement();
+        float before = scroll.Content.AnchoredPosition.Y;
+        Mouse(At(0, 0), false, new Vector2(0f, -1f));
+        Assert.NotEqual(before, scroll.Content.AnchoredPosition.Y);
+    }
+
+    [Fact]
+    public void Dropdown_lists_its_options_and_takes_the_chosen_one()
+    {
+        var dropdown = Add<Image>("Dropdown", new Vector2(0f, 200f), new Vector2(200f, 40f)).GameObject.AddComponent<Dropdown>();
+        dropdown.CaptionText = Add<Text>("Caption", Vector2.Zero, new Vector2(200f, 40f), dropdown.Transform);
+        var template = Element("Template", dropdown.Transform, new Vector2(0f, -100f), new Vector2(200f, 150f));
+        template.GameObject.AddComponent<Image>();
+        var item = Add<Image>("Item", new Vector2(0f, 50f), new Vector2(200f, 40f), template);
+        item.GameObject.AddComponent<Toggle>();
+        Add<Text>("Label", Vector2.Zero, new Vector2(200f, 40f), item.Transform);
+        template.GameObject.SetActive(false);
+        dropdown.Template = template;
+        dropdown.AddOptions(["低 Low", "中 Medium", "高 High"]);
+        var chosen = new List<int>();
+        dropdown.OnValueChanged.AddListener(chosen.Add);
+        Frames(1);
+        Assert.Equal("低 Low", dropdown.CaptionText.text);
+        Click(At(0, 200));
+        Assert.True(dropdown.IsExpanded);
+        // Items stack down from the template's item: the third one lies 80 below the first.
+        Click(At(0, 200 - 100 + 50 - 80));
+        Assert.False(dropdown.IsExpanded);
+        Assert.Equal([2], chosen);
+        Assert.Equal("高 High", dropdown.CaptionText.text);
+    }
+
+    [Fact]
+    public void Scroll_bar_follows_the_list_and_moves_it()
+    {
+        var scroll = List(ScrollRect.MovementType.Clamped, false);
+        var track = Add<Image>("Bar", new Vector2(120f, 0f), new Vector2(20f, 200f));
+        var handle = Element("Handle", track.Transform, Vector2.Zero, Vector2.Zero);
+        var bar = track.GameObject.AddComponent<Scrollbar>();
+        bar.HandleRect = handle;
+        bar.ScrollDirection = Scrollbar.Direction.BottomToTop;
+        scroll.VerticalScrollbar = bar;
+        Assert.Equal(1f / 3f, bar.Size, 3);
+        Assert.Equal(1f, bar.Value, 3);
+        bar.Value = 0f;
+        Frames(1);
+        Assert.Equal(400f, scroll.Content!.AnchoredPosition.Y, 1);
+    }
 }

@@ -101,8 +101,13 @@ public class LayoutTests : UITest
         group.ChildForceExpandHeight = false;
         group.GameObject.AddComponent<ContentSizeFitter>().VerticalFit = ContentSizeFitter.FitMode.PreferredSize;
         for (int i = 0; i < 3; i++) Element("Row" + i, group.Transform, Vector2.Zero, Vector2.Zero).GameObject.AddComponent<LayoutElement>().PreferredHeight = 20f;
-        Frames(1);
+        // An immediate rebuild places everything at once, without waiting for the canvas update.
+        LayoutRebuilder.ForceRebuildLayoutImmediate(group.RectTransform);
         Assert.Equal(4f + 60f + 4f + 6f, group.RectTransform.Rect.Height, 3);
+        // A child added later marks the group; the next canvas update grows it.
+        Element("Late", group.Transform, Vector2.Zero, Vector2.Zero).GameObject.AddComponent<LayoutElement>().PreferredHeight = 20f;
+        Frames(1);
+        Assert.Equal(4f + 80f + 6f + 6f, group.RectTransform.Rect.Height, 3);
     }
 
     [Fact]
