@@ -74,18 +74,14 @@ public class CenterOnChildLoopScrollRect : LoopScrollRect
     protected override void LateUpdate()
     {
         if (m_Content is null) return;
-        EnsureLayoutHasRebuilt();
-        UpdateScrollbarVisibility();
-        UpdateBounds(true);
-        float dt = Time.UnscaledDeltaTime;
+        float dt = BeginLateStep();
         var nearest = GetNearestChild();
         // The target is the nearest cell at the centre, not the content inside the view.
         var offset = Vector2.Zero;
         if (horizontal) offset.X = -((nearest is null ? 0f : nearest.LocalPosition.X) + m_Content.LocalPosition.X);
         if (vertical) offset.Y = -((nearest is null ? 0f : nearest.LocalPosition.Y) + m_Content.LocalPosition.Y);
         if (!m_Dragging && (offset != Vector2.Zero || m_Velocity != Vector2.Zero)) Glide(offset, dt);
-        if (m_Dragging && inertia && dt > 0f)
-            m_Velocity = Vector2.Lerp(m_Velocity, (m_Content.AnchoredPosition - m_PrevPosition) / dt, dt * 10f);
+        FollowDragVelocity(dt);
         ReportChange(offset, false);
         if (!saveChange && needInit)
         {

@@ -292,17 +292,29 @@ public abstract partial class LoopScrollRect : IInitializePotentialDragHandler, 
     protected override void LateUpdate()
     {
         if (m_Content is null) return;
-        EnsureLayoutHasRebuilt();
-        UpdateScrollbarVisibility();
-        UpdateBounds(true);
-        float dt = Time.UnscaledDeltaTime;
+        float dt = BeginLateStep();
         var offset = CalculateOffset(Vector2.Zero);
         if (m_Dragging || (offset == Vector2.Zero && m_Velocity == Vector2.Zero)) ReleaseElasticSnapping();
         if (!m_Dragging && (offset != Vector2.Zero || m_Velocity != Vector2.Zero) && !centerOnChild)
             Glide(offset, dt);
-        if (m_Dragging && m_Inertia && dt > 0f)
-            m_Velocity = Vector2.Lerp(m_Velocity, (m_Content.AnchoredPosition - m_PrevPosition) / dt, dt * 10f);
+        FollowDragVelocity(dt);
         ReportChange(offset, true);
+    }
+
+    /// <summary>The late step's start: layout current, scroll bars shown as needed, bounds measured; the frame's unscaled time.</summary>
+    protected float BeginLateStep()
+    {
+        EnsureLayoutHasRebuilt();
+        UpdateScrollbarVisibility();
+        UpdateBounds(true);
+        return Time.UnscaledDeltaTime;
+    }
+
+    /// <summary>While dragged with inertia the velocity follows the content's movement, for the glide after release.</summary>
+    protected void FollowDragVelocity(float dt)
+    {
+        if (m_Dragging && m_Inertia && dt > 0f)
+            m_Velocity = Vector2.Lerp(m_Velocity, (m_Content!.AnchoredPosition - m_PrevPosition) / dt, dt * 10f);
     }
 
     /// <summary>One step of the spring back, inertia and clamping after a release, toward <paramref name="offset"/>.</summary>
