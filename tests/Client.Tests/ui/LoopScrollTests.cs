@@ -214,4 +214,27 @@ public sealed class LoopScrollTests : IDisposable
         Assert.Equal(settled, announced.dataIndex);
         Assert.Equal(0f, f.Content.LocalPosition.X + list.GetNearestChild()!.LocalPosition.X, 1);
     }
+
+    [Fact]
+    public void Pool_lookups_append_and_clear()
+    {
+        var f = new LoopListFixture(totalCount: 3);
+        LoopListFixture.Frame(10);
+        Assert.Equal([0, 1, 2], f.Shown());
+        var first = f.Content.GetChild(0).GetComponent<QVFramework.FastUI.LoopScrollCell>()!;
+        Assert.Equal(first.transIndex, f.List.GetTransIndex(0));
+        Assert.Equal(0, f.List.GetDataIndex(first.transIndex));
+        Assert.Equal((-1, -1, -1), (f.List.GetTransIndex(7), f.List.GetDataIndex(0), f.List.GetDataIndex(9)));
+
+        // Three rows end above the view's bottom, so appending adds the next row and puts the content back at 0.
+        f.List.totalCount = 4;
+        f.Content.AnchoredPosition = new Vector2(0f, 40f);
+        f.List.AddItemToEnd(3);
+        Assert.Equal([0, 1, 2, 3], f.Shown());
+        Assert.Equal(Vector2.Zero, f.Content.AnchoredPosition);
+
+        f.List.ClearCells();
+        Assert.Equal((0, 0, 0, 0), (f.List.totalCount, f.List.LastStart(), f.List.LastEnd(), f.Content.ChildCount));
+        Assert.Equal(8, f.Pool.ChildCount);
+    }
 }
