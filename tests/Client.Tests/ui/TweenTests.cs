@@ -166,6 +166,33 @@ public sealed class TweenTests : IDisposable
     }
 
     [Fact]
+    public void Material_alpha_writes_every_renderer_and_reads_the_first()
+    {
+        var go = new GameObject("unit");
+        var child = new GameObject("part");
+        child.Transform.SetParent(go.Transform, false);
+        var renderers = new[] { go.AddComponent<MeshRenderer>(), child.AddComponent<MeshRenderer>() };
+        var tween = go.AddComponent<PUITweenMaterialAlpha>();
+        (tween.from, tween.to, tween.awakePlayer, tween.duration) = (1f, 0f, true, 1f);
+        Frame(0.25f);
+        var block = new MaterialPropertyBlock();
+        foreach (var r in renderers)
+        {
+            r.GetPropertyBlock(block);
+            Assert.Equal(0.75f, block.GetFloat("_Alpha"), 4);
+        }
+        tween.SetEndToCurrentValue();
+        Assert.Equal(0.75f, tween.to, 4);
+
+        // No renderer reads 1; a renderer whose block has no value reads 0.
+        var bare = (PUITweenMaterialAlphaImpl)tween.CreateTweenImpl(new GameObject("bare").Transform);
+        Assert.Equal(1f, bare.value);
+        var plain = new GameObject("plain");
+        plain.AddComponent<MeshRenderer>();
+        Assert.Equal(0f, ((PUITweenMaterialAlphaImpl)tween.CreateTweenImpl(plain.Transform)).value);
+    }
+
+    [Fact]
     public void Relative_position_runs_from_where_the_object_stands()
     {
         var go = new GameObject("moved");
