@@ -11,7 +11,7 @@ runtime=(
 )
 testing=(
   xvfb xauth x11-utils xdotool nginx python3 python3-pyftpdlib python3-pil protobuf-compiler
-  zip unzip xz-utils tar gzip
+  zip unzip xz-utils tar gzip openssl curl
 )
 
 want=("${runtime[@]}")

@@ -2,18 +2,19 @@ using BenchmarkDotNet.Attributes;
 using BenchmarkDotNet.Configs;
 using NLua;
 using Scripting;
-using Scripting.Interop;
 using ScriptWraps;
 
 namespace Bench;
 
 /// <summary>
 /// The binding layer's hot paths, each beside its references in the same run: a plain C LuaJIT
-/// module and NLua (Lua 5.4 through its own bindings). Loops run N operations per invocation.
+/// module and NLua (Lua 5.4 through its own bindings). Loops run N operations per invocation. Pushing
+/// an object is in <see cref="PushBenchmarks"/>.
 /// </summary>
 [MemoryDiagnoser]
 [GroupBenchmarksBy(BenchmarkLogicalGroupRule.ByCategory)]
 [CategoriesColumn]
+[SimpleJob(launchCount: 1, warmupCount: 5, iterationCount: 20)] // keeps the whole run to a few minutes
 public unsafe class CallBenchmarks
 {
     private const int N = 1000;
@@ -121,23 +122,4 @@ public unsafe class CallBenchmarks
 
     [BenchmarkCategory("Property"), Benchmark(Baseline = true, OperationsPerInvoke = N)]
     public double NLua_read_property() => Convert.ToDouble(_nluaPropertyLoop.Call(_sprite, N)[0]);
-
-    // ----- pushing a native object the script already holds -----
-
-    [BenchmarkCategory("PushObject"), Benchmark(OperationsPerInvoke = N)]
-    public void Push_held_object()
-    {
-        nint L = _state.Handle;
-        for (int i = 0; i < N; i++)
-        {
-            ScriptArgs.PushObject(L, _sprite);
-            LuaApi.lua_settop(L, -2);
-        }
-    }
-
-    [BenchmarkCategory("PushObject"), Benchmark(Baseline = true, OperationsPerInvoke = N)]
-    public void NLua_push_held_object()
-    {
-        for (int i = 0; i < N; i++) _nlua["held"] = _sprite;
-    }
 }

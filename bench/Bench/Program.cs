@@ -13,9 +13,21 @@ public static class Program
             Console.WriteLine($"bound {b.Bound_static_function()} c {b.C_module_function()} nlua {b.NLua_registered_function()}");
             Console.WriteLine($"call {b.Call_lua_function()} nlua {b.NLua_call_lua_function()}");
             Console.WriteLine($"property {b.Read_bound_property()} nlua {b.NLua_read_property()}");
-            b.Push_held_object();
-            b.NLua_push_held_object();
             b.Cleanup();
+            var p = new PushBenchmarks();
+            p.Setup();
+            p.Push_held_object();
+            p.FreshNLuaState();
+            p.NLua_push_held_object();
+            p.DropNLuaState();
+            p.Cleanup();
+            var package = new PackageOpenBenchmarks();
+            package.Setup();
+            Console.WriteLine($"package assets {package.Open_and_load_all_assets()} unzip exit {package.Unzip_to_dev_null()}");
+            package.Cleanup();
+            var pool = new PoolBenchmarks();
+            pool.Setup();
+            Console.WriteLine($"pool cycles {pool.Get_and_release_10000()}");
             return;
         }
         if (args.Length == 1 && args[0] == "--smoke-ui")

@@ -28,6 +28,8 @@ function Main()
     QVLog.Log("Main: 脚本启动")
     require("Game/StartScreen").build()
     require("Game/UIStartScreen").build()
+    require("Game/PlatformDemo").start()
+    require("Game/NetDemo").start()
 end
 
 -- Native messages; the lifecycle ones come as ("QVApp", event).

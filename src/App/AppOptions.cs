@@ -15,8 +15,18 @@ public sealed record AppOptions
 
     public string? AssetsDir { get; init; }
 
+    /// <summary>Size in MiB past which "client.log" is rotated to "client.log.prev".</summary>
+    public int LogMaxMegabytes { get; init; } = DefaultLogMaxMegabytes;
+
+    /// <summary>Seconds a frame may run before the watchdog reports it and ends the script call under way; 0 is off.</summary>
+    public int ScriptTimeLimitSeconds { get; init; } = DefaultScriptTimeLimitSeconds;
+
+    public const int DefaultLogMaxMegabytes = 16;
+
+    public const int DefaultScriptTimeLimitSeconds = 10;
+
     public const string Usage =
-        "usage: GameClient [--frames N] [--screenshot FILE] [--data-dir DIR] [--assets-dir DIR]";
+        "usage: GameClient [--frames N] [--screenshot FILE] [--data-dir DIR] [--assets-dir DIR] [--log-max-mb N] [--script-time-limit SECONDS]";
 
     /// <summary>Parses the arguments; an unknown option or a bad value gives an error text instead.</summary>
     public static AppOptions? Parse(IReadOnlyList<string> args, out string? error)
@@ -42,14 +52,22 @@ public sealed record AppOptions
             switch (arg)
             {
                 case "--frames":
+                case "--log-max-mb":
+                case "--script-time-limit":
                 {
                     var v = Value();
-                    if (!int.TryParse(v, NumberStyles.None, CultureInfo.InvariantCulture, out var n) || n < 1)
+                    int least = arg == "--script-time-limit" ? 0 : 1;
+                    if (!int.TryParse(v, NumberStyles.None, CultureInfo.InvariantCulture, out var n) || n < least)
                     {
-                        error = $"--frames needs a positive whole number, got '{v}'";
+                        error = $"{arg} needs a {(least == 0 ? "whole" : "positive whole")} number, got '{v}'";
                         return null;
                     }
-                    options = options with { Frames = n };
+                    options = arg switch
+                    {
+                        "--frames" => options with { Frames = n },
+                        "--log-max-mb" => options with { LogMaxMegabytes = n },
+                        _ => options with { ScriptTimeLimitSeconds = n },
+                    };
                     break;
                 }
                 case "--screenshot":

@@ -6,10 +6,12 @@ namespace App;
 /// <summary>The one place that decides what the program shows first: the client's entry component.</summary>
 public static class EntryScene
 {
-    /// <summary>Creates the entry object; the entry component starts the client and its scripts.</summary>
-    public static void Create()
+    /// <summary>Creates the entry object; the entry component starts the client and its scripts. True when the scripts started.</summary>
+    public static bool Create()
     {
         var root = new GameObject("QVStart");
-        root.AddComponent<QVStart>();
+        if (!root.AddComponent<QVStart>().ScriptsStarted) return false;
+        Demo.PoolDemo.Create();
+        return true;
     }
 }

@@ -1,5 +1,3 @@
-using Scripting.Interop;
-
 namespace App;
 
 public static class Program
@@ -11,10 +9,18 @@ public static class Program
         {
             Console.Error.WriteLine(error);
             Console.Error.WriteLine(AppOptions.Usage);
-            return 2;
+            return ExitCodes.Usage;
         }
         // Before anything else loads: the script engine's library must come first (see LuaPreload).
         LuaPreload.EnsurePreloaded(message => Console.Error.WriteLine("warning: " + message));
-        return ClientHost.Run(options);
+        try
+        {
+            return ClientHost.Run(options);
+        }
+        catch (Exception e)
+        {
+            Engine.Log.Exception(e);
+            return ExitCodes.StartFailed;
+        }
     }
 }

@@ -1,42 +1,48 @@
 namespace Scripting;
 
 /// <summary>
-/// The hooks through which the binding layer turns script functions into native delegates and back.
-/// The delegate factory installs them at start-up; unset hooks give null and do nothing. Main-thread only.
+/// The process-wide face of the delegate hooks: a view of the running state's
+/// <see cref="ScriptStateOptions.Delegates"/>. Setting a hook sets it on the running state and on the
+/// defaults that later states start from (the entry component fills them before the host makes its
+/// state). Main-thread only.
 /// </summary>
 public static class DelegateHooks
 {
-    private static readonly Dictionary<Type, DelegateTypeHelpers> s_types = new();
+    /// <summary>The hooks a new state starts with when its options give none.</summary>
+    public static DelegateHookSet Defaults { get; } = new();
 
-    /// <summary>Type and function to a delegate of that type.</summary>
-    public static Func<Type, ScriptFunction, Delegate?>? Create { get; set; }
+    private static DelegateHookSet Current => ScriptState.Running?.Options.Delegates ?? Defaults;
 
-    /// <summary>Type, function and self table to a delegate calling the function with the table first.</summary>
-    public static Func<Type, ScriptFunction, ScriptTable, Delegate?>? CreateWithSelf { get; set; }
+    private static void Set(Action<DelegateHookSet> set)
+    {
+        set(Defaults);
+        if (ScriptState.Running?.Options.Delegates is { } running) set(running);
+    }
 
-    /// <summary>A delegate without its first script-made entry calling the function.</summary>
-    public static Func<Delegate, ScriptFunction, Delegate?>? RemoveByFunction { get; set; }
+    public static Func<Type, ScriptFunction, Delegate?>? Create { get => Current.Create; set => Set(h => h.Create = value); }
 
-    /// <summary>A delegate without another delegate.</summary>
-    public static Func<Delegate, Delegate, Delegate?>? RemoveByDelegate { get; set; }
+    public static Func<Type, ScriptFunction, ScriptTable, Delegate?>? CreateWithSelf { get => Current.CreateWithSelf; set => Set(h => h.CreateWithSelf = value); }
 
-    /// <summary>Initialises the factory (once per state start).</summary>
-    public static Action? Initialize { get; set; }
+    public static Func<Delegate, ScriptFunction, Delegate?>? RemoveByFunction { get => Current.RemoveByFunction; set => Set(h => h.RemoveByFunction = value); }
 
-    public static Delegate? CreateDelegate(Type type, ScriptFunction function) => Create?.Invoke(type, function);
+    public static Func<Delegate, Delegate, Delegate?>? RemoveByDelegate { get => Current.RemoveByDelegate; set => Set(h => h.RemoveByDelegate = value); }
 
-    public static Delegate? CreateDelegate(Type type, ScriptFunction function, ScriptTable self) => CreateWithSelf?.Invoke(type, function, self);
+    public static Action? Initialize { get => Current.Initialize; set => Set(h => h.Initialize = value); }
 
-    public static Delegate? RemoveDelegate(Delegate target, ScriptFunction function) => RemoveByFunction?.Invoke(target, function);
+    public static Delegate? CreateDelegate(Type type, ScriptFunction function) => Current.CreateDelegate(type, function);
 
-    public static Delegate? RemoveDelegate(Delegate target, Delegate other) => RemoveByDelegate?.Invoke(target, other);
+    public static Delegate? CreateDelegate(Type type, ScriptFunction function, ScriptTable self) => Current.CreateDelegate(type, function, self);
 
-    public static void Init() => Initialize?.Invoke();
+    public static Delegate? RemoveDelegate(Delegate target, ScriptFunction function) => Current.RemoveDelegate(target, function);
 
-    /// <summary>Installs the create, check and push helpers of one delegate type.</summary>
-    public static void RegisterType(Type delegateType, DelegateTypeHelpers helpers) => s_types[delegateType] = helpers;
+    public static Delegate? RemoveDelegate(Delegate target, Delegate other) => Current.RemoveDelegate(target, other);
 
-    public static void ClearTypes() => s_types.Clear();
+    public static void Init() => Current.Init();
 
-    public static bool TryGetType(Type delegateType, out DelegateTypeHelpers helpers) => s_types.TryGetValue(delegateType, out helpers!);
+    /// <summary>Installs the helpers of one delegate type on the running state (the defaults when none runs).</summary>
+    public static void RegisterType(Type delegateType, DelegateTypeHelpers helpers) => Current.RegisterType(delegateType, helpers);
+
+    public static void ClearTypes() => Current.ClearTypes();
+
+    public static bool TryGetType(Type delegateType, out DelegateTypeHelpers helpers) => Current.TryGetType(delegateType, out helpers);
 }

@@ -8,6 +8,8 @@ namespace Scripting;
 /// <summary>The binding layer's own native functions (loaders, finaliser, coroutine helpers).</summary>
 internal static unsafe class NativeFunctions
 {
+    private static ScriptFileReader ReaderOf(nint L) => ScriptState.FromPointer(L)?.Reader ?? ScriptFileReader.Instance;
+
     /// <summary>The Lua-path searcher of <c>require</c>, reading through <see cref="ScriptFileReader"/>.</summary>
     [UnmanagedCallersOnly]
     public static int Loader(nint L)
@@ -17,7 +19,7 @@ internal static unsafe class NativeFunctions
             string? name = LuaApi.ToString(L, 1);
             if (name is null) return RaiseError(L, "module name must be a string");
             string fileName = name.Replace('.', '/') + ".lua";
-            ScriptFileReader reader = ScriptFileReader.Instance;
+            ScriptFileReader reader = ReaderOf(L);
             byte[]? bytes = reader.ReadFile(fileName);
             if (bytes is null)
             {
@@ -37,7 +39,7 @@ internal static unsafe class NativeFunctions
         {
             string? fileName = LuaApi.ToString(L, 1);
             if (fileName is null) return RaiseError(L, "loadfile needs a file name");
-            ScriptFileReader reader = ScriptFileReader.Instance;
+            ScriptFileReader reader = ReaderOf(L);
             byte[]? bytes = reader.ReadFile(fileName);
             if (bytes is null)
             {

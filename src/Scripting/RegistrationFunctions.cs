@@ -28,7 +28,7 @@ internal static unsafe class RegistrationFunctions
             if (ScriptArgs.ToObject<Delegate>(L, 1) is not Delegate d) return RaiseError(L, "invalid arguments to method: Delegate.op_Addition");
             Delegate? add = lua_type(L, 2) switch
             {
-                TFunction => DelegateHooks.CreateDelegate(d.GetType(), ScriptArgs.ToFunction(L, 2)!),
+                TFunction => ScriptArgs.HooksOf(L).CreateDelegate(d.GetType(), ScriptArgs.ToFunction(L, 2)!),
                 TUserdata => ScriptArgs.ToObject<Delegate>(L, 2),
                 _ => null,
             };
@@ -50,10 +50,10 @@ internal static unsafe class RegistrationFunctions
             if (lua_type(L, 2) == TFunction)
             {
                 ScriptFunction f = ScriptArgs.ToFunction(L, 2)!;
-                rest = DelegateHooks.RemoveDelegate(d, f);
+                rest = ScriptArgs.HooksOf(L).RemoveDelegate(d, f);
                 f.Release();
             }
-            else if (ScriptArgs.ToObject<Delegate>(L, 2) is Delegate other) rest = DelegateHooks.RemoveDelegate(d, other);
+            else if (ScriptArgs.ToObject<Delegate>(L, 2) is Delegate other) rest = ScriptArgs.HooksOf(L).RemoveDelegate(d, other);
             else return RaiseError(L, "invalid arguments to method: Delegate.op_Subtraction");
             ScriptArgs.PushObject(L, rest);
             return 1;

@@ -26,6 +26,12 @@ public static unsafe class ScriptArgs
         return LuaApi.RaiseError(L, e.Message);
     }
 
+    /// <summary>The tag given when the running function was registered (<see cref="ScriptState.RegisterFunction(string, delegate* unmanaged{nint, int}, int)"/>).</summary>
+    public static int FunctionTag(nint L) => LuaApi.FunctionTag(L);
+
+    /// <summary>The delegate hooks of the state L belongs to.</summary>
+    internal static DelegateHookSet HooksOf(nint L) => ScriptState.FromPointer(L)?.Options.Delegates ?? DelegateHooks.Defaults;
+
     // ----- checks -----
 
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
@@ -62,7 +68,7 @@ public static unsafe class ScriptArgs
     /// <summary>A script function, nil, or a native delegate of type D.</summary>
     public static bool IsDelegate<D>(nint L, int i) where D : Delegate
     {
-        if (DelegateHooks.TryGetType(typeof(D), out DelegateTypeHelpers helpers) && helpers.Check is { } check) return check(L, i);
+        if (HooksOf(L).TryGetType(typeof(D), out DelegateTypeHelpers helpers) && helpers.Check is { } check) return check(L, i);
         int t = lua_type(L, i);
         if (t == TFunction || t == TNil) return true;
         return t == TUserdata && ScriptState.FromPointer(L)?.Objects.ToObject(L, i) is D;
@@ -165,8 +171,9 @@ public static unsafe class ScriptArgs
         {
             case TFunction:
                 ScriptFunction f = ToFunction(L, i)!;
-                if (DelegateHooks.TryGetType(typeof(D), out DelegateTypeHelpers helpers)) return (D)helpers.Create(f, null, false);
-                return (D?)DelegateHooks.CreateDelegate(typeof(D), f);
+                DelegateHookSet hooks = HooksOf(L);
+                if (hooks.TryGetType(typeof(D), out DelegateTypeHelpers helpers)) return (D)helpers.Create(f, null, false);
+                return (D?)hooks.CreateDelegate(typeof(D), f);
             case TUserdata:
                 return ToObject<D>(L, i);
             default:
@@ -191,7 +198,7 @@ public static unsafe class ScriptArgs
 
     public static void PushObject(nint L, object? o)
     {
-        if (o is Delegate d && DelegateHooks.TryGetType(d.GetType(), out DelegateTypeHelpers helpers) && helpers.Push is { } push)
+        if (o is Delegate d && HooksOf(L).TryGetType(d.GetType(), out DelegateTypeHelpers helpers) && helpers.Push is { } push)
         {
             push(L, d);
             return;

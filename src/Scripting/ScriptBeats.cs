@@ -35,7 +35,7 @@ public sealed unsafe class ScriptBeats : IDisposable
         if (!_started) Start();
         try
         {
-            Fire(_update, deltaTime, unscaledDeltaTime, 2);
+            Fire(_update, "UpdateBeat", deltaTime, unscaledDeltaTime, 2);
         }
         finally
         {
@@ -48,14 +48,14 @@ public sealed unsafe class ScriptBeats : IDisposable
     {
         if (_state.IsDisposed) return;
         if (!_started) Start();
-        Fire(_late, 0, 0, 0);
+        Fire(_late, "LateUpdateBeat", 0, 0, 0);
     }
 
     public void FixedUpdate(float fixedDeltaTime)
     {
         if (_state.IsDisposed) return;
         if (!_started) Start();
-        Fire(_fixed, fixedDeltaTime, 0, 1);
+        Fire(_fixed, "FixedUpdateBeat", fixedDeltaTime, 0, 1);
         _state.Coroutines.OnFixedUpdate();
     }
 
@@ -66,7 +66,7 @@ public sealed unsafe class ScriptBeats : IDisposable
         _state.Coroutines.OnEndOfFrame();
     }
 
-    private void Fire(ScriptTable? beat, double a, double b, int nargs)
+    private void Fire(ScriptTable? beat, string name, double a, double b, int nargs)
     {
         if (beat is null || !beat.IsAlive) return;
         nint L = _state.Handle;
@@ -76,7 +76,10 @@ public sealed unsafe class ScriptBeats : IDisposable
         beat.Push(L);
         if (nargs > 0) lua_pushnumber(L, a);
         if (nargs > 1) lua_pushnumber(L, b);
-        if (lua_pcall(L, nargs + 1, 0, top + 1) != Ok)
+        var outer = _state.EnterCall(name);
+        int status = lua_pcall(L, nargs + 1, 0, top + 1);
+        _state.LeaveCall(outer);
+        if (status != Ok)
         {
             string msg = _state.PopError();
             lua_settop(L, top);

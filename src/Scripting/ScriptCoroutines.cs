@@ -132,7 +132,10 @@ internal sealed unsafe class ScriptCoroutines
         lua_rawgeti(L, RegistryIndex, _state.ResumeRef);
         lua_rawgeti(L, RegistryIndex, w.ThreadRef);
         luaL_unref(L, RegistryIndex, w.ThreadRef);
-        if (lua_pcall(L, 1, 0, top + 1) != Ok)
+        var outer = _state.EnterCall("a coroutine resumed by the frame loop");
+        int status = lua_pcall(L, 1, 0, top + 1);
+        _state.LeaveCall(outer);
+        if (status != Ok)
         {
             string msg = _state.PopError();
             first ??= new ScriptException(msg);

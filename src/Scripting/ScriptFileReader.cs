@@ -6,21 +6,31 @@ namespace Scripting;
 /// </summary>
 public class ScriptFileReader : IDisposable
 {
-    private static ScriptFileReader? s_instance;
+    private static ScriptFileReader? s_default;
     private readonly List<string> _searchPaths = new();
 
     /// <summary>Constructing a reader makes it the process-wide instance.</summary>
     public ScriptFileReader()
     {
-        s_instance = this;
+        Instance = this;
     }
 
-    /// <summary>The reader in use; made on first use when none exists.</summary>
+    /// <summary>
+    /// The reader in use: a view of the running state's reader (the default of later states when none
+    /// runs); made on first use when none exists. Setting it sets both.
+    /// </summary>
     public static ScriptFileReader Instance
     {
-        get => s_instance ?? new ScriptFileReader();
-        set => s_instance = value;
+        get => ScriptState.Running?.Options.Reader ?? s_default ?? new ScriptFileReader();
+        set
+        {
+            s_default = value;
+            if (ScriptState.Running is { } s) s.Options.Reader = value;
+        }
     }
+
+    /// <summary>The default reader of new states, or null.</summary>
+    internal static ScriptFileReader? Default => s_default;
 
     /// <summary>Search patterns; "?" stands for the name without ".lua".</summary>
     public IReadOnlyList<string> SearchPaths => _searchPaths;
@@ -69,7 +79,8 @@ public class ScriptFileReader : IDisposable
 
     public virtual void Dispose()
     {
-        if (ReferenceEquals(s_instance, this)) s_instance = null;
+        if (ReferenceEquals(s_default, this)) s_default = null;
+        if (ScriptState.Running is { } s && ReferenceEquals(s.Options.Reader, this)) s.Options.Reader = null;
         GC.SuppressFinalize(this);
     }
 }

@@ -14,7 +14,7 @@ public sealed unsafe partial class ScriptState
     /// <summary>Runs a text and returns its first result converted to T.</summary>
     public T? DoString<T>(string chunk, string chunkName = DefaultChunkName) => RunTyped<T>(Encoding.UTF8.GetBytes(chunk), chunkName);
 
-    /// <summary>Runs a script file read through <see cref="ScriptFileReader.Instance"/>.</summary>
+    /// <summary>Runs a script file read through <see cref="Reader"/>.</summary>
     public void DoFile(string fileName) => Run(ReadScript(fileName), "@" + fileName, 0);
 
     public T? DoFile<T>(string fileName) => RunTyped<T>(ReadScript(fileName), "@" + fileName);
@@ -43,13 +43,16 @@ public sealed unsafe partial class ScriptState
         PushTraceback();
         RawGetField(L, GlobalsIndex, "require");
         PushString(L, name);
-        if (lua_pcall(L, 1, 1, top + 1) != Ok) ThrowTop(top);
+        var outer = EnterCall("require " + name);
+        int status = lua_pcall(L, 1, 1, top + 1);
+        LeaveCall(outer);
+        if (status != Ok) ThrowTop(top);
         return top;
     }
 
     private byte[] ReadScript(string fileName)
     {
-        ScriptFileReader reader = ScriptFileReader.Instance;
+        ScriptFileReader reader = Reader;
         byte[]? bytes = reader.ReadFile(fileName);
         if (bytes is null) throw new ScriptException("cannot open " + fileName + reader.FindFileError(fileName));
         return bytes;
@@ -83,7 +86,10 @@ public sealed unsafe partial class ScriptState
         fixed (byte* n = Utf8(chunkName))
             status = luaL_loadbuffer(L, p + skip, (nuint)(code.Length - skip), n);
         if (status != Ok) ThrowTop(top);
-        if (lua_pcall(L, 0, MultRet, top + 1) != Ok) ThrowTop(top);
+        var outer = EnterCall("chunk " + chunkName);
+        status = lua_pcall(L, 0, MultRet, top + 1);
+        LeaveCall(outer);
+        if (status != Ok) ThrowTop(top);
         lua_remove(L, top + 1);
         return top;
     }
@@ -104,7 +110,7 @@ public sealed unsafe partial class ScriptState
         {
             if (!PushPath(path) || lua_type(L, -1) != TFunction)
             {
-                if (logMiss) DebugLog("Lua function " + path + " not exists");
+                if (logMiss) Log("Lua function " + path + " not exists");
                 return null;
             }
             return References.GetFunction(L, -1);
@@ -121,7 +127,7 @@ public sealed unsafe partial class ScriptState
         {
             if (!PushPath(path) || lua_type(L, -1) != TTable)
             {
-                if (logMiss) DebugLog("Lua table " + path + " not exists");
+                if (logMiss) Log("Lua table " + path + " not exists");
                 return null;
             }
             return References.GetTable(L, -1);

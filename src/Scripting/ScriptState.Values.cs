@@ -17,11 +17,24 @@ public sealed unsafe partial class ScriptState
     /// <summary>Coroutines currently suspended on an engine event.</summary>
     public int WaitingCoroutines => Coroutines.Waiting;
 
+    internal static bool DefaultNativeInt64 { get; private set; }
+
     /// <summary>
     /// Native 64-bit mode: when on, 64-bit integers reach the scripts as LuaJIT's int64/uint64 values;
-    /// when off (the default), as numbers (exact up to 2^53).
+    /// when off (the default), as numbers (exact up to 2^53). A view of the running state's option;
+    /// setting it also sets the default of later states.
     /// </summary>
-    public static bool UseNativeInt64 { get; set; }
+    public static bool UseNativeInt64
+    {
+        get => Running?.Options.UseNativeInt64 ?? DefaultNativeInt64;
+        set
+        {
+            DefaultNativeInt64 = value;
+            if (Running is { } s) s.Options.UseNativeInt64 = value;
+        }
+    }
+
+    private static bool NativeInt64(nint L) => FromPointer(L)?.Options.UseNativeInt64 == true;
 
     /// <summary>Live references handed out by this state.</summary>
     public int ReferenceCount => References.Count;
@@ -128,7 +141,7 @@ public sealed unsafe partial class ScriptState
 
     internal static void PushInt64(nint L, long v)
     {
-        if (!UseNativeInt64)
+        if (!NativeInt64(L))
         {
             lua_pushnumber(L, v);
             return;
@@ -138,7 +151,7 @@ public sealed unsafe partial class ScriptState
 
     internal static void PushUInt64(nint L, ulong v)
     {
-        if (!UseNativeInt64)
+        if (!NativeInt64(L))
         {
             lua_pushnumber(L, v);
             return;

@@ -41,12 +41,42 @@ public sealed unsafe partial class ScriptState : IDisposable
 
     internal ObjectTranslator Objects { get; }
 
-    /// <summary>The binding layer's debug log (missed lookups, missing modules). Defaults to the engine log.</summary>
-    public static Action<string> DebugLog { get; set; } = msg => Engine.Log.Info(msg);
+    internal static Action<string> DefaultDebugLog { get; private set; } = msg => Engine.Log.Info(msg);
+
+    /// <summary>
+    /// The binding layer's debug log (missed lookups, missing modules), a view of the running state's
+    /// option; setting it also sets the default of later states. Defaults to the engine log.
+    /// </summary>
+    public static Action<string> DebugLog
+    {
+        get => Running?.Options.DebugLog ?? DefaultDebugLog;
+        set
+        {
+            DefaultDebugLog = value;
+            if (Running is { } s) s.Options.DebugLog = value;
+        }
+    }
+
+    /// <summary>The state made last that is still open: the one the process-wide views show.</summary>
+    public static ScriptState? Running { get; private set; }
+
+    /// <summary>This state's options, every one resolved when the state was made.</summary>
+    public ScriptStateOptions Options { get; }
+
+    /// <summary>The reader of this state's scripts (the process-wide one when none was given).</summary>
+    public ScriptFileReader Reader
+    {
+        get => Options.Reader ??= ScriptFileReader.Instance;
+        set => Options.Reader = value;
+    }
+
+    /// <summary>Writes to this state's debug log.</summary>
+    public void Log(string message) => Options.DebugLog!(message);
 
     public ScriptState(ScriptStateOptions? options = null)
     {
-        options ??= new ScriptStateOptions();
+        Options = (options ?? new ScriptStateOptions()).Resolve();
+        options = Options;
         _mainThreadId = Environment.CurrentManagedThreadId;
         _handle = luaL_newstate();
         if (_handle == 0) throw new InvalidOperationException("LuaJIT could not create a state");
@@ -54,6 +84,7 @@ public sealed unsafe partial class ScriptState : IDisposable
         {
             _id = ++s_nextId;
             s_states[_id] = this;
+            Running = this;
         }
         nint L = _handle;
         fixed (byte* key = &s_registryKey) lua_pushlightuserdata(L, key);
@@ -120,7 +151,16 @@ public sealed unsafe partial class ScriptState : IDisposable
         GetField(L, -1, "preload");
         lua_pushcclosure(L, luaopen_ffi, 0);
         SetField(L, -2, "ffi");
-        lua_settop(L, -3);
+        lua_settop(L, -2);
+        // Only absolute search entries: a stray file in the working directory is never a module.
+        foreach (string field in new[] { "path", "cpath" })
+        {
+            GetField(L, -1, field);
+            string paths = Interop.LuaApi.ToString(L, -1) ?? "";
+            lua_settop(L, -2);
+            PushString(L, string.Join(";", paths.Split(';').Where(p => p.StartsWith('/'))));
+            SetField(L, -2, field);
+        }
         lua_settop(L, 0);
     }
 
@@ -204,7 +244,7 @@ public sealed unsafe partial class ScriptState : IDisposable
         string? path = SystemModules.Find(relativePath + ".so");
         if (path is null)
         {
-            DebugLog($"Lua module {module} not found; it stays unavailable");
+            Log($"Lua module {module} not found; it stays unavailable");
             return;
         }
         string entry = "luaopen_" + module.Replace('.', '_');
@@ -240,6 +280,15 @@ public sealed unsafe partial class ScriptState : IDisposable
         RawSetField(L, target, name);
     }
 
+    /// <summary>Registers a shared native function under name; the function reads tag with <see cref="ScriptArgs.FunctionTag"/>.</summary>
+    public void RegisterFunction(string name, delegate* unmanaged<nint, int> fn, int tag)
+    {
+        nint L = _handle;
+        int target = CurrentTableIndex();
+        LuaApi.PushTaggedFunction(L, fn, tag);
+        RawSetField(L, target, name);
+    }
+
     private int CurrentTableIndex() => _tableStack.Count == 0 ? GlobalsIndex : lua_gettop(_handle);
 
     /// <summary>Runs a full garbage collection of the script side.</summary>
@@ -271,14 +320,19 @@ public sealed unsafe partial class ScriptState : IDisposable
         nint L = _handle;
         if (L == 0) return;
         CheckMainThread();
-        _handle = 0;
-        lua_close(L);
+        lock (_interruptLock)
+        {
+            _handle = 0;
+            lua_close(L);
+        }
         Objects.Clear();
         References.Clear();
         lock (s_statesLock)
         {
             s_states.Remove(_id);
             if (ReferenceEquals(s_last, this)) s_last = null;
+            if (ReferenceEquals(Running, this))
+                Running = s_states.Count == 0 ? null : s_states[s_states.Keys.Max()];
         }
     }
 

@@ -1,10 +1,14 @@
 namespace Scripting;
 
 /// <summary>
-/// Asks the build to generate the script wrapper of a type: an internal static class
-/// <c>ScriptWraps.{Namespace_Type}Wrap</c> whose <c>Register(ScriptState)</c> registers the class
-/// (or static library, or enumeration) into the current module, with argument checks, overload choice
-/// by count and types, and conversions written out per member (no reflection per call).
+/// The one declaration of a script-visible type. For a class, static library or enumeration the build
+/// generates its wrapper, an internal static class <c>ScriptWraps.{Namespace_Type}Wrap</c> whose
+/// <c>Register(ScriptState)</c> registers it into the current module, with argument checks, overload
+/// choice by count and types, and conversions written out per member (no reflection per call). For a
+/// delegate type it generates the script-callable constructor in <see cref="Module"/> and the delegate
+/// factory's row. <c>ScriptWraps.ScriptRegistry.Register</c> registers every declaration of the assembly
+/// by ascending <see cref="Order"/>, entering and leaving modules as the paths change. Declarations may
+/// sit in any file of the assembly.
 /// </summary>
 [AttributeUsage(AttributeTargets.Assembly, AllowMultiple = true)]
 public sealed class ScriptWrapAttribute : Attribute
@@ -13,7 +17,7 @@ public sealed class ScriptWrapAttribute : Attribute
 
     public Type Type { get; }
 
-    /// <summary>Dotted module path the class is registered in ("" for the root); used in error texts.</summary>
+    /// <summary>Dotted module path the class (or delegate constructor) is registered in ("" for the root); used in error texts.</summary>
     public string Module { get; set; } = "";
 
     /// <summary>Script name; default the type's simple name (generic instances joined by "_").</summary>
@@ -27,4 +31,15 @@ public sealed class ScriptWrapAttribute : Attribute
 
     /// <summary>When set, only these members, in this order.</summary>
     public string[]? Members { get; set; }
+
+    /// <summary>
+    /// Place in the registration, ascending across the whole assembly (equal places go by script path).
+    /// Classes link to bound bases in this order, so a base's inherited metamethods depend on it. Without
+    /// one, the declaration comes right after the last placed declaration of its module (or of the
+    /// nearest enclosing module that has one).
+    /// </summary>
+    public int Order { get; set; } = int.MaxValue;
+
+    /// <summary>Registered the first time the scripts require its dotted path, not by the registry's pass.</summary>
+    public bool PreLoad { get; set; }
 }

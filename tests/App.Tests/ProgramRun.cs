@@ -1,5 +1,4 @@
 using System.Diagnostics;
-using Scripting.Interop;
 
 namespace App.Tests;
 
@@ -19,6 +18,9 @@ public static class ProgramRun
         return Path.Combine(dir!.FullName, "src", "App", "bin", configuration, framework);
     }
 
+    /// <summary>The demo game's packaged assets root, packed by the program's own build.</summary>
+    public static string DemoAssetsDir => Path.Combine(ProgramDirectory(), "assets");
+
     public static (int ExitCode, string Output, string Errors) Run(IEnumerable<string> args, bool withPreload, int timeoutSeconds = 90)
     {
         var psi = new ProcessStartInfo("dotnet")
@@ -32,7 +34,7 @@ public static class ProgramRun
         if (!withPreload)
         {
             psi.Environment.Remove("LD_PRELOAD");
-            psi.Environment.Remove(LuaPreload.GuardVariable);
+            psi.Environment.Remove(App.LuaPreload.GuardVariable);
         }
         using var p = Process.Start(psi)!;
         var output = p.StandardOutput.ReadToEndAsync();

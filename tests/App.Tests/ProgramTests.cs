@@ -27,7 +27,8 @@ public class ProgramTests
             Directory.CreateDirectory(assets);
             var (code, output, errors) = ProgramRun.Run(
                 ["--frames", "3", "--screenshot", shot, "--data-dir", data, "--assets-dir", assets], withPreload: false);
-            Assert.True(code == 0, output + errors);
+            // No script package: the scripts do not start, which the exit status reports.
+            Assert.True(code == ExitCodes.ScriptsFailed, output + errors);
             // Started without the preload, the program restarted itself with it.
             Assert.Contains("LuaJIT preloaded: yes", output);
             Assert.Contains(data, output);

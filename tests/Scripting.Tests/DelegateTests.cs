@@ -14,13 +14,14 @@ internal sealed class TestBridge
 
 public sealed unsafe class DelegateTests : IDisposable
 {
-    private readonly ScriptState _state = new();
+    private readonly ScriptState _state;
     private readonly List<string> _calls = new();
 
+    // The hooks belong to this test's state only: nothing process-wide is set or reset.
     public DelegateTests()
     {
-        RegistrationTests.Bind(_state);
-        DelegateHooks.Create = (type, f) =>
+        var hooks = new DelegateHookSet();
+        hooks.Create = (type, f) =>
         {
             _calls.Add("create " + type.Name);
             var bridge = new TestBridge(f);
@@ -28,23 +29,19 @@ public sealed unsafe class DelegateTests : IDisposable
             if (type == typeof(Func<int, int>)) return new Func<int, int>(bridge.Map);
             return null;
         };
-        DelegateHooks.RemoveByFunction = (d, f) =>
+        hooks.RemoveByFunction = (d, f) =>
         {
             _calls.Add("remove by function");
             foreach (Delegate entry in d.GetInvocationList())
                 if (entry.Target is TestBridge b && b.Function.Equals(f)) return Delegate.Remove(d, entry);
             return d;
         };
-        DelegateHooks.RemoveByDelegate = (d, other) => { _calls.Add("remove by delegate"); return Delegate.Remove(d, other); };
+        hooks.RemoveByDelegate = (d, other) => { _calls.Add("remove by delegate"); return Delegate.Remove(d, other); };
+        _state = new ScriptState(new ScriptStateOptions { Delegates = hooks });
+        RegistrationTests.Bind(_state);
     }
 
-    public void Dispose()
-    {
-        DelegateHooks.Create = null;
-        DelegateHooks.RemoveByFunction = null;
-        DelegateHooks.RemoveByDelegate = null;
-        _state.Dispose();
-    }
+    public void Dispose() => _state.Dispose();
 
     [Fact]
     public void Script_function_assigned_to_a_delegate_goes_through_the_create_hook()
@@ -83,7 +80,7 @@ public sealed unsafe class DelegateTests : IDisposable
     public void Installed_type_helpers_create_check_and_push_their_delegate_type()
     {
         int created = 0, checkedCount = 0, pushed = 0;
-        DelegateHooks.RegisterType(typeof(Func<int, int>), new DelegateTypeHelpers(
+        _state.Options.Delegates!.RegisterType(typeof(Func<int, int>), new DelegateTypeHelpers(
             (f, self, withSelf) => { created++; return new Func<int, int>(new TestBridge(f!).Map); },
             (L, i) => { checkedCount++; return Interop.LuaApi.lua_type(L, i) == Interop.LuaApi.TFunction; },
             (L, d) => { pushed++; Interop.LuaApi.lua_pushboolean(L, 1); }));
@@ -97,13 +94,13 @@ public sealed unsafe class DelegateTests : IDisposable
             Assert.Throws<ScriptException>(() => _state.DoString("n.Transform = 3"));
             Assert.Equal((1, 2, 1), (created, checkedCount, pushed));
         }
-        finally { DelegateHooks.ClearTypes(); }
+        finally { _state.Options.Delegates!.ClearTypes(); }
     }
 
     [Fact]
     public void Without_hooks_a_function_gives_no_delegate()
     {
-        DelegateHooks.Create = null;
+        _state.Options.Delegates!.Create = null;
         var n = new Notifier();
         _state.SetGlobal("n", n);
         _state.DoString("n.OnText = function() end");

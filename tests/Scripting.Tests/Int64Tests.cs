@@ -8,16 +8,12 @@ public sealed class Int64Tests : IDisposable
 
     public Int64Tests() => RegistrationTests.Bind(_state);
 
-    public void Dispose()
-    {
-        ScriptState.UseNativeInt64 = false;
-        _state.Dispose();
-    }
+    public void Dispose() => _state.Dispose();
 
     [Fact]
     public void Native_mode_passes_64_bit_integers_exactly()
     {
-        ScriptState.UseNativeInt64 = true;
+        _state.Options.UseNativeInt64 = true;
         Assert.Equal("cdata", _state.DoString<string>("return type(Zoo.Util.MathLib.Big())"));
         Assert.Equal("9007199254740993LL", _state.DoString<string>("return tostring(Zoo.Util.MathLib.Echo64(9007199254740993LL))"));
         Assert.Equal("-2LL", _state.DoString<string>("return tostring(Zoo.Util.MathLib.Echo64(-2LL))"));
@@ -29,9 +25,20 @@ public sealed class Int64Tests : IDisposable
     [Fact]
     public void Without_native_mode_64_bit_integers_are_numbers()
     {
-        ScriptState.UseNativeInt64 = false;
         Assert.Equal("number", _state.DoString<string>("return type(Zoo.Util.MathLib.Big())"));
         Assert.Equal(1099511627776.0, _state.DoString<double>("return Zoo.Util.MathLib.Echo64(1099511627776)"));
         Assert.Equal(42UL, _state.DoString<ulong>("return Zoo.Util.MathLib.EchoU64('42')"));
+    }
+
+    [Fact]
+    public void Each_state_keeps_its_own_mode_and_the_process_wide_switch_shows_the_running_one()
+    {
+        using var native = new ScriptState(new ScriptStateOptions { UseNativeInt64 = true });
+        RegistrationTests.Bind(native);
+        Assert.True(ScriptState.UseNativeInt64); // the state made last is the running one
+        Assert.Equal("cdata", native.DoString<string>("return type(Zoo.Util.MathLib.Big())"));
+        Assert.Equal("number", _state.DoString<string>("return type(Zoo.Util.MathLib.Big())"));
+        native.Dispose();
+        Assert.False(ScriptState.UseNativeInt64);
     }
 }

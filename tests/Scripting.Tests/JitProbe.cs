@@ -31,7 +31,7 @@ public sealed class JitTests
     [Trait("Category", "Process")]
     public async Task Compiler_is_on_and_healthy_after_a_hot_loop_in_a_fresh_process()
     {
-        string lib = LuaPreload.FindLibrary() ?? throw new InvalidOperationException("LuaJIT not installed");
+        string lib = LuaLibrary.Path;
         var psi = new ProcessStartInfo(Environment.ProcessPath!.EndsWith("dotnet", StringComparison.Ordinal) ? Environment.ProcessPath : "dotnet")
         {
             RedirectStandardOutput = true,

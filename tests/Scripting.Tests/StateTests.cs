@@ -94,6 +94,16 @@ public sealed unsafe class StateTests : IDisposable
         Assert.Equal("abc", _state.DoString<string>("return string.lower('ABC')"));
         Assert.True(_state.DoString<bool>("return type(table.insert) == 'function' and type(os.time) == 'function' and type(io.open) == 'function' and type(jit.status) == 'function' and require('ffi') ~= nil"));
     }
+
+    [Theory]
+    [InlineData("path")]
+    [InlineData("cpath")]
+    public void Module_search_paths_hold_only_absolute_entries(string field)
+    {
+        string paths = _state.DoString<string>("return package." + field)!;
+        Assert.NotEmpty(paths);
+        Assert.All(paths.Split(';'), entry => Assert.StartsWith("/", entry));
+    }
 }
 
 public sealed unsafe class LuaStackTests

@@ -28,12 +28,17 @@ public static class PackBuilder
     public static PackOutput Build(BuildDescription description)
     {
         var files = new SortedDictionary<string, byte[]>(StringComparer.Ordinal);
-        var reserved = new HashSet<string>(StringComparer.OrdinalIgnoreCase) { AssetsInfoName };
-        if (description.Scripts is not null) reserved.Add(description.Scripts.Package);
+        // Every output name is a file under the output folder, and generated outputs keep theirs.
+        var reserved = new HashSet<string>(StringComparer.OrdinalIgnoreCase) { AssetsInfoName, FileListName };
         foreach (var platform in description.Platforms)
         {
             CheckFileName(platform, "platform folder name");
             if (!reserved.Add(platform)) throw new PackException($"platform folder name '{platform}' is used twice or reserved");
+        }
+        if (description.Scripts is { Package: var scriptPackage })
+        {
+            CheckFileName(scriptPackage, "script package name");
+            if (!reserved.Add(scriptPackage)) throw new PackException($"script package name '{scriptPackage}' is reserved for a generated output");
         }
 
         var packages = description.Packages;

@@ -15,10 +15,12 @@ public static class ScriptPackageBuilder
         if (!Directory.Exists(root)) throw new PackException($"script folder '{scripts.Source}' does not exist");
         var assets = new List<PackageAsset>();
         var keys = new Dictionary<string, string>(StringComparer.Ordinal);
-        var files = Directory.EnumerateFiles(root, "*.lua", SearchOption.AllDirectories)
-            .Select(f => Path.GetRelativePath(root, f).Replace(Path.DirectorySeparatorChar, '/'))
-            .OrderBy(f => f, StringComparer.Ordinal);
-        foreach (var name in files)
+        var files = new List<string>();
+        string realRoot = Directory.ResolveLinkTarget(root, returnFinalTarget: true)?.FullName is { } target
+            ? Path.TrimEndingDirectorySeparator(Path.GetFullPath(target))
+            : root;
+        Collect(scripts.Source, realRoot, "", [realRoot], files);
+        foreach (var name in files.OrderBy(f => f, StringComparer.Ordinal))
         {
             string key = ScriptScrambling.ScriptKey(name);
             if (key.Contains(',') || key.Contains(';')) throw new PackException($"script name '{name}' holds ',' or ';'");
@@ -28,5 +30,28 @@ public static class ScriptPackageBuilder
             assets.Add(new PackageAsset(key, AssetKind.Text, ScriptScrambling.Scramble(bytes)));
         }
         return PackageWriter.Write(scripts.Package, [], assets);
+    }
+
+    /// <summary>
+    /// The .lua files under a folder, by "/"-separated relative name. Linked folders are followed; one
+    /// that leads back to a folder it is inside of is refused, naming it.
+    /// </summary>
+    private static void Collect(string source, string directory, string relative, List<string> ancestors, List<string> files)
+    {
+        foreach (var file in Directory.EnumerateFiles(directory, "*.lua").Order(StringComparer.Ordinal))
+            files.Add(relative + Path.GetFileName(file));
+        foreach (var sub in Directory.EnumerateDirectories(directory).Order(StringComparer.Ordinal))
+        {
+            string name = relative + Path.GetFileName(sub);
+            string real = Directory.ResolveLinkTarget(sub, returnFinalTarget: true)?.FullName is { } target
+                ? Path.TrimEndingDirectorySeparator(Path.GetFullPath(target))
+                : sub;
+            if (ancestors.Contains(real, StringComparer.Ordinal))
+                throw new PackException($"script folder '{source}' holds a directory link loop: '{name}' leads back to '{real}'");
+            if (ancestors.Count > 64) throw new PackException($"script folder '{source}' is nested too deep at '{name}'");
+            ancestors.Add(real);
+            Collect(source, real, name + "/", ancestors, files);
+            ancestors.RemoveAt(ancestors.Count - 1);
+        }
     }
 }

@@ -119,7 +119,15 @@ public class QVObject : IQVObject
     {
         if (name == null || !sObjectPool.TryGetValue(name, out var obj))
             return;
-        obj.onUnregister();
+        // A failing onUnregister (a bound table's "onRemove" raising) must not keep the name taken.
+        try
+        {
+            obj.onUnregister();
+        }
+        catch (Exception e)
+        {
+            QVLog.LogError(e, QVLog.LogType.Object);
+        }
         if (obj is QVObject qv)
             qv.mIsRemoved = true;
         sObjectPool.Remove(name);
@@ -194,7 +202,15 @@ public class QVObject : IQVObject
             var obj = sObjectList[i];
             if (QVConfig.isDebug)
                 QVLog.Log("释放 " + obj.getName(), QVLog.LogType.Object);
-            obj.deleteObject();
+            // One service failing to release must not keep the later ones alive.
+            try
+            {
+                obj.deleteObject();
+            }
+            catch (Exception e)
+            {
+                QVLog.LogError(e, QVLog.LogType.Object);
+            }
         }
         sObjectPool.Clear();
         sObjectList.Clear();

@@ -9,4 +9,10 @@ public class QVSingletion<T> : QVObject where T : QVSingletion<T>, new()
     private static T? _instance;
 
     public static T Instance => _instance ??= new T();
+
+    /// <summary>The instance if one was made, without making it.</summary>
+    protected static T? Current => _instance;
+
+    /// <summary>Forgets the instance, so that the next access makes a new one (a reset of the client).</summary>
+    protected static void ResetInstance() => _instance = null;
 }

@@ -2,7 +2,8 @@ namespace QVFramework;
 
 /// <summary>
 /// The worker-thread manager: one thread per request, and once per frame, on the main thread, the
-/// completions of the finished ones in start order. Registered on first use as "ThreadManager".
+/// completions of the finished ones in start order. Work made from a script function has no thread:
+/// the pass runs it first, then completes it. Registered on first use as "ThreadManager".
 /// </summary>
 public class QVThread : QVObject
 {
@@ -15,18 +16,25 @@ public class QVThread : QVObject
 
     public QVThreadData startThread(QVThreadFunction? call, QVThreadDoneFunction? done, object[]? p)
     {
-        var data = new QVThreadData(call, done, p);
-        data.start();
+        var data = new QVThreadData(call, done, p) { owner = this };
         mThreads.Add(data);
+        data.start();
         return data;
     }
 
-    /// <summary>Takes over a record quit early outside the service, so its completion still runs.</summary>
+    /// <summary>
+    /// Takes over a record that is not listed (quit early, failed to start or handed to the main thread
+    /// outside the service), so its completion still runs.
+    /// </summary>
     internal static void sTrack(QVThreadData data)
     {
+        if (data.owner != null)
+            return;
         var service = sGetObject<QVThread>(QVConfig_Module.MODULE_THREAD);
-        if (service != null && !service.mThreads.Contains(data))
-            service.mThreads.Add(data);
+        if (service == null)
+            return;
+        data.owner = service;
+        service.mThreads.Add(data);
     }
 
     public override void onUpdate(float dtTime, float unscaleDtTime)
@@ -37,6 +45,7 @@ public class QVThread : QVObject
         for (int i = 0; i < count && i < mThreads.Count; i++)
         {
             var data = mThreads[i];
+            data.runOnMainThread();
             if (!data.isDone)
                 continue;
             mRemoveList.Add(data);
@@ -52,7 +61,10 @@ public class QVThread : QVObject
             }
         }
         foreach (var data in mRemoveList)
+        {
             mThreads.Remove(data);
+            data.owner = null;
+        }
         mRemoveList.Clear();
         mRemoveCount = 0;
     }

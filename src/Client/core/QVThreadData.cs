@@ -1,8 +1,9 @@
 namespace QVFramework;
 
 /// <summary>
-/// One request of the worker-thread service. <see cref="threadCall"/> runs on its own worker thread;
-/// everything else on the main thread. The two sides share only the volatile flags below (the worker
+/// One request of the worker-thread service. <see cref="threadCall"/> runs on its own worker thread
+/// (work made from a script function runs on the main thread, in the service's pass); everything else
+/// on the main thread. The two sides share only the volatile flags below (the worker
 /// writes its results and <see cref="errorText"/> before it sets <see cref="isDone"/>, the main thread
 /// reads <see cref="isDone"/> first), <see cref="process"/> and what the worker function writes into
 /// its parameters.
@@ -32,6 +33,16 @@ public class QVThreadData
 
     public string? errorText;
 
+    /// <summary>The service whose list holds this record, so that it is listed once.</summary>
+    internal QVThread? owner;
+
+    // Work made from a script function: the script state belongs to the main thread, so the service
+    // runs it there at its next pass instead of on a worker.
+    private bool mRunsOnMainThread;
+
+    /// <summary>Makes the worker thread; replaceable so that a thread that cannot start can be shown.</summary>
+    internal static Func<ThreadStart, Thread> newThread = body => new Thread(body) { IsBackground = true, Name = "QVThread" };
+
     public QVThreadData(QVThreadFunction? call, QVThreadDoneFunction? done, object[]? p)
     {
         callFunction = call;
@@ -55,17 +66,37 @@ public class QVThreadData
         isCancelled = false;
         isFailed = false;
         errorText = null;
+        if (isScriptWork())
+        {
+            mRunsOnMainThread = true;
+            QVThread.sTrack(this);
+            return;
+        }
         try
         {
-            var worker = new Thread(threadCall) { IsBackground = true, Name = "QVThread" };
+            var worker = newThread(threadCall);
             thread = worker;
             worker.Start();
         }
         catch (Exception e)
         {
+            // Completed as failed by the service's next pass, like a worker that threw.
             thread = null;
-            QVLog.LogError("QVThread error : " + e, QVLog.LogType.Other);
+            fail(e);
+            isDone = true;
+            QVThread.sTrack(this);
         }
+    }
+
+    private bool isScriptWork() =>
+        callFunction?.doneDelegate is { } work && Array.Exists(work.GetInvocationList(), d => d.Target is ScriptDelegateBridge);
+
+    /// <summary>Runs work handed to the main thread; called by the service's pass before it collects.</summary>
+    internal void runOnMainThread()
+    {
+        if (!mRunsOnMainThread) return;
+        mRunsOnMainThread = false;
+        threadCall();
     }
 
     public bool isAlive() => thread != null && thread.IsAlive;
@@ -81,6 +112,13 @@ public class QVThreadData
             isCancelled = true;
             QVThread.sTrack(this);
             return;
+        }
+        if (mRunsOnMainThread)
+        {
+            // Ended before the service ran its work: the work never runs.
+            mRunsOnMainThread = false;
+            isCancelled = true;
+            isDone = true;
         }
         thread = null;
         var done = doneFunction;
@@ -99,20 +137,25 @@ public class QVThreadData
         }
         catch (Exception e)
         {
-            errorText = e.ToString();
-            isFailed = true;
-            try
-            {
-                QVLog.LogError("QVThread error : " + e, QVLog.LogType.Other);
-            }
-            catch
-            {
-                // The log sink failing must not take the process down either.
-            }
+            fail(e);
         }
         finally
         {
             isDone = true;
+        }
+    }
+
+    private void fail(Exception e)
+    {
+        errorText = e.ToString();
+        isFailed = true;
+        try
+        {
+            QVLog.LogError("QVThread error : " + e, QVLog.LogType.Other);
+        }
+        catch
+        {
+            // The log sink failing must not take the process down either.
         }
     }
 }

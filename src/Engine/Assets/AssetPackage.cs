@@ -10,6 +10,7 @@ namespace Engine;
 /// are kept, so loading one twice gives the same object until it is unloaded. Main thread only, except
 /// <see cref="ReadPayload"/>, which request workers call and which goes through the archive's lock
 /// (the asynchronous open reads and checks the file on a worker, see <see cref="AssetPackageCreateRequest"/>).
+/// A package file is read as a stream: opening checks every payload without keeping it, a load reads one entry.
 /// </summary>
 public sealed class AssetPackage : EngineObject
 {
@@ -54,20 +55,7 @@ public sealed class AssetPackage : EngineObject
         OpenPackages.Find(p => string.Equals(p.PackageName, packageName, StringComparison.Ordinal));
 
     /// <summary>Opens a package file; null (logged) when it cannot be read, is damaged or is already open.</summary>
-    public static AssetPackage? LoadFromFile(string path)
-    {
-        byte[] data;
-        try
-        {
-            data = File.ReadAllBytes(path);
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
-        {
-            Log.Error($"Package file '{path}' cannot be read: {e.Message}");
-            return null;
-        }
-        return Register(CheckOpen(data, path));
-    }
+    public static AssetPackage? LoadFromFile(string path) => Register(CheckOpenFile(path));
 
     /// <summary>Opens a package held in memory; null (logged) when it is damaged or already open.</summary>
     public static AssetPackage? LoadFromMemory(byte[] data, string source = "memory") => Register(CheckOpen(data, source));
@@ -260,6 +248,14 @@ public sealed class AssetPackage : EngineObject
         if (!_unloaded) return true;
         Log.Error($"Package '{PackageName}' is unloaded");
         return false;
+    }
+
+    /// <summary>Opens a package file as a stream (payloads are checked, not kept); null with a log line when it cannot be used.</summary>
+    internal static PackageArchive? CheckOpenFile(string path, Action<long, long>? progress = null)
+    {
+        var archive = PackageArchive.TryOpenFile(path, out string error, progress);
+        if (archive is null) Log.Error($"Package file '{path}' cannot be opened: {error}");
+        return archive;
     }
 
     internal static PackageArchive? CheckOpen(byte[] data, string source)

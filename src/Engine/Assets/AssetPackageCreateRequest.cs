@@ -3,8 +3,8 @@ using Engine.Assets.Format;
 namespace Engine;
 
 /// <summary>
-/// Asynchronous open of a package file. A worker reads and checks the file (progress follows the bytes
-/// read); the package joins the engine-wide list on the main thread, at the completion notice or when
+/// Asynchronous open of a package file. A worker reads and checks the file as a stream (progress follows
+/// the payload bytes checked); the package joins the engine-wide list on the main thread, at the completion notice or when
 /// <see cref="Package"/> is read first, which blocks until the worker is done. Thread use: the worker
 /// writes only <c>_archive</c> and the progress before it hands the request to the ready queue.
 /// </summary>
@@ -41,18 +41,7 @@ public sealed class AssetPackageCreateRequest : AsyncOperation
     {
         try
         {
-            using var file = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read, 1 << 16, FileOptions.SequentialScan);
-            long length = file.Length;
-            var data = new byte[length];
-            int offset = 0;
-            while (offset < length)
-            {
-                int n = file.Read(data, offset, (int)Math.Min(1 << 20, length - offset));
-                if (n == 0) throw new EndOfStreamException("the file became shorter while it was read");
-                offset += n;
-                ReportProgress(0.9f * offset / length);
-            }
-            _archive = AssetPackage.CheckOpen(data, path);
+            _archive = AssetPackage.CheckOpenFile(path, (done, total) => ReportProgress(total == 0 ? 0.9f : 0.9f * done / total));
         }
         catch (Exception e)
         {

@@ -196,8 +196,30 @@ public abstract class Behaviour : Component
     internal void RunApplicationPause(bool paused) => Call(() => OnApplicationPause(paused));
     internal void RunApplicationFocus(bool focused) => Call(() => OnApplicationFocus(focused));
     internal void RunApplicationQuit() => Call(OnApplicationQuit);
-    internal void RunTransformParentChanged() => Call(OnTransformParentChanged);
-    internal void RunTransformChildrenChanged() => Call(OnTransformChildrenChanged);
+    // Written out like the per-frame ones: re-parenting is frequent and a delegate per call adds up.
+    internal void RunTransformParentChanged()
+    {
+        try
+        {
+            OnTransformParentChanged();
+        }
+        catch (Exception e)
+        {
+            Log.Exception(e);
+        }
+    }
+
+    internal void RunTransformChildrenChanged()
+    {
+        try
+        {
+            OnTransformChildrenChanged();
+        }
+        catch (Exception e)
+        {
+            Log.Exception(e);
+        }
+    }
 
     private static void Call(Action callback)
     {

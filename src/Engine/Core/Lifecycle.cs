@@ -53,19 +53,42 @@ internal static class Lifecycle
     internal static void NotifyParentChanged(Transform t)
     {
         t.RunParentChanged();
-        foreach (var c in t.GameObject.Components.ToArray())
+        // Snapshots in pooled arrays: callbacks may change the lists, and re-parenting (pools) is frequent.
+        var components = Snapshot(t.GameObject.Components, out int n);
+        for (int i = 0; i < n; i++)
         {
-            if (c is Behaviour { Awakened: true } b && !b.IsDestroyed) b.RunTransformParentChanged();
+            if (components[i] is Behaviour { Awakened: true } b && !b.IsDestroyed) b.RunTransformParentChanged();
         }
-        foreach (var child in t.Children.ToArray()) NotifyParentChanged(child);
+        Return(components, n);
+        var children = Snapshot(t.Children, out int m);
+        for (int i = 0; i < m; i++) NotifyParentChanged(children[i]);
+        Return(children, m);
+    }
+
+    private static T[] Snapshot<T>(IReadOnlyList<T> list, out int count)
+    {
+        count = list.Count;
+        if (count == 0) return [];
+        var copy = System.Buffers.ArrayPool<T>.Shared.Rent(count);
+        for (int i = 0; i < count; i++) copy[i] = list[i];
+        return copy;
+    }
+
+    private static void Return<T>(T[] copy, int count)
+    {
+        if (copy.Length == 0) return;
+        Array.Clear(copy, 0, count);
+        System.Buffers.ArrayPool<T>.Shared.Return(copy);
     }
 
     internal static void NotifyChildrenChanged(Transform t)
     {
         t.RunChildrenChanged();
-        foreach (var c in t.GameObject.Components.ToArray())
+        var components = Snapshot(t.GameObject.Components, out int n);
+        for (int i = 0; i < n; i++)
         {
-            if (c is Behaviour { Awakened: true } b && !b.IsDestroyed) b.RunTransformChildrenChanged();
+            if (components[i] is Behaviour { Awakened: true } b && !b.IsDestroyed) b.RunTransformChildrenChanged();
         }
+        Return(components, n);
     }
 }

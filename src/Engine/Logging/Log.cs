@@ -44,27 +44,73 @@ public static class Log
         Write(LogKind.Exception, exception.GetType().Name + ": " + exception.Message, stack);
     }
 
-    /// <summary>Sends further lines to <paramref name="path"/>, keeping the previous run's file as "*.prev".</summary>
+    /// <summary>Size past which the log file is rotated to "*.prev" and started over; 0 or less is no limit.</summary>
+    public static long MaxFileBytes { get; set; } = 16L * 1024 * 1024;
+
+    /// <summary>
+    /// Sends further lines to <paramref name="path"/>, keeping the previous run's file as "*.prev". When
+    /// that rotation fails (a read-only directory) the file is appended to instead, with one line saying so.
+    /// </summary>
     public static void OpenFile(string path)
     {
+        string? rotationFault;
         lock (_writeLock)
         {
             CloseFileLocked();
             try
             {
                 Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(path))!);
-                if (File.Exists(path)) File.Copy(path, path + ".prev", overwrite: true);
-                var stream = new FileStream(path, FileMode.Create, FileAccess.Write, FileShare.ReadWrite);
-                _file = new StreamWriter(stream, new UTF8Encoding(false)) { AutoFlush = true };
-                FilePath = path;
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException)
             {
-                _file = null;
-                FilePath = null;
-                Console.Error.WriteLine("Log file " + path + " cannot be opened: " + e.Message);
+                // the directory may well exist and only be read-only
             }
+            rotationFault = Rotate(path);
+            OpenLocked(path, rotationFault is null ? FileMode.Create : FileMode.Append);
         }
+        if (rotationFault is not null && _file is not null) Warning(rotationFault);
+    }
+
+    /// <summary>Moves the file to "*.prev"; null when done or nothing to move, else the fault.</summary>
+    private static string? Rotate(string path)
+    {
+        try
+        {
+            if (File.Exists(path)) File.Move(path, path + ".prev", overwrite: true);
+            return null;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return "Log file " + path + " not rotated to .prev: " + e.Message;
+        }
+    }
+
+    private static void OpenLocked(string path, FileMode mode)
+    {
+        try
+        {
+            var stream = new FileStream(path, mode, FileAccess.Write, FileShare.ReadWrite);
+            _file = new StreamWriter(stream, new UTF8Encoding(false)) { AutoFlush = true };
+            FilePath = path;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            _file = null;
+            FilePath = null;
+            Console.Error.WriteLine("Log file " + path + " cannot be opened: " + e.Message);
+        }
+    }
+
+    /// <summary>Past the size limit: rotate and start a new file; where rotation fails, start the same file over.</summary>
+    private static void EnforceLimitLocked()
+    {
+        if (_file is null || MaxFileBytes <= 0 || _file.BaseStream.Position <= MaxFileBytes) return;
+        string path = FilePath!;
+        CloseFileLocked();
+        string? fault = Rotate(path);
+        OpenLocked(path, FileMode.Create);
+        _file?.WriteLine(DateTime.Now.ToString("yyyy-MM-dd HH:mm:ss.fff") + " [" + LogKind.Info + "] Log file passed "
+            + MaxFileBytes + " bytes and was " + (fault is null ? "rotated to .prev" : "started over (" + fault + ")"));
     }
 
     public static void CloseFile()
@@ -94,7 +140,11 @@ public static class Log
             try
             {
                 if (ConsoleEnabled) Console.Out.WriteLine(withStack);
-                _file?.WriteLine(withStack);
+                if (_file is not null)
+                {
+                    _file.WriteLine(withStack);
+                    EnforceLimitLocked();
+                }
             }
             catch (Exception e) when (e is IOException or ObjectDisposedException)
             {

@@ -42,6 +42,9 @@ public static class Time
     /// <summary>Longest stretch of scaled time that fixed steps catch up with in one frame.</summary>
     public static float MaximumDeltaTime { get; set; } = 1f / 3f;
 
+    /// <summary>Longest step a particle simulation takes at once; longer frames are split.</summary>
+    public static float MaximumParticleDeltaTime { get; set; } = 0.03f;
+
     public static int FrameCount { get; private set; }
 
     /// <summary>Scaled time since start, in seconds.</summary>
@@ -77,6 +80,7 @@ public static class Time
         _deltaTime = 0f;
         UnscaledDeltaTime = 0f;
         MaximumDeltaTime = 1f / 3f;
+        MaximumParticleDeltaTime = 0.03f;
         FrameCount = 0;
         ElapsedPrecise = 0;
         UnscaledElapsedPrecise = 0;

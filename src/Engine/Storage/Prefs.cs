@@ -77,6 +77,8 @@ public static class Prefs
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             Log.Error("Settings not saved to " + path + ": " + e.Message);
+            try { File.Delete(temp); }
+            catch (Exception deleteError) when (deleteError is IOException or UnauthorizedAccessException) { }
         }
     }
 
@@ -101,10 +103,11 @@ public static class Prefs
             if (root["floats"] is JsonObject floats)
                 foreach (var (k, v) in floats) values[k] = v?.GetValue<float>() ?? 0f;
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or JsonException
-                                      or InvalidOperationException or FormatException)
+        catch (Exception e) when (e is not OutOfMemoryException)
         {
-            // keep the unreadable file for inspection instead of losing it to the next save
+            // Whatever the reader refuses (bad JSON, a repeated key, a value of the wrong kind) is the same
+            // case: a settings file that cannot be taken must not make every settings call fail.
+            // Kept for inspection instead of being lost to the next save.
             Log.Error("Settings file " + path + " unreadable, starting empty: " + e.Message);
             values.Clear();
             try { File.Copy(path, path + ".bad", overwrite: true); }

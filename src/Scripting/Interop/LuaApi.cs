@@ -216,6 +216,20 @@ public static unsafe class LuaApi
     /// <summary>Pushes a managed native function (called through the error trampoline).</summary>
     public static void PushFunction(nint L, delegate* unmanaged<nint, int> fn) => scr_pushfunction(L, fn);
 
+    /// <summary>
+    /// Pushes a managed native function with an integer tag as its second upvalue (the trampoline reads
+    /// only the first), so one function can serve many registrations and tell them apart.
+    /// </summary>
+    public static void PushTaggedFunction(nint L, delegate* unmanaged<nint, int> fn, int tag)
+    {
+        lua_pushlightuserdata(L, fn);
+        lua_pushnumber(L, tag);
+        lua_pushcclosure(L, scr_dispatch, 2);
+    }
+
+    /// <summary>The tag of the running function pushed by <see cref="PushTaggedFunction"/>.</summary>
+    public static int FunctionTag(nint L) => (int)lua_tonumber(L, UpvalueIndex(2));
+
     public static void PushString(nint L, string? s)
     {
         if (s is null) { lua_pushnil(L); return; }

@@ -21,14 +21,36 @@ public static unsafe class LuaLibrary
     /// <summary>True when the library was already mapped at start (preloaded), which keeps room for compiled code near it.</summary>
     public static bool WasPreloaded { get; private set; }
 
+    /// <summary>
+    /// The full path of the loaded library, as the system's loader resolved its name: the one place the
+    /// path is found (a program preloading it asks here, no directory is searched by hand).
+    /// </summary>
+    public static string Path
+    {
+        get
+        {
+            nint map = 0;
+            if (dlinfo(LuaJit, RtldDiLinkmap, &map) != 0 || map == 0)
+                throw new DllNotFoundException($"{SoName}: the loader gives no path");
+            // struct link_map { ElfW(Addr) l_addr; char *l_name; ... }
+            return Marshal.PtrToStringUTF8(((nint*)map)[1]) ?? throw new DllNotFoundException($"{SoName}: the loader gives no path");
+        }
+    }
+
+    private const int RtldDiLinkmap = 2;
+
     [DllImport("libc.so.6", EntryPoint = "dlopen")]
     private static extern nint dlopen(byte* file, int mode);
+
+    [DllImport("libc.so.6", EntryPoint = "dlinfo")]
+    private static extern int dlinfo(nint handle, int request, nint* info);
 
     private const int RtldNoload = 4;
 
     private static nint LoadLuaJit()
     {
-        fixed (byte* name = LuaApi.Utf8(SoName))
+        // not LuaApi's helper: its type initialiser loads this library
+        fixed (byte* name = System.Text.Encoding.UTF8.GetBytes(SoName + "\0"))
         {
             WasPreloaded = dlopen(name, RtldNow | RtldNoload) != 0;
             nint h = dlopen(name, RtldNow | RtldGlobal);
@@ -40,9 +62,9 @@ public static unsafe class LuaLibrary
     private static nint LoadShim()
     {
         _ = LuaJit; // the trampoline resolves its Lua symbols against the global LuaJIT
-        foreach (string dir in new[] { AppContext.BaseDirectory, Path.GetDirectoryName(typeof(LuaLibrary).Assembly.Location) ?? "" })
+        foreach (string dir in new[] { AppContext.BaseDirectory, System.IO.Path.GetDirectoryName(typeof(LuaLibrary).Assembly.Location) ?? "" })
         {
-            string path = Path.Combine(dir, ShimName);
+            string path = System.IO.Path.Combine(dir, ShimName);
             if (File.Exists(path)) return NativeLibrary.Load(path);
         }
         throw new DllNotFoundException($"{ShimName} not found next to the program");

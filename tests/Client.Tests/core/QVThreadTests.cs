@@ -138,6 +138,47 @@ public class QVThreadTests : IDisposable
         Assert.Equal(new[] { "own" }, _done);
     }
 
+    // Literally, a record whose thread could not start stayed not done and never completed.
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void A_thread_that_cannot_start_completes_as_failed_on_the_next_pass_once(bool throughTheService)
+    {
+        using var log = new LogCapture();
+        var saved = QVThreadData.newThread;
+        QVThreadData.newThread = _ => throw new OutOfMemoryException("no thread left");
+        bool worked = false;
+        QVThreadData r;
+        try
+        {
+            var work = new QVThreadFunction(_ => worked = true);
+            if (throughTheService)
+            {
+                r = QVThread.sStartThread(work, Done("failed"), null);
+            }
+            else
+            {
+                r = new QVThreadData(work, Done("failed"), null);
+                r.start();
+            }
+        }
+        finally
+        {
+            QVThreadData.newThread = saved;
+        }
+
+        Assert.Empty(_done);
+        Assert.True(r.isFailed);
+        Assert.Contains("no thread left", r.errorText);
+        Assert.Contains(log.Errors, e => e.StartsWith("QVThread error : ") && e.Contains("no thread left"));
+        Frame();
+        Frame();
+        Assert.Equal(new[] { "failed" }, _done);
+        Assert.False(worked);
+        Assert.False(r.isAlive());
+        Assert.Equal(0, QVObject.sGetObject<QVThread>("ThreadManager")!.runningCount);
+    }
+
     [Fact]
     public void A_completion_that_throws_is_logged_runs_once_and_does_not_hold_back_others()
     {

@@ -134,17 +134,8 @@ public sealed class BindingRegistryTests : IDisposable
     public void Registration_time_is_logged_with_one_number()
     {
         var lines = new List<string>();
-        Scripting.ScriptState.DebugLog = lines.Add;
-        try
-        {
-            var state = new Scripting.ScriptState();
+        using (var state = new Scripting.ScriptState(new Scripting.ScriptStateOptions { DebugLog = lines.Add }))
             LuaBinder.Bind(state);
-            state.Dispose();
-        }
-        finally
-        {
-            Scripting.ScriptState.DebugLog = msg => Console.Error.WriteLine(msg);
-        }
         string line = Assert.Single(lines, l => l.StartsWith("Register lua type cost time: ", StringComparison.Ordinal));
         Assert.Single(System.Text.RegularExpressions.Regex.Matches(line, @"\d+(\.\d+)?(E-?\d+)?"));
     }

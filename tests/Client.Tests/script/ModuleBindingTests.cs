@@ -69,6 +69,26 @@ public sealed class ModuleBindingTests : IDisposable
         Assert.Equal("", Calls());
     }
 
+    // Literally, the refusal released the table reference it was given: native code passing on the
+    // reference another module holds left that module without its table.
+    [Fact]
+    public void Refusing_a_table_leaves_the_callers_reference_and_its_other_module_alone()
+    {
+        var holder = new QVModule();
+        holder.register("holder");
+        holder.attachScript(Table("t1"), false);
+        var table = holder.getTable()!;
+
+        new QVModule().attachScript(table, true);
+
+        Assert.Contains("initScript错误!! 对象未注册!!!", _f.Log.Errors);
+        Assert.True(table.IsAlive);
+        Assert.True(holder.hasScript());
+        Assert.True(_f.Eval<bool>("t1.Container ~= nil"));
+        holder.onReset();
+        Assert.Equal("t1.onReset", Calls());
+    }
+
     [Fact]
     public void Attaching_none_to_a_module_lets_the_old_table_go_whole()
     {

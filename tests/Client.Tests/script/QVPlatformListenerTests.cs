@@ -34,6 +34,8 @@ public sealed class QVPlatformListenerTests : IDisposable
     [InlineData("-3;x", "")]
     [InlineData("7;x", "")]
     [InlineData("12", "")]
+    [InlineData("x;abc", "")]
+    [InlineData("99999999999;abc", "")]
     public void Message_goes_to_the_handler_of_its_code(string message, string expected)
     {
         MainThreadMessages.Post(QVPlatformListener.LISTENER_NAME, "onPlatformFuncReceive", message);

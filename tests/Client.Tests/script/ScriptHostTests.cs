@@ -162,4 +162,148 @@ public sealed class ScriptHostTests : IDisposable
         Assert.Null(QVObject.sGetObject(QVConfig_Module.MODULE_SCTIPT));
         Assert.Null(QVApp.appGameObject);
     }
+
+    // Literally, the first raising "onRemove" ended the release: later services stayed alive, the
+    // packages stayed open, the root stayed set and the second release posted "release" again.
+    [Fact]
+    public void Raising_onRemove_tables_are_logged_and_the_release_chain_goes_on()
+    {
+        _f.Package(new Dictionary<string, string>
+        {
+            ["Main.lua"] = ScriptHostFixture.Beats + """
+                removes, posts = {}, {}
+                function OnCSharpMessage(sender, name) posts[#posts + 1] = name end
+                local function bound(name, fails)
+                    return { onRemove = function(self)
+                        removes[#removes + 1] = name
+                        if fails then error(name .. ' remove failed') end
+                    end }
+                end
+                function Main()
+                    QVFramework.QVObject.sGetObject("GAME_GOD"):attachScript(bound("god", true), false)
+                    local early = QVFramework.QVScripts.New()
+                    early:register("early")
+                    early:attachScript(bound("early", true), false)
+                    early:unregister()
+                    freed = QVFramework.QVObject.sGetObject("early") == nil and QVFramework.QVScripts.New():register("early")
+                    later = QVFramework.QVScripts.New()
+                    later:register("later")
+                    later:attachScript(bound("later", false), false)
+                end
+                """,
+        });
+        _f.Start();
+        Assert.True(_f.Eval<bool>("freed"));
+
+        QVApp.gameRelease();
+        QVApp.gameRelease(); // destruction after quit
+
+        Assert.Equal("early god god later", _f.Eval<string>("table.concat(removes, ' ')"));
+        Assert.Equal("start release", _f.Eval<string>("table.concat(posts, ' ')"));
+        Assert.Equal(3, _f.Log.Errors.Count(e => e.Contains("remove failed")));
+        Assert.Null(QVObject.sGetObject("later"));
+        Assert.Null(QVObject.sGetObject(QVConfig_Module.MODULE_SCTIPT));
+        Assert.Null(Engine.AssetPackage.FindLoaded(QVApp.SCRIPT_BUNDLE));
+        Assert.Null(QVApp.appGameObject);
+        Assert.Null(QVApp.behaviour);
+    }
+
+    private sealed class NotAScriptManager : QVObject { }
+
+    // Literally, the default manager's get-or-create threw an invalid cast out of the entry component.
+    [Fact]
+    public void A_service_under_GAME_GOD_that_is_no_script_manager_fails_start_with_its_cause()
+    {
+        _f.Package(new Dictionary<string, string> { ["Main.lua"] = RecordingMain });
+        Assert.True(new NotAScriptManager().register(QVConfig_Module.MODULE_SCTIPT));
+
+        _f.Start();
+
+        int cause = _f.IndexOf(typeof(NotAScriptManager).FullName!), failed = _f.IndexOf("脚本初始化失败!!");
+        Assert.True(cause >= 0 && failed > cause, string.Join("\n", _f.Log.Lines));
+        Assert.Contains("GAME_GOD", _f.Log.Lines[cause]);
+        Assert.Equal(-1, _f.IndexOf("ANDROID!!"));
+        Assert.Equal(-1, _f.IndexOf("main ran"));
+        Assert.Equal(Engine.SleepTimeout.NeverSleep, Engine.Screen.SleepTimeout);
+        QVApp.gamePause();
+        _f.Step(2);
+    }
+
+    // Literally, a loose name was joined to each directory as it came, so ".." read any file of the device.
+    [Theory]
+    [InlineData("../outside")]
+    [InlineData("tolua/../../outside")]
+    [InlineData("{data}/outside")]
+    public void Loose_names_leaving_the_script_directories_are_not_found(string name)
+    {
+        _f.Loose("outside.lua", "return 'outside'");
+        _f.Loose("Scripts/inside.lua", "return 'inside'");
+        _f.Loose("Scripts/tolua/Deep.lua", "return 'deep'");
+        _f.Package(new Dictionary<string, string> { ["Main.lua"] = RecordingMain });
+        _f.Start();
+        name = name.Replace("{data}", _f.Data);
+
+        Assert.Equal("inside", _f.Eval<string>("dofile('tolua/../inside')"));
+        Assert.Equal("cannot open " + name, _f.Eval<string>($"select(2, loadfile('{name}'))").Split('\n')[0]);
+        Assert.StartsWith("cannot open " + name, _f.Eval<string>($"select(2, pcall(dofile, '{name}'))"));
+    }
+
+    // Literally, the editor opened the package like the device.
+    [Fact]
+    public void In_the_editor_adding_a_script_package_opens_nothing_and_answers_true()
+    {
+        _f.Package(new Dictionary<string, string> { ["Main.lua"] = RecordingMain });
+        ScriptPackage.WritePackaged(_f.Assets, "Scripts/extra.script", new Dictionary<string, string> { ["Extra.lua"] = "return 'extra'" });
+        _f.Start();
+        try
+        {
+            string answers = _f.Eval<string>("""
+                (function()
+                    QVFramework.QVPlatform.isEditorMode = true
+                    local god = QVFramework.QVObject.sGetObject("GAME_GOD")
+                    local a = god:addSearchingBundle("Scripts/extra.script", false)
+                    local b = god:addSearchingBundle("Scripts/missing.script", true)
+                    return tostring(a) .. " " .. tostring(b) .. " " .. tostring(pcall(require, "Extra"))
+                end)()
+                """);
+
+            Assert.Equal("true true false", answers);
+            Assert.Single(((QVScripts)QVObject.sGetObject(QVConfig_Module.MODULE_SCTIPT)!).mSearchingBundles);
+            Assert.DoesNotContain(_f.Log.Errors, e => e.Contains("无法加载AB"));
+        }
+        finally
+        {
+            QVPlatform.isEditorMode = false;
+        }
+    }
+
+    // Literally, the worker only queued the script call to the main thread: the record was done and
+    // completed before its work had run.
+    [Fact]
+    public void A_worker_made_from_a_script_function_runs_its_work_before_the_record_completes()
+    {
+        _f.Package(new Dictionary<string, string>
+        {
+            ["Main.lua"] = ScriptHostFixture.Beats + """
+                worked = 0
+                function Main()
+                    record = QVFramework.QVThread.sStartThread(
+                        QVFramework.QVThreadFunction.New(function(p) worked = worked + 1 end), nil, nil)
+                end
+                """,
+        });
+        _f.Start();
+        var record = _f.Eval<QVThreadData>("record");
+        record.thread?.Join(TimeSpan.FromSeconds(10));
+        Assert.True(!record.isDone || _f.Eval<int>("worked") == 1, "done before the work ran");
+
+        for (int i = 0; i < 5 && !record.isDone; i++) _f.Step();
+
+        Assert.True(record.isDone);
+        Assert.False(record.isFailed);
+        Assert.Equal(1, _f.Eval<int>("worked"));
+        _f.Step(2);
+        Assert.Equal(1, _f.Eval<int>("worked"));
+        Assert.Equal(0, QVObject.sGetObject<QVThread>(QVConfig_Module.MODULE_THREAD)!.runningCount);
+    }
 }

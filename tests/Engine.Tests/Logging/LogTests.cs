@@ -62,3 +62,45 @@ public sealed class LogTests : EngineTest
         Assert.Equal(new[] { "one", "two" }, Logged.Select(l => l.Message));
     }
 }
+
+public sealed class LogFileTests : EngineTest
+{
+    private readonly string _dir = Directory.CreateTempSubdirectory("logfile-").FullName;
+    private string LogPath => Path.Combine(_dir, "client.log");
+
+    public override void Dispose()
+    {
+        Log.CloseFile();
+        Log.MaxFileBytes = 16L * 1024 * 1024;
+        base.Dispose();
+        Directory.Delete(_dir, recursive: true);
+    }
+
+    [Fact]
+    public void A_failed_rotation_to_prev_is_one_line_and_the_log_is_appended_to()
+    {
+        File.WriteAllText(LogPath, "earlier run\n");
+        // What a read-only directory does to the rotation, reproduced for a user who may write anywhere.
+        Directory.CreateDirectory(LogPath + ".prev/occupied");
+        Log.OpenFile(LogPath);
+        Log.Info("this run");
+        Log.CloseFile();
+        var lines = File.ReadAllLines(LogPath);
+        Assert.Equal("earlier run", lines[0]);
+        Assert.Single(lines, l => l.Contains("[Warning] Log file " + LogPath + " not rotated to .prev"));
+        Assert.EndsWith("[Info] this run", lines[^1]);
+    }
+
+    [Fact]
+    public void Past_its_size_limit_the_log_rotates_so_the_files_stay_bounded()
+    {
+        Log.MaxFileBytes = 4096;
+        Log.OpenFile(LogPath);
+        for (int i = 0; i < 1000; i++) Log.Info("script error in frame " + i);
+        Log.CloseFile();
+        Assert.InRange(new FileInfo(LogPath).Length, 1, 4096 + 200);
+        Assert.InRange(new FileInfo(LogPath + ".prev").Length, 4096, 4096 + 200);
+        Assert.EndsWith("script error in frame 999", File.ReadAllLines(LogPath)[^1]);
+        Assert.Contains("rotated to .prev", File.ReadAllLines(LogPath)[0]);
+    }
+}

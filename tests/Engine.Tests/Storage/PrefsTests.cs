@@ -51,16 +51,31 @@ public sealed class PrefsTests : EngineTest
         Assert.Equal(5, Prefs.GetInt("k"));
     }
 
-    [Fact]
-    public void Unreadable_file_starts_empty_is_kept_aside_and_logged()
+    [Theory]
+    [InlineData("{ broken")]
+    [InlineData("{\"floats\":{\"volume\":0.3},\"floats\":{\"volume\":0.8}}")]
+    [InlineData("{\"ints\":{\"level\":\"high\"}}")]
+    [InlineData("[1, 2]")]
+    public void Unreadable_file_starts_empty_is_kept_aside_and_logged(string content)
     {
-        File.WriteAllText(Path.Combine(_dir, "prefs.json"), "{ broken");
+        File.WriteAllText(Path.Combine(_dir, "prefs.json"), content);
         Assert.False(Prefs.HasKey("anything"));
-        Assert.True(File.Exists(Path.Combine(_dir, "prefs.json.bad")));
+        Assert.Equal(content, File.ReadAllText(Path.Combine(_dir, "prefs.json.bad")));
         Assert.Single(Errors);
         Prefs.SetInt("k", 1);
         Prefs.Save();
         Application.Configure(_dir, _dir);
+        Assert.Equal(1, Prefs.GetInt("k"));
+    }
+
+    [Fact]
+    public void A_directory_in_the_way_fails_the_save_with_a_line_and_leaves_no_temporary_file()
+    {
+        Directory.CreateDirectory(Path.Combine(_dir, "prefs.json"));
+        Prefs.SetInt("k", 1);
+        Prefs.Save();
+        Assert.Single(Errors);
+        Assert.False(File.Exists(Path.Combine(_dir, "prefs.json.tmp")));
         Assert.Equal(1, Prefs.GetInt("k"));
     }
 }

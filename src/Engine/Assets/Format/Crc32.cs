@@ -5,9 +5,15 @@ public static class Crc32
 {
     private static readonly uint[] Table = BuildTable();
 
-    public static uint Compute(ReadOnlySpan<byte> data)
+    public static uint Compute(ReadOnlySpan<byte> data) => System.IO.Hashing.Crc32.HashToUInt32(data);
+
+    /// <summary>
+    /// The running form, whose register starts from the complement of a given value:
+    /// Compute(Compute(0, a), b) equals Compute(a followed by b). The hashing library has no such start.
+    /// </summary>
+    public static uint Compute(uint running, ReadOnlySpan<byte> data)
     {
-        uint crc = 0xFFFFFFFFu;
+        uint crc = ~running;
         foreach (byte b in data)
             crc = Table[(crc ^ b) & 0xFF] ^ (crc >> 8);
         return ~crc;

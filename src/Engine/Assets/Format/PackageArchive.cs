@@ -1,13 +1,15 @@
+using System.Buffers;
 using System.IO.Compression;
 
 namespace Engine.Assets.Format;
 
 /// <summary>
-/// An opened, checked package held in memory. Opening checks the central directory, that the index is
-/// the first entry, the index's own CRC, that every asset's entry exists with the size and CRC the
-/// index gives, and every payload against its CRC; payloads are checked again whenever they are read.
-/// Thread use: opened on any thread; reads are serialised by <c>_lock</c>, so loads may come from a
-/// worker while the main thread reads too.
+/// An opened, checked package over a stream (its file, or bytes in memory). Opening checks the central
+/// directory, that the index is the first entry, the index's own CRC, that every asset's entry exists
+/// with the size and CRC the index gives and within <see cref="PackageLimits"/>, and streams every
+/// payload through its CRC without keeping it; a load reads one entry, checked again. Thread use:
+/// opened on any thread; reads are serialised by <c>_lock</c>, so loads may come from a worker while
+/// the main thread reads too.
 /// </summary>
 public sealed class PackageArchive : IDisposable
 {
@@ -35,17 +37,41 @@ public sealed class PackageArchive : IDisposable
     public IReadOnlyList<string> AssetNames => _names;
 
     /// <summary>Opens a package from its bytes; returns null with the reason when it is damaged or foreign.</summary>
-    public static PackageArchive? TryOpen(byte[] data, string source, out string error)
+    public static PackageArchive? TryOpen(byte[] data, string source, out string error) =>
+        TryOpen(new MemoryStream(data, writable: false), source, out error);
+
+    /// <summary>Opens a package file, reading it as a stream; returns null with the reason when it cannot be used.</summary>
+    public static PackageArchive? TryOpenFile(string path, out string error, Action<long, long>? progress = null)
     {
-        ZipArchive? zip = null;
+        FileStream file;
         try
         {
-            zip = new ZipArchive(new MemoryStream(data, writable: false), ZipArchiveMode.Read);
+            file = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read, 1 << 16, FileOptions.RandomAccess);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            error = "cannot be read: " + e.Message;
+            return null;
+        }
+        return TryOpen(file, path, out error, progress);
+    }
+
+    /// <summary>
+    /// Opens a package over a seekable stream, which the archive then owns (closed on failure too).
+    /// <paramref name="progress"/> hears (bytes checked, bytes to check) while payloads are verified.
+    /// </summary>
+    public static PackageArchive? TryOpen(Stream stream, string source, out string error, Action<long, long>? progress = null)
+    {
+        ZipArchive? zip = null;
+        long streamLength = stream.Length;
+        try
+        {
+            zip = new ZipArchive(stream, ZipArchiveMode.Read, leaveOpen: false);
             var all = zip.Entries;
             if (all.Count == 0 || all[0].FullName != PackageIndex.EntryName)
                 return Fail(zip, "no package index as first entry", out error);
             var indexEntry = all[0];
-            if (indexEntry.Length > MaxIndexSize || indexEntry.CompressedLength > data.LongLength)
+            if (indexEntry.Length > MaxIndexSize || indexEntry.CompressedLength > streamLength)
                 return Fail(zip, "index entry has an absurd size", out error);
             byte[] indexBytes = ReadEntry(indexEntry, indexEntry.Length);
             if (indexBytes.LongLength != indexEntry.Length || Crc32.Compute(indexBytes) != indexEntry.Crc32)
@@ -61,8 +87,10 @@ public sealed class PackageArchive : IDisposable
             {
                 if (!byName.TryGetValue(a.Entry, out var e))
                     return Fail(zip, $"entry of asset '{a.Name}' is missing", out error);
-                if (e.Length != a.Size || e.CompressedLength > data.LongLength)
+                if (e.Length != a.Size || e.CompressedLength > streamLength)
                     return Fail(zip, $"entry of asset '{a.Name}' has a size other than its index says", out error);
+                if (PackageLimits.Check(e.Length, e.CompressedLength) is { } refused)
+                    return Fail(zip, $"entry of asset '{a.Name}' {refused}", out error);
                 if (e.Crc32 != a.Crc)
                     return Fail(zip, $"entry of asset '{a.Name}' has a CRC other than its index says", out error);
                 assetEntries[a.Entry] = e;
@@ -70,7 +98,7 @@ public sealed class PackageArchive : IDisposable
             var archive = new PackageArchive(zip, index, assetEntries, source);
             // Every payload is checked once here, so a damaged copy opens as none and the caller can
             // fall back to another copy instead of finding out asset by asset.
-            if (!archive.VerifyAll(out error))
+            if (!archive.VerifyAll(out error, progress))
             {
                 archive.Dispose();
                 return null;
@@ -80,6 +108,7 @@ public sealed class PackageArchive : IDisposable
         catch (Exception e) when (e is InvalidDataException or IOException or NotSupportedException
                                       or ArgumentException or InvalidOperationException)
         {
+            if (zip is null) stream.Dispose();
             return Fail(zip, "not a readable package: " + e.Message, out error);
         }
     }
@@ -118,11 +147,49 @@ public sealed class PackageArchive : IDisposable
         }
     }
 
-    /// <summary>Reads every payload and checks it; the first fault is returned.</summary>
-    public bool VerifyAll(out string error)
+    /// <summary>Streams every payload through its CRC without keeping it; the first fault is returned.</summary>
+    public bool VerifyAll(out string error, Action<long, long>? progress = null)
     {
-        foreach (var a in Index.Assets)
-            if (ReadPayload(a, out error) is null) return false;
+        long total = Index.Assets.Sum(a => a.Size), done = 0;
+        var buffer = ArrayPool<byte>.Shared.Rent(1 << 16);
+        try
+        {
+            foreach (var a in Index.Assets)
+            {
+                var crc = new System.IO.Hashing.Crc32();
+                long read = 0;
+                try
+                {
+                    lock (_lock)
+                    {
+                        using var s = _entries[a.Entry].Open();
+                        // At most one byte more than the index gives, so a lying header cannot run on.
+                        int n;
+                        while (read <= a.Size && (n = s.Read(buffer, 0, (int)Math.Min(buffer.Length, a.Size + 1 - read))) > 0)
+                        {
+                            crc.Append(buffer.AsSpan(0, n));
+                            read += n;
+                            progress?.Invoke(done + Math.Min(read, a.Size), total);
+                        }
+                    }
+                }
+                catch (Exception e) when (e is InvalidDataException or IOException or ObjectDisposedException)
+                {
+                    error = $"asset '{a.Name}' cannot be read: {e.Message}";
+                    return false;
+                }
+                if (read != a.Size || crc.GetCurrentHashAsUInt32() != a.Crc)
+                {
+                    error = $"asset '{a.Name}' fails its CRC";
+                    return false;
+                }
+                done += a.Size;
+            }
+        }
+        finally
+        {
+            ArrayPool<byte>.Shared.Return(buffer);
+        }
         error = "";
         return true;
     }

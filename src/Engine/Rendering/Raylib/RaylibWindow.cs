@@ -30,11 +30,13 @@ public sealed class RaylibWindow : IDisposable
     public static RaylibWindow Open(int width, int height, string title, bool resizable = true, int targetFps = 0)
     {
         if (_open is not null) throw new InvalidOperationException("A window is already open in this process");
+        if (X11Connection.Problem() is { } problem) throw new InvalidOperationException("The window could not be opened: " + problem);
         Raylib_cs.Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         var flags = ConfigFlags.VSyncHint;
         if (resizable) flags |= ConfigFlags.ResizableWindow;
         Raylib_cs.Raylib.SetConfigFlags(flags);
         Raylib_cs.Raylib.InitWindow(width, height, title);
+        X11Connection.CloseProbe();
         if (!Raylib_cs.Raylib.IsWindowReady())
             throw new InvalidOperationException("The window could not be opened (is a display available?)");
         // Escape belongs to the game (back buttons), not to closing the window.
@@ -45,6 +47,12 @@ public sealed class RaylibWindow : IDisposable
         Screen.SetSize(Raylib_cs.Raylib.GetScreenWidth(), Raylib_cs.Raylib.GetScreenHeight());
         return window;
     }
+
+    /// <summary>
+    /// Called once, on the thread that noticed, when the connection to the display is lost; the process
+    /// ends when it returns, so it should run the quit and exit with a status of its own.
+    /// </summary>
+    public static void OnDisplayLost(Action lost) => X11Connection.Watch(lost);
 
     /// <summary>0 follows the display's refresh rate; a negative value does not wait.</summary>
     public void SetTargetFps(int fps)

@@ -6,11 +6,16 @@
 
 typedef int (*scr_managed_fn)(lua_State *L);
 
+/* How many managed native functions are running (script_watchdog.c: where a script error may be raised). */
+extern __attribute__((tls_model("initial-exec"))) __thread int scr_native_depth;
+
 /* Upvalue 1 holds the managed function pointer. A negative result means "raise the error value on top". */
 int scr_dispatch(lua_State *L)
 {
     scr_managed_fn fn = (scr_managed_fn)lua_touserdata(L, lua_upvalueindex(1));
+    scr_native_depth++;
     int n = fn(L);
+    scr_native_depth--;
     if (n < 0) return lua_error(L);
     return n;
 }

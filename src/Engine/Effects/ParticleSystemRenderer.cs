@@ -1,0 +1,50 @@
+namespace Engine;
+
+/// <summary>
+/// Draws the particle system of its object as small quads on a ring that widens with the system's
+/// time, as many as it shows particles (at most 64 drawn), in the vertex colour of the material.
+/// </summary>
+public sealed class ParticleSystemRenderer : Renderer
+{
+    private const int MaxDrawn = 64;
+    private readonly Mesh _mesh = new();
+    private int _drawnCount = -1;
+    private float _drawnTime = -1;
+
+    [SerializeField] private float _size = 0.05f;
+    [SerializeField] private float _speed = 1f;
+
+    public float ParticleSize { get => _size; set => _size = Math.Max(0f, value); }
+
+    public float Speed { get => _speed; set => _speed = value; }
+
+    internal override Mesh? GetMesh()
+    {
+        var system = GetComponent<ParticleSystem>();
+        if (system is null || system.ParticleCount == 0) return null;
+        int n = Math.Min(MaxDrawn, system.ParticleCount);
+        if (n == _drawnCount && system.Time == _drawnTime) return _mesh;
+        _drawnCount = n;
+        _drawnTime = system.Time;
+        var vertices = new Vector3[n * 4];
+        var triangles = new int[n * 6];
+        float radius = 0.1f + system.Time * _speed * 0.5f;
+        for (int i = 0; i < n; i++)
+        {
+            float angle = i * (MathF.PI * 2f / n);
+            var c = new Vector3(MathF.Cos(angle) * radius, MathF.Sin(angle) * radius, 0);
+            vertices[i * 4] = c + new Vector3(-_size, -_size, 0);
+            vertices[i * 4 + 1] = c + new Vector3(_size, -_size, 0);
+            vertices[i * 4 + 2] = c + new Vector3(_size, _size, 0);
+            vertices[i * 4 + 3] = c + new Vector3(-_size, _size, 0);
+            int v = i * 4, t = i * 6;
+            triangles[t] = v; triangles[t + 1] = v + 2; triangles[t + 2] = v + 1;
+            triangles[t + 3] = v; triangles[t + 4] = v + 3; triangles[t + 5] = v + 2;
+        }
+        _mesh.Clear();
+        _mesh.Vertices = vertices;
+        _mesh.Triangles = triangles;
+        _mesh.RecalculateBounds();
+        return _mesh;
+    }
+}

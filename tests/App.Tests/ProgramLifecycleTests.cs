@@ -1,0 +1,166 @@
+namespace App.Tests;
+
+/// <summary>How the program ends: signals, exit statuses, a second copy on the same data, a script that never returns.</summary>
+[Trait("Category", "Window")]
+public sealed class ProgramLifecycleTests
+{
+    /// <summary>A game that counts frames in its update beat, logs its lifecycle messages and stores a setting at release.</summary>
+    private static string Game(string onFrame = "", string inMain = "") => $$"""
+        local QVLog = QVFramework.QVLog
+        local function beat(f) return setmetatable({}, { __call = function(_, ...) if f then f(...) end end }) end
+        frames = 0
+        UpdateBeat = beat(function()
+            frames = frames + 1
+            {{onFrame}}
+        end)
+        LateUpdateBeat = beat()
+        FixedUpdateBeat = beat()
+        function Main()
+            QVLog.Log("Main ran")
+            {{inMain}}
+        end
+        function OnCSharpMessage(sender, name)
+            QVLog.Log("message " .. tostring(name) .. " at frame " .. frames)
+            if name == "release" then Engine.Prefs.SetString("quit", "clean") end
+        end
+        """;
+
+    [Theory]
+    [InlineData(15, "SIGTERM")]
+    [InlineData(2, "SIGINT")]
+    [InlineData(1, "SIGHUP")]
+    public void A_quit_signal_runs_the_quit_of_a_closed_window_and_saves_the_settings(int signal, string name)
+    {
+        using var game = new ScriptedGame(Game());
+        using var program = game.Start();
+        program.WaitFor("message start");
+        program.Signal(signal);
+        Assert.Equal(128 + signal, program.WaitForExit());
+        Assert.Contains("Quitting on " + name, program.Output);
+        Assert.Contains("message release", program.Output);
+        Assert.Contains("\"quit\": \"clean\"", File.ReadAllText(Path.Combine(game.DataDir, "prefs.json")));
+    }
+
+    [Fact]
+    public void A_lost_display_connection_runs_the_quit_and_ends_with_its_own_status()
+    {
+        using var game = new ScriptedGame(Game());
+        // A killed server leaves its lock behind; the first number free of both is taken.
+        int number = Enumerable.Range(80, 100).First(n => !File.Exists($"/tmp/.X{n}-lock") && !File.Exists($"/tmp/.X11-unix/X{n}"));
+        using var server = System.Diagnostics.Process.Start(new System.Diagnostics.ProcessStartInfo("Xvfb", $":{number} -screen 0 1280x720x24 -nolisten tcp")
+            { RedirectStandardError = true, RedirectStandardOutput = true })!;
+        try
+        {
+            for (int i = 0; i < 100 && !File.Exists($"/tmp/.X11-unix/X{number}"); i++) Thread.Sleep(50);
+            using var program = new ProgramProcess(["--data-dir", game.DataDir, "--assets-dir", game.AssetsDir],
+                new() { ["DISPLAY"] = ":" + number });
+            program.WaitFor("message start");
+            server.Kill(); // at once, as a crashed or disconnected server goes
+            Assert.Equal(ExitCodes.DisplayLost, program.WaitForExit());
+            Assert.Contains("The connection to the display was lost", program.Output);
+            Assert.Contains("message release", program.Output);
+            Assert.Contains("\"quit\": \"clean\"", File.ReadAllText(Path.Combine(game.DataDir, "prefs.json")));
+        }
+        finally
+        {
+            if (!server.HasExited) server.Kill();
+            server.WaitForExit(5000);
+            File.Delete($"/tmp/.X{number}-lock");
+            File.Delete($"/tmp/.X11-unix/X{number}");
+        }
+    }
+
+    [Fact]
+    public void A_second_copy_on_the_same_data_directory_refuses_and_leaves_the_first_ones_log_alone()
+    {
+        using var game = new ScriptedGame(Game());
+        using var first = game.Start();
+        first.WaitFor("message start");
+        using (var second = game.Start("--frames", "1"))
+        {
+            Assert.Equal(ExitCodes.DataDirectoryInUse, second.WaitForExit());
+            Assert.Contains("in use by another running copy", second.Errors);
+        }
+        Assert.Contains("Main ran", File.ReadAllText(Path.Combine(game.DataDir, "client.log")));
+        first.Signal(15);
+        Assert.Equal(143, first.WaitForExit());
+    }
+
+    [Theory]
+    [InlineData("ok", ExitCodes.Ok)]
+    [InlineData("script error", ExitCodes.ScriptsFailed)]
+    [InlineData("screenshot into a directory", ExitCodes.ScreenshotFailed)]
+    [InlineData("no display", ExitCodes.StartFailed)]
+    public void A_frames_run_tells_by_its_exit_status_how_it_went(string run, int expected)
+    {
+        using var game = new ScriptedGame(Game(inMain: run == "script error" ? "error('broken start')" : ""));
+        string shot = Path.Combine(game.Root, run == "screenshot into a directory" ? "" : "shot.png");
+        var args = new List<string> { "--data-dir", game.DataDir, "--assets-dir", game.AssetsDir, "--frames", "3", "--screenshot", shot };
+        using var program = new ProgramProcess(args, run == "no display" ? new() { ["DISPLAY"] = null } : null);
+        Assert.Equal(expected, program.WaitForExit());
+    }
+
+    [Fact]
+    [System.Runtime.Versioning.UnsupportedOSPlatform("windows")]
+    public void In_a_read_only_data_directory_a_writable_log_still_opens_and_keeps_what_it_held()
+    {
+        using var game = new ScriptedGame(Game());
+        Directory.CreateDirectory(game.DataDir);
+        string log = Path.Combine(game.DataDir, "client.log");
+        File.WriteAllText(log, "earlier run\n");
+        const UnixFileMode readable = UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute
+            | UnixFileMode.GroupRead | UnixFileMode.GroupExecute | UnixFileMode.OtherRead | UnixFileMode.OtherExecute;
+        foreach (var dir in Directory.EnumerateDirectories(game.Root, "*", SearchOption.AllDirectories).Append(game.Root))
+            File.SetUnixFileMode(dir, readable);
+        foreach (var file in Directory.EnumerateFiles(game.Root, "*", SearchOption.AllDirectories))
+            File.SetUnixFileMode(file, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.GroupRead | UnixFileMode.OtherRead);
+        // A user who may not write in the directory but owns the log file (for root nothing is read-only).
+        string[]? launcher = null;
+        if (Environment.UserName == "root")
+        {
+            Assert.Equal(0, chown(log, 65534, 65534));
+            launcher = ["setpriv", "--reuid=65534", "--regid=65534", "--clear-groups"];
+        }
+        else
+        {
+            File.SetUnixFileMode(game.DataDir, readable & ~UnixFileMode.UserWrite);
+        }
+        try
+        {
+            using var program = new ProgramProcess(["--data-dir", game.DataDir, "--assets-dir", game.AssetsDir, "--frames", "3"],
+                new() { ["HOME"] = Path.GetTempPath() }, launcher);
+            Assert.True(program.WaitForExit() == ExitCodes.Ok, program.Output + program.Errors);
+            var lines = File.ReadAllLines(log);
+            Assert.Equal("earlier run", lines[0]);
+            Assert.Single(lines, l => l.Contains("[Warning] Log file " + log + " not rotated to .prev"));
+            Assert.Contains(lines, l => l.Contains("message release at frame 3"));
+        }
+        finally
+        {
+            File.SetUnixFileMode(game.DataDir, readable);
+        }
+    }
+
+    [System.Runtime.InteropServices.DllImport("libc", SetLastError = true)]
+    private static extern int chown(string path, int owner, int group);
+
+    [Fact]
+    public void A_script_that_never_returns_is_reported_and_ended_and_the_client_goes_on()
+    {
+        using var game = new ScriptedGame(Game(
+            onFrame: "if frames == 3 then QVLog.Log('callback spins') while true do os.time() end end",
+            inMain: "coroutine.resume(coroutine.create(function() Yield(nil) QVLog.Log('coroutine spins') while true do os.time() end end))"));
+        using var program = game.Start("--frames", "20", "--script-time-limit", "1");
+        Assert.Equal(ExitCodes.Ok, program.WaitForExit(120));
+        string log = program.Output;
+        Assert.Contains("coroutine spins", log);
+        Assert.Contains("has not ended after 1 s; script call under way: a coroutine resumed by the frame loop", log);
+        Assert.Contains("callback spins", log);
+        Assert.Contains("has not ended after 1 s; script call under way: UpdateBeat", log);
+        // Each ended where it spun: the coroutine in Main (line 12), the callback in the update beat (line 6).
+        Assert.Contains("Main.lua:12: script call ended: the frame ran longer than the limit of 1 s", log);
+        Assert.Contains("Main.lua:6: script call ended: the frame ran longer than the limit of 1 s", log);
+        // Frames went on after both: the release message counts them.
+        Assert.Matches(@"message release at frame (1\d|20)\b", log);
+    }
+}
