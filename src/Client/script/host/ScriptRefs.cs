@@ -53,6 +53,19 @@ internal static class ScriptRefs
         _ => "userdata",
     };
 
+    /// <summary>
+    /// Calls the table's function of that name, looked up at each call, with the table first; a missing
+    /// function is skipped and a script error is logged, so the event that raised it goes on.
+    /// </summary>
+    public static void CallField(ScriptTable? table, string name, params object?[] args)
+    {
+        var func = GetFunction(table, name);
+        if (func is null) return;
+        try { Call(func, table, args); }
+        catch (Exception e) { Engine.Log.Exception(e); }
+        finally { Release(func); }
+    }
+
     /// <summary>Calls func with the elements of args as its arguments, no table.</summary>
     public static void CallFlat(ScriptFunction func, object?[] args) => func.Call(args);
 
