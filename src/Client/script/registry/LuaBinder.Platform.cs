@@ -1,16 +1,11 @@
 using Engine;
 using Scripting;
 
-// Platform types the scripts see beside the client's own: the class library's date and time types,
-// the binding runtime's script state, and the engine's canvas and rect transform (class tables only;
-// their members are the UI toolkit's).
+// Platform types the scripts see beside the client's own: the class library's date and time types and
+// the binding runtime's script state.
 
 // The binding runtime's module
 [assembly: ScriptWrap(typeof(ScriptState), Order = 30030, Module = "Scripting", Members = new string[0])]
-
-// The engine's module
-[assembly: ScriptWrap(typeof(Canvas), Order = 40620, Module = "Engine", Members = new string[0])]
-[assembly: ScriptWrap(typeof(RectTransform), Order = 40630, Module = "Engine", Members = new string[0])]
 
 // The class library's module
 [assembly: ScriptWrap(typeof(DateTime), Order = 50010, Module = "System", Members = new[] { "New", "Now", "UtcNow", "Today",
