@@ -14,6 +14,7 @@ internal sealed record Conv
     public int Rank { get; init; } // lower is more specific, tried first
     public int Prefer { get; init; } // number forms: place among them (integral before floating, see ScriptArgs)
     public string? Range { get; init; } // integral number forms: "min, maxExclusive" of the type
+    public bool Strict { get; init; } // only the value's own script form, never nil (ScriptWrapAttribute.Strict)
 
     public bool IsNumeric => Kind is Kind.Number or Kind.Int64 or Kind.UInt64;
 
@@ -22,13 +23,20 @@ internal sealed record Conv
     /// takes only an integral number its type holds (64-bit forms also a script 64-bit integer); a
     /// floating form takes any number, but comes after every integral form.
     /// </summary>
-    public string StrictCheck(string i) => Range is null ? Check(i) : Kind switch
+    public string ChoiceCheck(string i) => Range is null ? Check(i) : Kind switch
     {
         Kind.Number => $"global::Scripting.ScriptArgs.IsIntegral(L, {i}, {Range})",
         _ => $"(global::Scripting.ScriptArgs.IsIntegral(L, {i}, {Range}) || global::Scripting.ScriptArgs.IsInt64Value(L, {i}))",
     };
 
-    public string Check(string i) => Kind switch
+    public string Check(string i) => !Strict ? LooseCheck(i) : Kind switch
+    {
+        Kind.Number or Kind.Bool or Kind.Enum => LooseCheck(i),
+        Kind.Int64 or Kind.UInt64 => $"global::Scripting.ScriptArgs.IsNumberOrInt64(L, {i})",
+        _ => $"(global::Scripting.ScriptArgs.IsNotNil(L, {i}) && {LooseCheck(i)})",
+    };
+
+    private string LooseCheck(string i) => Kind switch
     {
         Kind.Number => $"global::Scripting.Interop.LuaStack.IsNumber(L, {i})",
         Kind.Int64 or Kind.UInt64 => $"global::Scripting.ScriptArgs.IsInt64(L, {i})",
@@ -65,8 +73,8 @@ internal sealed record Conv
     public string Push(string v) => Kind switch
     {
         Kind.Number => $"global::Scripting.Interop.LuaApi.lua_pushnumber(L, (double){v})",
-        Kind.Int64 => $"global::Scripting.ScriptArgs.PushLong(L, {v})",
-        Kind.UInt64 => $"global::Scripting.ScriptArgs.PushULong(L, {v})",
+        Kind.Int64 => Strict ? $"global::Scripting.ScriptArgs.PushInt64Value(L, {v})" : $"global::Scripting.ScriptArgs.PushLong(L, {v})",
+        Kind.UInt64 => Strict ? $"global::Scripting.ScriptArgs.PushUInt64Value(L, {v})" : $"global::Scripting.ScriptArgs.PushULong(L, {v})",
         Kind.Bool => $"global::Scripting.Interop.LuaApi.lua_pushboolean(L, ({v}) ? 1 : 0)",
         Kind.String => $"global::Scripting.ScriptArgs.PushString(L, {v})",
         Kind.Bytes => $"global::Scripting.ScriptArgs.PushBytes(L, {v})",

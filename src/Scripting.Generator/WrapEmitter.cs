@@ -112,16 +112,17 @@ internal sealed class WrapEmitter
         var b = new StringBuilder();
         b.AppendLine("        int n = global::Scripting.Interop.LuaStack.Top(L);");
         // a first pass where overloads differ in number forms, then every form in the usual order
-        var passes = NumberChoiceForms(g.Forms.Items).OrderBy(f => f.Count).ThenBy(f => f.StrictRank).ThenBy(f => f.Prefer).Select(f => (f, true))
+        var passes = NumberChoiceForms(g.Forms.Items).OrderBy(f => f.Count).ThenBy(f => f.ChoiceRank).ThenBy(f => f.Prefer).Select(f => (f, true))
             .Concat(g.Forms.Items.OrderBy(f => f.Count).ThenBy(f => f.Rank).Select(f => (f, false)));
-        foreach (var (f, strict) in passes)
+        foreach (var (f, choice) in passes)
         {
             var ps = f.Params.Items;
-            var checks = new List<string> { $"n == {f.Count}" };
+            // the runtime calls a unary metamethod with the operand twice
+            var checks = new List<string> { f.Call == CallKind.Operator && ps.Length == 1 ? "(n == 1 || n == 2)" : $"n == {f.Count}" };
             int offset = f.Instance ? 2 : 1;
             if (f.Instance) checks.Add($"global::Scripting.ScriptArgs.ToObject<object>(L, 1) is {_t}");
             for (int i = 0; i < ps.Length; i++)
-                checks.Add(strict ? ps[i].StrictCheck((i + offset).ToString()) : ps[i].Check((i + offset).ToString()));
+                checks.Add(choice ? ps[i].ChoiceCheck((i + offset).ToString()) : ps[i].Check((i + offset).ToString()));
             b.AppendLine($"        if ({string.Join(" && ", checks)})");
             b.AppendLine("        {");
             var args = new List<string>();

@@ -33,7 +33,7 @@ internal sealed record Form(CallKind Call, string Name, EquatableArray<Conv> Par
     }
 
     // the first pass among number forms puts the 64-bit forms among the other number forms
-    public int StrictRank
+    public int ChoiceRank
     {
         get
         {

@@ -21,9 +21,6 @@ internal static class WrapModelReader
         foreach (var (type, a) in declared)
         {
             if (type.TypeKind == TypeKind.Delegate) continue; // a constructor row of the registry, no wrapper
-            string ident = Names.Ident(type);
-            // a wrapper written by hand under the generated name takes the generated one's place
-            if (compilation.GetTypeByMetadataName("ScriptWraps." + ident + "Wrap") is not null) continue;
             var wrap = new Declared(type, wrapped);
             foreach (var kv in a.NamedArguments)
             {
@@ -33,6 +30,7 @@ internal static class WrapModelReader
                     case "Name": wrap.Name = kv.Value.Value as string; break;
                     case "Base": wrap.Base = kv.Value.Value as INamedTypeSymbol; wrap.BaseGiven = true; break;
                     case "StaticLibrary": wrap.StaticLibrary = kv.Value.Value is true; break;
+                    case "Strict": wrap.Strict = kv.Value.Value is true; break;
                     case "Members":
                         wrap.Members = kv.Value.IsNull ? null : kv.Value.Values.Select(v => v.Value as string ?? "").ToList();
                         break;
@@ -58,7 +56,14 @@ internal static class WrapModelReader
         public INamedTypeSymbol? Base;
         public bool BaseGiven;
         public bool StaticLibrary;
+        public bool Strict;
         public List<string>? Members;
+
+        private Conv? ConvOf(ITypeSymbol t)
+        {
+            Conv? c = Convs.ConvOf(t);
+            return c is not null && Strict ? c with { Strict = true } : c;
+        }
 
         private string ScriptName => Name ?? Names.ScriptName(Type);
         private string Path => Module.Length == 0 ? ScriptName : Module + "." + ScriptName;
@@ -102,7 +107,7 @@ internal static class WrapModelReader
                 foreach (IParameterSymbol p in m.Parameters)
                 {
                     if (p.RefKind != RefKind.None || p.IsParams && p.Type is not IArrayTypeSymbol) return;
-                    Conv? c = Convs.ConvOf(p.Type);
+                    Conv? c = ConvOf(p.Type);
                     if (c is null) return;
                     convs.Add(c);
                 }
@@ -110,7 +115,7 @@ internal static class WrapModelReader
                 if (!ctor && !m.ReturnsVoid)
                 {
                     if (m.ReturnsByRef || m.ReturnsByRefReadonly) return;
-                    result = Convs.ConvOf(m.ReturnType);
+                    result = ConvOf(m.ReturnType);
                     if (result is null) return;
                 }
                 var entry = groups.FirstOrDefault(g => g.Name == script);
@@ -184,12 +189,12 @@ internal static class WrapModelReader
                             ix.SetMethod is { DeclaredAccessibility: Accessibility.Public }, false, true));
                         break;
                     case IPropertySymbol { IsIndexer: false } p:
-                        variables.Add(new Variable(p.Name, p.Name, p.IsStatic, Convs.ConvOf(p.Type),
+                        variables.Add(new Variable(p.Name, p.Name, p.IsStatic, ConvOf(p.Type),
                             p.GetMethod is { DeclaredAccessibility: Accessibility.Public },
                             p.SetMethod is { DeclaredAccessibility: Accessibility.Public, IsInitOnly: false }, false, false));
                         break;
                     case IFieldSymbol f:
-                        Conv? fc = Convs.ConvOf(f.Type);
+                        Conv? fc = ConvOf(f.Type);
                         bool constant = f.IsConst && f.ConstantValue is not null && fc is { Kind: Kind.Number };
                         variables.Add(new Variable(f.Name, f.Name, f.IsStatic, fc, true, !f.IsReadOnly && !f.IsConst, constant, false));
                         break;

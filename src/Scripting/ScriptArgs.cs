@@ -63,6 +63,12 @@ public static unsafe class ScriptArgs
         return d >= min && d < maxExclusive && d == Math.Floor(d);
     }
 
+    /// <summary>A number or a script 64-bit integer (no numeric text).</summary>
+    public static bool IsNumberOrInt64(nint L, int i) => lua_type(L, i) == TNumber || IsInt64Value(L, i);
+
+    /// <summary>Anything but nil (or nothing).</summary>
+    public static bool IsNotNil(nint L, int i) => lua_type(L, i) > TNil;
+
     /// <summary>A script 64-bit integer: an int64_t or uint64_t cdata.</summary>
     public static bool IsInt64Value(nint L, int i) => ScriptState.Int64Kind(L, i) != 0;
     public static bool IsBytes(nint L, int i) { int t = lua_type(L, i); return t == TString || t == TNil; }

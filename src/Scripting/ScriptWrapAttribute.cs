@@ -42,4 +42,12 @@ public sealed class ScriptWrapAttribute : Attribute
 
     /// <summary>Registered the first time the scripts require its dotted path, not by the registry's pass.</summary>
     public bool PreLoad { get; set; }
+
+    /// <summary>
+    /// Values cross only in their own script form: a 64-bit integer parameter takes a number or a script
+    /// 64-bit integer (no text), a string or byte buffer parameter only text, an object, function or
+    /// table parameter never nil; 64-bit results come as script 64-bit integers whatever the native
+    /// 64-bit mode. For value holders whose scripts must not have values converted on the way in.
+    /// </summary>
+    public bool Strict { get; set; }
 }

@@ -12,6 +12,7 @@ using Scripting.Tests.Bound;
 [assembly: ScriptWrap(typeof(Point), Module = "")]
 [assembly: ScriptWrap(typeof(Engine.GameObject), Module = "Engine", Members = new[] { "New", "Name", "SetActive", "ActiveSelf" })]
 [assembly: ScriptWrap(typeof(Lazy), Module = "Zoo.Late")]
+[assembly: ScriptWrap(typeof(Holder), Module = "", Strict = true)]
 
 namespace Scripting.Tests.Bound;
 
@@ -95,6 +96,12 @@ public sealed class Money
     public static Money operator -(Money a, Money b) => new(a.Cents - b.Cents);
     public static Money operator *(Money a, double k) => new((long)(a.Cents * k));
     public static double operator /(Money a, double k) => a.Cents / k;
+    public static Money operator +(int a, Money b) => new(a + b.Cents);
+    public static Money operator -(Money a) => new(-a.Cents);
+    public static bool operator <(Money a, Money b) => a.Cents < b.Cents;
+    public static bool operator >(Money a, Money b) => a.Cents > b.Cents;
+    public static bool operator <=(Money a, Money b) => a.Cents <= b.Cents;
+    public static bool operator >=(Money a, Money b) => a.Cents >= b.Cents;
     public static bool operator ==(Money? a, Money? b) => a?.Cents == b?.Cents;
     public static bool operator !=(Money? a, Money? b) => !(a == b);
     public override bool Equals(object? obj) => obj is Money m && m.Cents == Cents;
@@ -124,4 +131,14 @@ public struct Point
 public sealed class Lazy
 {
     public static string Hello() => "late";
+}
+
+/// <summary>Bound strictly: its arguments are taken only in their own script form.</summary>
+public sealed class Holder
+{
+    public Holder(long value) { Value = value; }
+    public long Value;
+    public string Echo(string s) => s;
+    public int Size(ScriptByteBuffer bytes) => bytes.Count;
+    public bool Same(Holder other) => other.Value == Value;
 }

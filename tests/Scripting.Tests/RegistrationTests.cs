@@ -31,6 +31,7 @@ public sealed unsafe class RegistrationTests : IDisposable
         Scripting_Tests_Bound_MoneyWrap.Register(s);
         Scripting_Tests_Bound_NotifierWrap.Register(s);
         Scripting_Tests_Bound_PointWrap.Register(s);
+        Scripting_Tests_Bound_HolderWrap.Register(s);
         s.BeginModule("Engine");
         Engine_GameObjectWrap.Register(s);
         s.EndModule();
@@ -77,6 +78,9 @@ public sealed unsafe class RegistrationTests : IDisposable
     [InlineData("return tostring(Money.New(10) * 2.5)", "25 cents")]
     [InlineData("return (Money.New(10) / 4) .. ''", "2.5")]
     [InlineData("return tostring(Money.New(3) == Money.New(3))", "true")]
+    [InlineData("return tostring(2 + Money.New(5))", "7 cents")] // the object on the right
+    [InlineData("return tostring(-Money.New(5))", "-5 cents")] // a unary metamethod gets its operand twice
+    [InlineData("local a, b = Money.New(1), Money.New(2) return tostring(a < b) .. tostring(b <= b) .. tostring(b > a) .. tostring(a >= b)", "truetruetruefalse")]
     [InlineData("local p = Point.New(3, 4); p:Scale(2); return p.Length .. ' ' .. p.X", "10 6")]
     [InlineData("local p = Point.New(); p.X = 2; return p.X .. ''", "2")]
     [InlineData("return Zoo.Util.MathLib.Big() .. ''", "1099511627776")]
@@ -86,6 +90,28 @@ public sealed unsafe class RegistrationTests : IDisposable
     [InlineData("return Zoo.Util.MathLib.Sum({1.5, 2, 3}) .. ''", "6.5")]
     [InlineData("return Zoo.Util.MathLib.Sum(Zoo.Util.MathLib.Range(4)) .. ''", "10")]
     public void Registration_forms_work_from_script(string code, string expected) => Assert.Equal(expected, Run<string>(code));
+
+    // A strict declaration takes each argument only in its own script form, never nil, and gives its
+    // 64-bit values as script 64-bit integers in either 64-bit mode.
+    [Theory]
+    [InlineData("return tostring(Holder.New(5).Value)", "5LL")]
+    [InlineData("return tostring(Holder.New(require('ffi').new('uint64_t', 7)).Value)", "7LL")]
+    [InlineData("return Holder.New(1):Echo('a') .. Holder.New(1):Size('abc')", "a3")]
+    [InlineData("return tostring(Holder.New(1):Same(Holder.New(1)))", "true")]
+    [InlineData("Holder.New('5')", "invalid arguments to ctor method: Holder.New")]
+    [InlineData("Holder.New(nil)", "invalid arguments to ctor method: Holder.New")]
+    [InlineData("Holder.New(1):Echo(5)", "invalid arguments to method: Holder.Echo")]
+    [InlineData("Holder.New(1):Echo(nil)", "invalid arguments to method: Holder.Echo")]
+    [InlineData("Holder.New(1):Size(nil)", "invalid arguments to method: Holder.Size")]
+    [InlineData("Holder.New(1):Same(nil)", "invalid arguments to method: Holder.Same")]
+    [InlineData("local h = Holder.New(1) h.Value = '2'", "invalid arguments to method: Holder.Value")]
+    public void Strict_declaration_takes_only_each_value_s_own_form(string code, string expected)
+    {
+        if (code.StartsWith("return", StringComparison.Ordinal))
+            Assert.Equal(expected, Run<string>(code));
+        else
+            Assert.Contains(expected, Assert.Throws<ScriptException>(() => _state.DoString(code)).Message);
+    }
 
     // Among overloads that differ in number forms the value chooses: integral to the first integral
     // form that holds it, a fraction (or an integral value no integral form holds) to a floating one.

@@ -70,14 +70,18 @@ public class LuaInt64
     public static LuaInt64 operator /(LuaInt64 a, LuaInt64 b) => new(Div(a.data, b.data));
     public static LuaInt64 operator %(LuaInt64 a, LuaInt64 b) => new(Rem(a.data, b.data));
 
-    public static LuaInt64 operator +(LuaInt64 a, int b) => new(unchecked(a.data + b));
-    public static LuaInt64 operator -(LuaInt64 a, int b) => new(unchecked(a.data - b));
-    public static LuaInt64 operator *(LuaInt64 a, int b) => new(unchecked(a.data * b));
-    public static LuaInt64 operator /(LuaInt64 a, int b) => new(Div(a.data, b));
+    [ScriptIgnore] public static LuaInt64 operator +(LuaInt64 a, int b) => new(unchecked(a.data + b));
+    [ScriptIgnore] public static LuaInt64 operator -(LuaInt64 a, int b) => new(unchecked(a.data - b));
+    [ScriptIgnore] public static LuaInt64 operator *(LuaInt64 a, int b) => new(unchecked(a.data * b));
+    [ScriptIgnore] public static LuaInt64 operator /(LuaInt64 a, int b) => new(Div(a.data, b));
     public static LuaInt64 operator %(LuaInt64 a, int b) => new(Rem(a.data, b));
 
-    public static LuaInt64 operator +(LuaInt64 a, long b) => new(unchecked(a.data + b));
-    public static LuaInt64 operator -(LuaInt64 a, long b) => new(unchecked(a.data - b));
+    [ScriptIgnore] public static LuaInt64 operator +(LuaInt64 a, long b) => new(unchecked(a.data + b));
+    [ScriptIgnore] public static LuaInt64 operator -(LuaInt64 a, long b) => new(unchecked(a.data - b));
+
+    // a script number in a sum or difference: truncated toward zero to the 64-bit form
+    public static LuaInt64 operator +(LuaInt64 a, double b) => a + numberOperand(b);
+    public static LuaInt64 operator -(LuaInt64 a, double b) => a - numberOperand(b);
 
     public static double operator *(LuaInt64 a, double b) => a.data * b;
     public static double operator /(LuaInt64 a, double b) => a.data / b;

@@ -63,14 +63,18 @@ public class LuaUInt64
     public static LuaUInt64 operator /(LuaUInt64 a, LuaUInt64 b) => new(Div(a.data, b.data));
     public static LuaUInt64 operator %(LuaUInt64 a, LuaUInt64 b) => new(Rem(a.data, b.data));
 
-    public static LuaUInt64 operator +(LuaUInt64 a, int b) => new(unchecked(a.data + (ulong)(long)b));
-    public static LuaUInt64 operator -(LuaUInt64 a, int b) => new(unchecked(a.data - (ulong)(long)b));
-    public static LuaUInt64 operator *(LuaUInt64 a, int b) => new(unchecked(a.data * (ulong)(long)b));
-    public static LuaUInt64 operator /(LuaUInt64 a, int b) => new(Div(a.data, unchecked((ulong)(long)b)));
+    [ScriptIgnore] public static LuaUInt64 operator +(LuaUInt64 a, int b) => new(unchecked(a.data + (ulong)(long)b));
+    [ScriptIgnore] public static LuaUInt64 operator -(LuaUInt64 a, int b) => new(unchecked(a.data - (ulong)(long)b));
+    [ScriptIgnore] public static LuaUInt64 operator *(LuaUInt64 a, int b) => new(unchecked(a.data * (ulong)(long)b));
+    [ScriptIgnore] public static LuaUInt64 operator /(LuaUInt64 a, int b) => new(Div(a.data, unchecked((ulong)(long)b)));
     public static LuaUInt64 operator %(LuaUInt64 a, int b) => new(Rem(a.data, unchecked((ulong)(long)b)));
 
-    public static LuaUInt64 operator +(LuaUInt64 a, long b) => new(unchecked(a.data + (ulong)b));
-    public static LuaUInt64 operator -(LuaUInt64 a, long b) => new(unchecked(a.data - (ulong)b));
+    [ScriptIgnore] public static LuaUInt64 operator +(LuaUInt64 a, long b) => new(unchecked(a.data + (ulong)b));
+    [ScriptIgnore] public static LuaUInt64 operator -(LuaUInt64 a, long b) => new(unchecked(a.data - (ulong)b));
+
+    // a script number in a sum or difference: truncated toward zero to the 64-bit form
+    public static LuaUInt64 operator +(LuaUInt64 a, double b) => a + numberOperand(b);
+    public static LuaUInt64 operator -(LuaUInt64 a, double b) => a - numberOperand(b);
 
     public static double operator *(LuaUInt64 a, double b) => a.data * b;
     public static double operator /(LuaUInt64 a, double b) => a.data / b;

@@ -34,6 +34,12 @@ public static class QVLog
 
     public static void LogError(object message) => LogError(message, LogType.None);
 
+    /// <summary>
+    /// The message followed by the running script's traceback, for errors a script call may have caused;
+    /// the script host fills it when it starts, and until then it gives the message alone.
+    /// </summary>
+    internal static Func<string, string> withScriptStack = static message => message;
+
     public static string format(object message, LogType t) => message switch
     {
         null => "Null",

@@ -89,7 +89,7 @@ public class QVThreadData
     }
 
     private bool isScriptWork() =>
-        callFunction?.doneDelegate is { } work && Array.Exists(work.GetInvocationList(), d => d.Target is ScriptDelegateBridge);
+        callFunction?.doneDelegate is { } work && Array.Exists(work.GetInvocationList(), d => d.Target is IQVScriptDelegateTarget);
 
     /// <summary>Runs work handed to the main thread; called by the service's pass before it collects.</summary>
     internal void runOnMainThread()

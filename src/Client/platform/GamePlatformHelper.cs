@@ -11,10 +11,11 @@ using Scripting;
 /// </summary>
 public static class GamePlatformHelper
 {
-    /// <summary>Screen size at start-up; the entry component writes it, the scripts may overwrite it.</summary>
-    public static int width;
+    /// <summary>Screen size at start-up; the entry component writes it, the scripts may overwrite it. The
+    /// blur effect sizes its buffers from it, so it is kept with the effect.</summary>
+    public static int width { get => GaussianBlur.screenWidth; set => GaussianBlur.screenWidth = value; }
 
-    public static int height;
+    public static int height { get => GaussianBlur.screenHeight; set => GaussianBlur.screenHeight = value; }
 
     private static readonly FileCopyOverListener listender = new();
 

@@ -36,7 +36,7 @@ public class QVAssetBundleManifest
     {
         if (string.IsNullOrEmpty(name)) return null;
         if (resMap.TryGetValue(name, out var bundle)) return bundle;
-        QVLog.LogError(QVLua.stackMsg("资源信息不存在：" + name));
+        QVLog.LogError(QVLog.withScriptStack("资源信息不存在：" + name));
         return null;
     }
 

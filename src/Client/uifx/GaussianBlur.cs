@@ -8,6 +8,12 @@ public class GaussianBlur : PostEffectBase
 {
     public const string CommandBufferName = "Grab screen and GaussianBlur";
 
+    /// <summary>
+    /// The screen size recorded at start-up, from which the blur sizes its buffers: the device helper's
+    /// width and height (which the entry component writes and the scripts may overwrite) are these.
+    /// </summary>
+    internal static int screenWidth, screenHeight;
+
     public float BlurRadius = 1f;
     public int downSample = 1;
     public int iteration = 1;
@@ -46,7 +52,7 @@ public class GaussianBlur : PostEffectBase
         }
         // Buffers sized from the recorded screen and view, as the blur pass on the phone has them.
         int h = Math.Max(1, (int)(_viewSize.Y / Math.Max(1, downSample)));
-        int w = Math.Max(1, GamePlatformHelper.height > 0 ? h * GamePlatformHelper.width / GamePlatformHelper.height : h);
+        int w = Math.Max(1, screenHeight > 0 ? h * screenWidth / screenHeight : h);
         var a = RenderTexture.GetTemporary(w, h);
         var b = RenderTexture.GetTemporary(w, h);
         try

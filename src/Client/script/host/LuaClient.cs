@@ -27,6 +27,7 @@ public class LuaClient : Behaviour
     protected override void Awake()
     {
         Instance = this;
+        QVLog.withScriptStack = QVLua.stackMsg;
         try
         {
             InitLoader();

@@ -10,8 +10,10 @@ using Scripting;
 // pre-loads 130000), so a new class takes the number of its place and leaves room around it.
 
 // Root module
-[assembly: ScriptWrap(typeof(LuaInt64), Order = 20090)]
-[assembly: ScriptWrap(typeof(LuaUInt64), Order = 20100)]
+[assembly: ScriptWrap(typeof(LuaInt64), Order = 20090, Strict = true, Members = new[] { "New", "ToString", "k", "setData", "getData",
+    "toBytes", "fromBytes", "Compare", "op_Addition", "op_Subtraction", "op_Multiply", "op_Division" })]
+[assembly: ScriptWrap(typeof(LuaUInt64), Order = 20100, Strict = true, Members = new[] { "New", "ToString", "k", "setData", "getData",
+    "toBytes", "fromBytes", "Compare", "op_Addition", "op_Subtraction", "op_Multiply", "op_Division" })]
 [assembly: ScriptWrap(typeof(HX_EventSystem), Order = 20120, Members = new[] { "Instance", "desyInstance", "createListernerID", "addListener",
     "addListener2", "addTimeoutLisetner", "removeTimeOutListener", "removeListener", "dispatchMessage",
     "dispatchMessages" })]

@@ -9,7 +9,7 @@ namespace QVFramework;
 /// and calls it in protected mode. Raised off the main thread, the call is handed to the main thread
 /// (<see cref="ScriptCallQueue"/>) and made there in the order raised; a call with a result waits for it.
 /// </summary>
-public abstract class ScriptDelegateBridge
+public abstract class ScriptDelegateBridge : IQVScriptDelegateTarget
 {
     /// <summary>How long a worker waits for the main thread to answer a call with a result.</summary>
     public static TimeSpan CrossThreadWait = TimeSpan.FromSeconds(10);

@@ -1,6 +1,10 @@
 namespace QVFramework;
 
-/// <summary>The script manager: script sources, the script state's door and lifecycle messages.</summary>
+/// <summary>
+/// The script manager: script sources, the script state's door and lifecycle messages. Declared here so
+/// that the services below the script host reach it through the module registry; the host's
+/// <c>QVScripts</c> is the one.
+/// </summary>
 public interface IQVScripts
 {
     void addSearchingPath(string path);
