@@ -83,7 +83,7 @@ public class QVNetwork_Socket : NetSocketCore
         if (QVConfig.isDebugNetWorkInDeep) LogBody(stream.GetBuffer(), bodyOffset, length);
         var call = mReceivedCall;
         if (call is null) return;
-        if (call.Target is ScriptDelegateBridge)
+        if (call.Target is IQVScriptDelegateTarget)
         {
             call(QVMessageBase.create(this, length), length);
             return;
