@@ -3,7 +3,7 @@ using Scripting;
 
 /// <summary>
 /// The service through which the scripts talk to the game servers in the game framing. I/O threads
-/// queue complete frames in <see cref="mMsgQueue"/> and raise the connection flags; once per
+/// queue complete frames under <see cref="mMsgQueue"/>'s lock and raise the connection flags; once per
 /// frame <see cref="onUpdate"/> decodes and delivers the queued frames to "OnNetworkReceived" within a
 /// real-time budget, then turns the flags into calls of the bound table's functions.
 /// </summary>
@@ -23,9 +23,7 @@ public class HX_NetWork : NetModule
     public volatile bool mIsDisConnect;
     public bool mUseRandomHead;
     private ScriptFunction? mOnDisConnectFunction;
-    // Frames come one at a time from an I/O thread and leave in bulk on the main thread; a lock-free
-    // queue keeps the two from contending for a lock once per frame.
-    private readonly System.Collections.Concurrent.ConcurrentQueue<HX_Messsage> mMsgQueue = new();
+    private readonly Queue<HX_Messsage> mMsgQueue = new();
 
     // Main thread only: frames taken from mMsgQueue and not yet delivered (the rest of a pass that
     // ran out of time comes first in the next one).
@@ -49,7 +47,7 @@ public class HX_NetWork : NetModule
     /// <summary>Frames queued and not yet delivered.</summary>
     internal int queuedCount
     {
-        get { return mMsgQueue.Count + mDelivering.Count; }
+        get { lock (mMsgQueue) return mMsgQueue.Count + mDelivering.Count; }
     }
 
     /// <summary>Sends one message; without a connection the loss is reported in the next pass.</summary>
@@ -119,9 +117,12 @@ public class HX_NetWork : NetModule
 
     public override void onUpdate(float dt, float unscaledDt)
     {
-        // The frames queued so far move to the main thread's own queue; the script calls then run
-        // while the receive completions go on splitting.
-        for (int n = mMsgQueue.Count; n > 0 && mMsgQueue.TryDequeue(out var queued); n--) mDelivering.Enqueue(queued);
+        // The frames queued so far move to the main thread's own queue under the lock; the script calls
+        // then run without it, so the receive completions go on splitting meanwhile.
+        lock (mMsgQueue)
+        {
+            while (mMsgQueue.Count > 0) mDelivering.Enqueue(mMsgQueue.Dequeue());
+        }
         {
             long start = clock.GetTimestamp();
             int c = mDelivering.Count;
@@ -203,6 +204,7 @@ public class HX_NetWork : NetModule
 
     private void onReceivedFromServer(ref byte[] stream, int size)
     {
-        mMsgQueue.Enqueue(new HX_Messsage(ref stream, size));
+        var msg = new HX_Messsage(ref stream, size);
+        lock (mMsgQueue) mMsgQueue.Enqueue(msg);
     }
 }
