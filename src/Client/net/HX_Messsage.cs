@@ -81,15 +81,7 @@ public class HX_Messsage
 
     public ScriptByteBuffer getLuaBuffer() => new(data ?? [], 0, Math.Max(0, msglenth));
 
-    /// <summary>The frame array came from the shared pool; dropping the message gives it back.</summary>
-    internal bool pooled;
-
-    public void clear()
-    {
-        if (pooled && data is not null) System.Buffers.ArrayPool<byte>.Shared.Return(data);
-        pooled = false;
-        data = null;
-    }
+    public void clear() => data = null;
 
     /// <summary>One outgoing frame; its first <paramref name="alllength"/> bytes are the frame.</summary>
     public static ByteArray getMessageBytes(int sequenid, ushort type, ScriptByteBuffer array, ushort seed, out int alllength)

@@ -203,7 +203,7 @@ public class HX_NetWork : NetModule
 
     private void onReceivedFromServer(ref byte[] stream, int size)
     {
-        var msg = new HX_Messsage(ref stream, size) { pooled = true };
+        var msg = new HX_Messsage(ref stream, size);
         lock (mMsgQueue) mMsgQueue.Enqueue(msg);
     }
 }

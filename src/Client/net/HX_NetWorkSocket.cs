@@ -2,8 +2,8 @@ using QVFramework;
 
 /// <summary>
 /// The game socket: game frames (a signed 32-bit length prefix) over <see cref="NetSocketCore"/>, each
-/// complete frame handed out in an array of the shared pool (at least its bytes long); sends are asynchronous and go out in
-/// order. A lost connection (peer closed, receive or send error, a bad length) raises the disconnect
+/// complete frame handed out in an array of its own, exactly its bytes long; sends are asynchronous and
+/// go out in order. A lost connection (peer closed, receive or send error, a bad length) raises the disconnect
 /// callback once. Callbacks run on I/O threads; the module only sets flags and queues frames there.
 /// </summary>
 public class HX_NetWorkSocket : NetSocketCore
@@ -73,12 +73,13 @@ public class HX_NetWorkSocket : NetSocketCore
 
     protected override void OnFrame(MemoryStream stream, int bodyOffset, int length)
     {
-        // Frames are many and short-lived: their arrays come from the shared pool and go back to it
-        // when the module is done with the message.
-        var frame = System.Buffers.ArrayPool<byte>.Shared.Rent(length);
-        Buffer.BlockCopy(stream.GetBuffer(), bodyOffset, frame, 0, length);
         var call = mReceivedCall;
-        if (call is null) System.Buffers.ArrayPool<byte>.Shared.Return(frame);
-        else call(ref frame, length);
+        if (call is null) return;
+        // A fresh array per frame, not a pooled one: a recycled array was last written on the main
+        // thread, and taking its cache lines back to this core for the copy cost more than a new
+        // array does (the receive ran at about half the speed).
+        var frame = GC.AllocateUninitializedArray<byte>(length);
+        Buffer.BlockCopy(stream.GetBuffer(), bodyOffset, frame, 0, length);
+        call(ref frame, length);
     }
 }
