@@ -1,0 +1,9 @@
+using Scripting;
+
+// The game layer's script-driven behaviours (the scroll-list and layout members come with the UI views)
+// and the object ids they resolve.
+[assembly: ScriptWrap(typeof(HX_Behaviour), Order = 20030, Members = new[] { "HxRegisterObjectLua", "setLuaTable", "getLuaTable",
+    "getLuatableByGameObject", "onBeginDragScrolle", "RegistHerfClick" })]
+[assembly: ScriptWrap(typeof(HX_PhysicsBehaviour), Order = 20040, Members = new[] { "HxRegisterObjectLua", "setLuaTable", "getLuaTable" })]
+[assembly: ScriptWrap(typeof(HX_StaticeHelper), Order = 20050, Members = new[] { "New", "genGameObjectID", "releaseGameObject",
+    "GetGameObjectID", "getRefByObjectID", "destroyGameObject" })]
