@@ -27,6 +27,7 @@ UpdateBeat:Add(function(dt, unscaledDt) Game.frames = Game.frames + 1 end)
 function Main()
     QVLog.Log("Main: 脚本启动")
     require("Game/StartScreen").build()
+    require("Game/UIStartScreen").build()
     require("Game/PlatformDemo").start()
     require("Game/NetDemo").start()
 end

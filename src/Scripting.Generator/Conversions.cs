@@ -12,6 +12,21 @@ internal sealed record Conv
     public string Type { get; init; } = "";
     public string Element { get; init; } = ""; // arrays: the element type
     public int Rank { get; init; } // lower is more specific, tried first
+    public int Prefer { get; init; } // number forms: place among them (integral before floating, see ScriptArgs)
+    public string? Range { get; init; } // integral number forms: "min, maxExclusive" of the type
+
+    public bool IsNumeric => Kind is Kind.Number or Kind.Int64 or Kind.UInt64;
+
+    /// <summary>
+    /// The check of the first pass among overloads that differ in number forms: an integral form
+    /// takes only an integral number its type holds (64-bit forms also a script 64-bit integer); a
+    /// floating form takes any number, but comes after every integral form.
+    /// </summary>
+    public string StrictCheck(string i) => Range is null ? Check(i) : Kind switch
+    {
+        Kind.Number => $"global::Scripting.ScriptArgs.IsIntegral(L, {i}, {Range})",
+        _ => $"(global::Scripting.ScriptArgs.IsIntegral(L, {i}, {Range}) || global::Scripting.ScriptArgs.IsInt64Value(L, {i}))",
+    };
 
     public string Check(string i) => Kind switch
     {
@@ -71,12 +86,19 @@ internal static class Convs
         if (t is INamedTypeSymbol { IsGenericType: true } g && g.ConstructedFrom.SpecialType == SpecialType.System_Nullable_T) return null;
         switch (t.SpecialType)
         {
-            case SpecialType.System_Double: case SpecialType.System_Single: case SpecialType.System_Int32: case SpecialType.System_UInt32:
-            case SpecialType.System_Int16: case SpecialType.System_UInt16: case SpecialType.System_Byte: case SpecialType.System_SByte:
-            case SpecialType.System_Char: case SpecialType.System_Decimal:
-                return new Conv { Kind = Kind.Number, Type = name, Rank = 0 };
-            case SpecialType.System_Int64: return new Conv { Kind = Kind.Int64, Type = name, Rank = 1 };
-            case SpecialType.System_UInt64: return new Conv { Kind = Kind.UInt64, Type = name, Rank = 1 };
+            // number forms in the order an integral script number tries them: int first, then wider before narrower
+            case SpecialType.System_Int32: return new Conv { Kind = Kind.Number, Type = name, Rank = 0, Prefer = 0, Range = "-2147483648d, 2147483648d" };
+            case SpecialType.System_UInt32: return new Conv { Kind = Kind.Number, Type = name, Rank = 0, Prefer = 2, Range = "0d, 4294967296d" };
+            case SpecialType.System_Int16: return new Conv { Kind = Kind.Number, Type = name, Rank = 0, Prefer = 4, Range = "-32768d, 32768d" };
+            case SpecialType.System_UInt16: return new Conv { Kind = Kind.Number, Type = name, Rank = 0, Prefer = 5, Range = "0d, 65536d" };
+            case SpecialType.System_SByte: return new Conv { Kind = Kind.Number, Type = name, Rank = 0, Prefer = 6, Range = "-128d, 128d" };
+            case SpecialType.System_Byte: return new Conv { Kind = Kind.Number, Type = name, Rank = 0, Prefer = 7, Range = "0d, 256d" };
+            case SpecialType.System_Char: return new Conv { Kind = Kind.Number, Type = name, Rank = 0, Prefer = 8, Range = "0d, 65536d" };
+            case SpecialType.System_Double: return new Conv { Kind = Kind.Number, Type = name, Rank = 0, Prefer = 10 };
+            case SpecialType.System_Single: return new Conv { Kind = Kind.Number, Type = name, Rank = 0, Prefer = 11 };
+            case SpecialType.System_Decimal: return new Conv { Kind = Kind.Number, Type = name, Rank = 0, Prefer = 12 };
+            case SpecialType.System_Int64: return new Conv { Kind = Kind.Int64, Type = name, Rank = 1, Prefer = 1, Range = "-9223372036854775808d, 9223372036854775808d" };
+            case SpecialType.System_UInt64: return new Conv { Kind = Kind.UInt64, Type = name, Rank = 1, Prefer = 3, Range = "0d, 18446744073709551616d" };
             case SpecialType.System_Boolean: return new Conv { Kind = Kind.Bool, Type = name, Rank = 0 };
             case SpecialType.System_String: return new Conv { Kind = Kind.String, Type = name, Rank = 1 };
             case SpecialType.System_Object: return new Conv { Kind = Kind.Any, Type = name, Rank = 5 };

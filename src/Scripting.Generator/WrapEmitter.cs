@@ -8,7 +8,9 @@ namespace Scripting.Generator;
 /// <summary>
 /// Writes one wrapper from its model: one native function per script-visible member name, choosing
 /// the overload by argument count and types, converting arguments and results with the binding
-/// layer's helpers.
+/// layer's helpers. Where overloads differ in number forms, a first pass lets the number's value
+/// choose (integral to integral forms, fractions to floating ones: the rule is written out in
+/// Scripting.ScriptArgs), before the usual order.
 /// </summary>
 internal sealed class WrapEmitter
 {
@@ -79,19 +81,47 @@ internal sealed class WrapEmitter
         _reg.AppendLine("        state.EndEnum();");
     }
 
+    /// <summary>
+    /// Forms whose count is shared by another form taking a different number type at the same place:
+    /// for these the value of a script number chooses before the usual order does.
+    /// </summary>
+    private static List<Form> NumberChoiceForms(IReadOnlyList<Form> forms)
+    {
+        var chosen = new List<Form>();
+        foreach (var same in forms.GroupBy(f => f.Count))
+        {
+            var list = same.ToList();
+            bool differ = false;
+            for (int a = 0; a < list.Count && !differ; a++)
+                for (int b = a + 1; b < list.Count && !differ; b++)
+                {
+                    var pa = list[a].Params.Items;
+                    var pb = list[b].Params.Items;
+                    for (int i = 0; i < System.Math.Min(pa.Length, pb.Length) && !differ; i++)
+                        differ = pa[i].IsNumeric && pb[i].IsNumeric && pa[i].Type != pb[i].Type;
+                }
+            if (differ) chosen.AddRange(list);
+        }
+        return chosen;
+    }
+
     private void WriteGroup(FunctionGroup g)
     {
         string fn = Ident(g.Script);
         _reg.AppendLine($"        state.RegisterFunction(\"{g.Script}\", &{fn});");
         var b = new StringBuilder();
         b.AppendLine("        int n = global::Scripting.Interop.LuaStack.Top(L);");
-        foreach (Form f in g.Forms.Items.OrderBy(f => f.Count).ThenBy(f => f.Rank))
+        // a first pass where overloads differ in number forms, then every form in the usual order
+        var passes = NumberChoiceForms(g.Forms.Items).OrderBy(f => f.Count).ThenBy(f => f.StrictRank).ThenBy(f => f.Prefer).Select(f => (f, true))
+            .Concat(g.Forms.Items.OrderBy(f => f.Count).ThenBy(f => f.Rank).Select(f => (f, false)));
+        foreach (var (f, strict) in passes)
         {
             var ps = f.Params.Items;
             var checks = new List<string> { $"n == {f.Count}" };
             int offset = f.Instance ? 2 : 1;
             if (f.Instance) checks.Add($"global::Scripting.ScriptArgs.ToObject<object>(L, 1) is {_t}");
-            for (int i = 0; i < ps.Length; i++) checks.Add(ps[i].Check((i + offset).ToString()));
+            for (int i = 0; i < ps.Length; i++)
+                checks.Add(strict ? ps[i].StrictCheck((i + offset).ToString()) : ps[i].Check((i + offset).ToString()));
             b.AppendLine($"        if ({string.Join(" && ", checks)})");
             b.AppendLine("        {");
             var args = new List<string>();

@@ -31,6 +31,27 @@ internal sealed record Form(CallKind Call, string Name, EquatableArray<Conv> Par
             return r;
         }
     }
+
+    // the first pass among number forms puts the 64-bit forms among the other number forms
+    public int StrictRank
+    {
+        get
+        {
+            int r = 0;
+            foreach (Conv p in Params.Items) r += p.IsNumeric ? 0 : p.Rank;
+            return r;
+        }
+    }
+
+    public int Prefer
+    {
+        get
+        {
+            int r = 0;
+            foreach (Conv p in Params.Items) r += p.Prefer;
+            return r;
+        }
+    }
 }
 
 /// <summary>A field or property (or the indexer, "this"): its accessors and how its value crosses.</summary>

@@ -19,6 +19,34 @@ internal static unsafe class RegistrationFunctions
         catch (Exception e) { return ScriptArgs.RaiseException(L, e); }
     }
 
+    /// <summary>#array and array.Length.</summary>
+    [UnmanagedCallersOnly]
+    public static int ArrayLength(nint L)
+    {
+        try
+        {
+            if (ScriptArgs.ToObject<Array>(L, 1) is not Array a) return RaiseError(L, "invalid arguments to method: Array.Length");
+            lua_pushnumber(L, a.Length);
+            return 1;
+        }
+        catch (Exception e) { return ScriptArgs.RaiseException(L, e); }
+    }
+
+    /// <summary>array[i]: the element at i, counted from 1 as in a script table; nil outside 1..Length.</summary>
+    [UnmanagedCallersOnly]
+    public static int ArrayItem(nint L)
+    {
+        try
+        {
+            if (ScriptArgs.ToObject<Array>(L, 1) is not Array a || a.Rank != 1) return RaiseError(L, "invalid arguments to method: Array.get_Item");
+            double k = lua_type(L, 2) == TNumber ? lua_tonumber(L, 2) : double.NaN;
+            if (k >= 1 && k <= a.Length && k == Math.Floor(k)) ScriptArgs.PushObject(L, a.GetValue((int)k - 1));
+            else lua_pushnil(L);
+            return 1;
+        }
+        catch (Exception e) { return ScriptArgs.RaiseException(L, e); }
+    }
+
     /// <summary>delegate + function (or delegate): the combined delegate; a script function goes through the delegate hooks.</summary>
     [UnmanagedCallersOnly]
     public static int DelegateAdd(nint L)
@@ -50,8 +78,13 @@ internal static unsafe class RegistrationFunctions
             if (lua_type(L, 2) == TFunction)
             {
                 ScriptFunction f = ScriptArgs.ToFunction(L, 2)!;
-                rest = ScriptArgs.HooksOf(L).RemoveDelegate(d, f);
-                f.Release();
+                // the hook receives the function and lets it go; without one it is ours to let go
+                if (ScriptArgs.HooksOf(L).RemoveByFunction is { } remove) rest = remove(d, f);
+                else
+                {
+                    f.Release();
+                    rest = d;
+                }
             }
             else if (ScriptArgs.ToObject<Delegate>(L, 2) is Delegate other) rest = ScriptArgs.HooksOf(L).RemoveDelegate(d, other);
             else return RaiseError(L, "invalid arguments to method: Delegate.op_Subtraction");

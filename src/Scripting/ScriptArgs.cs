@@ -41,7 +41,30 @@ public static unsafe class ScriptArgs
     public static bool IsBool(nint L, int i) => lua_type(L, i) == TBoolean;
     public static bool IsFunction(nint L, int i) { int t = lua_type(L, i); return t == TFunction || t == TNil; }
     public static bool IsTable(nint L, int i) { int t = lua_type(L, i); return t == TTable || t == TNil; }
-    public static bool IsInt64(nint L, int i) { int t = lua_type(L, i); return t == TNumber || t == TCData || t == TString; }
+    /// <summary>A number, a numeric text or a script 64-bit integer (int64_t or uint64_t cdata; no other cdata).</summary>
+    public static bool IsInt64(nint L, int i) { int t = lua_type(L, i); return t == TNumber || t == TString || (t == TCData && IsInt64Value(L, i)); }
+
+    // Overload choice among number forms. Where overloads of one member, for the same number of
+    // arguments, take different number types at one place, the script number's value chooses first:
+    // an integral number goes to the first integral form whose type holds it, in the order int, long,
+    // uint, ulong, short, ushort, sbyte, byte, char (a script 64-bit integer counts as integral for the
+    // 64-bit forms); a number with a fraction (or NaN or an infinity), or an integral one that no
+    // integral form holds, goes to a floating form, double before float. Only when no form fits that way
+    // does the usual order decide (the first form taking any number; fractions are then truncated).
+    // So QVUtility.getBytes(258, true) is the int form and getBytes(1.239, true) the float form. The
+    // wrapper generator writes this first pass only for members that have such overloads.
+
+    /// <summary>An integral number in [min, maxExclusive).</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public static bool IsIntegral(nint L, int i, double min, double maxExclusive)
+    {
+        if (lua_type(L, i) != TNumber) return false;
+        double d = lua_tonumber(L, i);
+        return d >= min && d < maxExclusive && d == Math.Floor(d);
+    }
+
+    /// <summary>A script 64-bit integer: an int64_t or uint64_t cdata.</summary>
+    public static bool IsInt64Value(nint L, int i) => ScriptState.Int64Kind(L, i) != 0;
     public static bool IsBytes(nint L, int i) { int t = lua_type(L, i); return t == TString || t == TNil; }
     public static bool IsAny(nint L, int i) => lua_type(L, i) != TNone;
 
@@ -89,7 +112,7 @@ public static unsafe class ScriptArgs
         switch (lua_type(L, i))
         {
             case TNumber: return (long)lua_tonumber(L, i);
-            case TCData: return *(long*)lua_topointer(L, i);
+            case TCData: return IsInt64Value(L, i) ? *(long*)lua_topointer(L, i) : 0;
             case TString: return long.TryParse(LuaApi.ToString(L, i), out long v) ? v : 0;
             default: return 0;
         }
@@ -102,7 +125,7 @@ public static unsafe class ScriptArgs
             case TNumber:
                 double d = lua_tonumber(L, i);
                 return d < 0 ? unchecked((ulong)(long)d) : (ulong)d;
-            case TCData: return *(ulong*)lua_topointer(L, i);
+            case TCData: return IsInt64Value(L, i) ? *(ulong*)lua_topointer(L, i) : 0;
             case TString: return ulong.TryParse(LuaApi.ToString(L, i), out ulong v) ? v : 0;
             default: return 0;
         }
@@ -195,6 +218,12 @@ public static unsafe class ScriptArgs
     public static void PushBytes(nint L, byte[]? v) { if (v is null) lua_pushnil(L); else LuaApi.PushBytes(L, v); }
     public static void PushLong(nint L, long v) => ScriptState.PushInt64(L, v);
     public static void PushULong(nint L, ulong v) => ScriptState.PushUInt64(L, v);
+
+    /// <summary>Pushes a script 64-bit integer (exact, whatever the native 64-bit mode).</summary>
+    public static void PushInt64Value(nint L, long v) => ScriptState.PushInt64Value(L, v);
+
+    /// <summary>Pushes a script unsigned 64-bit integer (exact, whatever the native 64-bit mode).</summary>
+    public static void PushUInt64Value(nint L, ulong v) => ScriptState.PushUInt64Value(L, v);
 
     public static void PushObject(nint L, object? o)
     {

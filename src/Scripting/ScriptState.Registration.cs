@@ -15,7 +15,6 @@ public sealed unsafe partial class ScriptState
     private readonly Dictionary<Type, int> _metaFallback = new();
     private readonly List<(Type Type, Type? Base)> _pendingBases = new();
     private readonly Dictionary<Type, string> _preloads = new();
-    private int _defaultMetaRef;
 
     private string CurrentPath => _tableStack.Count == 0 ? "" : _tableStack.Peek().Path;
 
@@ -214,53 +213,75 @@ public sealed unsafe partial class ScriptState
             foreach (Type i in type.GetInterfaces())
                 if (_metaByType.TryGetValue(i, out r)) break;
         }
-        if (r == 0) r = typeof(Delegate).IsAssignableFrom(type) ? DelegateMeta() : DefaultMeta();
+        if (r == 0) r = typeof(Delegate).IsAssignableFrom(type) ? DelegateMeta() : type.IsArray ? ArrayMeta() : DefaultMeta();
         _metaFallback[type] = r;
         return r;
     }
 
-    private int DefaultMeta()
+    private int _defaultMetaRef, _delegateMetaRef, _arrayMetaRef;
+
+    /// <summary>Metatable of native objects of a type that is not bound, nor derived from a bound one.</summary>
+    private int DefaultMeta() => SharedMeta(ref _defaultMetaRef, "object", static _ => { });
+
+    /// <summary>Metatable of delegates of types that are not bound: combined and taken apart with + and -.</summary>
+    private int DelegateMeta() => SharedMeta(ref _delegateMetaRef, "delegate", static s =>
     {
-        if (_defaultMetaRef != 0) return _defaultMetaRef;
+        s.RegisterFunction("__add", &RegistrationFunctions.DelegateAdd);
+        s.RegisterFunction("__sub", &RegistrationFunctions.DelegateSub);
+    });
+
+    /// <summary>
+    /// Metatable of native arrays handed to the scripts. They read like the scripts' own lists:
+    /// <c>#a</c> and <c>a.Length</c> give the length, <c>a[1]</c> to <c>a[#a]</c> the elements (first at
+    /// 1, as a script table's; out of range gives nil). The same convention turns a script table into
+    /// a native array argument, so a list round-trips unchanged.
+    /// </summary>
+    private int ArrayMeta() => SharedMeta(ref _arrayMetaRef, "array", static s =>
+    {
+        s.RegisterFunction("__len", &RegistrationFunctions.ArrayLength);
+        s.RegisterVariable("Length", &RegistrationFunctions.ArrayLength, null);
+        s.RegisterVariable("this", &RegistrationFunctions.ArrayItem, null);
+    });
+
+    /// <summary>A class table made once per state for objects of no bound type: a text form and what fill adds.</summary>
+    private int SharedMeta(ref int cache, string name, Action<ScriptState> fill)
+    {
+        if (cache != 0) return cache;
         nint L = _handle;
         int top = lua_gettop(L);
         lua_newtable(L);
         _tableStack.Push(new Frame(FrameKind.Module, "", null));
-        MakeClass("object", instances: true);
+        MakeClass(name, instances: true);
         _tableStack.Pop();
-        PushFunction(L, &RegistrationFunctions.ObjectToString);
-        RawSetField(L, -2, "__tostring");
-        _defaultMetaRef = luaL_ref(L, RegistryIndex);
+        _tableStack.Push(new Frame(FrameKind.Class, name, null));
+        try
+        {
+            RegisterFunction("__tostring", &RegistrationFunctions.ObjectToString);
+            fill(this);
+        }
+        finally
+        {
+            _tableStack.Pop();
+        }
+        cache = luaL_ref(L, RegistryIndex);
         lua_settop(L, top);
-        return _defaultMetaRef;
+        return cache;
     }
 
-    private int _delegateMetaRef;
-
-    private int DelegateMeta()
+    private static int Depth(Type type)
     {
-        if (_delegateMetaRef != 0) return _delegateMetaRef;
-        nint L = _handle;
-        int top = lua_gettop(L);
-        lua_newtable(L);
-        _tableStack.Push(new Frame(FrameKind.Module, "", null));
-        MakeClass("delegate", instances: true);
-        _tableStack.Pop();
-        PushFunction(L, &RegistrationFunctions.ObjectToString);
-        RawSetField(L, -2, "__tostring");
-        PushFunction(L, &RegistrationFunctions.DelegateAdd);
-        RawSetField(L, -2, "__add");
-        PushFunction(L, &RegistrationFunctions.DelegateSub);
-        RawSetField(L, -2, "__sub");
-        _delegateMetaRef = luaL_ref(L, RegistryIndex);
-        lua_settop(L, top);
-        return _delegateMetaRef;
+        int depth = 0;
+        for (Type? t = type.BaseType; t is not null; t = t.BaseType) depth++;
+        return depth;
     }
 
     /// <summary>Links every class whose nearest bound base is now known.</summary>
     private void ResolveBases()
     {
         nint L = _handle;
+        // bases before the classes derived from them: a class copies its base's metamethods (__eq,
+        // __tostring) when it is linked, so the base must have its own by then
+        _pendingBases.Sort((a, b) => Depth(a.Type).CompareTo(Depth(b.Type)));
         for (int i = 0; i < _pendingBases.Count; i++)
         {
             (Type type, Type? baseType) = _pendingBases[i];

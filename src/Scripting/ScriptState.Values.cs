@@ -6,7 +6,7 @@ namespace Scripting;
 public sealed unsafe partial class ScriptState
 {
     private ReferenceTable? _references;
-    private int _int64CtorRef, _uint64CtorRef;
+    private int _int64CtorRef, _uint64CtorRef, _int64KindRef;
 
     internal ReferenceTable References => _references ??= new ReferenceTable(this);
 
@@ -59,7 +59,11 @@ public sealed unsafe partial class ScriptState
         }
     }
 
-    /// <summary>Pushes any native value: nil, booleans, numbers, strings, byte ranges, references, objects.</summary>
+    /// <summary>
+    /// Pushes any native value: nil, booleans, numbers, strings, byte ranges, references, objects. Byte
+    /// arrays become byte strings (<c>#s</c> their length, <c>s:byte(i)</c> the byte at i, from 1); other
+    /// arrays native arrays that read like script lists (see <see cref="ArrayMeta"/>).
+    /// </summary>
     public void PushValue(object? o) => PushValue(_handle, o);
 
     internal void PushValue(nint L, object? o)
@@ -101,7 +105,13 @@ public sealed unsafe partial class ScriptState
             case TTable: return References.GetTable(L, index);
             case TFunction: return References.GetFunction(L, index);
             case TUserdata: return Objects.ToObject(L, index);
-            case TCData: return *(long*)lua_topointer(L, index);
+            case TCData:
+                return Int64Kind(L, index) switch
+                {
+                    1 => *(long*)lua_topointer(L, index),
+                    2 => *(ulong*)lua_topointer(L, index),
+                    _ => null, // other cdata has no native form
+                };
             default: return null;
         }
     }
@@ -138,6 +148,29 @@ public sealed unsafe partial class ScriptState
         string? s = lua_type(L, index) == TString ? Interop.LuaApi.ToString(L, index) : null;
         return string.IsNullOrEmpty(s) ? '\0' : s[0];
     }
+
+    /// <summary>
+    /// 1 when the value at index is a script 64-bit integer (an int64_t cdata), 2 for a uint64_t, 0 for
+    /// anything else: only these two are ever read as 64 bits, any other cdata is refused.
+    /// </summary>
+    internal static int Int64Kind(nint L, int index)
+    {
+        if (lua_type(L, index) != TCData) return 0;
+        ScriptState? s = FromPointer(L);
+        if (s is null || s._int64KindRef == 0) return 0;
+        index = Interop.LuaApi.AbsIndex(L, index);
+        lua_rawgeti(L, RegistryIndex, s._int64KindRef);
+        lua_pushvalue(L, index);
+        int kind = lua_pcall(L, 1, 1, 0) == Ok ? (int)lua_tonumber(L, -1) : 0;
+        lua_settop(L, -2);
+        return kind;
+    }
+
+    /// <summary>Pushes a script 64-bit integer whatever the native 64-bit mode (a number only without the ffi).</summary>
+    internal static void PushInt64Value(nint L, long v) => PushWide(L, v, signed: true);
+
+    /// <summary>Pushes a script unsigned 64-bit integer whatever the native 64-bit mode.</summary>
+    internal static void PushUInt64Value(nint L, ulong v) => PushWide(L, unchecked((long)v), signed: false);
 
     internal static void PushInt64(nint L, long v)
     {
@@ -187,6 +220,8 @@ public sealed unsafe partial class ScriptState
         if (lua_type(L, -1) == TFunction) _int64CtorRef = luaL_ref(L, RegistryIndex); else lua_settop(L, -2);
         GetField(L, -1, "uint64");
         if (lua_type(L, -1) == TFunction) _uint64CtorRef = luaL_ref(L, RegistryIndex); else lua_settop(L, -2);
+        GetField(L, -1, "int64kind");
+        if (lua_type(L, -1) == TFunction) _int64KindRef = luaL_ref(L, RegistryIndex); else lua_settop(L, -2);
         lua_settop(L, top);
     }
 }

@@ -4,8 +4,8 @@ namespace Scripting;
 /// The one declaration of a script-visible type. For a class, static library or enumeration the build
 /// generates its wrapper, an internal static class <c>ScriptWraps.{Namespace_Type}Wrap</c> whose
 /// <c>Register(ScriptState)</c> registers it into the current module, with argument checks, overload
-/// choice by count and types, and conversions written out per member (no reflection per call). For a
-/// delegate type it generates the script-callable constructor in <see cref="Module"/> and the delegate
+/// choice by count and types (among number forms by the number's value: see <see cref="ScriptArgs"/>),
+/// and conversions written out per member (no reflection per call). For a delegate type it generates the script-callable constructor in <see cref="Module"/> and the delegate
 /// factory's row. <c>ScriptWraps.ScriptRegistry.Register</c> registers every declaration of the assembly
 /// by ascending <see cref="Order"/>, entering and leaving modules as the paths change. Declarations may
 /// sit in any file of the assembly.

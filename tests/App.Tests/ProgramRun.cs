@@ -7,18 +7,19 @@ public static class ProgramRun
 {
     public static string ProgramPath => Path.Combine(AppContext.BaseDirectory, "GameClient.dll");
 
-    /// <summary>The demo game's packaged assets root, packed by the program's own build (src/App/bin/&lt;configuration&gt;/&lt;framework&gt;/assets).</summary>
-    public static string DemoAssetsDir
+    /// <summary>The program's own build folder (with its packed assets), beside this test's configuration.</summary>
+    public static string ProgramDirectory()
     {
-        get
-        {
-            var dir = new DirectoryInfo(AppContext.BaseDirectory);
-            string configuration = dir.Parent!.Name, framework = dir.Name;
-            while (dir is not null && !File.Exists(Path.Combine(dir.FullName, "GameClient.slnx"))) dir = dir.Parent;
-            Assert.NotNull(dir);
-            return Path.Combine(dir!.FullName, "src", "App", "bin", configuration, framework, "assets");
-        }
+        var dir = new DirectoryInfo(AppContext.BaseDirectory);
+        string configuration = dir.Parent!.Name; // .../bin/<Configuration>/<framework>/
+        string framework = dir.Name;
+        while (dir is not null && !File.Exists(Path.Combine(dir.FullName, "GameClient.slnx"))) dir = dir.Parent;
+        Assert.NotNull(dir);
+        return Path.Combine(dir!.FullName, "src", "App", "bin", configuration, framework);
     }
+
+    /// <summary>The demo game's packaged assets root, packed by the program's own build.</summary>
+    public static string DemoAssetsDir => Path.Combine(ProgramDirectory(), "assets");
 
     public static (int ExitCode, string Output, string Errors) Run(IEnumerable<string> args, bool withPreload, int timeoutSeconds = 90)
     {

@@ -5,6 +5,7 @@ namespace App.Tests;
 
 /// <summary>The program itself, under the display the test run provides: the demo's start screen shows.</summary>
 [Trait("Category", "Window")]
+[Collection("Program window")]
 public sealed class StartScreenWindowTests : IDisposable
 {
     private readonly string _dir = Directory.CreateTempSubdirectory("startscreen").FullName;
@@ -15,15 +16,7 @@ public sealed class StartScreenWindowTests : IDisposable
     }
 
     /// <summary>The program's own build folder (with its packed assets), beside this test's configuration.</summary>
-    internal static string ProgramDirectory()
-    {
-        var dir = new DirectoryInfo(AppContext.BaseDirectory);
-        string configuration = dir.Parent!.Name; // .../bin/<Configuration>/<framework>/
-        string framework = dir.Name;
-        while (dir is not null && !File.Exists(Path.Combine(dir.FullName, "GameClient.slnx"))) dir = dir.Parent;
-        Assert.NotNull(dir);
-        return Path.Combine(dir!.FullName, "src", "App", "bin", configuration, framework);
-    }
+    internal static string ProgramDirectory() => ProgramRun.ProgramDirectory();
 
     internal static string LuaJitPath()
     {
@@ -39,7 +32,7 @@ public sealed class StartScreenWindowTests : IDisposable
     public async Task Program_shows_the_start_screen_and_logs_the_start_up_in_order()
     {
         Assert.False(string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")), "needs a display (Xvfb)");
-        string programDir = ProgramDirectory();
+        string programDir = ProgramRun.ProgramDirectory();
         string shot = Path.Combine(_dir, "shot.png");
         string data = Path.Combine(_dir, "data");
         var start = new ProcessStartInfo("dotnet")

@@ -87,6 +87,32 @@ public sealed unsafe class RegistrationTests : IDisposable
     [InlineData("return Zoo.Util.MathLib.Sum(Zoo.Util.MathLib.Range(4)) .. ''", "10")]
     public void Registration_forms_work_from_script(string code, string expected) => Assert.Equal(expected, Run<string>(code));
 
+    // Among overloads that differ in number forms the value chooses: integral to the first integral
+    // form that holds it, a fraction (or an integral value no integral form holds) to a floating one.
+    [Theory]
+    [InlineData("3", "int")]
+    [InlineData("-2147483648", "int")]
+    [InlineData("2147483648", "long")]
+    [InlineData("-2^40", "long")]
+    [InlineData("require('ffi').new('int64_t', 5)", "long")]
+    [InlineData("3.5", "double")]
+    [InlineData("0/0", "double")]
+    [InlineData("2^70", "double")]
+    [InlineData("'7'", "string")]
+    [InlineData("require('ffi').new('char[8]')", "invalid arguments to method: Zoo.Util.MathLib.Pick")]
+    public void Number_overloads_are_chosen_by_the_value(string argument, string expected) =>
+        Assert.Contains(expected, Run<string>($"local ok, r = pcall(Zoo.Util.MathLib.Pick, {argument}) return r"));
+
+    [Fact]
+    public void A_single_number_form_takes_any_number() => Assert.Equal("short 3", Run<string>("return Zoo.Util.MathLib.Narrow(3.7)"));
+
+    [Fact]
+    public void Native_arrays_read_like_script_lists()
+    {
+        Assert.Equal("3 3 1 3 nil nil", Run<string>(
+            "local r = Zoo.Util.MathLib.Range(3) return table.concat({ #r, r.Length, r[1], r[3], tostring(r[4]), tostring(r[0]) }, ' ')"));
+    }
+
     [Fact]
     public void The_generated_registry_registers_every_declaration_in_its_module()
     {

@@ -7,4 +7,7 @@ public static partial class Application
 
     /// <summary>The system is short of memory.</summary>
     public delegate void LowMemoryCallback();
+
+    /// <summary>A log message with its stack text and kind.</summary>
+    public delegate void LogCallback(string condition, string stackTrace, LogKind type);
 }

@@ -8,6 +8,9 @@ namespace Engine;
 /// </summary>
 public sealed class Camera : Behaviour
 {
+    /// <summary>A callback about one camera.</summary>
+    public delegate void CameraCallback(Camera cam);
+
     private static readonly List<Camera> EnabledCameras = [];
     private static long _nextOrder;
 

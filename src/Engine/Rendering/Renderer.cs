@@ -19,6 +19,21 @@ public abstract class Renderer : Component
     [SerializeField] private ShadowCastingMode _shadowCastingMode = ShadowCastingMode.On;
     [SerializeField] private bool _receiveShadows = true;
     private bool _materialsInstanced;
+    private MaterialPropertyBlock? _propertyBlock;
+
+    /// <summary>Copies this renderer's property values into <paramref name="dest"/> (empty when none were set).</summary>
+    public void GetPropertyBlock(MaterialPropertyBlock dest)
+    {
+        if (_propertyBlock is null) dest.Clear();
+        else dest.CopyFrom(_propertyBlock);
+    }
+
+    /// <summary>Stores a copy of the values; none clears them.</summary>
+    public void SetPropertyBlock(MaterialPropertyBlock? properties)
+    {
+        if (properties is null) { _propertyBlock = null; return; }
+        (_propertyBlock ??= new MaterialPropertyBlock()).CopyFrom(properties);
+    }
 
     protected Renderer()
     {

@@ -151,6 +151,13 @@ do
     local i64, u64 = ffi.typeof("int64_t"), ffi.typeof("uint64_t")
     function H.int64(hi, lo) return i64(hi) * 4294967296 + lo end
     function H.uint64(hi, lo) return u64(hi) * 4294967296 + lo end
+    -- 1 for an int64_t, 2 for a uint64_t, 0 for any other value: only those two are read as 64 bits
+    local istype = ffi.istype
+    function H.int64kind(v)
+      if istype(i64, v) then return 1 end
+      if istype(u64, v) then return 2 end
+      return 0
+    end
   end
 end
 

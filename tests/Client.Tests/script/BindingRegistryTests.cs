@@ -105,7 +105,7 @@ public sealed class BindingRegistryTests : IDisposable
     {
         string[] preloaded = ["Engine.MeshRenderer", "Engine.BoxCollider", "Engine.MeshCollider", "Engine.SphereCollider",
             "Engine.CharacterController", "Engine.CapsuleCollider", "Engine.Animation", "Engine.AnimationClip", "Engine.AnimationState",
-            "Engine.BlendWeights", "Engine.RenderTexture", "Engine.Rigidbody", "QVFramework.QVAssetsType"];
+            "Engine.BlendWeights", "Engine.RenderTexture", "Engine.Rigidbody", "QVFramework.QVAssetsType", "System.Uri", "System.TimeSpan"];
         foreach (var path in LuaBinder.BoundTypes.Keys.Where(p => !preloaded.Contains(p)))
             Assert.True(_f.Eval<bool>($"(function() local t = _G for p in ('{path}'):gmatch('[^.]+') do t = t[p] if t == nil then return false end end return type(t) == 'table' end)()"), path);
         Assert.True(_f.Eval<bool>("Engine.GameObject.New('probe'):AddComponent(typeof(Engine.Camera)) ~= nil"));
@@ -118,6 +118,35 @@ public sealed class BindingRegistryTests : IDisposable
         Assert.True(_f.Eval<bool>("require('QVFramework.QVAssetsType')._Assets_Scripts_ == QVFramework.QVAssetsType.IntToEnum(6)"));
         Assert.True(_f.Eval<bool>("require('Engine.MeshRenderer') == Engine.MeshRenderer and require('Engine.MeshRenderer') ~= nil"));
     }
+
+    [Theory]
+    [InlineData("System.DateTime.New(2024, 2, 29).DayOfWeek == System.DayOfWeek.Thursday", true)]
+    [InlineData("System.DateTime.New(2024, 2, 29):AddDays(1).Month == 3 and System.DateTime.IsLeapYear(2024)", true)]
+    [InlineData("System.DateTime.New(2024, 1, 1) == System.DateTime.New(2024, 1, 1)", true)]
+    [InlineData("System.TimeSpan == nil and System.Uri == nil", true)]
+    [InlineData("require('System.TimeSpan').FromSeconds(90).TotalMinutes == 1.5", true)]
+    [InlineData("require('System.Uri').New('http://example.com:8080/a/b?c=1').Port == 8080 and System.Uri.New('http://h/p').Host == 'h'", true)]
+    [InlineData("Scripting.ScriptState ~= nil and getmetatable(Engine.Canvas) ~= nil and rawget(Engine.RectTransform, '.base') == Engine.Transform", true)]
+    [InlineData("rawget(HX_EventSystem, '__eq') ~= nil and rawget(EmojiText, '__eq') ~= nil and rawget(UIGraRayCheck, '__eq') ~= nil", true)]
+    public void Platform_types_are_reachable_from_scripts(string expression, bool expected) =>
+        Assert.Equal(expected, _f.Eval<bool>(expression));
+
+    [Theory]
+    [InlineData("258, true", "00000102")]
+    [InlineData("-2, false", "FEFFFFFF")]
+    [InlineData("1.239, true", "0000007B")]
+    [InlineData("0.53, true", "00000034")]
+    [InlineData("2^40, true", "0000010000000000")]
+    public void getBytes_from_scripts_takes_the_float_form_for_a_fraction(string arguments, string hex) =>
+        Assert.Equal(hex, _f.Eval<string>(
+            $"(QVFramework.QVUtility.getBytes({arguments}):gsub('.', function(c) return string.format('%02X', c:byte()) end))"));
+
+    // Arrays read like script lists (length and elements from 1); byte arrays come as byte strings.
+    [Theory]
+    [InlineData("(function() local go = Engine.GameObject.New('arr') go:AddComponent(typeof(Engine.Camera)) local cs = go:GetComponents(typeof(Engine.Component)) return #cs .. cs.Length .. tostring(cs[2] ~= nil) .. tostring(cs[3]) end)()", "22truenil")]
+    [InlineData("(function() local b = QVFramework.QVUtility.getBytes(258, true) return #b .. ' ' .. b:byte(4) .. ' ' .. QVFramework.QVUtility.getInt(b, true) end)()", "4 2 258")]
+    public void Native_arrays_are_readable_from_scripts(string expression, string expected) =>
+        Assert.Equal(expected, _f.Eval<string>(expression));
 
     [Fact]
     public void Base_members_resolve_through_the_base_link()

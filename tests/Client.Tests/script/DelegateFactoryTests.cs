@@ -1,3 +1,4 @@
+using Engine;
 using QVFramework;
 using Scripting;
 
@@ -89,12 +90,99 @@ public sealed class DelegateFactoryTests : IDisposable
         Assert.Same(native, DelegateFactory.RemoveDelegate(native, Function("f")));
     }
 
-    [Fact]
-    public void Unknown_delegate_type_is_refused_with_its_name()
+    [Theory]
+    [InlineData(typeof(Action<string>), "System.Action<System.String>")]
+    [InlineData(typeof(Func<int, Camera.CameraCallback>), "System.Func<System.Int32, Engine.Camera.CameraCallback>")]
+    public void Unknown_delegate_type_is_refused_with_its_name_as_scripts_write_it(Type type, string name)
     {
         Run("function f() end");
-        var e = Assert.Throws<ScriptException>(() => DelegateFactory.CreateDelegate(typeof(Action<string>), Function("f")));
-        Assert.Equal("Delegate " + typeof(Action<string>).FullName + " not register", e.Message);
+        var e = Assert.Throws<ScriptException>(() => DelegateFactory.CreateDelegate(type, Function("f")));
+        Assert.Equal("Delegate " + name + " not register", e.Message);
+    }
+
+    [Fact]
+    public void Script_minus_after_plus_keeps_other_delegates_of_the_function_working()
+    {
+        Run("""
+            local P = QVFramework.QVPlatformListener
+            seen = {}
+            function g(s) seen[#seen + 1] = "g" .. s end
+            function h(s) seen[#seen + 1] = "h" .. s end
+            P.addListener(21, P.PlatformCall(g))
+            local d = P.PlatformCall(h)
+            d = d + g
+            d = d - g
+            P.addListener(22, d)
+            """);
+        _f.Step(3); // queued releases are performed
+        QVPlatformListener.mDelegates[21]("1");
+        QVPlatformListener.mDelegates[22]("2");
+
+        Assert.Equal("g1 h2", _f.Eval<string>("table.concat(seen, ' ')"));
+    }
+
+    [Fact]
+    public void Script_minus_takes_out_the_first_equal_entry()
+    {
+        Run("""
+            local P = QVFramework.QVPlatformListener
+            seen = {}
+            function S(s) seen[#seen + 1] = "S" end
+            function X(s) seen[#seen + 1] = "X" end
+            local d = P.PlatformCall(S) + X + S
+            P.addListener(23, d - S)
+            """);
+        QVPlatformListener.mDelegates[23]("");
+
+        Assert.Equal("X S", _f.Eval<string>("table.concat(seen, ' ')"));
+    }
+
+    [Fact]
+    public void Constructor_without_arguments_gives_the_do_nothing_delegate()
+    {
+        var nop = DelegateFactory.CreateDelegate(typeof(QVEventListener.EventCallBack), null);
+        Assert.Same(nop, _f.Eval<QVEventListener.EventCallBack>("QVFramework.QVEventListener.EventCallBack()"));
+        Run("QVFramework.QVPlatformListener.addListener(24, QVFramework.QVPlatformListener.PlatformCall())");
+        QVPlatformListener.mDelegates[24]("ignored");
+    }
+
+    // The callback's answer decides whether the listener stays; only a boolean is an answer.
+    [Theory]
+    [InlineData("true", "ok 1 ok 1")]
+    [InlineData("false", "ok 1 ok 2")]
+    [InlineData("1", "boolean expected, got number")]
+    [InlineData("nil", "boolean expected, got nil")]
+    [InlineData("'yes'", "boolean expected, got string")]
+    public void Event_callback_result_must_be_a_boolean(string answer, string expected)
+    {
+        Run($$"""
+            calls = 0
+            local M = QVFramework.QVEventManager
+            M.addListener(31, "t", QVFramework.QVEventListener.EventCallBack(function(p) calls = calls + 1 return {{answer}} end))
+            local out = {}
+            for i = 1, 2 do
+              local ok, err = pcall(M.postEvent, 31, {})
+              out[#out + 1] = ok and ("ok " .. calls) or err
+            end
+            result = table.concat(out, " ")
+            """);
+        Assert.Contains(expected, _f.Eval<string>("result"));
+    }
+
+    [Fact]
+    public void Event_parameters_reach_the_script_as_a_readable_array()
+    {
+        Run("""
+            got = {}
+            QVFramework.QVEventManager.addListener(32, "", QVFramework.QVEventListener.EventCallBack(function(p)
+              got[#got + 1] = #p .. ":" .. p.Length .. ":" .. tostring(p[1]) .. "," .. tostring(p[2]) .. "," .. tostring(p[3]) .. "," .. tostring(p[0])
+              return false
+            end))
+            QVFramework.QVEventManager.postEvent(32, { "a", 2 })
+            """);
+        QVEventManager.postEvent(32, ["b", 3, true]);
+
+        Assert.Equal("2:2:a,2,nil,nil|3:3:b,3,true,nil", _f.Eval<string>("table.concat(got, '|')"));
     }
 
     [Fact]
@@ -140,7 +228,7 @@ public sealed class DelegateFactoryTests : IDisposable
         Assert.False(even(3));
         Assert.Equal(5, order(2, 7));
         string name = Scripting.ScriptState.ScriptName(typeof(Action<int>));
-        Assert.True(_f.Eval<bool>($"type(System.{name}) == 'function' and type(Engine.LogHandler) == 'function'"));
+        Assert.True(_f.Eval<bool>($"type(System.{name}) == 'function' and type(Engine.Application.LogCallback) == 'function'"));
         Run($"hit = nil local a = System.{name}(function(i) hit = i end) QVFramework.QVPlatformListener.addListener(3, nil)");
     }
 

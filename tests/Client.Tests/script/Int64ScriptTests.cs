@@ -47,6 +47,40 @@ public sealed class Int64ScriptTests : IDisposable
         Assert.Contains(message, result);
     }
 
+    // getData gives a script 64-bit integer in either 64-bit mode, exact beyond 2^53, and New takes it back.
+    [Theory]
+    [InlineData(false, "LuaInt64", "9007199254740993", "9007199254740993LL")]
+    [InlineData(true, "LuaInt64", "-9223372036854775807", "-9223372036854775807LL")]
+    [InlineData(false, "LuaUInt64", "18446744073709551615", "18446744073709551615ULL")]
+    [InlineData(true, "LuaUInt64", "9007199254740993", "9007199254740993ULL")]
+    public void getData_gives_an_exact_script_64_bit_integer(bool nativeMode, string cls, string text, string expected)
+    {
+        bool before = Scripting.ScriptState.UseNativeInt64;
+        Scripting.ScriptState.UseNativeInt64 = nativeMode;
+        try
+        {
+            Assert.Equal(expected + " " + text, _f.Eval<string>(
+                $"(function() local a = {cls}.New(0) a:setData('{text}') local v = a:getData() return tostring(v) .. ' ' .. tostring({cls}.New(v)) end)()"));
+        }
+        finally
+        {
+            Scripting.ScriptState.UseNativeInt64 = before;
+        }
+    }
+
+    // cdata that is not a 64-bit integer is refused, never read as raw memory.
+    [Theory]
+    [InlineData("LuaInt64.New(ffi.new('char[8]', 1))", "invalid arguments to ctor method: LuaInt64.New")]
+    [InlineData("LuaUInt64.New(ffi.new('double', 7))", "invalid arguments to ctor method: LuaUInt64.New")]
+    [InlineData("LuaInt64.New(1):setData(ffi.new('int64_t', 2))", "invalid arguments to method: LuaInt64.setData")]
+    [InlineData("LuaInt64.New(1) + ffi.new('int32_t', 2)", "invalid arguments to method: LuaInt64.op_Addition")]
+    [InlineData("LuaUInt64.New(1) * ffi.new('uint64_t', 2)", "invalid arguments to method: LuaUInt64.op_Multiply")]
+    public void Cdata_of_another_type_is_refused(string expression, string message)
+    {
+        string result = _f.Eval<string>("select(2, pcall(function() local ffi = require('ffi') return " + expression + " end))");
+        Assert.Contains(message, result);
+    }
+
     [Fact]
     public void Bytes_round_trip_and_bad_text_keeps_the_value()
     {

@@ -65,7 +65,7 @@ public static class DelegateFactory
     private static Delegate? CreateDelegate(Type t, ScriptFunction? func, ScriptTable? self, bool withTable)
     {
         if (!Entries.TryGetValue(t, out var entry))
-            throw new ScriptException(string.Format("Delegate {0} not register", t.FullName));
+            throw new ScriptException(string.Format("Delegate {0} not register", TypeName(t)));
         if (ScriptRefs.IsNone(func)) return entry.Nop;
         var table = withTable && !ScriptRefs.IsNone(self) ? self : null;
         if (Bridges.TryGetValue(Key(t, func!, table), out var weak) && weak.TryGetTarget(out var shared)
@@ -105,19 +105,41 @@ public static class DelegateFactory
             Bridges.Remove(key);
     }
 
+    /// <summary>A delegate type's name as the scripts write it: namespace, outer classes and arguments, no assembly.</summary>
+    internal static string TypeName(Type t)
+    {
+        string name = t.Name;
+        int tick = name.IndexOf('`');
+        if (tick >= 0) name = name[..tick];
+        if (t.IsGenericType) name += "<" + string.Join(", ", t.GetGenericArguments().Select(TypeName)) + ">";
+        if (t.IsNested) return TypeName(t.DeclaringType!) + "." + name;
+        return string.IsNullOrEmpty(t.Namespace) ? name : t.Namespace + "." + name;
+    }
+
+    // Equal entries (one bridge, one method) are told apart by position: the first one found is the one
+    // taken out, where Delegate.Remove would take the last.
+    private static Delegate? WithoutEntry(Delegate[] entries, int index)
+    {
+        Delegate? rest = null;
+        for (int i = 0; i < entries.Length; i++)
+            if (i != index) rest = Delegate.Combine(rest, entries[i]);
+        return rest;
+    }
+
     /// <summary>obj without its first script-made entry that calls func.</summary>
     public static Delegate? RemoveDelegate(Delegate? obj, ScriptFunction? func)
     {
         if (obj is null) return null;
         try
         {
-            foreach (var entry in obj.GetInvocationList())
+            var entries = obj.GetInvocationList();
+            for (int i = 0; i < entries.Length; i++)
             {
-                if (entry.Target is ScriptDelegateBridge bridge && !ScriptRefs.IsNone(bridge.func)
+                if (entries[i].Target is ScriptDelegateBridge bridge && !ScriptRefs.IsNone(bridge.func)
                     && ScriptRefs.Same(bridge.func, func))
                 {
                     Dropped(bridge);
-                    return Delegate.Remove(obj, entry);
+                    return WithoutEntry(entries, i);
                 }
             }
             return obj;
@@ -142,12 +164,13 @@ public static class DelegateFactory
     {
         if (obj is null || dg is null) return obj;
         if (dg.Target is not ScriptDelegateBridge target) return Delegate.Remove(obj, dg);
-        foreach (var entry in obj.GetInvocationList())
+        var entries = obj.GetInvocationList();
+        for (int i = 0; i < entries.Length; i++)
         {
-            if (ReferenceEquals(entry.Target, target))
+            if (ReferenceEquals(entries[i].Target, target))
             {
                 Dropped(target);
-                return Delegate.Remove(obj, entry);
+                return WithoutEntry(entries, i);
             }
         }
         return obj;

@@ -18,9 +18,11 @@ using Scripting;
 [assembly: ScriptWrap(typeof(Engine.Events.EngineAction), Module = "Engine.Events", Order = 48000)]
 [assembly: ScriptWrap(typeof(Engine.Events.EngineAction<Engine.SceneManagement.Scene, Engine.SceneManagement.LoadSceneMode>), Module = "Engine.Events", Order = 48001)]
 [assembly: ScriptWrap(typeof(Engine.Events.EngineAction<Engine.SceneManagement.Scene, Engine.SceneManagement.Scene>), Module = "Engine.Events", Order = 48002)]
+[assembly: ScriptWrap(typeof(Engine.Events.EngineAction<Engine.SceneManagement.Scene>), Module = "Engine.Events", Order = 48003)]
+[assembly: ScriptWrap(typeof(Camera.CameraCallback), Module = "Engine.Camera", Order = 48100)]
 [assembly: ScriptWrap(typeof(Application.AdvertisingIdentifierCallback), Module = "Engine.Application", Order = 48200)]
 [assembly: ScriptWrap(typeof(Application.LowMemoryCallback), Module = "Engine.Application", Order = 48201)]
-[assembly: ScriptWrap(typeof(LogHandler), Module = "Engine", Order = 48210)]
+[assembly: ScriptWrap(typeof(Application.LogCallback), Module = "Engine.Application", Order = 48202)]
 [assembly: ScriptWrap(typeof(AudioClip.PCMReaderCallback), Module = "Engine.AudioClip", Order = 48300)]
 [assembly: ScriptWrap(typeof(AudioClip.PCMSetPositionCallback), Module = "Engine.AudioClip", Order = 48301)]
 [assembly: ScriptWrap(typeof(Canvas.WillRenderCanvases), Module = "Engine.Canvas", Order = 48400)]
@@ -37,8 +39,6 @@ using Scripting;
 [assembly: ScriptWrap(typeof(System.Action<AsyncOperation>), Module = "System", Order = 50170)]
 [assembly: ScriptWrap(typeof(System.Action<Engine.Playables.PlayableDirector>), Module = "System", Order = 50180)]
 [assembly: ScriptWrap(typeof(System.Action<int, float, float>), Module = "System", Order = 50190)]
-[assembly: ScriptWrap(typeof(System.Action<Engine.SceneManagement.Scene>), Module = "System", Order = 50200)]
-[assembly: ScriptWrap(typeof(System.Action<Camera>), Module = "System", Order = 50210)]
 
 // QVFramework: each in the sub-module named after its owner
 [assembly: ScriptWrap(typeof(QVDestroySelf.DestroySelfCall), Module = "QVFramework.QVDestroySelf", Order = 60510)]

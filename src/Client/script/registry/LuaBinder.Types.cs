@@ -171,7 +171,6 @@ using Scripting;
 [assembly: ScriptWrap(typeof(Engine.Playables.PlayableDirector), Order = 45310, Module = "Engine.Playables", Members = new string[0])]
 [assembly: ScriptWrap(typeof(Engine.Rendering.ShadowCastingMode), Order = 45410, Module = "Engine.Rendering")]
 [assembly: ScriptWrap(typeof(Engine.Video.VideoPlayer), Order = 45510, Module = "Engine.Video", Members = new string[0])]
-[assembly: ScriptWrap(typeof(Engine.UI.InputField), Order = 46130, Module = "Engine.UI", Members = new string[0])]
 [assembly: ScriptWrap(typeof(Engine.AI.NavMeshAgent), Order = 47110, Module = "Engine.AI")]
 [assembly: ScriptWrap(typeof(Engine.AI.NavMeshPath), Order = 47120, Module = "Engine.AI")]
 [assembly: ScriptWrap(typeof(Engine.AI.NavMeshObstacle), Order = 47130, Module = "Engine.AI")]

@@ -44,7 +44,8 @@ internal static unsafe class LuaUInt64Wrap
         try
         {
             int t = lua_type(L, 1);
-            if (lua_gettop(L) != 1 || (t != TNumber && t != TCData))
+            // a number or a script 64-bit integer; other cdata is not read as one
+            if (lua_gettop(L) != 1 || (t != TNumber && !ScriptArgs.IsInt64Value(L, 1)))
                 return ScriptArgs.RaiseError(L, "invalid arguments to ctor method: " + Path + ".New");
             ScriptArgs.PushObject(L, new LuaUInt64(ScriptArgs.ToULong(L, 1)));
             return 1;
@@ -82,7 +83,7 @@ internal static unsafe class LuaUInt64Wrap
         try
         {
             if (lua_gettop(L) != 1 || !IsSelf(L, 1)) return Fail(L, "getData");
-            ScriptArgs.PushULong(L, Self(L, 1).getData());
+            ScriptArgs.PushUInt64Value(L, Self(L, 1).getData());
             return 1;
         }
         catch (Exception e) { return ScriptArgs.RaiseException(L, e); }

@@ -79,7 +79,7 @@ internal static unsafe class PbLuaValues
         TNumber => lua_tonumber(L, index),
         TBoolean => lua_toboolean(L, index) != 0,
         TString => LuaApi.ToBytes(L, index),
-        TCData => *(long*)lua_topointer(L, index), // the state's 64-bit integers
+        TCData when ScriptArgs.IsInt64Value(L, index) => *(long*)lua_topointer(L, index), // the state's 64-bit integers
         TTable => new PbMessage(), // a table where a scalar belongs; the encoder reports it
         int t => throw new PbException($"bad value for field '{field.FullName}': got {TypeName(t)}"),
     };

@@ -52,7 +52,7 @@ public static unsafe class StructModule
                     TNumber => lua_tonumber(L, i),
                     TString => LuaApi.ToBytes(L, i),
                     TBoolean => lua_toboolean(L, i) != 0,
-                    TCData => *(long*)lua_topointer(L, i),
+                    TCData when ScriptArgs.IsInt64Value(L, i) => *(long*)lua_topointer(L, i),
                     int t => new ScriptValueKind(Modules.Pb.PbLuaValues.TypeName(t)),
                 };
             }

@@ -1,0 +1,42 @@
+using Engine;
+using Engine.EventSystems;
+using Engine.UI;
+
+namespace QVFramework.FastUI
+{
+    /// <summary>
+    /// A control that stands for a data item: the item's index, a call name that replaces the object's
+    /// name in script handler names, and its click sound. Data only.
+    /// </summary>
+    public class GroupCell : Behaviour
+    {
+        public Transform? rootCell;
+        public int dataIndex;
+        public string callName = "";
+        public string autoName = "";
+        public int soundId;
+    }
+
+    /// <summary>A cell of a loop list: its 1-based place in the list's pool and the list itself.</summary>
+    public class LoopScrollCell : GroupCell
+    {
+        public int transIndex;
+        public LoopScrollRect? scroll;
+    }
+
+    public class ButtonCell : GroupCell
+    {
+        public Button? btn;
+    }
+
+    public class ToggleCell : GroupCell
+    {
+        public Toggle? tog;
+    }
+
+    /// <summary>Links a button inside a list cell to that cell, so a click can carry the cell's indices.</summary>
+    public class LoopScrollButton : Behaviour
+    {
+        public LoopScrollCell? cell;
+    }
+}

@@ -1,0 +1,138 @@
+using Engine;
+using Engine.UI;
+
+namespace Client.Tests.ui;
+
+/// <summary>The card carousel's layout, glide counted in physics steps, clicks and drags, on a headless engine.</summary>
+public sealed class CarouselTests : IDisposable
+{
+    private readonly List<string> _events = [];
+
+    public CarouselTests()
+    {
+        EngineLoop.Reset();
+        Log.ConsoleEnabled = false;
+        Time.FixedDeltaTime = 0.02f;
+    }
+
+    public void Dispose()
+    {
+        EngineLoop.Reset();
+        Log.ConsoleEnabled = true;
+    }
+
+    // One frame of 0.02 s is one physics step.
+    private static void Steps(int n) { for (int i = 0; i < n; i++) EngineLoop.Step(0.02f); }
+
+    private EnhanceScrollView Carousel(int cards, Action<EnhanceScrollView>? configure = null)
+    {
+        var root = new GameObject("Carousel", typeof(RectTransform));
+        root.SetActive(false);
+        var view = root.AddComponent<EnhanceScrollView>();
+        view.positionCurve = AnimationCurve.Linear(0f, -0.5f, 1f, 0.5f);
+        view.scaleCurve = new AnimationCurve(new Keyframe(0f, 0.5f, 0f, 2f), new Keyframe(0.5f, 1f, 0f, 0f), new Keyframe(1f, 0.5f, -2f, 0f));
+        view.cellWidth = 200f;
+        view.mItemRotateXPos = -1f;
+        view.startCenterIndex = -1; // out of range: the middle card
+        for (int i = 0; i < cards; i++)
+        {
+            var card = new GameObject("Card" + i, typeof(RectTransform));
+            card.Transform.SetParent(root.Transform, false);
+            card.AddComponent<Button>();
+            view.listEnhanceItems.Add(card.AddComponent<MyUIEnhanceItem>());
+        }
+        view.onItemClick = (i, centre) => _events.Add($"click {i} {centre}");
+        view.onItemShow = i => _events.Add($"show {i}");
+        configure?.Invoke(view);
+        root.SetActive(true);
+        Steps(1);
+        return view;
+    }
+
+    [Theory]
+    [InlineData(5, 0.2f, 2)]
+    [InlineData(4, 0.25f, 1)]
+    [InlineData(3, 0.3333f, 1)]
+    public void Start_spaces_the_cards_and_centres_the_start_card(int cards, float spacing, int centre)
+    {
+        var view = Carousel(cards);
+        Assert.Equal(spacing, view.dFactor, 5);
+        Assert.Equal(centre, view.mCenterIndex);
+        Assert.Equal(Enumerable.Range(0, cards).Select(i => MathF.Round(spacing * (i - (cards - 1 - centre)), 4)), view.listEnhanceItems.Select(c => MathF.Round(c.CenterOffSet, 4)));
+        Assert.Equal(0.5f, view.listEnhanceItems[centre].FTimeValue, 4);
+        Assert.Equal(0.5f - view.listEnhanceItems[centre].CenterOffSet, view.curHorizontalValue, 4);
+        Assert.Equal(1f, view.listEnhanceItems[centre].Transform.LocalScale.X, 4);
+        Assert.True(view.listEnhanceItems[centre].IsCenter);
+        Assert.Equal(0f, view.listEnhanceItems[centre].Transform.LocalPosition.X, 3);
+    }
+
+    [Fact]
+    public void Glide_covers_a_fifteenth_of_what_is_left_per_physics_step()
+    {
+        var view = Carousel(5);
+        (view.originHorizontalValue, view.curHorizontalValue, view.enableLerpTween) = (0.5f, 0.8f, true);
+        Steps(1);
+        Assert.Equal(0.52f, view.mCurLerpValue, 5);
+        Steps(1);
+        Assert.Equal(0.52f + 0.28f / 15f, view.mCurLerpValue, 5);
+    }
+
+    [Fact]
+    public void Click_glides_the_card_to_the_centre_and_clicks_during_a_glide_are_ignored()
+    {
+        var view = Carousel(5);
+        var card4 = (MyUIEnhanceItem)view.listEnhanceItems[4];
+        var card3 = (MyUIEnhanceItem)view.listEnhanceItems[3];
+        card4.OnClickUIButton();
+        Assert.Equal(["click 4 False"], _events);
+        Assert.True(view.IsInLerp());
+        card3.OnClickUIButton();
+        Assert.Equal(["click 4 False"], _events);
+        int steps = 0;
+        while (view.IsInLerp() && steps < 2000) { Steps(1); steps++; }
+        // Two cards over: 0.4 of track; the glide ends near the target, then the snap glide lands within 0.001.
+        Assert.InRange(steps, 60, 400);
+        Assert.Same(card4, view.curCenterItem);
+        Assert.True(card4.IsCenter);
+        Assert.Equal(0.1f, view.curHorizontalValue, 3);
+        Assert.InRange(card4.Transform.LocalPosition.X, -1f, 1f);
+        card4.OnClickUIButton();
+        Assert.Equal(["click 4 False", "click 4 True"], _events);
+    }
+
+    [Theory]
+    // drag amount in pixels (0.005 per pixel), left, card that ends at the centre
+    [InlineData(20f, true, 3)]
+    [InlineData(20f, false, 1)]
+    [InlineData(100f, true, 4)]
+    [InlineData(1000f, true, 4)]
+    [InlineData(100f, false, 0)]
+    public void Drag_end_picks_the_card_by_the_drag_amount(float pixels, bool left, int card)
+    {
+        var view = Carousel(5);
+        view.OnDragEnhanceViewBegin(new Vector2(500f, 0f), false);
+        view.OnDragEnhanceViewMove(new Vector2(left ? -pixels : pixels, 0f), new Vector2(500f + (left ? -pixels : pixels), 0f));
+        Assert.True(view.GetIsMove());
+        view.OnDragEnhanceViewEnd();
+        Assert.False(view.GetIsMove());
+        Assert.Same(view.listEnhanceItems[card], view.curCenterItem);
+        Steps(600);
+        Assert.False(view.IsInLerp());
+        // Within the snap's stop distance (0.001 of a track 1000 wide) of the middle.
+        Assert.InRange(view.listEnhanceItems[card].Transform.LocalPosition.X, -1f, 1f);
+    }
+
+    [Fact]
+    public void Reveal_point_starts_the_effect_and_the_turn_ends_after_a_full_circle()
+    {
+        var view = Carousel(3, v => v.mItemRotateXPos = 0.5f);
+        // At 0.5 or less on the track: cards 0 and 1 reveal at once, with no charge-up time.
+        Assert.Equal(["show 0", "show 1"], _events.Order());
+        var card = (MyUIEnhanceItem)view.listEnhanceItems[1];
+        int steps = 0;
+        while (!card.DoRotationEnd && steps < 200) { Steps(1); steps++; }
+        // 180 / (0.5 × 30) = 12 degrees per physics step: a full turn in 30 steps.
+        Assert.InRange(steps, 30, 32);
+        Assert.Equal(Quaternion.Identity, card.Transform.LocalRotation);
+    }
+}

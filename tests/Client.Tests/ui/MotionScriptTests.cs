@@ -1,0 +1,136 @@
+using Client.Tests.script;
+using Engine;
+using Engine.EventSystems;
+using Engine.UI;
+using Game;
+using QVFramework;
+
+namespace Client.Tests.ui;
+
+/// <summary>The UI motion classes from a script on a real script state: the carousel helper's events, the script-driven scroll rect and the scroll view.</summary>
+public sealed class MotionScriptTests : IDisposable
+{
+    private const string Script = """
+        heard = {}
+        local function note(s) heard[#heard + 1] = s end
+        cards = {}
+        function cards:OnEnhanceItemClick(index, centre) note("click " .. index .. " " .. tostring(centre) .. " " .. tostring(self == cards)) end
+        function cards:OnItemShow(index) note("show " .. index) end
+        function cards:OnAllShowEnd() note("all") end
+        function BindCarousel()
+            local go = Engine.GameObject.New("Helper")
+            helper = go:AddComponent(typeof(Game.EnhanceScrollHelper))
+            local before = helper:GetIsLerp()
+            helper:RegistLuaTable(Engine.GameObject.Find("Carousel"), cards)
+            helper:SetItemRotateValue(0.55)
+            return before
+        end
+        drags = {}
+        function drags:OnScrollViewBeginDrag(id, x, y) note("begin " .. id .. " " .. x .. " " .. y) end
+        function drags:OnScrollViewEndDrag(id, x, y) note("end " .. id) end
+        function BindScroll()
+            local ext = Engine.GameObject.Find("Canvas/Scroll"):GetComponent(typeof(Game.ScrollViewExt))
+            ext:RegistOnEnterWarp(drags)
+            return Engine.UI.LoopScrollRect.MovementType.IntToEnum(2) == Engine.UI.LoopScrollRect.MovementType.Clamped
+        end
+        function Steps()
+            local view = Engine.GameObject.Find("Canvas/View"):GetComponent(typeof(UIScrollView))
+            view.scrollStep = 40
+            view:ScrollDown()
+            view:SetY(-5)
+            view:ScrollDown()
+            return view.content.AnchoredPosition.Y
+        end
+        """;
+
+    private readonly ScriptHostFixture _f = new();
+
+    public MotionScriptTests()
+    {
+        _f.Package(new Dictionary<string, string> { ["Main.lua"] = ScriptHostFixture.Beats + Script + "\nfunction Main() end" });
+        _f.Start();
+        Screen.SetSize(1280, 720);
+    }
+
+    public void Dispose() => _f.Dispose();
+
+    private static string[] Heard() => QVLua.DoString<string>("return table.concat(heard, '|')", "test")!.Split('|', StringSplitOptions.RemoveEmptyEntries);
+
+    [Fact]
+    public void Carousel_events_reach_the_script_table()
+    {
+        var root = new GameObject("Carousel", typeof(RectTransform));
+        root.SetActive(false);
+        var view = root.AddComponent<EnhanceScrollView>();
+        view.positionCurve = AnimationCurve.Linear(0f, -0.5f, 1f, 0.5f);
+        view.startCenterIndex = -1;
+        view.mItemRotateXPos = -1f;
+        for (int i = 0; i < 3; i++)
+        {
+            var card = new GameObject("Card" + i, typeof(RectTransform));
+            card.Transform.SetParent(root.Transform, false);
+            card.AddComponent<Button>();
+            view.listEnhanceItems.Add(card.AddComponent<MyUIEnhanceItem>());
+        }
+        root.SetActive(true);
+        _f.Step();
+        Assert.False(_f.Eval<bool>("BindCarousel()"));
+        ((MyUIEnhanceItem)view.listEnhanceItems[1]).OnClickUIButton();
+        ((MyUIEnhanceItem)view.listEnhanceItems[2]).OnClickUIButton();
+        Assert.True(_f.Eval<bool>("helper:GetIsLerp()"));
+        // The reveal point at 0.55 shows cards as the glide passes; the last one's full turn ends the show.
+        for (int i = 0; i < 400; i++) EngineLoop.Step(0.02f);
+        var heard = Heard();
+        Assert.Equal(["click 1 true true", "click 2 false true"], heard.Where(h => h.StartsWith("click", StringComparison.Ordinal)));
+        Assert.Contains("show 2", heard);
+        Assert.Equal("all", heard[^1]);
+    }
+
+    [Fact]
+    public void Scroll_rect_drags_go_to_the_script_and_the_content_stays()
+    {
+        var canvas = new GameObject("Canvas", typeof(RectTransform)).AddComponent<Canvas>();
+        canvas.GameObject.AddComponent<GraphicRaycaster>();
+        var es = new GameObject("EventSystem");
+        es.AddComponent<EventSystem>();
+        es.AddComponent<StandaloneInputModule>();
+        var scroll = new GameObject("Scroll", typeof(RectTransform));
+        scroll.Transform.SetParent(canvas.Transform, false);
+        ((RectTransform)scroll.Transform).SizeDelta = new Vector2(400f, 400f);
+        scroll.AddComponent<Image>();
+        var content = (RectTransform)new GameObject("Content", typeof(RectTransform)).Transform;
+        content.SetParent(scroll.Transform, false);
+        content.SizeDelta = new Vector2(400f, 1000f);
+        var ext = scroll.AddComponent<ScrollViewExt>();
+        ext.Content = content;
+        EngineLoop.Step(0.02f);
+        Assert.True(_f.Eval<bool>("BindScroll()"));
+        LoopListFixture.Drag(new Vector2(640f, 300f), new Vector2(640f, 420f));
+        var heard = Heard();
+        Assert.StartsWith("begin -1 640 ", heard[0]);
+        Assert.Equal("end -1", heard[^1]);
+        Assert.Equal(Vector2.Zero, content.AnchoredPosition);
+    }
+
+    [Fact]
+    public void Scroll_view_steps_from_a_script_within_its_range()
+    {
+        var canvas = new GameObject("Canvas", typeof(RectTransform)).AddComponent<Canvas>();
+        var root = new GameObject("View", typeof(RectTransform));
+        root.SetActive(false);
+        root.Transform.SetParent(canvas.Transform, false);
+        var viewport = (RectTransform)new GameObject("Viewport", typeof(RectTransform)).Transform;
+        viewport.SetParent(root.Transform, false);
+        viewport.SizeDelta = new Vector2(300f, 300f);
+        var content = (RectTransform)new GameObject("Content", typeof(RectTransform)).Transform;
+        content.SetParent(viewport, false);
+        content.SizeDelta = new Vector2(300f, 350f);
+        var view = root.AddComponent<UIScrollView>();
+        (view.content, view.viewport) = (content, viewport);
+        root.SetActive(true);
+        Assert.Equal(40.0, _f.Eval<double>("Steps()"), 3);
+        Assert.Equal(40f, content.AnchoredPosition.Y);
+        QVLua.DoString("Engine.GameObject.Find('Canvas/View'):GetComponent(typeof(UIScrollView)):ScrollDown()", "test");
+        Assert.Equal(50f, content.AnchoredPosition.Y);
+    }
+}
