@@ -1,9 +1,9 @@
 using QVFramework;
 using Scripting;
 
-// The engine-object helper library: every member but the image helper, which waits for the UI toolkit.
+// The engine-object helper library.
 [assembly: ScriptWrap(typeof(QVEngineTools), Order = 60300, Module = "QVFramework", StaticLibrary = true, Members = new[] {
-    "createGameObject", "addComponent", "tryAddComponent", "dontDestroyOnLoad", "instantiate", "deleteObject",
+    "createGameObject", "addComponent", "tryAddComponent", "tryAddImage", "dontDestroyOnLoad", "instantiate", "deleteObject",
     "deleteChildObjects", "deleteObjImmediate", "toInitTransform", "setTransformParent", "clearTransformParent", "getTransform",
     "getObject", "getComponent", "findComponent", "findComponents", "findGameObject", "getRenderers", "getComponentsInChild",
     "getComponentInChild", "random", "randomFloat", "randomInt", "setLayer", "scaleAnimation", "hasData", "setDataStr",

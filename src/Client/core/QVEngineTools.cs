@@ -158,6 +158,25 @@ public static partial class QVEngineTools
         return node;
     }
 
+    /// <summary>
+    /// The UI image of the descendant at <paramref name="path"/> (made as <see cref="tryAddComponent(Transform?, string, Type, float, float, float)"/>
+    /// makes it), showing the sprite <paramref name="sprName"/> loaded through the bundle manager; the
+    /// bundle reference then belongs to the image's object. An image that shows that sprite already is
+    /// left as it is.
+    /// </summary>
+    public static Engine.UI.Image? tryAddImage(Transform? parent, string path, string sprName, bool useSpriteSize, float x, float y)
+    {
+        var node = ChildAt(parent, path, x, y, 0f);
+        if (node is null) return null;
+        var image = node.GameObject.GetOrAddComponent<Engine.UI.Image>();
+        if (string.IsNullOrEmpty(sprName) || (image.Sprite is { } shown && shown && shown.Name == sprName)) return image;
+        var sprite = QVAssetBundleManager.LoadAsset<Sprite>(sprName, out int abIndex);
+        image.Sprite = sprite;
+        QVAssetReleaser.AutoRelease(abIndex, image.GameObject);
+        if (useSpriteSize && sprite) image.SetNativeSize();
+        return image;
+    }
+
     public static Component addOnlyComponent(GameObject obj, Type type)
     {
         var old = obj.GetComponent(type);

@@ -98,6 +98,25 @@ public sealed class QVEngineToolsScriptTests : IDisposable
     }
 
     [Fact]
+    public void An_image_helper_call_makes_the_image_once_and_loads_only_a_sprite_it_does_not_show()
+    {
+        var logged = new List<string>();
+        Log.MessageReceived += (m, _, _) => logged.Add(m);
+        Assert.Equal("true true 3,4 1", Run("""
+            local root = T.createGameObject('root', false)
+            local a = T.tryAddImage(root.Transform, 'icon', '', true, 3, 4)
+            local b = T.tryAddImage(root.Transform, 'icon', '', false, 3, 4)
+            local p = b.Transform.LocalPosition
+            return tostring(a == b) .. ' ' .. tostring(a.Sprite == nil) .. ' ' .. p.X .. ',' .. p.Y .. ' ' .. root.Transform.ChildCount
+            """).Replace(".0", ""));
+        Assert.Empty(logged);
+        Assert.Equal("true", Run("""
+            local img = T.tryAddImage(T.createGameObject('r2', false).Transform, 'icon', 'NoSuchSprite', true, 0, 0)
+            return tostring(img.Sprite == nil)
+            """));
+    }
+
+    [Fact]
     public void Random_numbers_stay_in_their_ranges()
     {
         Assert.Equal("ok", Run("""

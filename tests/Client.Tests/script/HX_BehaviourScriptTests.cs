@@ -126,4 +126,24 @@ public sealed class HX_BehaviourScriptTests : IDisposable
         EngineLoop.Step(0.02f);
         Assert.Equal("", Got());
     }
+
+    [Fact]
+    public void Loop_list_cell_changes_reach_the_function_named_after_the_list_with_one_based_data_indices()
+    {
+        var list = new GameObject("BagList").AddComponent<Engine.UI.LoopVerticalScrollRect>();
+        var cell = new GameObject("cell").AddComponent<QVFramework.FastUI.LoopScrollCell>();
+        cell.transIndex = 2;
+        cell.dataIndex = 0;
+        _state.SetGlobal("list", list.GameObject);
+        _state.DoString("""
+            local t = watcher('h', 'onBeginDragScrolle')
+            t.OnScrollCellIndexChange_BagList = function(self, trans, data) got[#got + 1] = self.tag .. ' ' .. trans .. ' ' .. data end
+            h = HX_Behaviour.HxRegisterObjectLua(Engine.GameObject.New('view'), t)
+            h:SetScrollViewDel(list)
+            """);
+        list.onScrollCellIndexChange!(list, cell, 99);
+        list.onBeginDragScrolleHandler!();
+        Assert.Equal("h 2 1, h.onBeginDragScrolle", Got());
+        _state.DoString("h:RefreshContent(HX_StaticeHelper.genGameObjectID(list)) h:RefreshContent(0)");
+    }
 }

@@ -1,4 +1,6 @@
 using Engine;
+using Engine.UI;
+using QVFramework.FastUI;
 using QVFramework;
 using Scripting;
 
@@ -53,6 +55,34 @@ public class HX_Behaviour : Behaviour
     public ScriptTable? getLuaTable() => mLuaTable;
 
     public static ScriptTable? getLuatableByGameObject(GameObject obj) => obj.GetComponent<HX_Behaviour>()?.mLuaTable;
+
+    /// <summary>The loop list of the object tells this component of cell changes and drag starts, in place of earlier handlers.</summary>
+    public void SetScrollViewDel(GameObject scrollViewObj)
+    {
+        var list = scrollViewObj.GetComponent<LoopScrollRect>();
+        if (list is null) return;
+        list.onScrollCellIndexChange = OnLoopScrollCellIndexChange;
+        list.onBeginDragScrolleHandler = onBeginDragScrolle;
+    }
+
+    /// <summary>"OnScrollCellIndexChange_" + the list object's name, with the cell's place and its data index counted from 1.</summary>
+    public void OnLoopScrollCellIndexChange(LoopScrollRect scroll, LoopScrollCell cell, int p) =>
+        CallTable("OnScrollCellIndexChange_" + scroll.GameObject.Name, cell.transIndex, cell.dataIndex + 1);
+
+    public void SnapToElement(GameObject scrollViewObj, int dataIndex) => scrollViewObj.GetComponent<LoopScrollRect>()?.SnapToElement(dataIndex);
+
+    public void AddItemToEnd(GameObject scrollViewObj, int dataIndex) => scrollViewObj.GetComponent<LoopScrollRect>()?.AddItemToEnd(dataIndex);
+
+    /// <summary>Lays out at once every content-size fitter on the object of the id and below it, inactive ones included.</summary>
+    public void RefreshContent(int id)
+    {
+        var obj = HX_StaticeHelper.getRefByObjectID(id);
+        if (!obj) return;
+        foreach (var fitter in obj!.GetComponentsInChildren<ContentSizeFitter>(true))
+        {
+            if (fitter.Transform is RectTransform rect) LayoutRebuilder.ForceRebuildLayoutImmediate(rect);
+        }
+    }
 
     /// <summary>The link clicks of the object's emoji text come here, in place of an earlier handler.</summary>
     public void RegistHerfClick(GameObject obj)
