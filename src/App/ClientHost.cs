@@ -54,8 +54,10 @@ public static class ClientHost
             ? new FrameWatchdog(options.ScriptTimeLimitSeconds, QVFramework.LuaClient.GetMainState)
             : null;
         using (window)
+        using (var audio = new Engine.Rendering.Raylib.RaylibAudioDevice())
         {
             Engine.RenderPipeline.Install(window.Backend);
+            Engine.AudioDevice.Install(audio);
             watchdog?.FrameBegins();
             try
             {

@@ -1,12 +1,12 @@
 namespace Engine;
 
 /// <summary>The clips an animator can play, by name.</summary>
-public sealed class RuntimeAnimatorController : EngineObject
+public class RuntimeAnimatorController : EngineObject
 {
     public RuntimeAnimatorController(IEnumerable<AnimationClip> clips, string? name = null) : base(name) =>
         AnimationClips = clips.ToArray();
 
-    public AnimationClip[] AnimationClips { get; }
+    public virtual AnimationClip[] AnimationClips { get; }
 }
 
 /// <summary>The clip playing on a layer with its weight.</summary>

@@ -103,8 +103,9 @@ public sealed class BindingRegistryTests : IDisposable
     [Fact]
     public void Every_bound_type_has_its_table_at_its_script_path()
     {
-        string[] preloaded = ["Engine.MeshRenderer", "Engine.AnimationClip", "Engine.RenderTexture", "QVFramework.QVAssetsType",
-            "System.Uri", "System.TimeSpan"];
+        string[] preloaded = ["Engine.MeshRenderer", "Engine.BoxCollider", "Engine.MeshCollider", "Engine.SphereCollider",
+            "Engine.CharacterController", "Engine.CapsuleCollider", "Engine.Animation", "Engine.AnimationClip", "Engine.AnimationState",
+            "Engine.BlendWeights", "Engine.RenderTexture", "Engine.Rigidbody", "QVFramework.QVAssetsType", "System.Uri", "System.TimeSpan"];
         foreach (var path in LuaBinder.BoundTypes.Keys.Where(p => !preloaded.Contains(p)))
             Assert.True(_f.Eval<bool>($"(function() local t = _G for p in ('{path}'):gmatch('[^.]+') do t = t[p] if t == nil then return false end end return type(t) == 'table' end)()"), path);
         Assert.True(_f.Eval<bool>("Engine.GameObject.New('probe'):AddComponent(typeof(Engine.Camera)) ~= nil"));

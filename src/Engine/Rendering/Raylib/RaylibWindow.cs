@@ -79,9 +79,22 @@ public sealed class RaylibWindow : IDisposable
     public void EndFrame()
     {
         if (!_inFrame) return;
+        DrawImmediateUI();
         Rlgl.DrawRenderBatchActive();
         Raylib_cs.Raylib.EndDrawing();
         _inFrame = false;
+    }
+
+    /// <summary>The debugging UI over the frame, with Raylib's own font (Latin only).</summary>
+    private static void DrawImmediateUI()
+    {
+        foreach (var d in ImmediateUI.DrawList)
+        {
+            var c = (Color32)d.Color;
+            var colour = new Raylib_cs.Color(c.R, c.G, c.B, c.A);
+            if (d.Text is null) Raylib_cs.Raylib.DrawRectangle((int)d.Rect.X, (int)d.Rect.Y, (int)d.Rect.Width, (int)d.Rect.Height, colour);
+            else Raylib_cs.Raylib.DrawText(d.Text, (int)d.Rect.X, (int)d.Rect.Y, d.FontSize, colour);
+        }
     }
 
     /// <summary>What is drawn so far this frame, as a texture.</summary>

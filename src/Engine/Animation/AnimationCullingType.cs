@@ -1,0 +1,7 @@
+namespace Engine;
+
+public enum AnimationCullingType
+{
+    AlwaysAnimate = 0,
+    BasedOnRenderers = 1,
+}

@@ -1,0 +1,7 @@
+namespace Engine;
+
+public enum PlayMode
+{
+    StopSameLayer = 0,
+    StopAll = 4,
+}

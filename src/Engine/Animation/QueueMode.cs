@@ -1,0 +1,7 @@
+namespace Engine;
+
+public enum QueueMode
+{
+    CompleteOthers = 0,
+    PlayNow = 2,
+}

@@ -1,0 +1,11 @@
+namespace Engine;
+
+public enum WrapMode
+{
+    Default = 0,
+    Once = 1,
+    Clamp = 1,
+    Loop = 2,
+    PingPong = 4,
+    ClampForever = 8,
+}

@@ -1,0 +1,7 @@
+namespace Engine.AI;
+
+public enum NavMeshObstacleShape
+{
+    Capsule = 0,
+    Box = 1,
+}

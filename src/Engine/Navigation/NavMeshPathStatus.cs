@@ -1,0 +1,8 @@
+namespace Engine.AI;
+
+public enum NavMeshPathStatus
+{
+    PathComplete = 0,
+    PathPartial = 1,
+    PathInvalid = 2,
+}

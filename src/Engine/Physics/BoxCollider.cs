@@ -1,0 +1,19 @@
+namespace Engine;
+
+/// <summary>A box given by its centre and size in the object's space.</summary>
+public sealed class BoxCollider : Collider
+{
+    [SerializeField] private Vector3 _center;
+    [SerializeField] private Vector3 _size = Vector3.One;
+
+    public Vector3 Center { get => _center; set => _center = value; }
+    public Vector3 Size { get => _size; set => _size = Vector3.Max(value, Vector3.Zero); }
+
+    internal override Bounds LocalBounds() => new(_center, _size);
+
+    internal override bool RaycastLocal(Vector3 origin, Vector3 direction, out float distance, out Vector3 normal, out int triangle)
+    {
+        triangle = -1;
+        return Shapes.RayBox(LocalBounds(), origin, direction, out distance, out normal);
+    }
+}

@@ -1,0 +1,212 @@
+using Engine;
+using QVFramework;
+using Scripting;
+
+namespace Client.Tests.core;
+
+/// <summary>The engine-object helpers called from scripts on a real LuaJIT state with the registry bound.</summary>
+public sealed class QVEngineToolsScriptTests : IDisposable
+{
+    private readonly string _dir = Directory.CreateTempSubdirectory("tools-").FullName;
+    private readonly ScriptState _state = new();
+
+    public QVEngineToolsScriptTests()
+    {
+        EngineLoop.Reset();
+        Log.ConsoleEnabled = false;
+        Application.Configure(_dir, _dir);
+        LuaBinder.Bind(_state);
+        _state.DoString("T = QVFramework.QVEngineTools V = Engine.Vector3.New");
+    }
+
+    public void Dispose()
+    {
+        QVPlatform.targetPlatform = QVPlatform.PlatformName.Window;
+        QVConfig.isDebug = false;
+        EngineLoop.Reset();
+        _state.Dispose();
+        Log.CloseFile();
+        Log.ConsoleEnabled = true;
+        Directory.Delete(_dir, recursive: true);
+    }
+
+    private string Run(string chunk) => _state.DoString<string>(chunk) ?? "nil";
+
+    public static TheoryData<string, string> SceneCases => new()
+    {
+        // a single child name is found again and only moved and activated
+        { """
+          local root = T.createGameObject('root', false)
+          local a = T.tryAddComponent(root.Transform, 'kid', typeof(Engine.Camera), 1, 2, 3)
+          a.GameObject:SetActive(false)
+          a.Transform.LocalScale = V(2, 2, 2)
+          local b = T.tryAddComponent(root.Transform, 'kid', typeof(Engine.Camera), 4, 5, 6)
+          local p = b.Transform.LocalPosition
+          return tostring(a == b) .. ' ' .. tostring(b.GameObject.ActiveSelf) .. ' ' .. p.X .. ',' .. p.Z .. ' ' .. b.Transform.LocalScale.X .. ' ' .. root.Transform.ChildCount
+          """, "true true 4,6 2 1" },
+        // a two-level path is never found again: each call makes another direct child named by the path
+        { """
+          local root = T.createGameObject('root', false)
+          T.tryAddComponent(root.Transform, 'a/b', typeof(Engine.Camera), 0, 0, 0)
+          T.tryAddComponent(root.Transform, 'a/b', typeof(Engine.Camera), 0, 0, 0)
+          return root.Transform.ChildCount .. ' ' .. root.Transform:GetChild(0).GameObject.Name .. ' ' .. tostring(T.getTransform(root, 'a/b'))
+          """, "2 a/b nil" },
+        { """
+          local src = T.createGameObject('src', false)
+          local copy = T.instantiate(src, 'hero')
+          return src.Name .. ' ' .. copy.Name .. ' ' .. tostring(T.instantiate(nil))
+          """, "src hero(Clone) nil" },
+        { """
+          local root = T.createGameObject('root', false)
+          local kid = T.createGameObject('kid', false)
+          T.setTransformParent(kid.Transform, root.Transform)
+          T.setTransformParent(T.createGameObject('deep', false).Transform, kid.Transform)
+          T.setLayer(root, 5)
+          return T.getObject(root, 'kid/deep').Layer .. ' ' .. T.getComponent(root.Transform, 'kid', 'Transform').GameObject.Name
+            .. ' ' .. tostring(T.getComponent(root.Transform, 'missing', 'Transform'))
+          """, "5 kid nil" },
+        { """
+          return T.random(3, 3) .. ' ' .. T.randomInt(7, 7) .. ' ' .. T.KBSIZE
+            .. ' ' .. tostring(T.isVector3Zero(V(0, 0, 0))) .. ' ' .. tostring(T.isVector3Zero(V(0, 0.001, 0)))
+          """, "3 7 1048576 true false" },
+    };
+
+    [Theory]
+    [MemberData(nameof(SceneCases))]
+    public void Scene_helpers_answer_scripts(string chunk, string expected) => Assert.Equal(expected, Run(chunk));
+
+    [Fact]
+    public void Combining_lists_meshes_with_their_placement_in_order_of_addition()
+    {
+        _state.DoString("""
+            T.beginCombineMesh()
+            empty = T.endCombineMesh()
+            local go = T.createGameObject('m', false)
+            go.Transform.LocalPosition = V(0, 2, 0)
+            mesh = Engine.Mesh.New()
+            T.addCombineMesh(mesh, go.Transform)
+            go.Transform.LocalPosition = V(0, 3, 0)
+            T.addCombineMesh(mesh, go.Transform)
+            list = T.endCombineMesh()
+            after = T.endCombineMesh()
+            """);
+        var list = (CombineInstance[])_state.GetGlobal("list")!;
+        Assert.Empty((CombineInstance[])_state.GetGlobal("empty")!);
+        Assert.Empty((CombineInstance[])_state.GetGlobal("after")!);
+        Assert.Equal([2f, 3f], list.Select(c => c.Transform.MultiplyPoint3x4(Vector3.Zero).Y));
+        Assert.All(list, c => Assert.Same(_state.GetGlobal("mesh"), c.Mesh));
+    }
+
+    [Fact]
+    public void An_image_helper_call_makes_the_image_once_and_loads_only_a_sprite_it_does_not_show()
+    {
+        var logged = new List<string>();
+        Log.MessageReceived += (m, _, _) => logged.Add(m);
+        Assert.Equal("true true 3,4 1", Run("""
+            local root = T.createGameObject('root', false)
+            local a = T.tryAddImage(root.Transform, 'icon', '', true, 3, 4)
+            local b = T.tryAddImage(root.Transform, 'icon', '', false, 3, 4)
+            local p = b.Transform.LocalPosition
+            return tostring(a == b) .. ' ' .. tostring(a.Sprite == nil) .. ' ' .. p.X .. ',' .. p.Y .. ' ' .. root.Transform.ChildCount
+            """).Replace(".0", ""));
+        Assert.Empty(logged);
+        Assert.Equal("true", Run("""
+            local img = T.tryAddImage(T.createGameObject('r2', false).Transform, 'icon', 'NoSuchSprite', true, 0, 0)
+            return tostring(img.Sprite == nil)
+            """));
+    }
+
+    [Fact]
+    public void Random_numbers_stay_in_their_ranges()
+    {
+        Assert.Equal("ok", Run("""
+            for i = 1, 2000 do
+              local r = T.random(0, 2)
+              if r < 0 or r > 1 then return 'int ' .. r end
+              local f = T.randomFloat(0.5, 1.0)
+              if f < 0.5 or f > 1.0 then return 'float ' .. f end
+            end
+            return 'ok'
+            """));
+    }
+
+    [Theory]
+    [InlineData("a b&c", "a+b%26c")]
+    [InlineData("key=v;x|y,z:w", "key%3dv%3bx%7cy%2cz%3aw")]
+    [InlineData("say \"hi\" it's", "say+%22hi%22+it%27s")]
+    [InlineData("line1\nline2\ttab\r", "line1%0aline2%09tab%0d")]
+    [InlineData("100% +1 /\\ #{}[]^`$!@<>?", "100%25+%2b1+%2f%5c+%23%7b%7d%5b%5d%5e%60%24%21%40%3c%3e%3f")]
+    [InlineData("玩家😀", "%e7%8e%a9%e5%ae%b6%f0%9f%98%80")]
+    [InlineData("keep-_.~*()", "keep-_.~*()")]
+    public void Stored_texts_are_kept_escaped_and_read_back_equal_after_a_save(string text, string raw)
+    {
+        _state.SetGlobal("text", text);
+        _state.DoString("T.setDataStr('k', text) T.setDataInt('n', 42) T.saveData()");
+        Assert.Equal(raw, Prefs.GetString("k"));
+        Application.Configure(_dir, _dir); // read back from the file
+        Assert.Equal(text, Run("return T.getDataStr('k')"));
+        Assert.Equal("42 true", Run("return T.getDataInt('n') .. ' ' .. tostring(T.hasData('k'))"));
+    }
+
+    [Fact]
+    public void Missing_and_hand_written_stored_texts_read_as_what_they_are()
+    {
+        Prefs.SetString("odd", "50%+off%zz%4");
+        Assert.Equal("|0|0|50% off%zz%4", Run("return T.getDataStr('none') .. '|' .. T.getDataInt('none') .. '|' .. T.getDataFloat('none') .. '|' .. T.getDataStr('odd')"));
+    }
+
+    [Fact]
+    public void Immediate_deletion_waits_for_the_end_of_the_frame_on_ios()
+    {
+        _state.DoString("a = T.createGameObject('a', false) T.deleteObjImmediate(a)");
+        Assert.Null(_state.GetGlobal("a"));
+        QVPlatform.targetPlatform = QVPlatform.PlatformName.Ios;
+        _state.DoString("""
+            b = T.createGameObject('b', false) T.deleteObjImmediate(b, true) T.deleteObjImmediate(nil)
+            p = T.createGameObject('p', false)
+            T.setTransformParent(T.createGameObject('c1', false).Transform, p.Transform)
+            T.setTransformParent(T.createGameObject('c2', false).Transform, p.Transform)
+            T.deleteChildObjects(p)
+            """);
+        Assert.NotNull(_state.GetGlobal("b"));
+        Assert.Equal("2", Run("return tostring(p.Transform.ChildCount)"));
+        EngineLoop.Step(0.016f);
+        Assert.Null(_state.GetGlobal("b"));
+        Assert.Equal("0", Run("return tostring(p.Transform.ChildCount)"));
+    }
+
+    [Fact]
+    public void Unloading_refuses_scene_objects_and_components_and_frees_an_asset()
+    {
+        var logged = new List<string>();
+        Log.MessageReceived += (m, _, _) => logged.Add(m);
+        _state.SetGlobal("tex", new Texture2D(2, 2) { Name = "tex" });
+        _state.DoString("""
+            go = T.createGameObject('kept', false)
+            T.unloadAsset(go)
+            T.unloadAsset(go.Transform)
+            T.unloadAsset(nil)
+            T.unloadAsset(tex)
+            """);
+        Assert.NotNull(_state.GetGlobal("go"));
+        Assert.Equal("kept", Run("return go.Transform.GameObject.Name"));
+        Assert.Null(_state.GetGlobal("tex"));
+        Assert.Equal(2, logged.Count(l => l.StartsWith("UnloadAsset takes individual assets, not 'kept'")));
+    }
+
+    [Fact]
+    public void Script_queries_reach_the_colliders_and_the_navigation_mesh()
+    {
+        Engine.AI.NavMesh.AddNavMeshData(new Engine.AI.NavMeshData([new(0, 0, 0), new(4, 0, 0), new(0, 0, 4)], [0, 1, 2]));
+        Assert.Equal("true navMesh 1 2 0", Run("""
+            local Box = require 'Engine.BoxCollider'
+            local wall = T.createGameObject('wall', false)
+            wall.Transform.LocalPosition = V(0, 0, 5)
+            T.addComponent(wall, typeof(Box))
+            local collider = T.navMeshToMeshCollider()
+            local p = T.sampleNavMeshPosition(V(1, 3, 2), 10, -1)
+            local far = T.sampleNavMeshPosition(V(9, 0, 9), 1, -1)
+            return tostring(Engine.Physics.Raycast(V(0, 0, 0), V(0, 0, 1), 4.6, -1) and not Engine.Physics.Raycast(V(0, 0, 0), V(0, 0, 1), 4.4, -1)) .. ' ' .. collider.GameObject.Name .. ' ' .. p.X .. ' ' .. p.Z .. ' ' .. (far.X - 9)
+            """).Replace(".0", ""));
+    }
+}

@@ -1,0 +1,91 @@
+using System.Buffers.Binary;
+
+namespace Engine.Tests.Audio;
+
+public sealed class AudioSourceTests : EngineTest
+{
+    private sealed class RecordingDevice : IAudioDevice
+    {
+        public readonly List<string> Calls = [];
+        private int _next;
+        public int Play(AudioClip clip, float time, float volume, float pitch, bool loop)
+        {
+            Calls.Add($"play {volume:0.##} {loop}");
+            return ++_next;
+        }
+        public void SetVolume(int voice, float volume, float pitch) => Calls.Add($"volume {voice} {volume:0.##}");
+        public void Pause(int voice, bool paused) => Calls.Add($"pause {voice} {paused}");
+        public void Stop(int voice) => Calls.Add($"stop {voice}");
+    }
+
+    // One second of 8 kHz mono 16-bit silence.
+    private static AudioClip OneSecond()
+    {
+        var data = new byte[44 + 16000];
+        "RIFF"u8.CopyTo(data);
+        BinaryPrimitives.WriteInt32LittleEndian(data.AsSpan(4), data.Length - 8);
+        "WAVEfmt "u8.CopyTo(data.AsSpan(8));
+        BinaryPrimitives.WriteInt32LittleEndian(data.AsSpan(16), 16);
+        BinaryPrimitives.WriteInt16LittleEndian(data.AsSpan(20), 1);
+        BinaryPrimitives.WriteInt16LittleEndian(data.AsSpan(22), 1);
+        BinaryPrimitives.WriteInt32LittleEndian(data.AsSpan(24), 8000);
+        BinaryPrimitives.WriteInt32LittleEndian(data.AsSpan(28), 16000);
+        BinaryPrimitives.WriteInt16LittleEndian(data.AsSpan(32), 2);
+        BinaryPrimitives.WriteInt16LittleEndian(data.AsSpan(34), 16);
+        "data"u8.CopyTo(data.AsSpan(36));
+        BinaryPrimitives.WriteInt32LittleEndian(data.AsSpan(40), 16000);
+        return AudioClip.FromData(data);
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_source_plays_its_clip_to_the_end_or_round_again_with_or_without_a_device(bool withDevice)
+    {
+        var device = new RecordingDevice();
+        AudioDevice.Install(withDevice ? device : null);
+        try
+        {
+            var source = new GameObject("s").AddComponent<AudioSource>();
+            source.PlayOnAwake = false;
+            source.Clip = OneSecond();
+            source.Volume = 0.5f;
+            source.Play();
+            Frames(6, 0.1f);
+            Assert.True(source.IsPlaying);
+            Assert.Equal(0.6f, source.Time, 3);
+            AudioListener.Volume = 0.5f;
+            Frames(5, 0.1f);
+            Assert.False(source.IsPlaying);
+            source.Loop = true;
+            source.Play();
+            Frames(15, 0.1f);
+            Assert.True(source.IsPlaying);
+            Assert.Equal(0.5f, source.Time, 3);
+            if (withDevice) Assert.Equal(["play 0.5 False", "volume 1 0.25", "stop 1", "play 0.25 True"], device.Calls);
+        }
+        finally
+        {
+            AudioDevice.Install(null);
+        }
+    }
+
+    [Fact]
+    public void Raylib_device_plays_or_stays_silent_saying_so_once()
+    {
+        using var device = new Engine.Rendering.Raylib.RaylibAudioDevice();
+        int first = device.Play(OneSecond(), 0f, 1f, 1f, false);
+        int second = device.Play(OneSecond(), 0.5f, 1f, 1f, true);
+        if (first < 0)
+        {
+            Assert.Equal(-1, second);
+            Assert.Single(Logged, l => l.Message == "No audio device: sound stays silent");
+        }
+        else
+        {
+            Assert.NotEqual(first, second);
+            device.Stop(first);
+            device.Stop(second);
+        }
+    }
+}
