@@ -1,5 +1,4 @@
 using QVFramework;
-using Scripting;
 
 namespace Client.Tests.script;
 
@@ -10,76 +9,6 @@ namespace Client.Tests.script;
 /// </summary>
 public sealed class RegistryListingTests
 {
-    // Walks what Bind added to a fresh state: new globals and new pre-load entries. Keys are sorted, so
-    // the listing depends on the surface only, not on table order.
-    private const string Walker = """
-        local HIDDEN = { [".name"] = true, [".get"] = true, [".set"] = true, [".base"] = true,
-          [".iget"] = true, [".iset"] = true, __index = true, __newindex = true, __gc = true }
-        local out, seen = {}, {}
-        local function add(s) out[#out + 1] = s end
-        local function sorted(t)
-          local ks = {}
-          for k in pairs(t) do if type(k) == "string" and not HIDDEN[k] then ks[#ks + 1] = k end end
-          table.sort(ks)
-          return ks
-        end
-        local walk
-        local function walkclass(t, path)
-          local kind = rawget(t, "IntToEnum") and "enum" or (rawget(t, "__index") and "class" or "library")
-          local line = kind .. " " .. path
-          if rawget(t, ".name") ~= path then line = line .. " named " .. tostring(rawget(t, ".name")) end
-          local base = rawget(t, ".base")
-          if base then line = line .. " : " .. rawget(base, ".name") end
-          add(line)
-          local get, set = rawget(t, ".get") or {}, rawget(t, ".set") or {}
-          local vars = {}
-          for k in pairs(get) do vars[k] = true end
-          for k in pairs(set) do vars[k] = true end
-          for _, k in ipairs(sorted(vars)) do
-            local access = (get[k] and "r" or "") .. (set[k] and "w" or "")
-            if kind == "enum" then add("  value " .. k .. " = " .. tostring(t.ToInt(t[k])))
-            else add("  variable " .. k .. " " .. access) end
-          end
-          local nested = {}
-          for _, k in ipairs(sorted(t)) do
-            local v = rawget(t, k)
-            if type(v) == "function" then add("  function " .. k)
-            elseif type(v) == "number" then add("  constant " .. k .. " = " .. string.format("%.17g", v))
-            elseif type(v) == "table" then nested[#nested + 1] = k
-            else add("  " .. type(v) .. " " .. k) end
-          end
-          for _, k in ipairs(nested) do walk(rawget(t, k), path .. "." .. k) end
-        end
-        function walk(t, path)
-          if seen[t] then add("same " .. path .. " as " .. seen[t]) return end
-          seen[t] = path
-          if rawget(t, ".name") ~= nil then return walkclass(t, path) end
-          add("module " .. path)
-          local nested = {}
-          for _, k in ipairs(sorted(t)) do
-            local v = rawget(t, k)
-            if type(v) == "table" then nested[#nested + 1] = k
-            else add("  " .. type(v) .. " " .. k) end
-          end
-          for _, k in ipairs(nested) do walk(rawget(t, k), path == "" and k or path .. "." .. k) end
-        end
-        return function(before, preBefore)
-          local root = {}
-          for k, v in pairs(_G) do if before[k] ~= v then root[k] = v end end
-          walk(root, "")
-          local pre = {}
-          for k in pairs(package.preload) do if not preBefore[k] then pre[#pre + 1] = k end end
-          table.sort(pre)
-          for _, name in ipairs(pre) do
-            add("preload " .. name)
-            local t = require(name)
-            seen[t] = nil
-            walkclass(t, name)
-          end
-          return table.concat(out, "\n")
-        end
-        """;
-
     [Fact]
     public void The_registry_lists_exactly_the_expected_surface()
     {
@@ -88,17 +17,7 @@ public sealed class RegistryListingTests
         using (var r = new StreamReader(s))
             expected = r.ReadToEnd().Replace("\r\n", "\n").TrimEnd('\n');
 
-        string actual;
-        using (var state = new ScriptState())
-        {
-            state.DoString("""
-                __before, __preBefore = {}, {}
-                for k, v in pairs(_G) do __before[k] = v end
-                for k in pairs(package.preload) do __preBefore[k] = true end
-                """);
-            LuaBinder.Bind(state);
-            actual = state.DoString<string>("local b, p = __before, __preBefore __before, __preBefore = nil, nil return (function(...) " + Walker + " end)()(b, p)")!;
-        }
+        string actual = RegistryWalker.BindAndList().Listing;
 
         if (actual != expected)
         {
