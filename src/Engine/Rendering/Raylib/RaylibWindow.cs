@@ -12,6 +12,7 @@ public sealed class RaylibWindow : IDisposable
     private static RaylibWindow? _open;
     private readonly RaylibInput _input = new();
     private bool _inFrame;
+    private bool _overlayDrawn;
     private bool _disposed;
 
     private RaylibWindow() => Backend = new RaylibRenderBackend();
@@ -72,6 +73,7 @@ public sealed class RaylibWindow : IDisposable
         _input.Poll();
         Raylib_cs.Raylib.BeginDrawing();
         _inFrame = true;
+        _overlayDrawn = false;
         return Raylib_cs.Raylib.GetFrameTime();
     }
 
@@ -85,15 +87,21 @@ public sealed class RaylibWindow : IDisposable
         _inFrame = false;
     }
 
-    /// <summary>The debugging UI over the frame, with Raylib's own font (Latin only).</summary>
-    private static void DrawImmediateUI()
+    /// <summary>
+    /// Draws the debugging UI over what is drawn so far, its text in the system font chain (Latin, then
+    /// CJK), once a frame: the end of the frame draws it when nobody did before (a capture that should
+    /// show it calls this first).
+    /// </summary>
+    public void DrawImmediateUI()
     {
+        if (!_inFrame || _overlayDrawn) return;
+        _overlayDrawn = true;
         foreach (var d in ImmediateUI.DrawList)
         {
             var c = (Color32)d.Color;
             var colour = new Raylib_cs.Color(c.R, c.G, c.B, c.A);
             if (d.Text is null) Raylib_cs.Raylib.DrawRectangle((int)d.Rect.X, (int)d.Rect.Y, (int)d.Rect.Width, (int)d.Rect.Height, colour);
-            else Raylib_cs.Raylib.DrawText(d.Text, (int)d.Rect.X, (int)d.Rect.Y, d.FontSize, colour);
+            else RaylibImmediateText.Draw(d.Text, d.Rect.X, d.Rect.Y, d.FontSize, colour);
         }
     }
 
@@ -134,6 +142,7 @@ public sealed class RaylibWindow : IDisposable
         if (_inFrame) EndFrame();
         if (ReferenceEquals(RenderPipeline.Backend, Backend)) RenderPipeline.Uninstall();
         Backend.ReleaseAll();
+        RaylibImmediateText.ReleaseAll();
         Raylib_cs.Raylib.CloseWindow();
         _open = null;
     }
