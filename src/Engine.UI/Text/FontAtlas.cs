@@ -62,7 +62,7 @@ public sealed class FontAtlas
     {
         int key = bold ? codepoint | BoldBit : codepoint;
         if (_glyphs.TryGetValue(key, out glyph)) return glyph.Advance >= 0;
-        GlyphBitmap? bitmap = _font?.RasterizeGlyph(codepoint, Size) ?? Font.RasterizeSystemGlyph(codepoint, Size, bold);
+        GlyphBitmap? bitmap = _font?.RasterizeGlyph(codepoint, Size) ?? SystemGlyphs.Rasterize(codepoint, Size, bold);
         if (bitmap is null)
         {
             _glyphs[key] = glyph = new Glyph(0, 0, 0, 0, 0, 0, -1);

@@ -48,14 +48,6 @@ public sealed class Font : EngineObject
     /// </summary>
     public static IReadOnlyList<Font> SystemFallbacks => _system ??= LoadSystemFonts(bold: false);
 
-    /// <summary>The glyph from the first font of the system chain that has it; none when no font has it.</summary>
-    public static GlyphBitmap? RasterizeSystemGlyph(int codepoint, int size, bool bold = false)
-    {
-        foreach (var f in bold ? SystemBoldFallbacks : SystemFallbacks)
-            if (f.RasterizeGlyph(codepoint, size) is { } bitmap) return bitmap;
-        return null;
-    }
-
     private static Font[] LoadSystemFonts(bool bold)
     {
         string[] paths = [bold ? "/usr/share/fonts/truetype/dejavu/DejaVuSans-Bold.ttf" : "/usr/share/fonts/truetype/dejavu/DejaVuSans.ttf",

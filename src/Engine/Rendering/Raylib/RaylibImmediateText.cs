@@ -35,7 +35,7 @@ internal static unsafe class RaylibImmediateText
     {
         if (_glyphs.TryGetValue((codepoint, size), out var cached)) return cached;
         CachedGlyph? glyph = null;
-        if (Font.RasterizeSystemGlyph(codepoint, size) is { } b)
+        if (SystemGlyphs.Rasterize(codepoint, size) is { } b)
         {
             var texture = default(Raylib_cs.Texture2D);
             bool pixels = b.Width > 0 && b.Height > 0;
