@@ -36,17 +36,39 @@ public sealed class DemoServerWindowTests : IDisposable
 
         string shot = Path.Combine(_dir, "shot.png");
         var start = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, WorkingDirectory = _dir };
-        foreach (var a in new[] { Path.Combine(programDir, "GameClient.dll"), "--frames", "120", "--screenshot", shot,
+        // No frame limit: on a busy machine the server's answers can come later than any fixed number of
+        // frames. The run ends on SIGTERM once both lines are shown, which still writes the last frame's screenshot.
+        foreach (var a in new[] { Path.Combine(programDir, "GameClient.dll"), "--screenshot", shot,
                      "--data-dir", Path.Combine(_dir, "data"), "--assets-dir", Path.Combine(programDir, "assets") })
             start.ArgumentList.Add(a);
         start.Environment["LD_PRELOAD"] = StartScreenWindowTests.LuaJitPath();
         start.Environment["GAME_SERVER_PORT"] = port.Groups[1].Value;
-        using var process = Process.Start(start)!;
-        var output = process.StandardOutput.ReadToEndAsync();
-        using var limit = new CancellationTokenSource(TimeSpan.FromSeconds(120));
-        await process.WaitForExitAsync(limit.Token);
-        string log = await output;
-        Assert.True(process.ExitCode == 0, log);
+        var output = new System.Text.StringBuilder();
+        using var process = new Process { StartInfo = start };
+        process.OutputDataReceived += (_, e) => { if (e.Data is not null) lock (output) output.AppendLine(e.Data); };
+        process.Start();
+        process.BeginOutputReadLine();
+        string Log() { lock (output) return output.ToString(); }
+        try
+        {
+            for (var clock = Stopwatch.StartNew(); !process.HasExited && clock.Elapsed < TimeSpan.FromSeconds(90)
+                     && !Log().Contains("NetDemo: 收到服务器: echo: 你好, 服务器"); )
+                await Task.Delay(50);
+            if (!process.HasExited) ProgramRun.Signal(process.Id, 15);
+            using var limit = new CancellationTokenSource(TimeSpan.FromSeconds(60));
+            await process.WaitForExitAsync(limit.Token);
+        }
+        catch (OperationCanceledException)
+        {
+            Assert.Fail("the program did not stop on SIGTERM: " + Log());
+        }
+        finally
+        {
+            if (!process.HasExited) process.Kill(entireProcessTree: true);
+        }
+        process.WaitForExit();
+        string log = Log();
+        Assert.True(process.ExitCode == 128 + 15, log);
         Assert.Contains("NetDemo: 收到服务器: 服务器: 欢迎", log);
         Assert.Contains("NetDemo: 收到服务器: echo: 你好, 服务器", log);
 

@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using System.Runtime.InteropServices;
 
 namespace App.Tests;
 
@@ -47,4 +48,10 @@ public static class ProgramRun
         }
         return (p.ExitCode, output.Result, errors.Result);
     }
+
+    [DllImport("libc", SetLastError = true)]
+    private static extern int kill(int pid, int signal);
+
+    /// <summary>Sends <paramref name="signal"/> to the program's process.</summary>
+    public static void Signal(int pid, int signal) => Assert.Equal(0, kill(pid, signal));
 }

@@ -88,10 +88,7 @@ public sealed class ProgramProcess : IDisposable
         }
     }
 
-    [DllImport("libc", SetLastError = true)]
-    private static extern int kill(int pid, int signal);
-
-    public void Signal(int signal) => Assert.Equal(0, kill(_process.Id, signal));
+    public void Signal(int signal) => ProgramRun.Signal(_process.Id, signal);
 
     /// <summary>The exit status once the program has ended by itself.</summary>
     public int WaitForExit(int seconds = 90)
