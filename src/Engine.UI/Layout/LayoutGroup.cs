@@ -15,6 +15,8 @@ public abstract class LayoutGroup : UIBehaviour, ILayoutElement, ILayoutGroup
     private readonly List<RectTransform> _rectChildren = [];
     private readonly float[] _totalMin = new float[2], _totalPreferred = new float[2], _totalFlexible = new float[2];
     private Rect _lastRect;
+    // Reused by every rebuild (main thread): a list scrolled each frame rebuilds its layout each frame.
+    private static readonly List<ILayoutIgnorer> _ignorers = [];
 
     public RectOffset Padding { get => _padding; set { _padding = value ?? new RectOffset(); SetDirty(); } }
 
@@ -31,10 +33,12 @@ public abstract class LayoutGroup : UIBehaviour, ILayoutElement, ILayoutGroup
         {
             if (Transform.GetChild(i) is not RectTransform child || !child.GameObject.ActiveInHierarchy) continue;
             bool ignored = false;
-            foreach (var c in child.GameObject.GetComponents<ILayoutIgnorer>())
+            child.GameObject.GetComponents(_ignorers);
+            foreach (var c in _ignorers)
                 if (c is not Behaviour b || b.IsActiveAndEnabled) ignored |= c.IgnoreLayout;
             if (!ignored) _rectChildren.Add(child);
         }
+        _ignorers.Clear();
     }
 
     public abstract void CalculateLayoutInputVertical();

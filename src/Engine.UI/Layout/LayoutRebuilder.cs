@@ -1,3 +1,4 @@
+using System.Buffers;
 using Engine.EventSystems;
 
 namespace Engine.UI;
@@ -82,17 +83,28 @@ public static class LayoutRebuilder
     {
         if (!rect.GameObject.ActiveInHierarchy) return;
         rect.GameObject.GetComponents(_controllers);
-        if (_controllers.Count == 0) return;
-        var controllers = _controllers.ToArray();
+        int count = _controllers.Count;
+        if (count == 0) return;
+        // A copy, as the calls below may use the shared list; pooled, as a scrolled list relays out every frame.
+        var controllers = ArrayPool<ILayoutController>.Shared.Rent(count);
+        _controllers.CopyTo(controllers);
         _controllers.Clear();
-        // A self controller sizes its own rectangle before a group places the children in it.
-        foreach (var pass in (ReadOnlySpan<bool>)[true, false])
-            foreach (var c in controllers)
-            {
-                if (c is Behaviour b && !b.IsActiveAndEnabled) continue;
-                if ((c is ILayoutSelfController) != pass) continue;
-                if (axis == 0) c.SetLayoutHorizontal(); else c.SetLayoutVertical();
-            }
+        try
+        {
+            // A self controller sizes its own rectangle before a group places the children in it.
+            foreach (var pass in (ReadOnlySpan<bool>)[true, false])
+                for (int i = 0; i < count; i++)
+                {
+                    var c = controllers[i];
+                    if (c is Behaviour b && !b.IsActiveAndEnabled) continue;
+                    if ((c is ILayoutSelfController) != pass) continue;
+                    if (axis == 0) c.SetLayoutHorizontal(); else c.SetLayoutVertical();
+                }
+        }
+        finally
+        {
+            ArrayPool<ILayoutController>.Shared.Return(controllers, clearArray: true);
+        }
         for (int i = 0; i < rect.ChildCount; i++)
             if (rect.GetChild(i) is RectTransform child) Control(child, axis);
     }

@@ -73,15 +73,25 @@ public class Text : MaskableGraphic, ILayoutElement
 
     public float PixelsPerUnit => PixelScale;
 
+    // Enabled texts, in enable order, told when an atlas grows. One subscription serves them all:
+    // subscribing each text as it is enabled would rebuild the event's list every time a list
+    // recycles a cell.
+    private static readonly List<Text> _enabled = [];
+
+    static Text() => FontAtlas.Grown += static () =>
+    {
+        for (int i = 0; i < _enabled.Count; i++) _enabled[i].SetVerticesDirty();
+    };
+
     protected override void OnEnable()
     {
         base.OnEnable();
-        FontAtlas.Grown += SetVerticesDirty;
+        _enabled.Add(this);
     }
 
     protected override void OnDisable()
     {
-        FontAtlas.Grown -= SetVerticesDirty;
+        _enabled.Remove(this);
         base.OnDisable();
     }
 

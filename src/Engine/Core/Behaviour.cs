@@ -143,12 +143,12 @@ public abstract class Behaviour : Component
         {
             Live = true;
             if (!Started) SceneGraph.QueueStart(this);
-            Call(OnEnable);
+            CallOnEnable();
         }
         else if (!shouldLive && Live)
         {
             Live = false;
-            Call(OnDisable);
+            CallOnDisable();
         }
         if (!go.ActiveInHierarchy) RoutineScheduler.StopAll(this);
     }
@@ -157,7 +157,7 @@ public abstract class Behaviour : Component
     {
         if (!Live) return;
         Live = false;
-        Call(OnDisable);
+        CallOnDisable();
     }
 
     internal override void TeardownDestroy()
@@ -214,6 +214,31 @@ public abstract class Behaviour : Component
         try
         {
             OnTransformChildrenChanged();
+        }
+        catch (Exception e)
+        {
+            Log.Exception(e);
+        }
+    }
+
+    // Written out like the per-frame ones: lists switch their cells off and on as they recycle them.
+    private void CallOnEnable()
+    {
+        try
+        {
+            OnEnable();
+        }
+        catch (Exception e)
+        {
+            Log.Exception(e);
+        }
+    }
+
+    private void CallOnDisable()
+    {
+        try
+        {
+            OnDisable();
         }
         catch (Exception e)
         {

@@ -1,3 +1,5 @@
+using System.Buffers;
+
 namespace Engine;
 
 /// <summary>Walks trees of scene objects to run activation, destruction and hierarchy callbacks. Main thread only.</summary>
@@ -9,11 +11,37 @@ internal static class Lifecycle
     internal static void RefreshTree(Transform root)
     {
         if (root.IsDestroyed) return;
-        foreach (var c in root.GameObject.Components.ToArray()) c.RefreshActivation();
-        foreach (var child in root.Children.ToArray())
+        // Copies, as callbacks may add or remove components and children; pooled, as lists recycle
+        // their cells by switching them off and on every frame.
+        var components = Copy(root.GameObject.Components, out var componentCount);
+        try
         {
-            if (ReferenceEquals(child.Parent, root)) RefreshTree(child);
+            for (var i = 0; i < componentCount; i++) components[i].RefreshActivation();
         }
+        finally
+        {
+            ArrayPool<Component>.Shared.Return(components, clearArray: true);
+        }
+        var children = Copy(root.Children, out var childCount);
+        try
+        {
+            for (var i = 0; i < childCount; i++)
+            {
+                if (ReferenceEquals(children[i].Parent, root)) RefreshTree(children[i]);
+            }
+        }
+        finally
+        {
+            ArrayPool<Transform>.Shared.Return(children, clearArray: true);
+        }
+    }
+
+    private static T[] Copy<T>(IReadOnlyList<T> items, out int count)
+    {
+        count = items.Count;
+        var copy = ArrayPool<T>.Shared.Rent(count);
+        for (var i = 0; i < count; i++) copy[i] = items[i];
+        return copy;
     }
 
     /// <summary>Disables the whole tree, then runs its destroy callbacks, then takes it out of the scene.</summary>

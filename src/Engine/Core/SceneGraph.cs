@@ -74,7 +74,7 @@ internal static class SceneGraph
     internal static void RunPendingDestroys()
     {
         var now = Time.ElapsedPrecise;
-        for (var round = 0; round < 64; round++)
+        for (var round = 0; round < 64 && _pendingDestroy.Count > 0; round++)
         {
             var due = new List<EngineObject>();
             for (var i = 0; i < _pendingDestroy.Count;)

@@ -9,6 +9,7 @@ public static class Input
     private static readonly HashSet<KeyCode> _held = new();
     private static readonly HashSet<KeyCode> _down = new();
     private static readonly HashSet<KeyCode> _up = new();
+    private static readonly HashSet<KeyCode> _now = new();
     private static IReadOnlyList<Touch> _touches = Array.Empty<Touch>();
 
     public static Vector2 MousePosition { get; private set; }
@@ -79,31 +80,56 @@ public static class Input
     public static void SetFrame(InputFrame frame)
     {
         ArgumentNullException.ThrowIfNull(frame);
-        var now = new HashSet<KeyCode>(frame.KeysHeld);
+        SetFrame(frame.MousePosition, frame.MouseButtons, frame.MouseScrollDelta, frame.KeysHeld, frame.Pressed,
+            frame.Released, frame.InputString, frame.Touches);
+    }
+
+    /// <summary>
+    /// <see cref="SetFrame(InputFrame)"/> from its parts, for a backend that polls every frame and
+    /// reuses its collections: nothing is kept of them and nothing is allocated.
+    /// </summary>
+    internal static void SetFrame(Vector2 mousePosition, int mouseButtons, Vector2 scrollDelta, IReadOnlyCollection<KeyCode> keysHeld,
+        IReadOnlyCollection<KeyCode> pressed, IReadOnlyCollection<KeyCode> released, string? inputString, IReadOnlyList<Touch>? touches)
+    {
+        _now.Clear();
+        AddAll(_now, keysHeld);
         for (var b = 0; b < 3; b++)
         {
-            if ((frame.MouseButtons & (1 << b)) != 0) now.Add(KeyCode.Mouse0 + b);
+            if ((mouseButtons & (1 << b)) != 0) _now.Add(KeyCode.Mouse0 + b);
         }
         _down.Clear();
         _up.Clear();
-        foreach (var k in now)
+        foreach (var k in _now)
         {
             if (!_held.Contains(k)) _down.Add(k);
         }
         foreach (var k in _held)
         {
-            if (!now.Contains(k)) _up.Add(k);
+            if (!_now.Contains(k)) _up.Add(k);
         }
-        _down.UnionWith(frame.Pressed);
-        _up.UnionWith(frame.Released);
+        AddAll(_down, pressed);
+        AddAll(_up, released);
         _held.Clear();
-        _held.UnionWith(now);
-        _mouseDelta = frame.MousePosition - MousePosition;
-        MousePosition = frame.MousePosition;
-        if (_down.Contains(KeyCode.Mouse0)) MouseDownPosition = frame.MousePosition;
-        MouseScrollDelta = frame.MouseScrollDelta;
-        InputString = frame.InputString ?? string.Empty;
-        _touches = frame.Touches ?? Array.Empty<Touch>();
+        foreach (var k in _now) _held.Add(k);
+        _mouseDelta = mousePosition - MousePosition;
+        MousePosition = mousePosition;
+        if (_down.Contains(KeyCode.Mouse0)) MouseDownPosition = mousePosition;
+        MouseScrollDelta = scrollDelta;
+        InputString = inputString ?? string.Empty;
+        _touches = touches ?? Array.Empty<Touch>();
+    }
+
+    // Through a list's own enumerator: the interface's is a new object on every call.
+    private static void AddAll(HashSet<KeyCode> set, IReadOnlyCollection<KeyCode> keys)
+    {
+        if (keys is List<KeyCode> list)
+        {
+            foreach (var k in list) set.Add(k);
+        }
+        else
+        {
+            set.UnionWith(keys);
+        }
     }
 
     internal static void ResetState()

@@ -104,11 +104,12 @@ public static class EngineLoop
     private static void Raise(Action? hook)
     {
         if (hook is null) return;
-        foreach (var d in hook.GetInvocationList())
+        // walks the list in place: a copy of it every frame would be garbage
+        foreach (var d in Delegate.EnumerateInvocationList(hook))
         {
             try
             {
-                ((Action)d)();
+                d();
             }
             catch (Exception e)
             {

@@ -197,9 +197,10 @@ public sealed class Camera : Behaviour
     {
         get
         {
-            foreach (var c in AllCameras)
-                if (c.CompareTag("MainCamera")) return c;
-            return null;
+            Camera? first = null;
+            foreach (var c in EnabledCameras)
+                if (!c.IsDestroyed && c.IsActiveAndEnabled && c.CompareTag("MainCamera") && (first is null || DrawsBefore(c, first))) first = c;
+            return first;
         }
     }
 
@@ -211,9 +212,31 @@ public sealed class Camera : Behaviour
     {
         get
         {
-            EnabledCameras.RemoveAll(c => c.IsDestroyed);
-            return [.. EnabledCameras.Where(c => c.IsActiveAndEnabled).OrderBy(c => c.Depth).ThenBy(c => c._order)];
+            var cameras = new List<Camera>();
+            GetAllCameras(cameras);
+            return [.. cameras];
         }
+    }
+
+    /// <summary>Fills <paramref name="results"/> (cleared first) with <see cref="AllCameras"/>, without allocating.</summary>
+    internal static void GetAllCameras(List<Camera> results)
+    {
+        EnabledCameras.RemoveAll(c => c.IsDestroyed);
+        results.Clear();
+        foreach (var c in EnabledCameras)
+        {
+            if (!c.IsActiveAndEnabled) continue;
+            // insertion keeps equal depths in enable order; there are only ever a few cameras
+            int i = results.Count;
+            while (i > 0 && DrawsBefore(c, results[i - 1])) i--;
+            results.Insert(i, c);
+        }
+    }
+
+    private static bool DrawsBefore(Camera a, Camera b)
+    {
+        int byDepth = a.Depth.CompareTo(b.Depth);
+        return byDepth < 0 || (byDepth == 0 && a._order < b._order);
     }
 
     public static int AllCamerasCount => AllCameras.Length;

@@ -41,6 +41,9 @@ public static class RenderPipeline
         Backend = null;
     }
 
+    // The frame's cameras, reused from frame to frame.
+    private static readonly List<Camera> _frameCameras = [];
+
     /// <summary>Draws all cameras once. A failing camera is logged and the others still draw.</summary>
     public static void RenderFrame()
     {
@@ -50,8 +53,10 @@ public static class RenderPipeline
         backend.BeginFrame();
         try
         {
-            foreach (var camera in Camera.AllCameras)
+            Camera.GetAllCameras(_frameCameras);
+            foreach (var camera in _frameCameras)
                 RenderCamera(camera);
+            _frameCameras.Clear();
             DrawUI(backend);
         }
         finally

@@ -62,6 +62,35 @@ public class DrawingTests : UITest
     }
 
     [Fact]
+    public void Texts_take_new_texture_coordinates_when_their_atlas_grows()
+    {
+        // a size of its own, so the atlas starts small whatever ran before
+        const int size = 97;
+        Text Label(string name)
+        {
+            var t = Add<Text>(name, Vector2.Zero, new Vector2(300f, 120f));
+            (t.FontSize, t.text) = (size, "A");
+            return t;
+        }
+        var shown = Label("Shown");
+        var hidden = Label("Hidden");
+        hidden.GameObject.SetActive(false);
+        Frames(1);
+        var before = shown.Mesh.GetVertex(0).Uv0;
+        var atlas = FontAtlas.Get(null, size);
+        int side = atlas.Texture.Width;
+        for (int c = 0x4E00; atlas.Texture.Width == side && c < 0x4E00 + 400; c++) atlas.TryGetGlyph(c, out _);
+        Assert.True(atlas.Texture.Width > side);
+        Frames(1);
+        var after = shown.Mesh.GetVertex(0).Uv0;
+        Assert.NotEqual(before, after);
+        // a text switched off meanwhile draws from the grown texture when it comes back
+        hidden.GameObject.SetActive(true);
+        Frames(1);
+        Assert.Equal(after, hidden.Mesh.GetVertex(0).Uv0);
+    }
+
+    [Fact]
     public void Text_draws_latin_and_chinese_glyphs()
     {
         var text = Add<Text>("Title", Vector2.Zero, new Vector2(600f, 80f));

@@ -4,7 +4,7 @@ using Raylib_cs;
 namespace Engine.Rendering.Raylib;
 
 /// <summary>
-/// Turns Raylib's device state after each poll into the engine's <see cref="InputFrame"/>: mouse in
+/// Passes Raylib's device state after each poll to the engine's <see cref="Input"/>: mouse in
 /// pixels from the bottom left, wheel, held/pressed/released keys and buttons, typed characters.
 /// Main thread (the window's) only.
 /// </summary>
@@ -13,13 +13,19 @@ internal sealed class RaylibInput
     private static readonly (KeyboardKey Key, KeyCode Code)[] Keys = BuildKeyTable();
     private static readonly Dictionary<KeyboardKey, KeyCode> CodeOf = Keys.ToDictionary(k => k.Key, k => k.Code);
 
-    public void Poll() => Input.SetFrame(Read());
+    private static readonly MouseButton[] MouseButtons = [MouseButton.Left, MouseButton.Right, MouseButton.Middle];
 
-    private static InputFrame Read()
+    // Refilled by every poll: the input takes copies of what it needs.
+    private readonly List<KeyCode> _held = [], _pressed = [], _released = [];
+    private readonly StringBuilder _typed = new();
+
+    public void Poll()
     {
-        var held = new List<KeyCode>();
-        var pressed = new List<KeyCode>();
-        var released = new List<KeyCode>();
+        var (held, pressed, released, typed) = (_held, _pressed, _released, _typed);
+        held.Clear();
+        pressed.Clear();
+        released.Clear();
+        typed.Clear();
         foreach (var (key, code) in Keys)
         {
             if (Raylib_cs.Raylib.IsKeyDown(key)) held.Add(code);
@@ -34,7 +40,7 @@ internal sealed class RaylibInput
                 if (!held.Contains(code) && !released.Contains(code)) released.Add(code);
             }
         int buttons = 0;
-        var mouseButtons = new[] { MouseButton.Left, MouseButton.Right, MouseButton.Middle };
+        var mouseButtons = MouseButtons;
         for (int i = 0; i < mouseButtons.Length; i++)
         {
             var code = KeyCode.Mouse0 + i;
@@ -43,7 +49,6 @@ internal sealed class RaylibInput
             if (Raylib_cs.Raylib.IsMouseButtonReleased(mouseButtons[i])) released.Add(code);
         }
 
-        var typed = new StringBuilder();
         for (int c = Raylib_cs.Raylib.GetCharPressed(); c > 0; c = Raylib_cs.Raylib.GetCharPressed())
             if (c <= 0x10FFFF && (c < 0xD800 || c > 0xDFFF)) typed.Append(char.ConvertFromUtf32(c));
         if (Raylib_cs.Raylib.IsKeyPressed(KeyboardKey.Backspace) || Raylib_cs.Raylib.IsKeyPressedRepeat(KeyboardKey.Backspace)) typed.Append('\b');
@@ -51,17 +56,9 @@ internal sealed class RaylibInput
 
         var mouse = Raylib_cs.Raylib.GetMousePosition();
         var wheel = Raylib_cs.Raylib.GetMouseWheelMoveV();
-        return new InputFrame
-        {
-            // Raylib counts y down from the top; the engine counts up from the bottom.
-            MousePosition = new Vector2(mouse.X, Raylib_cs.Raylib.GetScreenHeight() - mouse.Y),
-            MouseButtons = buttons,
-            MouseScrollDelta = new Vector2(wheel.X, wheel.Y),
-            KeysHeld = held,
-            Pressed = pressed,
-            Released = released,
-            InputString = typed.ToString(),
-        };
+        // Raylib counts y down from the top; the engine counts up from the bottom.
+        Input.SetFrame(new Vector2(mouse.X, Raylib_cs.Raylib.GetScreenHeight() - mouse.Y), buttons, new Vector2(wheel.X, wheel.Y),
+            held, pressed, released, typed.Length == 0 ? string.Empty : typed.ToString(), null);
     }
 
     private static (KeyboardKey, KeyCode)[] BuildKeyTable()
