@@ -7,17 +7,7 @@ cd "$root"
 bash scripts/setup.sh --test
 dotnet build GameClient.slnx -c Release -v quiet -nologo
 
-xvfb_pid=""
-cleanup() { [[ -n "$xvfb_pid" ]] && kill "$xvfb_pid" 2>/dev/null || true; }
-trap cleanup EXIT
-if [[ -z "${DISPLAY:-}" ]]; then
-  fd_file=$(mktemp)
-  Xvfb -displayfd 1 -screen 0 1920x1080x24 -nolisten tcp -noreset >"$fd_file" 2>/dev/null &
-  xvfb_pid=$!
-  for _ in $(seq 1 100); do [[ -s "$fd_file" ]] && break; sleep 0.1; done
-  export DISPLAY=":$(head -n1 "$fd_file")"
-  rm -f "$fd_file"
-fi
+source "$(dirname "$0")/display.sh"
 
 results=$(mktemp -d)
 set +e

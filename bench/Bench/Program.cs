@@ -30,6 +30,19 @@ public static class Program
             Console.WriteLine($"pool cycles {pool.Get_and_release_10000()}");
             return;
         }
+        if (args.Length == 1 && args[0] == "--smoke-ui")
+        {
+            // bytes the UI path allocates over 100 frames after warm-up
+            var ui = new UIBenchmarks();
+            ui.Setup();
+            for (int i = 0; i < 600; i++) ui.Frame();
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            for (int i = 0; i < 100; i++) ui.Frame();
+            long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+            Console.WriteLine($"ui frame allocations: {allocated / 100} B per frame");
+            ui.Cleanup();
+            return;
+        }
         BenchmarkDotNet.Running.BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);
     }
 }

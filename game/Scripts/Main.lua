@@ -28,6 +28,7 @@ function Main()
     QVLog.Log("Main: 脚本启动")
     require("Game/StartScreen").build()
     require("Game/PlatformDemo").start()
+    require("Game/UIStartScreen").build()
 end
 
 -- Native messages; the lifecycle ones come as ("QVApp", event).

@@ -7,6 +7,17 @@ public static class ProgramRun
 {
     public static string ProgramPath => Path.Combine(AppContext.BaseDirectory, "GameClient.dll");
 
+    /// <summary>The program's own build folder (with its packed assets), beside this test's configuration.</summary>
+    public static string ProgramDirectory()
+    {
+        var dir = new DirectoryInfo(AppContext.BaseDirectory);
+        string configuration = dir.Parent!.Name; // .../bin/<Configuration>/<framework>/
+        string framework = dir.Name;
+        while (dir is not null && !File.Exists(Path.Combine(dir.FullName, "GameClient.slnx"))) dir = dir.Parent;
+        Assert.NotNull(dir);
+        return Path.Combine(dir!.FullName, "src", "App", "bin", configuration, framework);
+    }
+
     public static (int ExitCode, string Output, string Errors) Run(IEnumerable<string> args, bool withPreload, int timeoutSeconds = 90)
     {
         var psi = new ProcessStartInfo("dotnet")

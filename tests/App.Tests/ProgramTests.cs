@@ -2,6 +2,7 @@ using Engine;
 
 namespace App.Tests;
 
+[Collection("Program window")]
 public class ProgramTests
 {
     [Fact]

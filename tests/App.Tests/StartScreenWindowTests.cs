@@ -5,6 +5,7 @@ namespace App.Tests;
 
 /// <summary>The program itself, under the display the test run provides: the demo's start screen shows.</summary>
 [Trait("Category", "Window")]
+[Collection("Program window")]
 public sealed class StartScreenWindowTests : IDisposable
 {
     private readonly string _dir = Directory.CreateTempSubdirectory("startscreen").FullName;
@@ -14,16 +15,6 @@ public sealed class StartScreenWindowTests : IDisposable
         try { Directory.Delete(_dir, true); } catch (IOException) { }
     }
 
-    /// <summary>The program's own build folder (with its packed assets), beside this test's configuration.</summary>
-    private static string ProgramDirectory()
-    {
-        var dir = new DirectoryInfo(AppContext.BaseDirectory);
-        string configuration = dir.Parent!.Name; // .../bin/<Configuration>/<framework>/
-        string framework = dir.Name;
-        while (dir is not null && !File.Exists(Path.Combine(dir.FullName, "GameClient.slnx"))) dir = dir.Parent;
-        Assert.NotNull(dir);
-        return Path.Combine(dir!.FullName, "src", "App", "bin", configuration, framework);
-    }
 
     private static string LuaJitPath()
     {
@@ -39,7 +30,7 @@ public sealed class StartScreenWindowTests : IDisposable
     public async Task Program_shows_the_start_screen_and_logs_the_start_up_in_order()
     {
         Assert.False(string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")), "needs a display (Xvfb)");
-        string programDir = ProgramDirectory();
+        string programDir = ProgramRun.ProgramDirectory();
         string shot = Path.Combine(_dir, "shot.png");
         string data = Path.Combine(_dir, "data");
         var start = new ProcessStartInfo("dotnet")
@@ -90,7 +81,8 @@ public sealed class StartScreenWindowTests : IDisposable
         string id = File.ReadAllText(Path.Combine(data, "device_id"));
         Assert.Contains("StartScreen: 设备 " + id, log);
         Assert.Contains("StartScreen: 登录 EVENT_LOGIN_SUCCESS desktop-user", log);
-        AssertNear(image, w / 2, (int)(h * 0.2f), 51, 204, 77);
+        // Left of the start button, which overlaps the bar's middle.
+        AssertNear(image, w / 2 - 220, (int)(h * 0.2f), 51, 204, 77);
     }
 
     private static void AssertNear(Texture2D image, int x, int y, int r, int g, int b)

@@ -150,7 +150,6 @@ using Scripting;
 [assembly: ScriptWrap(typeof(Engine.Playables.PlayableDirector), Order = 45310, Module = "Engine.Playables", Members = new string[0])]
 [assembly: ScriptWrap(typeof(Engine.Rendering.ShadowCastingMode), Order = 45410, Module = "Engine.Rendering")]
 [assembly: ScriptWrap(typeof(Engine.Video.VideoPlayer), Order = 45510, Module = "Engine.Video", Members = new string[0])]
-[assembly: ScriptWrap(typeof(Engine.UI.InputField), Order = 46130, Module = "Engine.UI", Members = new string[0])]
 
 // The video plug-in's module
 [assembly: ScriptWrap(typeof(Plugins.Media.Video.MediaPlayer), Order = 100120, Module = "Plugins.Media.Video", Members = new string[0])]

@@ -33,6 +33,31 @@ public sealed class Font : EngineObject
 
     public ReadOnlySpan<byte> Data => _data;
 
+    /// <summary>The glyph of <paramref name="codepoint"/> at a line height of <paramref name="size"/> pixels; none when the font lacks it.</summary>
+    public GlyphBitmap? RasterizeGlyph(int codepoint, int size) => Rendering.Raylib.RaylibGlyphRasterizer.Rasterize(_data, size, codepoint);
+
+    private static Font[]? _system;
+    private static Font[]? _systemBold;
+
+    /// <summary>The bold fall-back chain: the Latin font's bold face, then the CJK font (which has no bold face).</summary>
+    public static IReadOnlyList<Font> SystemBoldFallbacks => _systemBold ??= LoadSystemFonts(bold: true);
+
+    /// <summary>
+    /// The system's UI fonts as a fall-back chain: a Latin font first, then one with CJK glyphs
+    /// (the CJK font has no Latin letters). Fonts that are missing are left out with a log line.
+    /// </summary>
+    public static IReadOnlyList<Font> SystemFallbacks => _system ??= LoadSystemFonts(bold: false);
+
+    private static Font[] LoadSystemFonts(bool bold)
+    {
+        string[] paths = [bold ? "/usr/share/fonts/truetype/dejavu/DejaVuSans-Bold.ttf" : "/usr/share/fonts/truetype/dejavu/DejaVuSans.ttf",
+            "/usr/share/fonts/truetype/droid/DroidSansFallbackFull.ttf"];
+        var fonts = new List<Font>();
+        foreach (var p in paths)
+            if (FromFile(p) is { } f) fonts.Add(f);
+        return [.. fonts];
+    }
+
     /// <summary>A copy of the font's file bytes.</summary>
     public byte[] GetData() => (byte[])_data.Clone();
 

@@ -49,5 +49,55 @@ public sealed class Sprite : EngineObject
     public Vector4 Uv => new(Rect.X / Math.Max(1, Texture.Width), Rect.Y / Math.Max(1, Texture.Height),
         (Rect.X + Rect.Width) / Math.Max(1, Texture.Width), (Rect.Y + Rect.Height) / Math.Max(1, Texture.Height));
 
+    private Vector2[]? _vertices;
+    private ushort[]? _triangles;
+
+    /// <summary>The sprite's mesh in sprite pixels from the pivot: its rectangle as a quad unless overridden.</summary>
+    public Vector2[] Vertices => _vertices ??=
+    [
+        new(-Pivot.X, -Pivot.Y), new(-Pivot.X, Rect.Height - Pivot.Y), new(Rect.Width - Pivot.X, Rect.Height - Pivot.Y), new(Rect.Width - Pivot.X, -Pivot.Y),
+    ];
+
+    /// <summary>Triangles of <see cref="Vertices"/>, three indices each.</summary>
+    public ushort[] Triangles => _triangles ??= [0, 1, 2, 2, 3, 0];
+
+    /// <summary>Texture coordinates of each vertex of <see cref="Vertices"/>.</summary>
+    public Vector2[] MeshUv
+    {
+        get
+        {
+            var v = Vertices;
+            var uv = new Vector2[v.Length];
+            float tw = Math.Max(1, Texture.Width), th = Math.Max(1, Texture.Height);
+            for (int i = 0; i < v.Length; i++) uv[i] = new Vector2((Rect.X + Pivot.X + v[i].X) / tw, (Rect.Y + Pivot.Y + v[i].Y) / th);
+            return uv;
+        }
+    }
+
+    /// <summary>Bounds of the mesh in sprite pixels from the pivot (centre and size).</summary>
+    public (Vector2 Center, Vector2 Size) MeshBounds
+    {
+        get
+        {
+            var v = Vertices;
+            if (v.Length == 0) return (Vector2.Zero, Vector2.Zero);
+            var min = v[0];
+            var max = v[0];
+            foreach (var p in v) { min = Vector2.Min(min, p); max = Vector2.Max(max, p); }
+            return ((min + max) * 0.5f, max - min);
+        }
+    }
+
+    /// <summary>Replaces the quad with an outline mesh; vertices in sprite pixels from the rectangle's lower-left corner.</summary>
+    public void OverrideGeometry(Vector2[] vertices, ushort[] triangles)
+    {
+        ArgumentNullException.ThrowIfNull(vertices);
+        ArgumentNullException.ThrowIfNull(triangles);
+        if (triangles.Length % 3 != 0 || triangles.Any(t => t >= vertices.Length))
+            throw new ArgumentException("sprite triangles must come in threes and index the vertices");
+        _vertices = [.. vertices.Select(v => v - Pivot)];
+        _triangles = (ushort[])triangles.Clone();
+    }
+
     protected override EngineObject CopyAsset() => new Sprite(Texture, Rect, NormalizedPivot, PixelsPerUnit, Border, Name);
 }

@@ -204,6 +204,16 @@ public sealed class GameObject : EngineObject
         return list.ToArray();
     }
 
+    /// <summary>Fills <paramref name="results"/> (cleared first) with the live components of type T, in order, without allocating.</summary>
+    public void GetComponents<T>(List<T> results) where T : class
+    {
+        results.Clear();
+        foreach (var c in _components)
+        {
+            if (c is T t && !c.IsDestroyed) results.Add(t);
+        }
+    }
+
     public Component[] GetComponents(Type type) =>
         _components.Where(c => type.IsInstanceOfType(c) && !c.IsDestroyed).ToArray();
 

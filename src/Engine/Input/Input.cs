@@ -29,6 +29,38 @@ public static class Input
 
     public static Touch GetTouch(int index) => _touches[index];
 
+    /// <summary>Where the mouse was in the frame its left button last went down.</summary>
+    public static Vector2 MouseDownPosition { get; private set; }
+
+    /// <summary>
+    /// Touch 0, or on a machine without touches the left mouse button standing in for it: began in
+    /// the frame the button went down, at the position of that frame (so a press is placed where it
+    /// happened, not where the mouse moved since), moved while held, ended on release. False when
+    /// there is neither.
+    /// </summary>
+    public static bool TryGetPrimaryTouch(out Touch touch)
+    {
+        if (_touches.Count > 0)
+        {
+            touch = _touches[0];
+            return true;
+        }
+        TouchPhase phase;
+        if (_down.Contains(KeyCode.Mouse0)) phase = TouchPhase.Began;
+        else if (_up.Contains(KeyCode.Mouse0)) phase = TouchPhase.Ended;
+        else if (_held.Contains(KeyCode.Mouse0)) phase = _mouseDelta.SqrMagnitude > 0f ? TouchPhase.Moved : TouchPhase.Stationary;
+        else
+        {
+            touch = default;
+            return false;
+        }
+        var position = phase == TouchPhase.Began ? MouseDownPosition : MousePosition;
+        touch = new Touch(0, position, _mouseDelta, phase);
+        return true;
+    }
+
+    private static Vector2 _mouseDelta;
+
     public static bool GetKey(KeyCode key) => _held.Contains(key);
 
     public static bool GetKeyDown(KeyCode key) => _down.Contains(key);
@@ -66,7 +98,9 @@ public static class Input
         _up.UnionWith(frame.Released);
         _held.Clear();
         _held.UnionWith(now);
+        _mouseDelta = frame.MousePosition - MousePosition;
         MousePosition = frame.MousePosition;
+        if (_down.Contains(KeyCode.Mouse0)) MouseDownPosition = frame.MousePosition;
         MouseScrollDelta = frame.MouseScrollDelta;
         InputString = frame.InputString ?? string.Empty;
         _touches = frame.Touches ?? Array.Empty<Touch>();
@@ -79,6 +113,8 @@ public static class Input
         _up.Clear();
         _touches = Array.Empty<Touch>();
         MousePosition = Vector2.Zero;
+        MouseDownPosition = Vector2.Zero;
+        _mouseDelta = Vector2.Zero;
         MouseScrollDelta = Vector2.Zero;
         InputString = string.Empty;
     }

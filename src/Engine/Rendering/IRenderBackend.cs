@@ -20,6 +20,9 @@ public interface IRenderBackend
 
     void EndCamera();
 
+    /// <summary>Draws the frame's UI over what the cameras drew, in screen pixels, with alpha blending and no depth test.</summary>
+    void DrawUI(UIDrawList list);
+
     void EndFrame();
 
     /// <summary>A block of a target's pixels (the screen when <paramref name="source"/> is none), bottom row first.</summary>

@@ -52,11 +52,20 @@ public static class RenderPipeline
         {
             foreach (var camera in Camera.AllCameras)
                 RenderCamera(camera);
+            DrawUI(backend);
         }
         finally
         {
             backend.EndFrame();
         }
+    }
+
+    /// <summary>The frame's UI draw list, built in the canvas update; the UI toolkit installs it.</summary>
+    public static Func<UIDrawList?>? UIProvider { get; set; }
+
+    private static void DrawUI(IRenderBackend backend)
+    {
+        if (UIProvider?.Invoke() is { IndexCount: > 0 } list) backend.DrawUI(list);
     }
 
     /// <summary>

@@ -96,6 +96,15 @@ public sealed class Texture2D : Texture
     }
 
     /// <summary>Makes the pixel changes visible to the renderers.</summary>
+    /// <summary>Writes a block of pixels (bottom row first) without converting them; call <see cref="Apply"/> after.</summary>
+    public void SetPixels32(int x, int y, int blockWidth, int blockHeight, ReadOnlySpan<Color32> colors)
+    {
+        if (x < 0 || y < 0 || x + blockWidth > _width || y + blockHeight > _height || colors.Length < blockWidth * blockHeight)
+            throw new ArgumentException($"pixel block {x},{y} {blockWidth}x{blockHeight} does not fit the {_width}x{_height} texture");
+        for (int row = 0; row < blockHeight; row++)
+            colors.Slice(row * blockWidth, blockWidth).CopyTo(_pixels.AsSpan((y + row) * _width + x, blockWidth));
+    }
+
     public void Apply(bool updateMipmaps = true, bool makeNoLongerReadable = false) => Version++;
 
     /// <summary>Changes the size; the content is cleared.</summary>

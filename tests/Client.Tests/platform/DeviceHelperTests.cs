@@ -140,6 +140,8 @@ public sealed class DeviceHelperTests : IDisposable
     {
         var obj = new GameObject("List");
         var dropdown = obj.AddComponent<Dropdown>();
+        var caption = new GameObject("Caption").AddComponent<Text>();
+        dropdown.CaptionText = caption;
         new GameObject("Plain");
         _f.Run("""
             got = {}
@@ -149,7 +151,7 @@ public sealed class DeviceHelperTests : IDisposable
             GamePlatformHelper.dropListAddChangeListerner(t, function(o, i) got[#got + 1] = o.Name .. ":" .. i end)
             """);
         Assert.Equal(new[] { "a", "2", "c" }, dropdown.Options.Select(o => o.Text));
-        Assert.Equal((1, "2"), (dropdown.Value, dropdown.CaptionText));
+        Assert.Equal((1, "2"), (dropdown.Value, caption.text));
         dropdown.Value = 2;
         Assert.Equal("List:2", _f.Eval<string>("table.concat(got, ' ')"));
         _f.Run("GamePlatformHelper.removeDropListAddChangeListerner(Engine.GameObject.Find('List').Transform)");

@@ -30,6 +30,7 @@ public sealed class HeadlessRenderBackend : IRenderBackend
     {
         Passes.Clear();
         Draws.Clear();
+        UIBatches.Clear();
         var screen = ScreenSurface;
         screen.Clear(0, 0, screen.Width, screen.Height, new Color32(0, 0, 0, 255), true);
     }
@@ -59,6 +60,15 @@ public sealed class HeadlessRenderBackend : IRenderBackend
     }
 
     public void EndCamera() => _current = null;
+
+    /// <summary>UI draw batches of the last frame (texture, clip and index count of each).</summary>
+    public List<UIDrawList.Batch> UIBatches { get; } = [];
+
+    public void DrawUI(UIDrawList list)
+    {
+        UIBatches.AddRange(list.Batches);
+        _rasterizer.DrawUI(ScreenSurface, list);
+    }
 
     public void EndFrame() => FrameCount++;
 

@@ -54,6 +54,64 @@ internal sealed class Rasterizer
         }
     }
 
+    /// <summary>Draws UI triangles given in screen pixels: alpha blended, no depth, each batch within its clip rectangle.</summary>
+    public void DrawUI(Surface target, UIDrawList list)
+    {
+        var screen = new RectInt(0, 0, target.Width, target.Height);
+        foreach (var batch in list.Batches)
+        {
+            var sampler = new Sampler(batch.Texture, _renderTextureSurface);
+            var bounds = batch.Clipped ? batch.Clip.Intersect(screen) : screen;
+            if (bounds.Width <= 0 || bounds.Height <= 0) continue;
+            int end = batch.IndexStart + batch.IndexCount;
+            for (int i = batch.IndexStart; i + 2 < end; i += 3)
+                FillFlat(target, bounds, list, list.Indices[i], list.Indices[i + 1], list.Indices[i + 2], sampler);
+        }
+    }
+
+    private static void FillFlat(Surface target, RectInt bounds, UIDrawList list, int ia, int ib, int ic, in Sampler sampler)
+    {
+        var a = list.Positions[ia];
+        var b = list.Positions[ib];
+        var c = list.Positions[ic];
+        float area = (b.X - a.X) * (c.Y - a.Y) - (b.Y - a.Y) * (c.X - a.X);
+        if (MathF.Abs(area) < 1e-9f) return;
+        if (area < 0f)
+        {
+            (ib, ic) = (ic, ib);
+            (b, c) = (c, b);
+            area = -area;
+        }
+        bool own0 = OwnsEdge(b.X, b.Y, c.X, c.Y), own1 = OwnsEdge(c.X, c.Y, a.X, a.Y), own2 = OwnsEdge(a.X, a.Y, b.X, b.Y);
+        int minX = Math.Max(bounds.X, (int)MathF.Floor(MathF.Min(a.X, MathF.Min(b.X, c.X))));
+        int maxX = Math.Min(bounds.XMax - 1, (int)MathF.Ceiling(MathF.Max(a.X, MathF.Max(b.X, c.X))));
+        int minY = Math.Max(bounds.Y, (int)MathF.Floor(MathF.Min(a.Y, MathF.Min(b.Y, c.Y))));
+        int maxY = Math.Min(bounds.YMax - 1, (int)MathF.Ceiling(MathF.Max(a.Y, MathF.Max(b.Y, c.Y))));
+        Color ca = list.Colors[ia], cb = list.Colors[ib], cc = list.Colors[ic];
+        Vector2 ua = list.Uvs[ia], ub = list.Uvs[ib], uc = list.Uvs[ic];
+        var color = target.Color;
+        for (int y = minY; y <= maxY; y++)
+        {
+            float py = y + 0.5f;
+            for (int x = minX; x <= maxX; x++)
+            {
+                float px = x + 0.5f;
+                float e0 = Edge(b.X, b.Y, c.X, c.Y, px, py), e1 = Edge(c.X, c.Y, a.X, a.Y, px, py), e2 = Edge(a.X, a.Y, b.X, b.Y, px, py);
+                if (e0 < 0f || e1 < 0f || e2 < 0f) continue;
+                if ((e0 == 0f && !own0) || (e1 == 0f && !own1) || (e2 == 0f && !own2)) continue;
+                float w0 = e0 / area, w1 = e1 / area, w2 = e2 / area;
+                var uv = new Vector2(w0 * ua.X + w1 * ub.X + w2 * uc.X, w0 * ua.Y + w1 * ub.Y + w2 * uc.Y);
+                var src = new Color(
+                    w0 * ca.R + w1 * cb.R + w2 * cc.R,
+                    w0 * ca.G + w1 * cb.G + w2 * cc.G,
+                    w0 * ca.B + w1 * cb.B + w2 * cc.B,
+                    w0 * ca.A + w1 * cb.A + w2 * cc.A) * sampler.Sample(uv);
+                int o = y * target.Width + x;
+                color[o] = Blend(ShaderBlend.Alpha, src, color[o]);
+            }
+        }
+    }
+
     /// <summary>Clips a triangle at z = -w, giving a polygon of up to four vertices.</summary>
     private static int ClipNear(ReadOnlySpan<Vertex> tri, Span<Vertex> output)
     {

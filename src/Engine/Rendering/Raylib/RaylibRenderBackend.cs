@@ -99,20 +99,82 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend
         Rlgl.SetTexture(0);
     }
 
+    public void DrawUI(UIDrawList list)
+    {
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableFramebuffer();
+        int w = ScreenWidth, h = ScreenHeight;
+        Rlgl.Viewport(0, 0, w, h);
+        Rlgl.MatrixMode(MatrixMode.Projection);
+        Rlgl.LoadIdentity();
+        // Engine pixels: origin bottom left, y up.
+        Rlgl.Ortho(0, w, 0, h, -1, 1);
+        Rlgl.MatrixMode(MatrixMode.ModelView);
+        Rlgl.LoadIdentity();
+        Rlgl.DisableDepthTest();
+        Rlgl.DisableDepthMask();
+        Rlgl.DisableBackfaceCulling();
+        Rlgl.SetBlendMode(BlendMode.Alpha);
+        var positions = list.Positions;
+        var colors = list.Colors;
+        var uvs = list.Uvs;
+        var indices = list.Indices;
+        foreach (var batch in list.Batches)
+        {
+            if (batch.Clipped)
+            {
+                Rlgl.EnableScissorTest();
+                Rlgl.Scissor(batch.Clip.X, batch.Clip.Y, Math.Max(0, batch.Clip.Width), Math.Max(0, batch.Clip.Height));
+            }
+            uint texture = TextureId(batch.Texture);
+            Rlgl.Begin(DrawMode.Triangles);
+            Rlgl.SetTexture(texture);
+            int end = batch.IndexStart + batch.IndexCount;
+            for (int i = batch.IndexStart; i < end; i++)
+            {
+                // The batch buffer flushes itself when full; it must not split a triangle.
+                if ((i - batch.IndexStart) % 3 == 0 && Rlgl.CheckRenderBatchLimit(3))
+                {
+                    Rlgl.Begin(DrawMode.Triangles);
+                    Rlgl.SetTexture(texture);
+                }
+                int v = indices[i];
+                var c = colors[v];
+                Rlgl.Color4ub(c.R, c.G, c.B, c.A);
+                var uv = uvs[v];
+                Rlgl.TexCoord2f(uv.X, uv.Y);
+                var p = positions[v];
+                Rlgl.Vertex2f(p.X, p.Y);
+            }
+            Rlgl.End();
+            Rlgl.DrawRenderBatchActive();
+            if (batch.Clipped) Rlgl.DisableScissorTest();
+        }
+        Rlgl.SetTexture(0);
+        RestoreDefaults();
+    }
+
     public void EndCamera()
     {
         Rlgl.DrawRenderBatchActive();
         RestoreDefaults();
     }
 
+    private readonly List<Texture> _dropped = [];
+
+    // Runs every frame: it looks for destroyed textures without allocating.
     public void EndFrame()
     {
-        foreach (var t in _textures.Keys.Where(t => t.IsDestroyed).ToList())
+        foreach (var t in _textures.Keys)
+            if (t.IsDestroyed) _dropped.Add(t);
+        foreach (var t in _targets.Keys)
+            if (t.IsDestroyed) _dropped.Add(t);
+        foreach (var t in _dropped)
         {
-            Rlgl.UnloadTexture(_textures[t].Id);
-            _textures.Remove(t);
+            if (t is Texture2D t2d && _textures.Remove(t2d, out var gl)) Rlgl.UnloadTexture(gl.Id);
+            else if (t is RenderTexture rt) ReleaseTarget(rt);
         }
-        foreach (var rt in _targets.Keys.Where(t => t.IsDestroyed).ToList()) ReleaseTarget(rt);
+        _dropped.Clear();
     }
 
     public Color32[] ReadPixels(RenderTexture? source, int x, int y, int width, int height)

@@ -1,0 +1,121 @@
+using System.Runtime.CompilerServices;
+using Engine.Rendering;
+
+namespace Engine.UI;
+
+/// <summary>
+/// The canvas-update step of the frame: root canvases are scaled and placed, marked layouts are
+/// rebuilt (sizes bottom-up, then placement top-down), every element is brought to its parent's
+/// rectangle, cross-fades advance, marked graphics rebuild their meshes, and the frame's UI draw list is built. It runs from the
+/// engine loop's canvas hook and from <see cref="Canvas.ForceUpdateCanvases"/>. Main thread only.
+/// </summary>
+public static class CanvasUpdateRegistry
+{
+    private static readonly List<Graphic> _graphics = [];
+    private static readonly List<Graphic> _rebuild = [];
+    private static readonly List<Graphic> _fades = [];
+    private static bool _updating;
+    private static readonly UIDrawList _drawList = new();
+
+    // The toolkit hooks itself into the frame as soon as any of its types is used.
+#pragma warning disable CA2255
+    [ModuleInitializer]
+#pragma warning restore CA2255
+    internal static void Install()
+    {
+        EngineLoop.CanvasUpdate += PerformUpdate;
+        Canvas.UpdateHandler = PerformUpdate;
+        RenderPipeline.UIProvider = static () => _drawList;
+        EngineLoop.AddResetHandler(Reset);
+        EventSystems.EventSystem.InstallLoopHook();
+    }
+
+    private static void Reset()
+    {
+        _graphics.Clear();
+        _rebuild.Clear();
+        _fades.Clear();
+        _drawList.Clear();
+        LayoutRebuilder.Reset();
+        _updating = false;
+    }
+
+    /// <summary>Enabled graphics, in order of enabling.</summary>
+    public static IReadOnlyList<Graphic> Graphics => _graphics;
+
+    internal static void AddGraphic(Graphic g) => _graphics.Add(g);
+
+    internal static void RemoveGraphic(Graphic g) => _graphics.Remove(g);
+
+    public static void RegisterGraphicForRebuild(Graphic g) => _rebuild.Add(g);
+
+    internal static void RegisterFade(Graphic g)
+    {
+        if (!_fades.Contains(g)) _fades.Add(g);
+    }
+
+    /// <summary>True while the step runs (a rebuild asked for then waits for the next step).</summary>
+    public static bool IsRebuildingLayout => _updating;
+
+    /// <summary>Runs the whole canvas update now.</summary>
+    public static void PerformUpdate()
+    {
+        if (_updating) return;
+        _updating = true;
+        try
+        {
+            Canvas.RaiseWillRender();
+            var canvases = Canvas.All;
+            for (int i = 0; i < canvases.Count; i++)
+            {
+                var c = canvases[i];
+                if (!c.IsRootCanvas) continue;
+                c.GetComponent<CanvasScaler>()?.Apply();
+                c.UpdateRootPlacement();
+            }
+            LayoutRebuilder.RebuildMarked();
+            for (int i = 0; i < canvases.Count; i++)
+                if (canvases[i].IsRootCanvas) Follow(canvases[i].Transform);
+            for (int i = _fades.Count - 1; i >= 0; i--)
+            {
+                var g = _fades[i];
+                if (!g || !g.StepFade()) _fades.RemoveAt(i);
+            }
+            for (int i = 0; i < _rebuild.Count; i++)
+            {
+                var g = _rebuild[i];
+                if (!g || !g.IsActive() || !g.VerticesDirty) continue;
+                try
+                {
+                    g.Rebuild();
+                }
+                catch (Exception e)
+                {
+                    Log.Exception(e);
+                }
+            }
+            _rebuild.Clear();
+            // Drawing order is settled here, so raycasts of the next frame see what this frame drew.
+            _drawList.Clear();
+            CanvasDrawer.Fill(_drawList);
+        }
+        finally
+        {
+            _updating = false;
+        }
+    }
+
+    private static void Follow(Transform t)
+    {
+        if (!t.GameObject.ActiveSelf) return;
+        if (t is RectTransform rt)
+        {
+            rt.ForceUpdateRectTransforms();
+            var g = t.GameObject.GetComponent<Graphic>();
+            if (g is not null && g.Enabled) g.CheckRect();
+            var group = t.GameObject.GetComponent<LayoutGroup>();
+            if (group is not null && group.Enabled) group.CheckRect();
+        }
+        for (int i = 0; i < t.ChildCount; i++) Follow(t.GetChild(i));
+    }
+}

@@ -1,5 +1,0 @@
-namespace Engine.UI;
-
-public class HorizontalLayoutGroup : HorizontalOrVerticalLayoutGroup
-{
-}

@@ -1,0 +1,58 @@
+namespace Engine.Rendering;
+
+/// <summary>
+/// The UI of one frame as the backends draw it: triangles in screen pixels (origin bottom left),
+/// in drawing order, cut into batches that share a texture and a clip rectangle. The UI toolkit
+/// refills it every frame and reuses its arrays. Main thread only.
+/// </summary>
+public sealed class UIDrawList
+{
+    /// <summary>One run of triangles drawn with one texture, clipped to <see cref="Clip"/> when <see cref="Clipped"/>.</summary>
+    public readonly record struct Batch(Texture? Texture, int IndexStart, int IndexCount, bool Clipped, RectInt Clip);
+
+    public Vector2[] Positions = new Vector2[1024];
+    public Color32[] Colors = new Color32[1024];
+    public Vector2[] Uvs = new Vector2[1024];
+    public int[] Indices = new int[1536];
+    public int VertexCount;
+    public int IndexCount;
+    public readonly List<Batch> Batches = [];
+
+    public void Clear()
+    {
+        VertexCount = 0;
+        IndexCount = 0;
+        Batches.Clear();
+    }
+
+    /// <summary>Makes room for <paramref name="vertices"/> more vertices and <paramref name="indices"/> more indices.</summary>
+    public void Reserve(int vertices, int indices)
+    {
+        if (VertexCount + vertices > Positions.Length)
+        {
+            int n = Math.Max(Positions.Length * 2, VertexCount + vertices);
+            Array.Resize(ref Positions, n);
+            Array.Resize(ref Colors, n);
+            Array.Resize(ref Uvs, n);
+        }
+        if (IndexCount + indices > Indices.Length) Array.Resize(ref Indices, Math.Max(Indices.Length * 2, IndexCount + indices));
+    }
+
+    /// <summary>Ends the open batch at the current index count and starts one with this texture and clip, or extends the last when they match.</summary>
+    public void Close(Texture? texture, int indexStart, bool clipped, RectInt clip)
+    {
+        int count = IndexCount - indexStart;
+        if (count <= 0) return;
+        if (Batches.Count > 0)
+        {
+            var last = Batches[^1];
+            if (ReferenceEquals(last.Texture, texture) && last.Clipped == clipped && (!clipped || last.Clip.Equals(clip))
+                && last.IndexStart + last.IndexCount == indexStart)
+            {
+                Batches[^1] = last with { IndexCount = last.IndexCount + count };
+                return;
+            }
+        }
+        Batches.Add(new Batch(texture, indexStart, count, clipped, clip));
+    }
+}
