@@ -216,6 +216,9 @@ public class QVUIManager : QVSingletion<QVUIManager>
         node.preNode = null;
         for (int i = layerId; i >= 0 && node.preNode is null; i--)
             if (layers[i].openedUIList.Count > 0) node.preNode = layers[i].openedUIList[^1];
+        // The neighbours point at it too, so a close hands the focus to the window right below.
+        if (node.nextNode is not null) node.nextNode.preNode = node;
+        if (node.preNode is not null) node.preNode.nextNode = node;
 
         int order = layer.openedUIList.Count > 0 ? layer.openedUIList[^1].siblingOrder + ORDER_INCREASE_VALUE : 0;
         if (node.preNode is not null)
