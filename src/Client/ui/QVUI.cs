@@ -49,7 +49,7 @@ public partial class QVUI : EventDelegateBase
     public UIEffect?[]? particleRenders;
     public ImageSwitcher?[]? imageSwitchers;
     public Behaviour?[]? animationText;
-    public Behaviour?[]? headbars;
+    public HeadBar?[]? headbars;
     public Behaviour?[]? fullscreenBgs;
     public GraphicRaycaster?[]? raycasters;
 
