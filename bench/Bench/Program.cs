@@ -40,6 +40,25 @@ public static class Program
             for (int i = 0; i < 100; i++) ui.Frame();
             long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
             Console.WriteLine($"ui frame allocations: {allocated / 100} B per frame");
+            // Interleaved timing, so that load from elsewhere on the machine hits both sides alike.
+            var toolkit = new List<double>();
+            var raw = new List<double>();
+            for (int round = 0; round < 5; round++)
+            {
+                var sw = System.Diagnostics.Stopwatch.StartNew();
+                for (int i = 0; i < 100; i++) ui.Frame();
+                toolkit.Add(sw.Elapsed.TotalMilliseconds / 100);
+                sw.Restart();
+                ui.RawFrames(100);
+                raw.Add(sw.Elapsed.TotalMilliseconds / 100);
+            }
+            UIBenchmarks.UpdateClock.Reset();
+            UIBenchmarks.DrawClock.Reset();
+            for (int i = 0; i < 100; i++) ui.Frame();
+            Console.WriteLine($"update {UIBenchmarks.UpdateClock.Elapsed.TotalMilliseconds / 100:F2} ms, draw submission {UIBenchmarks.DrawClock.Elapsed.TotalMilliseconds / 100:F2} ms per frame");
+            toolkit.Sort();
+            raw.Sort();
+            Console.WriteLine($"frame time, median of 5 x 100 frames: toolkit {toolkit[2]:F2} ms, raw Raylib {raw[2]:F2} ms, ratio {toolkit[2] / raw[2]:F2}");
             ui.Cleanup();
             return;
         }

@@ -83,15 +83,23 @@ public class UIBenchmarks
     }
 
     /// <summary>One frame of the UI's own path: changes, canvas update, UI drawing (no cameras, no input polling).</summary>
+    /// <summary>Time spent in the canvas update and in handing the draw list to Raylib, over all frames.</summary>
+    public static readonly System.Diagnostics.Stopwatch UpdateClock = new(), DrawClock = new();
+
+    /// <summary>One frame of the UI's own path: changes, canvas update, UI drawing (no cameras, no input polling).</summary>
     public void Frame()
     {
         Raylib.BeginDrawing();
+        UpdateClock.Start();
         Change();
         CanvasUpdateRegistry.PerformUpdate();
+        UpdateClock.Stop();
+        DrawClock.Start();
         var backend = _window.Backend;
         backend.BeginFrame();
         if (RenderPipeline.UIProvider?.Invoke() is { } list) backend.DrawUI(list);
         backend.EndFrame();
+        DrawClock.Stop();
         Raylib.EndDrawing();
     }
 
@@ -135,9 +143,11 @@ public class UIBenchmarks
 
     [Benchmark(Baseline = true, Description = "Raylib immediate: same quads and glyphs, 600 frames")]
     [BenchmarkCategory("UI canvas")]
-    public void Raylib_immediate()
+    public void Raylib_immediate() => RawFrames(Frames);
+
+    public void RawFrames(int frames)
     {
-        for (int f = 0; f < Frames; f++)
+        for (int f = 0; f < frames; f++)
         {
             Raylib.BeginDrawing();
             Raylib.ClearBackground(Raylib_cs.Color.Black);

@@ -27,8 +27,9 @@ UpdateBeat:Add(function(dt, unscaledDt) Game.frames = Game.frames + 1 end)
 function Main()
     QVLog.Log("Main: 脚本启动")
     require("Game/StartScreen").build()
-    require("Game/PlatformDemo").start()
     require("Game/UIStartScreen").build()
+    require("Game/PlatformDemo").start()
+    require("Game/NetDemo").start()
 end
 
 -- Native messages; the lifecycle ones come as ("QVApp", event).

@@ -10,6 +10,8 @@ public static class EntryScene
     public static bool Create()
     {
         var root = new GameObject("QVStart");
-        return root.AddComponent<QVStart>().ScriptsStarted;
+        if (!root.AddComponent<QVStart>().ScriptsStarted) return false;
+        Demo.PoolDemo.Create();
+        return true;
     }
 }

@@ -56,9 +56,23 @@ internal sealed record RegistryModel(EquatableArray<Declaration> Declarations)
                     module, scriptName, typeExpr, Names.Ident(type) + "Wrap", order, preLoad, "", ""));
             }
         }
-        // the place in the registration: the declared order, then the script path (declarations may sit
-        // in any file, so source order means nothing)
-        var sorted = list.OrderBy(d => d.Order).ThenBy(d => d.Path, StringComparer.Ordinal).ToImmutableArray();
+        // The place in the registration: the declared order, then the script path (declarations may sit
+        // in any file, so source order means nothing). One without an order goes right after the last
+        // placed declaration of its module (or of the nearest enclosing module that has one).
+        var last = new Dictionary<string, int>(StringComparer.Ordinal);
+        foreach (Declaration d in list)
+            if (d.Order != int.MaxValue && !d.PreLoad)
+                last[d.Module] = last.TryGetValue(d.Module, out int o) ? Math.Max(o, d.Order) : d.Order;
+        int Place(Declaration d)
+        {
+            if (d.Order != int.MaxValue) return d.Order;
+            for (string m = d.Module; ; m = m.LastIndexOf('.') >= 0 ? m.Substring(0, m.LastIndexOf('.')) : "")
+            {
+                if (last.TryGetValue(m, out int o)) return o;
+                if (m.Length == 0) return int.MaxValue;
+            }
+        }
+        var sorted = list.OrderBy(Place).ThenBy(d => d.Order == int.MaxValue ? 1 : 0).ThenBy(d => d.Path, StringComparer.Ordinal).ToImmutableArray();
         return new RegistryModel(new EquatableArray<Declaration>(sorted));
     }
 }

@@ -6,7 +6,16 @@ namespace Scripting;
 /// uncounts, and a reference whose count reached zero counts as none. Release may be called from any
 /// thread and from finalisers: off the main thread it is queued and done after the next update beat.
 /// </summary>
-public abstract unsafe class ScriptReference : IEquatable<ScriptReference>
+/// <remarks>
+/// Ownership: every hand-out (a lookup such as <see cref="ScriptState.GetFunction"/> or
+/// <see cref="ScriptTable.GetFunction"/>, a script argument read by a native function, a value
+/// converted from the stack) is one holder that belongs to whoever received it. The receiver releases
+/// it exactly once, with <see cref="Release"/> or <see cref="Dispose"/> (a <c>using</c>), when it stops
+/// using it, or hands that holder on and says so; a reference passed to a method as an argument stays
+/// the caller's. Because equal values share one object, releasing a hand-out that is not one's own
+/// takes another holder's count.
+/// </remarks>
+public abstract unsafe class ScriptReference : IEquatable<ScriptReference>, IDisposable
 {
     private int _count = 1;
 
@@ -49,6 +58,9 @@ public abstract unsafe class ScriptReference : IEquatable<ScriptReference>
             State.References.Enqueue(Reference, this);
         }
     }
+
+    /// <summary>Releases this holder (see the ownership rule on the type).</summary>
+    public void Dispose() => Release();
 
     /// <summary>Called on the main thread when a queued release is performed.</summary>
     internal void ReleaseQueued()

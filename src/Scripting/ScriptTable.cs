@@ -88,11 +88,10 @@ public sealed unsafe class ScriptTable : ScriptReference
         if (f is null) return;
         try
         {
-            f.BeginPCall();
-            if (withSelf) f.Push(this);
-            f.PushArgs(args);
-            f.PCall();
-            f.EndPCall();
+            using var call = f.BeginCall();
+            if (withSelf) call.Push(this);
+            call.PushArgs(args);
+            call.Run();
         }
         finally { f.Release(); }
     }

@@ -35,7 +35,8 @@ public sealed class ScriptWrapAttribute : Attribute
     /// <summary>
     /// Place in the registration, ascending across the whole assembly (equal places go by script path).
     /// Classes link to bound bases in this order, so a base's inherited metamethods depend on it. Without
-    /// one, the declaration comes after every placed one.
+    /// one, the declaration comes right after the last placed declaration of its module (or of the
+    /// nearest enclosing module that has one).
     /// </summary>
     public int Order { get; set; } = int.MaxValue;
 

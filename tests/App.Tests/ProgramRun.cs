@@ -18,6 +18,9 @@ public static class ProgramRun
         return Path.Combine(dir!.FullName, "src", "App", "bin", configuration, framework);
     }
 
+    /// <summary>The demo game's packaged assets root, packed by the program's own build.</summary>
+    public static string DemoAssetsDir => Path.Combine(ProgramDirectory(), "assets");
+
     public static (int ExitCode, string Output, string Errors) Run(IEnumerable<string> args, bool withPreload, int timeoutSeconds = 90)
     {
         var psi = new ProcessStartInfo("dotnet")

@@ -66,12 +66,12 @@ public sealed class StartScreenClickTests : IDisposable
                 if (window.Length == 0) await Task.Delay(100);
             }
             Assert.NotEqual("", window);
-            // The button sits 250 canvas units below the centre of a 1280 x 720 screen: 610 pixels from the top.
+            // The button sits 315 canvas units below the centre of a 1280 x 720 screen: 675 pixels from the top.
             // Other test windows may share the display: raise ours, and click again if the first press was lost.
             for (int attempt = 0; attempt < 3 && !Logged(log, "UIStartScreen: 开始游戏"); attempt++)
             {
                 await Xdotool("windowraise", window);
-                await Xdotool("mousemove", "--window", window, "640", "610");
+                await Xdotool("mousemove", "--window", window, "640", "675");
                 await Task.Delay(300);
                 await Xdotool("mousedown", "1");
                 await Task.Delay(200);
@@ -95,7 +95,7 @@ public sealed class StartScreenClickTests : IDisposable
         var image = new Texture2D(1, 1);
         Assert.True(image.LoadImage(File.ReadAllBytes(shot)));
         // Left part of the button, clear of its label: green after the click (red before).
-        Color32 p = image.GetPixels32()[110 * image.Width + 520];
+        Color32 p = image.GetPixels32()[45 * image.Width + 520];
         Assert.True(Math.Abs(p.R - 51) <= 12 && Math.Abs(p.G - 191) <= 12 && Math.Abs(p.B - 77) <= 12, $"button pixel is {p.R},{p.G},{p.B}");
     }
 }

@@ -15,8 +15,10 @@ public sealed class StartScreenWindowTests : IDisposable
         try { Directory.Delete(_dir, true); } catch (IOException) { }
     }
 
+    /// <summary>The program's own build folder (with its packed assets), beside this test's configuration.</summary>
+    internal static string ProgramDirectory() => ProgramRun.ProgramDirectory();
 
-    private static string LuaJitPath()
+    internal static string LuaJitPath()
     {
         foreach (var d in new[] { "/usr/lib/x86_64-linux-gnu", "/usr/lib/aarch64-linux-gnu", "/usr/lib", "/usr/local/lib" })
         {
@@ -81,11 +83,10 @@ public sealed class StartScreenWindowTests : IDisposable
         string id = File.ReadAllText(Path.Combine(data, "device_id"));
         Assert.Contains("StartScreen: 设备 " + id, log);
         Assert.Contains("StartScreen: 登录 EVENT_LOGIN_SUCCESS desktop-user", log);
-        // Left of the start button, which overlaps the bar's middle.
-        AssertNear(image, w / 2 - 220, (int)(h * 0.2f), 51, 204, 77);
+        AssertNear(image, w / 2, (int)(h * 0.2f), 51, 204, 77);
     }
 
-    private static void AssertNear(Texture2D image, int x, int y, int r, int g, int b)
+    internal static void AssertNear(Texture2D image, int x, int y, int r, int g, int b)
     {
         Color32 p = image.GetPixels32()[y * image.Width + x];
         bool near = Math.Abs(p.R - r) <= 12 && Math.Abs(p.G - g) <= 12 && Math.Abs(p.B - b) <= 12;

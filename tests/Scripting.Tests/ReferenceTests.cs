@@ -54,24 +54,50 @@ public sealed unsafe class ReferenceTests : IDisposable
     {
         _state.DoString("function echo(...) return select('#', ...), ... end");
         ScriptFunction f = _state.GetFunction("echo")!;
-        f.BeginPCall();
-        f.Push("s");
-        f.Push(2.5);
-        f.Push(true);
-        f.PushNil();
-        f.PushArgs(new object?[] { 7, "x" });
-        f.Push(new ScriptByteBuffer(new byte[] { 65, 0, 66, 67 }, 1, 3));
-        f.PCall();
-        Assert.Equal(7.0, f.CheckNumber());
-        Assert.Equal("s", f.CheckString());
-        Assert.Equal(2.5, f.CheckNumber());
-        Assert.True(f.CheckBoolean());
-        Assert.Null(f.CheckValue());
-        Assert.Equal(7.0, f.CheckNumber());
-        Assert.Equal("x", f.CheckString());
-        Assert.Equal(new byte[] { 0, 66, 67 }, f.CheckValue<byte[]>());
-        f.EndPCall();
+        int top = Scripting.Interop.LuaApi.lua_gettop(_state.Handle);
+        using (var call = f.BeginCall())
+        {
+            call.Push("s");
+            call.Push(2.5);
+            call.Push(true);
+            call.PushNil();
+            call.PushArgs(new object?[] { 7, "x" });
+            call.Push(new ScriptByteBuffer(new byte[] { 65, 0, 66, 67 }, 1, 3));
+            call.Run();
+            Assert.Equal(7.0, call.CheckNumber());
+            Assert.Equal("s", call.CheckString());
+            Assert.Equal(2.5, call.CheckNumber());
+            Assert.True(call.CheckBoolean());
+            Assert.Null(call.CheckValue());
+            Assert.Equal(7.0, call.CheckNumber());
+            Assert.Equal("x", call.CheckString());
+            Assert.Equal(new byte[] { 0, 66, 67 }, call.CheckValue<byte[]>());
+        }
+        Assert.Equal(top, Scripting.Interop.LuaApi.lua_gettop(_state.Handle));
         Assert.Equal(2.0, f.Invoke<double, double, double>(1, 2)); // the first result is the argument count
+    }
+
+    [Fact]
+    public void Calls_of_one_function_started_inside_each_other_keep_their_own_arguments_and_results()
+    {
+        _state.DoString("function join(...) return table.concat({...}, ',') end");
+        using ScriptFunction f = _state.GetFunction("join")!;
+        int top = Interop.LuaApi.lua_gettop(_state.Handle);
+        using (var outer = f.BeginCall())
+        {
+            outer.Push("a");
+            using (var inner = f.BeginCall())
+            {
+                inner.Push("x");
+                inner.Push("y");
+                inner.Run();
+                Assert.Equal("x,y", inner.CheckString());
+            }
+            outer.Push("b");
+            outer.Run();
+            Assert.Equal("a,b", outer.CheckString());
+        }
+        Assert.Equal(top, Interop.LuaApi.lua_gettop(_state.Handle));
     }
 
     [Fact]

@@ -88,6 +88,16 @@ public sealed unsafe class RegistrationTests : IDisposable
     public void Registration_forms_work_from_script(string code, string expected) => Assert.Equal(expected, Run<string>(code));
 
     [Fact]
+    public void The_generated_registry_registers_every_declaration_in_its_module()
+    {
+        // none of these declarations gives an order: each goes after the placed ones of its module
+        using var state = new ScriptState();
+        ScriptWraps.ScriptRegistry.Register(state);
+        Assert.Equal("woof late 4 true", state.DoString<string>(
+            "return Zoo.Dog.New():Speak() .. ' ' .. Zoo.Late.Lazy.Hello() .. ' ' .. Zoo.Animal.Legs .. ' ' .. tostring(Point ~= nil and Engine.GameObject ~= nil)"));
+    }
+
+    [Fact]
     public void Static_variable_and_read_only_variable()
     {
         Animal.Created = 0;

@@ -63,13 +63,13 @@ function UIStartScreen.build()
     local _, titleRect = element("Title", canvas, 0, 270, 900, 80)
     label(titleRect, "三国演义 Three Kingdoms", 48, 900, 80)
 
-    -- Settings on a nine-sliced panel at the left.
-    local panel, panelRect = element("Settings", canvas, -480, 0, 260, 220)
+    -- Settings on a nine-sliced panel at the lower left.
+    local panel, panelRect = element("Settings", canvas, -480, -285, 260, 130)
     local frame = panel:AddComponent(typeof(UI.Image))
     frame.Sprite = frameSprite()
     frame.ImageType = 1 -- sliced
 
-    local toggleGo, toggleRect = element("Music", panelRect, 0, 50, 200, 40)
+    local toggleGo, toggleRect = element("Music", panelRect, 0, 30, 200, 40)
     local box = toggleGo:AddComponent(typeof(UI.Image))
     box.Color = E.Color.New(0.3, 0.3, 0.35, 1)
     local toggle = toggleGo:AddComponent(typeof(UI.Toggle))
@@ -85,7 +85,7 @@ function UIStartScreen.build()
         QVLog.Log("UIStartScreen: 音乐 " .. tostring(on))
     end)
 
-    local sliderGo, sliderRect = element("Volume", panelRect, 0, -40, 200, 24)
+    local sliderGo, sliderRect = element("Volume", panelRect, 0, -30, 200, 24)
     local track = sliderGo:AddComponent(typeof(UI.Image))
     track.Color = E.Color.New(0.15, 0.15, 0.2, 1)
     local slider = sliderGo:AddComponent(typeof(UI.Slider))
@@ -98,13 +98,13 @@ function UIStartScreen.build()
     UIStartScreen.slider = slider
     UIStartScreen.savedVolume = slider.Value
 
-    -- A notice board at the right that scrolls inside its mask.
-    local view, viewRect = element("Notices", canvas, 480, 0, 260, 220)
+    -- A notice board at the upper left that scrolls inside its mask.
+    local view, viewRect = element("Notices", canvas, -470, 290, 300, 110)
     view:AddComponent(typeof(UI.Image)).Color = E.Color.New(0.1, 0.1, 0.12, 0.9)
     view:AddComponent(typeof(UI.RectMask2D))
     local scroll = view:AddComponent(typeof(UI.ScrollRect))
     scroll.Horizontal = false
-    local contentGo, contentRect = element("Content", viewRect, 0, 0, 260, 0)
+    local contentGo, contentRect = element("Content", viewRect, 0, 0, 300, 0)
     contentRect.AnchorMin = E.Vector2.New(0, 1)
     contentRect.AnchorMax = E.Vector2.New(1, 1)
     contentRect.Pivot = E.Vector2.New(0.5, 1)
@@ -115,17 +115,17 @@ function UIStartScreen.build()
     layout.ChildControlHeight = false
     contentGo:AddComponent(typeof(UI.ContentSizeFitter)).VerticalFit = 2 -- preferred size
     for i = 1, 12 do
-        local _, line = element("Notice" .. i, contentRect, 0, 0, 240, 30)
-        label(line, "公告 Notice " .. i, 20, 240, 30, E.TextAnchor.MiddleLeft)
+        local _, line = element("Notice" .. i, contentRect, 0, 0, 280, 30)
+        label(line, "公告 Notice " .. i, 20, 280, 30, E.TextAnchor.MiddleLeft)
     end
     scroll.Content = contentRect
 
-    -- The start button at the bottom.
-    local buttonGo, buttonRect = element("Start", canvas, 0, -250, 280, 70)
+    -- The start button at the bottom, below the other demos.
+    local buttonGo, buttonRect = element("Start", canvas, 0, -315, 280, 60)
     local buttonImage = buttonGo:AddComponent(typeof(UI.Image))
     buttonImage.Color = UIStartScreen.startColor
     local button = buttonGo:AddComponent(typeof(UI.Button))
-    label(buttonRect, "开始游戏 Start", 30, 280, 70)
+    label(buttonRect, "开始游戏 Start", 28, 280, 60)
     button.OnClick:AddListener(function()
         buttonImage.Color = UIStartScreen.startedColor
         QVLog.Log("UIStartScreen: 开始游戏")

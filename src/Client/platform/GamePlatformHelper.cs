@@ -241,12 +241,11 @@ public static class GamePlatformHelper
             "dropListAddOption")!;
         try
         {
-            texts.BeginPCall();
-            texts.Push(table);
-            texts.PCall();
+            using var call = texts.BeginCall();
+            call.Push(table);
+            call.Run();
             var result = new List<string>();
-            for (int i = texts.ResultCount; i > 0; i--) result.Add(texts.CheckString() ?? "");
-            texts.EndPCall();
+            for (int i = call.ResultCount; i > 0; i--) result.Add(call.CheckString() ?? "");
             return result;
         }
         finally

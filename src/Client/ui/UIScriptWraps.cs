@@ -25,7 +25,7 @@ using Scripting;
 [assembly: ScriptWrap(typeof(UIBehaviour), Order = 45070, Module = "Engine.EventSystems")]
 [assembly: ScriptWrap(typeof(EventTrigger), Order = 45080, Module = "Engine.EventSystems")]
 [assembly: ScriptWrap(typeof(EventTriggerType), Order = 45090, Module = "Engine.EventSystems")]
-[assembly: ScriptWrap(typeof(ExecuteEvents), Order = 45100, Module = "Engine.EventSystems", StaticLibrary = true, Members = new string[0])]
+[assembly: ScriptWrap(typeof(ExecuteEvents), Order = 45095, Module = "Engine.EventSystems", StaticLibrary = true, Members = new string[0])]
 
 // Engine.UI: the toolkit's 23 classes
 [assembly: ScriptWrap(typeof(Button), Order = 46010, Module = "Engine.UI")]
@@ -56,8 +56,8 @@ using Scripting;
 [assembly: ScriptWrap(typeof(UIEvent<int>), Order = 46260, Module = "Engine.UI")]
 [assembly: ScriptWrap(typeof(UIEvent<string>), Order = 46270, Module = "Engine.UI")]
 [assembly: ScriptWrap(typeof(UIEvent<Vector2>), Order = 46280, Module = "Engine.UI")]
-[assembly: ScriptWrap(typeof(CanvasScaler.ScaleMode), Order = 46310, Module = "Engine.UI.CanvasScaler")]
-[assembly: ScriptWrap(typeof(CanvasScaler.ScreenMatchMode), Order = 46320, Module = "Engine.UI.CanvasScaler")]
+[assembly: ScriptWrap(typeof(CanvasScaler.ScaleMode), Order = 46300, Module = "Engine.UI.CanvasScaler")]
+[assembly: ScriptWrap(typeof(CanvasScaler.ScreenMatchMode), Order = 46310, Module = "Engine.UI.CanvasScaler")]
 
 // Game
 [assembly: ScriptWrap(typeof(Game.HollowOutMask), Order = 80230, Module = "Game", Members = new[] { "SetTarget" })]

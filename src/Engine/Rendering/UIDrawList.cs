@@ -7,8 +7,11 @@ namespace Engine.Rendering;
 /// </summary>
 public sealed class UIDrawList
 {
-    /// <summary>One run of triangles drawn with one texture, clipped to <see cref="Clip"/> when <see cref="Clipped"/>.</summary>
-    public readonly record struct Batch(Texture? Texture, int IndexStart, int IndexCount, bool Clipped, RectInt Clip);
+    /// <summary>
+    /// One run of triangles drawn with one texture, clipped to <see cref="Clip"/> when <see cref="Clipped"/>.
+    /// <see cref="Quads"/>: every six indices are a quad (a, b, c, c, d, a), which a backend may draw as four vertices.
+    /// </summary>
+    public readonly record struct Batch(Texture? Texture, int IndexStart, int IndexCount, bool Clipped, RectInt Clip, bool Quads);
 
     public Vector2[] Positions = new Vector2[1024];
     public Color32[] Colors = new Color32[1024];
@@ -43,16 +46,26 @@ public sealed class UIDrawList
     {
         int count = IndexCount - indexStart;
         if (count <= 0) return;
+        bool quads = AreQuads(indexStart, count);
         if (Batches.Count > 0)
         {
             var last = Batches[^1];
             if (ReferenceEquals(last.Texture, texture) && last.Clipped == clipped && (!clipped || last.Clip.Equals(clip))
-                && last.IndexStart + last.IndexCount == indexStart)
+                && last.Quads == quads && last.IndexStart + last.IndexCount == indexStart)
             {
                 Batches[^1] = last with { IndexCount = last.IndexCount + count };
                 return;
             }
         }
-        Batches.Add(new Batch(texture, indexStart, count, clipped, clip));
+        Batches.Add(new Batch(texture, indexStart, count, clipped, clip, quads));
+    }
+
+    private bool AreQuads(int start, int count)
+    {
+        if (count % 6 != 0) return false;
+        var ix = Indices;
+        for (int i = start; i < start + count; i += 6)
+            if (ix[i + 3] != ix[i + 2] || ix[i + 5] != ix[i]) return false;
+        return true;
     }
 }

@@ -8,7 +8,9 @@ namespace Scripting.Interop;
 /// wrappers' hot path: a call into the library costs several times more from managed code than the
 /// read itself. The layout (64-bit LuaJIT 2.1: the frame base and top pointers of a state, numbers
 /// stored as plain doubles) is checked against the library's own answers once at start-up; when it
-/// does not hold, every read goes through the library.
+/// does not hold, every read goes through the library. The environment variable
+/// <c>SCRIPTING_STACK_READS=library</c> turns the direct reads off, so their gain can be measured
+/// (bench/Bench, <c>StackReadBenchmarks</c>).
 /// </summary>
 /// <remarks>Only for positive argument indices of the running native function, before it pushes.</remarks>
 public static unsafe class LuaStack
@@ -17,8 +19,8 @@ public static unsafe class LuaStack
     // type tags of the 64-bit layout: a value is a double when its top 17 bits, sign-extended, are below this
     private const uint NumberTag = ~13u;
 
-    /// <summary>Whether the direct reads are in use (the layout check passed).</summary>
-    public static readonly bool Direct = CheckLayout();
+    /// <summary>Whether the direct reads are in use (the layout check passed and they are not switched off).</summary>
+    public static readonly bool Direct = Environment.GetEnvironmentVariable("SCRIPTING_STACK_READS") != "library" && CheckLayout();
 
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public static int Top(nint L) =>

@@ -140,8 +140,7 @@ public sealed class DeviceHelperTests : IDisposable
     {
         var obj = new GameObject("List");
         var dropdown = obj.AddComponent<Dropdown>();
-        var caption = new GameObject("Caption").AddComponent<Text>();
-        dropdown.CaptionText = caption;
+        dropdown.CaptionText = new GameObject("Caption", typeof(RectTransform)).AddComponent<Text>();
         new GameObject("Plain");
         _f.Run("""
             got = {}
@@ -151,7 +150,7 @@ public sealed class DeviceHelperTests : IDisposable
             GamePlatformHelper.dropListAddChangeListerner(t, function(o, i) got[#got + 1] = o.Name .. ":" .. i end)
             """);
         Assert.Equal(new[] { "a", "2", "c" }, dropdown.Options.Select(o => o.Text));
-        Assert.Equal((1, "2"), (dropdown.Value, caption.text));
+        Assert.Equal((1, "2"), (dropdown.Value, dropdown.CaptionText.text));
         dropdown.Value = 2;
         Assert.Equal("List:2", _f.Eval<string>("table.concat(got, ' ')"));
         _f.Run("GamePlatformHelper.removeDropListAddChangeListerner(Engine.GameObject.Find('List').Transform)");

@@ -1,8 +1,6 @@
 using Client.Tests.script;
 using Engine;
 using Engine.UI;
-using Platform.Desktop;
-using QVFramework;
 
 namespace Client.Tests.ui;
 
@@ -10,7 +8,6 @@ namespace Client.Tests.ui;
 public sealed class DemoStartScreenTests : IDisposable
 {
     private readonly ScriptHostFixture _f = new();
-    private readonly DesktopPlatform _platform;
 
     private static string GameScript(string relative)
     {
@@ -23,31 +20,18 @@ public sealed class DemoStartScreenTests : IDisposable
     public DemoStartScreenTests()
     {
         Screen.SetSize(1280, 720);
-        // The start screen's platform part logs in through the platform side.
-        _platform = new DesktopPlatform(new DesktopPlatformOptions
-        {
-            DataDirectory = _f.Data,
-            AssetsDirectory = _f.Assets,
-            StartProcess = _ => { },
-        });
-        _platform.Install();
         _f.Package(new Dictionary<string, string>
         {
-            ["Main.lua"] = GameScript("Main.lua"),
+            // The demo's entry without its platform and network demos, which need their peers.
+            ["Main.lua"] = GameScript("Main.lua").Replace("require(\"Game/PlatformDemo\").start()", "").Replace("require(\"Game/NetDemo\").start()", ""),
             ["Game/StartScreen.lua"] = GameScript("Game/StartScreen.lua"),
             ["Game/UIStartScreen.lua"] = GameScript("Game/UIStartScreen.lua"),
-            ["Game/PlatformDemo.lua"] = GameScript("Game/PlatformDemo.lua"),
         });
         _f.Start();
         EngineLoop.Step(1f / 60f);
     }
 
-    public void Dispose()
-    {
-        _platform.Dispose();
-        _f.Dispose();
-        SDKManager.ins = null;
-    }
+    public void Dispose() => _f.Dispose();
 
     private static void Click(float x, float y)
     {
@@ -63,18 +47,18 @@ public sealed class DemoStartScreenTests : IDisposable
     {
         var toggle = GameObject.Find("Start UI/Settings/Music")!.GetComponent<Toggle>()!;
         Assert.True(toggle.IsOn);
-        // The settings panel sits 480 left of the centre; the toggle 50 above its middle, the slider 40 below.
-        Click(640f - 480f, 360f + 50f);
+        // The settings panel's middle is at (160, 75); the toggle 30 above it, the slider (200 wide) 30 below.
+        Click(160f, 105f);
         Assert.False(toggle.IsOn);
-        Assert.Equal(0, Prefs.GetInt("music", 1));
-        Click(640f - 480f - 50f, 360f - 40f);
+        Assert.True(Prefs.GetInt("music", 1) == 0, string.Join("\n", _f.Log.Errors.Concat(_f.Log.Lines).Where(l => !l.StartsWith("Package file"))));
+        Click(110f, 45f);
         EngineLoop.Step(1f / 60f);
         Assert.Equal(0.25f, Prefs.GetFloat("volume"), 2);
         string stored = File.ReadAllText(Prefs.FilePath);
         Assert.Contains("music", stored);
         Assert.Contains("volume", stored);
 
-        Click(640f, 360f - 250f);
+        Click(640f, 45f);
         Assert.Contains("UIStartScreen: 开始游戏", _f.Log.Lines);
     }
 }

@@ -127,24 +127,41 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend
                 Rlgl.Scissor(batch.Clip.X, batch.Clip.Y, Math.Max(0, batch.Clip.Width), Math.Max(0, batch.Clip.Height));
             }
             uint texture = TextureId(batch.Texture);
-            Rlgl.Begin(DrawMode.Triangles);
+            var mode = batch.Quads ? DrawMode.Quads : DrawMode.Triangles;
+            int step = batch.Quads ? 6 : 3;
+            Rlgl.Begin(mode);
             Rlgl.SetTexture(texture);
             int end = batch.IndexStart + batch.IndexCount;
-            for (int i = batch.IndexStart; i < end; i++)
+            uint lastColor = 0;
+            bool colorSet = false;
+            for (int i = batch.IndexStart; i + step - 1 < end; i += step)
             {
-                // The batch buffer flushes itself when full; it must not split a triangle.
-                if ((i - batch.IndexStart) % 3 == 0 && Rlgl.CheckRenderBatchLimit(3))
+                // The batch buffer flushes itself when full; it must not split a primitive.
+                if (Rlgl.CheckRenderBatchLimit(batch.Quads ? 4 : 3))
                 {
-                    Rlgl.Begin(DrawMode.Triangles);
+                    Rlgl.Begin(mode);
                     Rlgl.SetTexture(texture);
+                    colorSet = false;
                 }
-                int v = indices[i];
-                var c = colors[v];
-                Rlgl.Color4ub(c.R, c.G, c.B, c.A);
-                var uv = uvs[v];
-                Rlgl.TexCoord2f(uv.X, uv.Y);
-                var p = positions[v];
-                Rlgl.Vertex2f(p.X, p.Y);
+                // A quad's fourth corner is index 4 of its six (a, b, c, c, d, a).
+                int corners = batch.Quads ? 4 : 3;
+                for (int k = 0; k < corners; k++)
+                {
+                    int v = indices[i + (k == 3 ? 4 : k)];
+                    var c = colors[v];
+                    // Colour is state in the batch: send it only when it changes (most quads are one colour).
+                    uint packed = (uint)(c.R | c.G << 8 | c.B << 16 | c.A << 24);
+                    if (!colorSet || packed != lastColor)
+                    {
+                        Rlgl.Color4ub(c.R, c.G, c.B, c.A);
+                        lastColor = packed;
+                        colorSet = true;
+                    }
+                    var uv = uvs[v];
+                    Rlgl.TexCoord2f(uv.X, uv.Y);
+                    var p = positions[v];
+                    Rlgl.Vertex2f(p.X, p.Y);
+                }
             }
             Rlgl.End();
             Rlgl.DrawRenderBatchActive();

@@ -10,7 +10,6 @@ using Scripting;
 // pre-loads 130000), so a new class takes the number of its place and leaves room around it.
 
 // Root module
-[assembly: ScriptWrap(typeof(HX_NetWork), Order = 20080, Base = typeof(QVModule), Members = new[] { "New" })]
 [assembly: ScriptWrap(typeof(LuaInt64), Order = 20090)]
 [assembly: ScriptWrap(typeof(LuaUInt64), Order = 20100)]
 [assembly: ScriptWrap(typeof(HX_EventSystem), Order = 20120, Members = new[] { "Instance", "desyInstance", "createListernerID", "addListener",
@@ -57,8 +56,6 @@ using Scripting;
 [assembly: ScriptWrap(typeof(QVEventManager), Order = 60150, Module = "QVFramework", Base = typeof(QVSingletion<QVEventManager>),
     Members = new[] { "New", "clear", "postEvent", "addListener", "removeListener", "removeAllListeners" })]
 [assembly: ScriptWrap(typeof(QVEventType), Order = 60160, Module = "QVFramework")]
-[assembly: ScriptWrap(typeof(QVNetwork), Order = 60170, Module = "QVFramework", Members = new[] { "New" })]
-[assembly: ScriptWrap(typeof(QVNetwork_Socket), Order = 60190, Module = "QVFramework", Members = new[] { "New" })]
 [assembly: ScriptWrap(typeof(QVPlatform), Order = 60200, Module = "QVFramework", StaticLibrary = true, Members = new[] {
     "setTargetPlatform", "JaveClassName", "JaveUtilityClassName", "ResourceVersion", "targetPlatform", "useJit",
     "isEditorMode" })]

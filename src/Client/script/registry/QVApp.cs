@@ -6,11 +6,9 @@ namespace QVFramework;
 /// The application lifecycle: starts paths, the script manager and the script state, drives the
 /// registry's per-frame passes and tells the scripts about every lifecycle event ("QVApp", event).
 /// </summary>
-public static class QVApp
+public static partial class QVApp
 {
     public const string SCRIPT_BUNDLE = "Scripts/tolua.script";
-
-    public static GameObject? appGameObject;
 
     public static Behaviour? behaviour;
 

@@ -1,0 +1,97 @@
+using Microsoft.CodeAnalysis;
+
+namespace Scripting.Generator;
+
+internal enum Kind { Number, Int64, UInt64, Bool, String, Bytes, Buffer, Function, Table, Enum, Delegate, Array, Any, Object }
+
+/// <summary>How one type crosses the boundary. Numbers and booleans use the API directly: the
+/// runtime does not inline another assembly's helpers that make unmanaged calls.</summary>
+internal sealed record Conv
+{
+    public Kind Kind { get; init; }
+    public string Type { get; init; } = "";
+    public string Element { get; init; } = ""; // arrays: the element type
+    public int Rank { get; init; } // lower is more specific, tried first
+
+    public string Check(string i) => Kind switch
+    {
+        Kind.Number => $"global::Scripting.Interop.LuaStack.IsNumber(L, {i})",
+        Kind.Int64 or Kind.UInt64 => $"global::Scripting.ScriptArgs.IsInt64(L, {i})",
+        Kind.Bool => $"(global::Scripting.Interop.LuaApi.lua_type(L, {i}) == global::Scripting.Interop.LuaApi.TBoolean)",
+        Kind.String => $"global::Scripting.ScriptArgs.IsString(L, {i})",
+        Kind.Bytes or Kind.Buffer => $"global::Scripting.ScriptArgs.IsBytes(L, {i})",
+        Kind.Function => $"global::Scripting.ScriptArgs.IsFunction(L, {i})",
+        Kind.Table => $"global::Scripting.ScriptArgs.IsTable(L, {i})",
+        Kind.Enum => $"global::Scripting.ScriptArgs.IsEnum<{Type}>(L, {i})",
+        Kind.Delegate => $"global::Scripting.ScriptArgs.IsDelegate<{Type}>(L, {i})",
+        Kind.Array => $"global::Scripting.ScriptArgs.IsArray<{Element}>(L, {i})",
+        Kind.Any => $"global::Scripting.ScriptArgs.IsAny(L, {i})",
+        _ => $"global::Scripting.ScriptArgs.IsObject<{Type}>(L, {i})",
+    };
+
+    public string Read(string i) => Kind switch
+    {
+        Kind.Number => $"({Type})global::Scripting.Interop.LuaStack.ToNumber(L, {i})",
+        Kind.Int64 => $"global::Scripting.ScriptArgs.ToLong(L, {i})",
+        Kind.UInt64 => $"global::Scripting.ScriptArgs.ToULong(L, {i})",
+        Kind.Bool => $"global::Scripting.Interop.LuaApi.lua_toboolean(L, {i}) != 0",
+        Kind.String => $"global::Scripting.ScriptArgs.ToStringOrNull(L, {i})!",
+        Kind.Bytes => $"global::Scripting.ScriptArgs.ToBytes(L, {i})!",
+        Kind.Buffer => $"new global::Scripting.ScriptByteBuffer(global::Scripting.ScriptArgs.ToBytes(L, {i}) ?? global::System.Array.Empty<byte>())",
+        Kind.Function => $"global::Scripting.ScriptArgs.ToFunction(L, {i})!",
+        Kind.Table => $"global::Scripting.ScriptArgs.ToTable(L, {i})!",
+        Kind.Enum => $"global::Scripting.ScriptArgs.ToEnum<{Type}>(L, {i})",
+        Kind.Delegate => $"global::Scripting.ScriptArgs.ToDelegate<{Type}>(L, {i})!",
+        Kind.Array => $"global::Scripting.ScriptArgs.ToArray<{Element}>(L, {i})!",
+        Kind.Any => $"global::Scripting.ScriptArgs.ToValue(L, {i})!",
+        _ => $"global::Scripting.ScriptArgs.ToObject<{Type}>(L, {i})!",
+    };
+
+    public string Push(string v) => Kind switch
+    {
+        Kind.Number => $"global::Scripting.Interop.LuaApi.lua_pushnumber(L, (double){v})",
+        Kind.Int64 => $"global::Scripting.ScriptArgs.PushLong(L, {v})",
+        Kind.UInt64 => $"global::Scripting.ScriptArgs.PushULong(L, {v})",
+        Kind.Bool => $"global::Scripting.Interop.LuaApi.lua_pushboolean(L, ({v}) ? 1 : 0)",
+        Kind.String => $"global::Scripting.ScriptArgs.PushString(L, {v})",
+        Kind.Bytes => $"global::Scripting.ScriptArgs.PushBytes(L, {v})",
+        Kind.Enum => $"global::Scripting.ScriptArgs.PushEnum<{Type}>(L, {v})",
+        _ => $"global::Scripting.ScriptArgs.PushObject(L, {v})",
+    };
+}
+
+internal static class Convs
+{
+    private static readonly SymbolDisplayFormat Full = SymbolDisplayFormat.FullyQualifiedFormat;
+
+    public static Conv? ConvOf(ITypeSymbol t)
+    {
+        string name = t.ToDisplayString(Full);
+        if (t.IsRefLikeType || t is IPointerTypeSymbol || t is IFunctionPointerTypeSymbol || t.TypeKind == TypeKind.TypeParameter) return null;
+        if (t is INamedTypeSymbol { IsGenericType: true } g && g.ConstructedFrom.SpecialType == SpecialType.System_Nullable_T) return null;
+        switch (t.SpecialType)
+        {
+            case SpecialType.System_Double: case SpecialType.System_Single: case SpecialType.System_Int32: case SpecialType.System_UInt32:
+            case SpecialType.System_Int16: case SpecialType.System_UInt16: case SpecialType.System_Byte: case SpecialType.System_SByte:
+            case SpecialType.System_Char: case SpecialType.System_Decimal:
+                return new Conv { Kind = Kind.Number, Type = name, Rank = 0 };
+            case SpecialType.System_Int64: return new Conv { Kind = Kind.Int64, Type = name, Rank = 1 };
+            case SpecialType.System_UInt64: return new Conv { Kind = Kind.UInt64, Type = name, Rank = 1 };
+            case SpecialType.System_Boolean: return new Conv { Kind = Kind.Bool, Type = name, Rank = 0 };
+            case SpecialType.System_String: return new Conv { Kind = Kind.String, Type = name, Rank = 1 };
+            case SpecialType.System_Object: return new Conv { Kind = Kind.Any, Type = name, Rank = 5 };
+            case SpecialType.System_Void: return null;
+        }
+        if (t is IArrayTypeSymbol { ElementType.SpecialType: SpecialType.System_Byte, Rank: 1 }) return new Conv { Kind = Kind.Bytes, Type = name, Rank = 1 };
+        // other one-dimensional arrays of convertible elements: from a native array or a script table
+        if (t is IArrayTypeSymbol { Rank: 1 } array && ConvOf(array.ElementType) is { Kind: not (Kind.Function or Kind.Table or Kind.Buffer or Kind.Array) })
+            return new Conv { Kind = Kind.Array, Type = name, Element = array.ElementType.ToDisplayString(Full), Rank = 2 };
+        string plain = t.WithNullableAnnotation(NullableAnnotation.NotAnnotated).ToDisplayString();
+        if (plain == "Scripting.ScriptFunction") return new Conv { Kind = Kind.Function, Type = name, Rank = 1 };
+        if (plain == "Scripting.ScriptTable") return new Conv { Kind = Kind.Table, Type = name, Rank = 1 };
+        if (plain == "Scripting.ScriptByteBuffer") return new Conv { Kind = Kind.Buffer, Type = name, Rank = 1 };
+        if (t.TypeKind == TypeKind.Enum) return new Conv { Kind = Kind.Enum, Type = name, Rank = 2 };
+        if (t.TypeKind == TypeKind.Delegate) return new Conv { Kind = Kind.Delegate, Type = name, Rank = 2 };
+        return new Conv { Kind = Kind.Object, Type = name, Rank = t.TypeKind == TypeKind.Interface ? 4 : 3 };
+    }
+}
