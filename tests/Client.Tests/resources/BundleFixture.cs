@@ -54,11 +54,14 @@ internal sealed class BundleFixture : IDisposable
     }
 
     /// <summary>A packaged bundle of the given object templates (asset name to template text), without dependencies.</summary>
-    public BundleFixture Templates(string name, IReadOnlyDictionary<string, string> templates)
+    public BundleFixture Templates(string name, IReadOnlyDictionary<string, string> templates) =>
+        Assets(name, [.. templates.Select(t => new PackageAsset(t.Key, AssetKind.Template, Encoding.UTF8.GetBytes(t.Value)))]);
+
+    /// <summary>A packaged bundle of the given assets, without dependencies.</summary>
+    public BundleFixture Assets(string name, PackageAsset[] assets)
     {
-        _build[name] = ([], [.. templates.Keys]);
-        Write(Packaged(name), PackageWriter.Write(name, [],
-            templates.Select(t => new PackageAsset(t.Key, AssetKind.Template, Encoding.UTF8.GetBytes(t.Value)))));
+        _build[name] = ([], [.. assets.Select(a => a.Name)]);
+        Write(Packaged(name), PackageWriter.Write(name, [], assets));
         QVFileManager.Instance._AddInfo(name + ",0;", true);
         return this;
     }
