@@ -16,7 +16,7 @@ public sealed class StartScreenClickTests : IDisposable
     }
 
 
-    private static async Task<string> Xdotool(params string[] args)
+    internal static async Task<string> Xdotool(params string[] args)
     {
         var psi = new ProcessStartInfo("xdotool") { RedirectStandardOutput = true, RedirectStandardError = true };
         foreach (var a in args) psi.ArgumentList.Add(a);
@@ -27,7 +27,7 @@ public sealed class StartScreenClickTests : IDisposable
         return output.Trim();
     }
 
-    private static bool Logged(System.Text.StringBuilder log, string line)
+    internal static bool Logged(System.Text.StringBuilder log, string line)
     {
         lock (log) return log.ToString().Contains(line);
     }
