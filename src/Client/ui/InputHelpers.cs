@@ -161,3 +161,186 @@ public class UIEventPass : Behaviour, IPointerClickHandler, IPointerDownHandler,
         }
     }
 }
+
+/// <summary>Drags a panel within its parent's rectangle; only a drag that starts on the helper's own object moves it.</summary>
+public class UIPanelDragHelper : Behaviour, IInitializePotentialDragHandler, IBeginDragHandler, IDragHandler, IEndDragHandler
+{
+    public RectTransform? target;
+    public Action<Vector2>? onUpdateDrag;
+
+    private Vector2 anchoredPosition, lastPosition, currPosition, tempPosition, temp;
+    private RectTransform? parentRectTransform;
+    private bool isCanDrag;
+
+    protected override void Start()
+    {
+        if (target is null || !target) target = Transform as RectTransform;
+        parentRectTransform = target?.Parent as RectTransform;
+    }
+
+    public void OnInitializePotentialDrag(PointerEventData eventData)
+    {
+        isCanDrag = eventData.PointerCurrentRaycast.GameObject == GameObject;
+        if (isCanDrag) target?.SetAsLastSibling();
+    }
+
+    public void OnBeginDrag(PointerEventData eventData)
+    {
+        if (!isCanDrag || target is null || parentRectTransform is null) return;
+        currPosition = eventData.Position;
+        RectTransform.ScreenPointToLocalPointInRectangle(parentRectTransform, currPosition, eventData.PressEventCamera, out lastPosition);
+        anchoredPosition = target.AnchoredPosition;
+    }
+
+    public void OnDrag(PointerEventData eventData)
+    {
+        if (isCanDrag) UpdateDrag(eventData);
+    }
+
+    public void OnEndDrag(PointerEventData eventData)
+    {
+        if (!isCanDrag) return;
+        isCanDrag = false;
+        UpdateDrag(eventData);
+    }
+
+    public void UpdateDrag(PointerEventData eventData)
+    {
+        if (target is null || parentRectTransform is null) return;
+        currPosition = eventData.Position;
+        if (!RectTransform.ScreenPointToLocalPointInRectangle(parentRectTransform, currPosition, eventData.PressEventCamera, out tempPosition)) return;
+        var r = parentRectTransform.Rect;
+        tempPosition = new Vector2(Math.Clamp(tempPosition.X, r.XMin, r.XMax), Math.Clamp(tempPosition.Y, r.YMin, r.YMax));
+        var moved = anchoredPosition + (tempPosition - lastPosition);
+        temp = new Vector2(MathF.Floor(moved.X), MathF.Floor(moved.Y));
+        target.AnchoredPosition = temp;
+        onUpdateDrag?.Invoke(temp);
+    }
+
+    public Vector2 CheckScreenPoint(float x, float y) => new(Math.Clamp(x, 0f, Screen.Width), Math.Clamp(y, 0f, Screen.Height));
+}
+
+/// <summary>Cross-fades graphics with the toggle on its object, and shows an object while the toggle is on.</summary>
+public class ToggleFade : Behaviour
+{
+    public Graphic?[]? graphics;
+    public GameObject? m_object;
+    public float fadeTime = 0.1f;
+
+    private Toggle? toggle;
+    private bool isOn;
+
+    protected override void OnEnable()
+    {
+        if (toggle is null)
+        {
+            toggle = GetComponent<Toggle>();
+            toggle?.OnValueChanged.AddListener(OnFade);
+        }
+        if (m_object is not null && toggle is not null)
+        {
+            toggle.OnValueChanged.RemoveListener(OnObject);
+            toggle.OnValueChanged.AddListener(OnObject);
+            OnObject(toggle.IsOn);
+        }
+        AlphaReset();
+    }
+
+    public void ActiveObject(bool isOn) => OnObject(isOn);
+
+    private void OnObject(bool on)
+    {
+        if (m_object is not null && m_object) m_object.SetActive(on);
+    }
+
+    public void AlphaReset()
+    {
+        isOn = toggle is not null && toggle.IsOn;
+        Fade(isOn, 0f);
+    }
+
+    public void FadeStart(bool fadeIn) => Fade(fadeIn, fadeTime);
+
+    private void OnFade(bool on)
+    {
+        if (on == isOn) return;
+        Fade(on, fadeTime);
+        isOn = on;
+    }
+
+    private void Fade(bool on, float time)
+    {
+        foreach (var g in graphics ?? [])
+            if (g is not null && g) g.CrossFadeAlpha(on ? 1f : 0f, time, true);
+    }
+}
+
+/// <summary>Puts the caret after the last character one frame after its input field is selected.</summary>
+public class InputFieldMoveEnd : Behaviour, ISelectHandler
+{
+    private InputField? mInputField;
+
+    protected override void Start() => mInputField = GetComponent<InputField>();
+
+    public void OnSelect(BaseEventData eventData) => StartRoutine(MoveTextEnd());
+
+    public System.Collections.IEnumerator MoveTextEnd()
+    {
+        yield return null;
+        if (mInputField is not null && mInputField) mInputField.CaretPosition = mInputField.text.Length;
+    }
+}
+
+/// <summary>Copies an input field's text into a rich text every third frame.</summary>
+public class InputFieldOp : Behaviour
+{
+    public InputField? InputField;
+    public Text? RichText;
+
+    protected override void Update()
+    {
+        if (Time.FrameCount % 3 != 0 || InputField is null || !InputField || RichText is null || !RichText) return;
+        RichText.text = InputField.text;
+    }
+}
+
+/// <summary>Turns its target about the vertical axis as the pointer is dragged across it.</summary>
+public class DragSpin : Behaviour, IBeginDragHandler, IDragHandler, IEndDragHandler
+{
+    public Transform? target;
+    public float speed = 1f;
+    public Action? beginDragFunc;
+    public Action<Vector2>? endDragFunc;
+
+    /// <summary>Starts a rotation tween (target, Euler angles, seconds, relative); set by the tween side.</summary>
+    public static Action<Transform, Vector3, float, bool>? rotateTween;
+
+    private Transform? mTrans;
+    private Vector2 beginPos, endPos;
+
+    protected override void Start() => mTrans = Transform;
+
+    public void OnBeginDrag(PointerEventData eventData)
+    {
+        beginPos = eventData.Position;
+        beginDragFunc?.Invoke();
+    }
+
+    public void OnDrag(PointerEventData eventData)
+    {
+        var t = target is not null && target ? target : mTrans ?? Transform;
+        t.LocalRotation = Quaternion.Euler(0f, eventData.Delta.X * -0.5f * speed, 0f) * t.LocalRotation;
+    }
+
+    public void OnEndDrag(PointerEventData eventData)
+    {
+        endPos = eventData.Position;
+        endDragFunc?.Invoke(endPos - beginPos);
+    }
+
+    public void TargetRotateTween(float euler_x, float euler_y, float euler_z, float time, bool isRelative)
+    {
+        if (target is null || !target) return;
+        rotateTween?.Invoke(target, new Vector3(euler_x, euler_y, euler_z), time, isRelative);
+    }
+}

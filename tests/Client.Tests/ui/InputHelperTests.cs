@@ -144,4 +144,34 @@ public sealed class InputHelperTests : IDisposable
         Click(0f);
         Assert.Equal((2, 1), (middle.Clicks, bottom.Clicks));
     }
+
+    [Fact]
+    public void Drags_spin_a_target_and_move_a_panel_only_from_its_own_object()
+    {
+        var spin = Element("Spin", -300f).AddComponent<DragSpin>();
+        var panel = Element("Panel", 300f, 200f);
+        panel.AddComponent<UIPanelDragHelper>();
+        var child = Element("Child", 0f, 50f);
+        child.Transform.SetParent(panel.Transform, false);
+        ((RectTransform)child.Transform).AnchoredPosition = new Vector2(60f, 0f);
+        EngineLoop.Step(1f / 60f);
+
+        void Drag(float from, float to)
+        {
+            Mouse(from, false);
+            Mouse(from, true);
+            for (int i = 1; i <= 3; i++) Mouse(from + (to - from) * i / 3f, true);
+            Mouse(to, false);
+        }
+        Drag(-300f, -210f);
+        Assert.Equal(-45f, Quaternion.Angle(Quaternion.Identity, spin.Transform.LocalRotation) * MathF.Sign(spin.Transform.LocalRotation.Y) * MathF.Sign(spin.Transform.LocalRotation.W), 1);
+
+        var rect = (RectTransform)panel.Transform;
+        // The drag counts from where it began, the first step past the threshold (320).
+        Drag(300f, 360f);
+        Assert.Equal(new Vector2(340f, 0f), rect.AnchoredPosition);
+        // From the child: the panel stays.
+        Drag(400f, 360f);
+        Assert.Equal(new Vector2(340f, 0f), rect.AnchoredPosition);
+    }
 }
