@@ -1,5 +1,3 @@
-using System.Diagnostics;
-using System.Globalization;
 using Engine;
 
 namespace App.Tests;
@@ -19,66 +17,15 @@ public sealed class ViewDemoClickTests : IDisposable
     [Fact]
     public async Task Login_lobby_and_window_stack_follow_the_clicks()
     {
-        Assert.False(string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")), "needs a display (Xvfb)");
-        string programDir = ProgramRun.ProgramDirectory();
-        string shot = Path.Combine(_dir, "shot.png");
-        var start = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, WorkingDirectory = _dir };
-        foreach (var a in new[] { Path.Combine(programDir, "GameClient.dll"), "--frames", "1500", "--screenshot", shot,
-                     "--data-dir", Path.Combine(_dir, "data"), "--assets-dir", Path.Combine(programDir, "assets") })
-            start.ArgumentList.Add(a);
-        var log = new System.Text.StringBuilder();
-        var ready = new TaskCompletionSource();
-        using var process = new Process { StartInfo = start };
-        process.OutputDataReceived += (_, e) =>
+        using var program = new ProgramWindowSession(_dir, 1500);
+        await program.WaitForWindow();
+        foreach (var (x, y, line) in new[] { (925, 660, "ViewDemo: Lobby 2 order 50"), (925, 660, "ViewDemo: Window 10 order 50"),
+                     (925, 660, "ViewDemo: Window 11 order 150"), (610, 195, "ViewDemo: 关闭窗口 11") })
         {
-            if (e.Data is null) return;
-            lock (log) log.AppendLine(e.Data);
-            if (e.Data.Contains("OnCSharpMessage: QVApp start")) ready.TrySetResult();
-        };
-        process.Start();
-        process.BeginOutputReadLine();
-        var errors = process.StandardError.ReadToEndAsync();
-        using var limit = new CancellationTokenSource(TimeSpan.FromSeconds(150));
-        try
-        {
-            await ready.Task.WaitAsync(TimeSpan.FromSeconds(60));
-            string window = "";
-            for (int i = 0; i < 50 && window.Length == 0; i++)
-            {
-                window = (await StartScreenClickTests.Xdotool("search", "--pid", process.Id.ToString(CultureInfo.InvariantCulture), "--name", Application.DefaultProductName)).Split('\n')[0];
-                if (window.Length == 0) await Task.Delay(100);
-            }
-            Assert.NotEqual("", window);
-            // Each click is repeated (other test windows may share the display) until its log line shows.
-            foreach (var (x, y, line) in new[] { (925, 660, "ViewDemo: Lobby 2 order 50"), (925, 660, "ViewDemo: Window 10 order 50"),
-                         (925, 660, "ViewDemo: Window 11 order 150"), (610, 195, "ViewDemo: 关闭窗口 11") })
-            {
-                for (int attempt = 0; attempt < 3 && !StartScreenClickTests.Logged(log, line); attempt++)
-                {
-                    await StartScreenClickTests.Xdotool("windowraise", window);
-                    await StartScreenClickTests.Xdotool("mousemove", "--window", window, x.ToString(CultureInfo.InvariantCulture), y.ToString(CultureInfo.InvariantCulture));
-                    await Task.Delay(300);
-                    await StartScreenClickTests.Xdotool("mousedown", "1");
-                    await Task.Delay(150);
-                    await StartScreenClickTests.Xdotool("mouseup", "1");
-                    await Task.Delay(700);
-                }
-                Assert.True(StartScreenClickTests.Logged(log, line), "missing \"" + line + "\" in " + log);
-            }
-            await process.WaitForExitAsync(limit.Token);
+            await program.ClickUntilLogged(x, y, line);
+            Assert.True(program.Logged(line), "missing \"" + line + "\" in " + program.Log);
         }
-        catch (Exception e) when (e is OperationCanceledException or TimeoutException)
-        {
-            process.Kill(entireProcessTree: true);
-            Assert.Fail("the program did not run to its last frame: " + log);
-        }
-        process.WaitForExit();
-        string text;
-        lock (log) text = log.ToString();
-        Assert.True(process.ExitCode == 0, text + await errors);
-
-        var image = new Texture2D(1, 1);
-        Assert.True(image.LoadImage(File.ReadAllBytes(shot)));
+        var image = await program.Finish(TimeSpan.FromSeconds(150));
         var pixels = image.GetPixels32();
         void Near(int x, int yFromTop, int r, int g, int b)
         {

@@ -41,20 +41,7 @@ public class QVUIObject : QVResObject
         if (renderers is not null && initRenderersEnabled is not null)
             for (int i = 0; i < renderers.Length; i++)
                 if (renderers[i] is { } r && r) r.Enabled = initRenderersEnabled[i];
-        foreach (var p in particles ?? [])
-        {
-            if (p is null || !p) continue;
-            p.Clear(false);
-            p.Time = 0;
-            p.Play(false);
-        }
-        if (animators is not null && animatorNames is not null)
-            for (int i = 0; i < animators.Length; i++)
-            {
-                var a = animators[i];
-                if (a is null || !a || animatorNames[i] is not { } state || a.RuntimeAnimatorController is null) continue;
-                if (a.IsInitialized && a.IsActiveAndEnabled) a.Play(state, 0, 0f);
-            }
+        RestartEffects();
         foreach (var t in trailRenderers ?? [])
         {
             if (t is null || !t) continue;

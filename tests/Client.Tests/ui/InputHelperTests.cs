@@ -26,12 +26,7 @@ public sealed class InputHelperTests : IDisposable
 
     public void Dispose() => _f.Dispose();
 
-    private string Calls()
-    {
-        string s = _f.Eval<string>("table.concat(calls, ' ')");
-        QVLua.DoString("calls = {}", "test");
-        return s;
-    }
+    private string Calls() => UITestInput.TakeCalls(_f);
 
     private GameObject Element(string name, float x, float size = 100f)
     {
@@ -44,11 +39,7 @@ public sealed class InputHelperTests : IDisposable
         return go;
     }
 
-    private static void Mouse(float x, bool held, float dt = 1f / 60f)
-    {
-        Input.SetFrame(new InputFrame { MousePosition = new Vector2(640f + x, 360f), MouseButtons = held ? 1 : 0 });
-        EngineLoop.Step(dt);
-    }
+    private static void Mouse(float x, bool held, float dt = 1f / 60f) => UITestInput.Mouse(x, held, dt);
 
     private static void Click(float x)
     {

@@ -36,12 +36,7 @@ public sealed class PassthroughFollowTests : IDisposable
         QVUI.ResetRegistry();
     }
 
-    private string Calls()
-    {
-        string s = _f.Eval<string>("table.concat(calls, ' ')");
-        QVLua.DoString("calls = {}", "test");
-        return s;
-    }
+    private string Calls() => UITestInput.TakeCalls(_f);
 
     private static RectTransform Region(Transform parent, string name, float x, float size)
     {
@@ -53,11 +48,7 @@ public sealed class PassthroughFollowTests : IDisposable
         return rt;
     }
 
-    private static void Mouse(float x, bool held)
-    {
-        Input.SetFrame(new InputFrame { MousePosition = new Vector2(640f + x, 360f), MouseButtons = held ? 1 : 0 });
-        EngineLoop.Step(1f / 60f);
-    }
+    private static void Mouse(float x, bool held, float dt = 1f / 60f) => UITestInput.Mouse(x, held, dt);
 
     [Fact]
     public void Presses_report_reporting_regions_in_key_order_and_ignored_regions_swallow_them()

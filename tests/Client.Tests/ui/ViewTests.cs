@@ -46,12 +46,7 @@ public sealed class ViewTests : IDisposable
         QVUI.ResetRegistry();
     }
 
-    private string Calls()
-    {
-        string s = _f.Eval<string>("table.concat(calls, ' ')");
-        QVLua.DoString("calls = {}", "test");
-        return s;
-    }
+    private string Calls() => UITestInput.TakeCalls(_f);
 
     private static T Control<T>(GameObject parent, string name) where T : Component
     {

@@ -1,0 +1,116 @@
+using System.Diagnostics;
+using System.Globalization;
+using System.Text;
+using Engine;
+
+namespace App.Tests;
+
+/// <summary>
+/// The program running in its window for a number of frames, its log collected as it comes, clicked
+/// through X pointer events; disposing kills it if it still runs.
+/// </summary>
+internal sealed class ProgramWindowSession : IDisposable
+{
+    private readonly Process _process;
+    private readonly StringBuilder _log = new();
+    private readonly TaskCompletionSource _ready = new();
+    private readonly Task<string> _errors;
+    private string _window = "";
+
+    public ProgramWindowSession(string dir, int frames)
+    {
+        Assert.False(string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")), "needs a display (Xvfb)");
+        string programDir = ProgramRun.ProgramDirectory();
+        Screenshot = Path.Combine(dir, "shot.png");
+        var start = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, WorkingDirectory = dir };
+        foreach (var a in new[] { Path.Combine(programDir, "GameClient.dll"), "--frames", frames.ToString(CultureInfo.InvariantCulture),
+                     "--screenshot", Screenshot, "--data-dir", Path.Combine(dir, "data"), "--assets-dir", Path.Combine(programDir, "assets") })
+            start.ArgumentList.Add(a);
+        _process = new Process { StartInfo = start };
+        _process.OutputDataReceived += (_, e) =>
+        {
+            if (e.Data is null) return;
+            lock (_log) _log.AppendLine(e.Data);
+            if (e.Data.Contains("OnCSharpMessage: QVApp start")) _ready.TrySetResult();
+        };
+        _process.Start();
+        _process.BeginOutputReadLine();
+        _errors = _process.StandardError.ReadToEndAsync();
+    }
+
+    public string Screenshot { get; }
+
+    public string Log
+    {
+        get { lock (_log) return _log.ToString(); }
+    }
+
+    public bool Logged(string line) => Log.Contains(line);
+
+    private static async Task<string> Xdotool(params string[] args)
+    {
+        var psi = new ProcessStartInfo("xdotool") { RedirectStandardOutput = true, RedirectStandardError = true };
+        foreach (var a in args) psi.ArgumentList.Add(a);
+        using var p = Process.Start(psi)!;
+        string output = await p.StandardOutput.ReadToEndAsync();
+        using var limit = new CancellationTokenSource(TimeSpan.FromSeconds(10));
+        await p.WaitForExitAsync(limit.Token);
+        return output.Trim();
+    }
+
+    /// <summary>Waits until the scripts have started and the program's window is found.</summary>
+    public async Task WaitForWindow()
+    {
+        await _ready.Task.WaitAsync(TimeSpan.FromSeconds(60));
+        for (int i = 0; i < 50 && _window.Length == 0; i++)
+        {
+            _window = (await Xdotool("search", "--pid", _process.Id.ToString(CultureInfo.InvariantCulture), "--name", Application.DefaultProductName)).Split('\n')[0];
+            if (_window.Length == 0) await Task.Delay(100);
+        }
+        Assert.NotEqual("", _window);
+    }
+
+    /// <summary>
+    /// Clicks at a window position (pixels from the top left) until the log shows the line, at most
+    /// three times: other test windows may share the display, so ours is raised first.
+    /// </summary>
+    public async Task ClickUntilLogged(int x, int y, string line)
+    {
+        for (int attempt = 0; attempt < 3 && !Logged(line); attempt++)
+        {
+            await Xdotool("windowraise", _window);
+            await Xdotool("mousemove", "--window", _window, x.ToString(CultureInfo.InvariantCulture), y.ToString(CultureInfo.InvariantCulture));
+            await Task.Delay(300);
+            await Xdotool("mousedown", "1");
+            await Task.Delay(200);
+            await Xdotool("mouseup", "1");
+            await Task.Delay(800);
+        }
+    }
+
+    /// <summary>Waits for the last frame; asserts a clean exit and answers the screenshot.</summary>
+    public async Task<Texture2D> Finish(TimeSpan limit)
+    {
+        using var cancel = new CancellationTokenSource(limit);
+        try
+        {
+            await _process.WaitForExitAsync(cancel.Token);
+        }
+        catch (OperationCanceledException)
+        {
+            _process.Kill(entireProcessTree: true);
+            Assert.Fail("the program did not run to its last frame: " + Log);
+        }
+        _process.WaitForExit();
+        Assert.True(_process.ExitCode == 0, Log + await _errors);
+        var image = new Texture2D(1, 1);
+        Assert.True(image.LoadImage(File.ReadAllBytes(Screenshot)));
+        return image;
+    }
+
+    public void Dispose()
+    {
+        if (!_process.HasExited) _process.Kill(entireProcessTree: true);
+        _process.Dispose();
+    }
+}
