@@ -124,4 +124,47 @@ public sealed class WindowManagerTests : IDisposable
         Assert.Null(QVUIManager.Open(99, Normal, null));
         Assert.Null(QVUIManager.Open(1, 7, null));
     }
+
+    [Fact]
+    public void Pooled_views_show_through_their_canvas_group_and_keep_their_first_orders()
+    {
+        var node = Open(1, Pop);
+        var obj = (QVUIObject)node.skResObject!;
+        var group = obj.GetComponent<CanvasGroup>()!;
+        var view = obj.GetComponent<QVUI>()!;
+        Assert.Equal((1f, true, true, true), (group.Alpha, group.BlocksRaycasts, group.Interactable, view.Enabled));
+        obj.SetVisible(false);
+        obj.SetVisible(false);
+        Assert.Equal((0f, false, false), (group.Alpha, view.Enabled, Input(node)));
+
+        var canvas = CanvasOf(node);
+        canvas.SortingOrder = 7;
+        obj.InitSortingOrder();
+        QVUI.SetUILayerNameAndOrder(node.UI_Id, "Top", 100);
+        Assert.Equal(100, canvas.SortingOrder);
+        obj.ResetSortingOrder();
+        Assert.Equal(7, canvas.SortingOrder);
+
+        var rootSize = ((RectTransform)UIRootCreator.Instance!.Transform).Rect.Size;
+        obj.SetUIScale(0.5f);
+        Assert.Equal((rootSize, new Vector3(0.5f, 0.5f, 1f)), (((RectTransform)obj.Transform).SizeDelta, obj.Transform.LocalScale));
+        foreach (float s in new[] { 1.0005f, 0f })
+        {
+            obj.SetUIScale(s);
+            Assert.Equal(Vector3.One, obj.Transform.LocalScale);
+        }
+
+        // The replacement material goes onto the default-material graphics and comes off again.
+        var image = new GameObject("Icon", typeof(RectTransform)).AddComponent<Image>();
+        image.Transform.SetParent(obj.Transform, false);
+        var other = new Material(Shader.Find("Unlit/Color")!);
+        var tinted = new GameObject("Tinted", typeof(RectTransform)).AddComponent<Image>();
+        tinted.Transform.SetParent(obj.Transform, false);
+        tinted.Material = other;
+        view.replaceMat = new Material(Shader.Find("UI/Default")!) { Name = "Gray" };
+        QVUI.SetReplaceMaterial(node.UI_Id, "Gray", true);
+        Assert.Equal((view.replaceMat, other), (image.Material, tinted.Material));
+        QVUI.SetReplaceMaterial(node.UI_Id, "Gray", false);
+        Assert.Equal((image.DefaultMaterial, other), (image.Material, tinted.Material));
+    }
 }
