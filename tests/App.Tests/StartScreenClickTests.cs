@@ -19,7 +19,7 @@ public sealed class StartScreenClickTests : IDisposable
     public async Task Clicking_the_start_button_recolours_it_and_runs_the_script_handler()
     {
         // The demo runs at 60 frames a second: 600 frames leave the click plenty of time.
-        using var program = new ProgramWindowSession(_dir, 600);
+        using var program = new ProgramWindowRun(_dir, 600);
         await program.WaitForWindow();
         // The button sits 315 canvas units below the centre of a 1280 x 720 screen: 675 pixels from the top.
         await program.ClickUntilLogged(640, 675, "UIStartScreen: 开始游戏");

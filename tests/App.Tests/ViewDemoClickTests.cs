@@ -17,7 +17,7 @@ public sealed class ViewDemoClickTests : IDisposable
     [Fact]
     public async Task Login_lobby_and_window_stack_follow_the_clicks()
     {
-        using var program = new ProgramWindowSession(_dir, 1500);
+        using var program = new ProgramWindowRun(_dir, 1500);
         await program.WaitForWindow();
         foreach (var (x, y, line) in new[] { (925, 660, "ViewDemo: Lobby 2 order 50"), (925, 660, "ViewDemo: Window 10 order 50"),
                      (925, 660, "ViewDemo: Window 11 order 150"), (610, 195, "ViewDemo: 关闭窗口 11") })

@@ -9,7 +9,7 @@ namespace App.Tests;
 /// The program running in its window for a number of frames, its log collected as it comes, clicked
 /// through X pointer events; disposing kills it if it still runs.
 /// </summary>
-internal sealed class ProgramWindowSession : IDisposable
+internal sealed class ProgramWindowRun : IDisposable
 {
     private readonly Process _process;
     private readonly StringBuilder _log = new();
@@ -17,7 +17,7 @@ internal sealed class ProgramWindowSession : IDisposable
     private readonly Task<string> _errors;
     private string _window = "";
 
-    public ProgramWindowSession(string dir, int frames)
+    public ProgramWindowRun(string dir, int frames)
     {
         Assert.False(string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")), "needs a display (Xvfb)");
         string programDir = ProgramRun.ProgramDirectory();
