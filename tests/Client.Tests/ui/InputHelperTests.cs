@@ -165,4 +165,39 @@ public sealed class InputHelperTests : IDisposable
         Drag(400f, 360f);
         Assert.Equal(new Vector2(340f, 0f), rect.AnchoredPosition);
     }
+
+    [Fact]
+    public void Toggle_fades_and_the_caret_moves_to_the_end_a_frame_after_selection()
+    {
+        var go = Element("Music", 0f);
+        go.SetActive(false);
+        var toggle = go.AddComponent<Toggle>();
+        toggle.IsOn = false;
+        var mark = Element("Mark", 0f, 20f).GetComponent<Image>()!;
+        var fade = go.AddComponent<ToggleFade>();
+        fade.graphics = [mark];
+        go.SetActive(true);
+        EngineLoop.Step(1f / 60f);
+        Assert.Equal(0f, mark.CanvasRendererColor.A); // shown at once on enabling
+        toggle.IsOn = true;
+        for (int i = 0; i < 3; i++) EngineLoop.Step(0.02f);
+        float midway = mark.CanvasRendererColor.A;
+        toggle.IsOn = false;
+        EngineLoop.Step(0.02f);
+        Assert.InRange(mark.CanvasRendererColor.A, 0.01f, midway); // fades back from where it was
+        for (int i = 0; i < 10; i++) EngineLoop.Step(0.02f);
+        Assert.Equal(0f, mark.CanvasRendererColor.A);
+
+        var fieldGo = Element("Name", 200f);
+        var field = fieldGo.AddComponent<InputField>();
+        fieldGo.AddComponent<InputFieldMoveEnd>();
+        EngineLoop.Step(1f / 60f);
+        field.text = "赵云 Zhao";
+        field.CaretPosition = 0;
+        EventSystem.Current!.SetSelectedGameObject(fieldGo);
+        Assert.Equal(0, field.CaretPosition);
+        EngineLoop.Step(1f / 60f);
+        EngineLoop.Step(1f / 60f);
+        Assert.Equal(field.text.Length, field.CaretPosition);
+    }
 }
