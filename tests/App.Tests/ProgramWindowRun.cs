@@ -72,11 +72,11 @@ internal sealed class ProgramWindowRun : IDisposable
 
     /// <summary>
     /// Clicks at a window position (pixels from the top left) until the log shows the line, at most
-    /// three times: other test windows may share the display, so ours is raised first.
+    /// five times: other test windows may share the display, so ours is raised first.
     /// </summary>
     public async Task ClickUntilLogged(int x, int y, string line)
     {
-        for (int attempt = 0; attempt < 3 && !Logged(line); attempt++)
+        for (int attempt = 0; attempt < 5 && !Logged(line); attempt++)
         {
             await Xdotool("windowraise", _window);
             await Xdotool("mousemove", "--window", _window, x.ToString(CultureInfo.InvariantCulture), y.ToString(CultureInfo.InvariantCulture));

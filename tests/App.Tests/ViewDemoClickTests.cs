@@ -19,6 +19,9 @@ public sealed class ViewDemoClickTests : IDisposable
     {
         using var program = new ProgramWindowRun(_dir, 1500);
         await program.WaitForWindow();
+        // The login view opens once the scripts have started.
+        for (int i = 0; i < 100 && !program.Logged("ViewDemo: Login 1 order 50"); i++) await Task.Delay(100);
+        await Task.Delay(500);
         foreach (var (x, y, line) in new[] { (925, 660, "ViewDemo: Lobby 2 order 50"), (925, 660, "ViewDemo: Window 10 order 50"),
                      (925, 660, "ViewDemo: Window 11 order 150"), (610, 195, "ViewDemo: 关闭窗口 11") })
         {
