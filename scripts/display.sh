@@ -5,7 +5,7 @@ cleanup_display() { [[ -n "$xvfb_pid" ]] && kill "$xvfb_pid" 2>/dev/null || true
 trap cleanup_display EXIT
 if [[ -z "${DISPLAY:-}" ]]; then
   fd_file=$(mktemp)
-  Xvfb -displayfd 1 -screen 0 "${XVFB_SCREEN:-1920x1080x24}" -nolisten tcp >"$fd_file" 2>/dev/null &
+  Xvfb -displayfd 1 -screen 0 "${XVFB_SCREEN:-1920x1080x24}" -nolisten tcp -noreset >"$fd_file" 2>/dev/null &
   xvfb_pid=$!
   for _ in $(seq 1 100); do [[ -s "$fd_file" ]] && break; sleep 0.1; done
   export DISPLAY=":$(head -n1 "$fd_file")"

@@ -30,6 +30,7 @@ function Main()
     require("Game/UIStartScreen").build()
     require("Game/PlatformDemo").start()
     require("Game/NetDemo").start()
+    require("Game/ViewDemo")
 end
 
 -- Native messages; the lifecycle ones come as ("QVApp", event).

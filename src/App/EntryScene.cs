@@ -12,6 +12,7 @@ public static class EntryScene
         var root = new GameObject("QVStart");
         if (!root.AddComponent<QVStart>().ScriptsStarted) return false;
         Demo.PoolDemo.Create();
+        Demo.ViewDemo.Create();
         return true;
     }
 }

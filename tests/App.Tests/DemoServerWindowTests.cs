@@ -6,6 +6,7 @@ namespace App.Tests;
 
 /// <summary>The demo game against the local game server it ships with (on an ephemeral port here).</summary>
 [Trait("Category", "Window")]
+[Collection("Program window")]
 [Trait("Category", "Server")]
 public sealed class DemoServerWindowTests : IDisposable
 {

@@ -6,6 +6,7 @@ namespace App.Tests;
 
 /// <summary>The program with the demo game: pooled copies appear beside the start screen and go back to their pools.</summary>
 [Trait("Category", "Window")]
+[Collection("Program window")]
 public sealed partial class PoolDemoWindowTests : IDisposable
 {
     private readonly string _dir = Directory.CreateTempSubdirectory("pooldemo").FullName;

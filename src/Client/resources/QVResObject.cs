@@ -166,6 +166,19 @@ public class QVResObject : Behaviour, QVResNode
         if (renderers is not null && initRenderersEnabled is not null)
             for (int i = 0; i < renderers.Length; i++)
                 if (renderers[i] is { } r && r) r.Enabled = initRenderersEnabled[i];
+        RestartEffects();
+        if (trailRenderers is not null)
+        {
+            needEnableTrailRender = true;
+            Invoke(nameof(DelayShowTrailRender), 0.1f);
+        }
+        resetRenderersEnabled = null;
+        mIsVisible = true;
+    }
+
+    /// <summary>Particle systems cleared and played from the start, animators back at the start of their recorded state.</summary>
+    protected void RestartEffects()
+    {
         foreach (var p in particles ?? [])
         {
             if (p is null || !p) continue;
@@ -180,13 +193,6 @@ public class QVResObject : Behaviour, QVResNode
                 if (a is null || !a || animatorNames[i] is not { } state || a.RuntimeAnimatorController is null) continue;
                 if (a.IsInitialized && a.IsActiveAndEnabled) a.Play(state, 0, 0f);
             }
-        if (trailRenderers is not null)
-        {
-            needEnableTrailRender = true;
-            Invoke(nameof(DelayShowTrailRender), 0.1f);
-        }
-        resetRenderersEnabled = null;
-        mIsVisible = true;
     }
 
     public void DelayShowTrailRender()

@@ -30,6 +30,7 @@ public sealed class Shader : EngineObject
             ShaderProperty.Float("_StencilReadMask", 255f), ShaderProperty.Float("_ColorMask", 15f));
         Register("Particles/Additive", 3000, ShaderBlend.Additive, mainTex,
             ShaderProperty.Color("_TintColor", new Color(0.5f, 0.5f, 0.5f, 0.5f)));
+        Register("GUI/3D Text Shader", 3000, ShaderBlend.Alpha, mainTex, color);
         Register("Hidden/Internal-Colored", 3000, ShaderBlend.Alpha, color);
         Register("Hidden/BlitCopy", 2000, ShaderBlend.Opaque, mainTex);
     }

@@ -53,6 +53,19 @@ internal sealed class BundleFixture : IDisposable
         return this;
     }
 
+    /// <summary>A packaged bundle of the given object templates (asset name to template text), without dependencies.</summary>
+    public BundleFixture Templates(string name, IReadOnlyDictionary<string, string> templates) =>
+        Assets(name, [.. templates.Select(t => new PackageAsset(t.Key, AssetKind.Template, Encoding.UTF8.GetBytes(t.Value)))]);
+
+    /// <summary>A packaged bundle of the given assets, without dependencies.</summary>
+    public BundleFixture Assets(string name, PackageAsset[] assets)
+    {
+        _build[name] = ([], [.. assets.Select(a => a.Name)]);
+        Write(Packaged(name), PackageWriter.Write(name, [], assets));
+        QVFileManager.Instance._AddInfo(name + ",0;", true);
+        return this;
+    }
+
     /// <summary>A downloaded copy of a bundle, recorded in the downloaded list as the file store does.</summary>
     public void Download(string name, byte[] bytes)
     {

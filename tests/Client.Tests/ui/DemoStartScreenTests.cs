@@ -26,6 +26,7 @@ public sealed class DemoStartScreenTests : IDisposable
             ["Main.lua"] = GameScript("Main.lua").Replace("require(\"Game/PlatformDemo\").start()", "").Replace("require(\"Game/NetDemo\").start()", ""),
             ["Game/StartScreen.lua"] = GameScript("Game/StartScreen.lua"),
             ["Game/UIStartScreen.lua"] = GameScript("Game/UIStartScreen.lua"),
+            ["Game/ViewDemo.lua"] = GameScript("Game/ViewDemo.lua"),
         });
         _f.Start();
         EngineLoop.Step(1f / 60f);

@@ -18,7 +18,8 @@ using Scripting;
     "addListener2", "addTimeoutLisetner", "removeTimeOutListener", "removeListener", "dispatchMessage",
     "dispatchMessages" })]
 [assembly: ScriptWrap(typeof(EmojiText), Order = 20150, Members = new string[0])]
-[assembly: ScriptWrap(typeof(UIGraRayCheck), Order = 20180, Members = new string[0])]
+[assembly: ScriptWrap(typeof(UIGraRayCheck), Order = 20180, Members = new[] { "RegisterDel", "CheckGuiRaycastObjects",
+    "RaycastInCanvas", "mIgnoreGraRayCheckList", "cb" })]
 
 // The binding runtime's module
 [assembly: ScriptWrap(typeof(LuaFileUtils), Order = 30040, Module = "Scripting", Members = new[] { "New", "Instance", "beZip", "Dispose",
