@@ -130,6 +130,9 @@ using Scripting;
 [assembly: ScriptWrap(typeof(TextAsset), Order = 40300, Module = "Engine")]
 [assembly: ScriptWrap(typeof(Resources), Order = 40310, Module = "Engine", StaticLibrary = true)]
 [assembly: ScriptWrap(typeof(AsyncOperation), Order = 40320, Module = "Engine")]
+// The trust store is the client's own choice, never the scripts'.
+[assembly: ScriptWrap(typeof(WebRequest), Order = 40325, Module = "Engine", Members = new[] { "Get", "Post", "Url", "IsDone", "Text",
+    "Error", "ResponseCode", "IsAborted", "SendWebRequest", "Abort", "Dispose" })]
 [assembly: ScriptWrap(typeof(Log), Order = 40330, Module = "Engine", Name = "Debug", StaticLibrary = true)]
 [assembly: ScriptWrap(typeof(AnimationCurve), Order = 40340, Module = "Engine")]
 [assembly: ScriptWrap(typeof(Keyframe), Order = 40350, Module = "Engine")]
@@ -149,9 +152,12 @@ using Scripting;
 [assembly: ScriptWrap(typeof(Mathf), Order = 40410, Module = "Engine", StaticLibrary = true)]
 [assembly: ScriptWrap(typeof(NetworkReachability), Order = 40420, Module = "Engine")]
 [assembly: ScriptWrap(typeof(Prefs), Order = 40430, Module = "Engine", StaticLibrary = true)]
+[assembly: ScriptWrap(typeof(QualitySettings), Order = 40432, Module = "Engine", StaticLibrary = true)]
+[assembly: ScriptWrap(typeof(RenderSettings), Order = 40434, Module = "Engine", StaticLibrary = true)]
 [assembly: ScriptWrap(typeof(Ray), Order = 40440, Module = "Engine")]
 [assembly: ScriptWrap(typeof(RenderTextureFormat), Order = 40450, Module = "Engine")]
 [assembly: ScriptWrap(typeof(ScriptableObject), Order = 40460, Module = "Engine")]
+[assembly: ScriptWrap(typeof(SystemInfo), Order = 40468, Module = "Engine", StaticLibrary = true)]
 [assembly: ScriptWrap(typeof(SleepTimeout), Order = 40470, Module = "Engine", StaticLibrary = true)]
 [assembly: ScriptWrap(typeof(Sprite), Order = 40480, Module = "Engine")]
 [assembly: ScriptWrap(typeof(SpriteAtlas), Order = 40490, Module = "Engine")]
