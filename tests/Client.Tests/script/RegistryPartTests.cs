@@ -62,7 +62,6 @@ public sealed class RegistryPartTests
         table Engine.StaticBatching -- engine (src/Engine)
         table Engine.PrimitiveType -- engine (src/Engine)
         table Engine.ThreadPriority -- engine (src/Engine)
-        table Engine.SendMessageOptions -- engine (src/Engine)
         table Engine.Profiling -- engine (src/Engine)
         table Engine.Rendering.PostProcessing -- engine, post-processing (src/Engine)
         table Engine.ParticleSystem.MainModule -- engine (src/Engine)

@@ -159,6 +159,7 @@ using Scripting;
 [assembly: ScriptWrap(typeof(ScriptableObject), Order = 40460, Module = "Engine")]
 [assembly: ScriptWrap(typeof(SystemInfo), Order = 40468, Module = "Engine", StaticLibrary = true)]
 [assembly: ScriptWrap(typeof(SleepTimeout), Order = 40470, Module = "Engine", StaticLibrary = true)]
+[assembly: ScriptWrap(typeof(SendMessageOptions), Order = 40475, Module = "Engine")]
 [assembly: ScriptWrap(typeof(Sprite), Order = 40480, Module = "Engine")]
 [assembly: ScriptWrap(typeof(SpriteAtlas), Order = 40490, Module = "Engine")]
 [assembly: ScriptWrap(typeof(TextureFormat), Order = 40500, Module = "Engine")]
