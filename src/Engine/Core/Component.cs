@@ -66,6 +66,7 @@ public abstract class Component : EngineObject
     public T[] GetComponentsInParent<T>(bool includeInactive = false) where T : class =>
         _gameObject.GetComponentsInParent<T>(includeInactive);
     public void SendMessage(string method, string arg) => _gameObject.SendMessage(method, arg);
+    public void SendMessage(string method, string arg, SendMessageOptions options) => _gameObject.SendMessage(method, arg, options);
 
     /// <summary>Brings the component's callbacks in line with its object's activation (behaviours override).</summary>
     internal virtual void RefreshActivation() { }

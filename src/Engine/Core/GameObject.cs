@@ -283,9 +283,11 @@ public sealed class GameObject : EngineObject
     /// Calls the method named <paramref name="method"/> on every behaviour of this object that has
     /// one taking a string (or nothing). A missing receiver or a throwing one is logged.
     /// </summary>
-    public void SendMessage(string method, string arg)
+    public void SendMessage(string method, string arg) => SendMessage(method, arg, SendMessageOptions.RequireReceiver);
+
+    public void SendMessage(string method, string arg, SendMessageOptions options)
     {
-        if (!MessageDispatch.Send(this, method, arg))
+        if (!MessageDispatch.Send(this, method, arg) && options == SendMessageOptions.RequireReceiver)
             Log.Warning("SendMessage " + method + " has no receiver on " + Name);
     }
 

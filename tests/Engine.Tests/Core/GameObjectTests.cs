@@ -156,7 +156,10 @@ public class GameObjectTests : EngineTest
         go.SendMessage("Hello", "you");
         go.SendMessage("Ping", "ignored");
         go.SendMessage("Nothing", "x");
-        Assert.Equal(new[] { "hello you", "ping" }, r.Got);
+        go.SendMessage("Unheard", "x", SendMessageOptions.DontRequireReceiver);
+        r.SendMessage("Hello", "again", SendMessageOptions.DontRequireReceiver);
+        Assert.Equal(new[] { "hello you", "ping", "hello again" }, r.Got);
         Assert.Contains(Logged, l => l.Kind == LogKind.Warning && l.Message.Contains("Nothing"));
+        Assert.DoesNotContain(Logged, l => l.Message.Contains("Unheard"));
     }
 }
