@@ -113,6 +113,22 @@ public sealed class ViewTests : IDisposable
     }
 
     [Fact]
+    public void A_views_loop_list_fills_its_cells_through_the_view()
+    {
+        var root = new GameObject("Panel", typeof(RectTransform));
+        var view = root.AddComponent<QVUI>();
+        var list = Control<LoopVerticalScrollRect>(root, "List");
+        view.loopScrollViews = [list];
+        Bind(root);
+        Calls();
+        var cell = new GameObject("Cell", typeof(RectTransform)).AddComponent<LoopScrollCell>();
+        cell.transIndex = 3;
+        list.SendMessageToNewObject(cell.GameObject, 4);
+        list.onCenterChildFocus!(list, 0, 9);
+        Assert.Equal("OnScrollCellIndexChange_List(true,3,5,0) OnCenterChildFocus_List(true,1,10)", Calls());
+    }
+
+    [Fact]
     public void A_missing_handler_stays_silent_until_the_view_is_attached_again()
     {
         var view = BoundView();
