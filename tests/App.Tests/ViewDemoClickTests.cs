@@ -2,7 +2,7 @@ using Engine;
 
 namespace App.Tests;
 
-/// <summary>The demo's views answer real clicks: log in, stack two windows in the lobby, close the top one.</summary>
+/// <summary>The demo's views answer real clicks: log in, stack two windows in the lobby, close the top one; the lobby's loop list is filled.</summary>
 [Trait("Category", "Window")]
 [Collection("Program window")]
 public sealed class ViewDemoClickTests : IDisposable
@@ -28,6 +28,8 @@ public sealed class ViewDemoClickTests : IDisposable
             await program.ClickUntilLogged(x, y, line);
             Assert.True(program.Logged(line), "missing \"" + line + "\" in " + program.Log);
         }
+        // The lobby's loop list handed its first entry to the view's script.
+        Assert.True(program.Logged("ViewDemo: 列表 1"), "missing list fill in " + program.Log);
         var image = await program.Finish(TimeSpan.FromSeconds(150));
         var pixels = image.GetPixels32();
         void Near(int x, int yFromTop, int r, int g, int b)
@@ -38,5 +40,6 @@ public sealed class ViewDemoClickTests : IDisposable
         Near(840, 660, 51, 128, 230);  // the lobby's open button where the login button was
         Near(470, 195, 230, 115, 51);  // the first window's close button, still open
         Near(670, 195, 20, 25, 56);    // where the closed top window was: the background again
+        Near(110, 170, 204, 153, 51);  // the loop list's first cell, left of its index
     }
 }

@@ -19,6 +19,11 @@ ViewDemo.kinds.Lobby = {
         QVLog.Log("ViewDemo: 打开窗口")
         request("window")
     end,
+    -- The lobby's loop list hands each cell an entry as it scrolls in; the cell shows its index.
+    OnScrollCellIndexChange_List = function(self, transIndex, dataIndex)
+        if dataIndex == 1 then QVLog.Log("ViewDemo: 列表 1") end
+        request("cell", transIndex, dataIndex)
+    end,
 }
 
 ViewDemo.kinds.Window = {

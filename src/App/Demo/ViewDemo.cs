@@ -1,4 +1,5 @@
 using Engine;
+using Engine.UI;
 using QVFramework;
 using QVFramework.FastUI;
 
@@ -13,7 +14,10 @@ public sealed class ViewDemo : QVObject
 {
     public const string Name = "ViewDemo";
     public const int Login = 1, Lobby = 2, FirstWindow = 10, WindowCount = 3;
-    private const int NormalLayer = 1, PopLayer = 3;
+    public const int ListCount = 1000;
+    private const int NormalLayer = 1, PopLayer = 3, ListCells = 9;
+    private static readonly IFormatProvider Inv = System.Globalization.CultureInfo.InvariantCulture;
+    private static LoopScrollRect? _list;
 
     /// <summary>Registers the demo for the scripts' messages and shows the login view (the scripts have run).</summary>
     public static void Create()
@@ -29,7 +33,10 @@ public sealed class ViewDemo : QVObject
     {
         try
         {
-            Handle(parms.Length > 0 ? parms[0] as string : null, parms.Length > 1 ? parms[1] : null);
+            if (parms.Length > 2 && parms[0] as string == "cell")
+                ShowCellIndex(Convert.ToInt32(parms[1], Inv), Convert.ToInt32(parms[2], Inv));
+            else
+                Handle(parms.Length > 0 ? parms[0] as string : null, parms.Length > 1 ? parms[1] : null);
         }
         catch (Exception e)
         {
@@ -50,7 +57,7 @@ public sealed class ViewDemo : QVObject
                 break;
             case "lobby":
                 QVUIManager.Close(Login, false);
-                Show(Lobby, NormalLayer, "Lobby");
+                Show(Lobby, NormalLayer, "Lobby", AddList);
                 break;
             case "window":
                 for (int id = FirstWindow; id < FirstWindow + WindowCount; id++)
@@ -70,12 +77,68 @@ public sealed class ViewDemo : QVObject
     }
 
     /// <summary>Opens a window and binds its view to a script table of the given kind.</summary>
-    private static QVUIManager.UINode? Show(int id, int layer, string kind)
+    private static QVUIManager.UINode? Show(int id, int layer, string kind, Action<GameObject>? prepare = null)
     {
         var node = QVUIManager.Open(id, layer, null);
         if (node?.uiGameObject is not { } obj) return node;
+        prepare?.Invoke(obj);
         LuaClient.GetMainState()?.GetFunction("ViewDemo.bind")?.Call(kind, id, obj);
         QVLog.Log($"ViewDemo: {kind} {id} order {node.siblingOrder}");
         return node;
+    }
+
+    /// <summary>
+    /// Gives the lobby a loop list of <see cref="ListCount"/> entries on the left, drawn with a few
+    /// recycled cells; the view's script fills each cell as it receives an entry.
+    /// </summary>
+    private static void AddList(GameObject lobby)
+    {
+        if (lobby.GetComponent<QVUI>() is not { } view || lobby.Transform.Find("List") is not null) return;
+        var listObject = new GameObject("List", typeof(RectTransform));
+        var rt = (RectTransform)listObject.Transform;
+        rt.SetParent(lobby.Transform, false);
+        (rt.AnchoredPosition, rt.SizeDelta) = (new Vector2(-450f, 0f), new Vector2(200f, 400f));
+        listObject.AddComponent<Image>().Color = new Color(0.08f, 0.08f, 0.12f, 1f);
+        listObject.AddComponent<RectMask2D>();
+        var list = listObject.AddComponent<LoopVerticalScrollRect>();
+        list.horizontal = false;
+
+        var content = (RectTransform)new GameObject("Content", typeof(RectTransform)).Transform;
+        content.SetParent(rt, false);
+        (content.AnchorMin, content.AnchorMax, content.Pivot, content.SizeDelta) = (new Vector2(0f, 1f), Vector2.One, new Vector2(0.5f, 1f), Vector2.Zero);
+        var layout = content.GameObject.AddComponent<VerticalLayoutGroup>();
+        (layout.ChildControlHeight, layout.ChildControlWidth, layout.ChildForceExpandHeight) = (true, true, false);
+        content.GameObject.AddComponent<ContentSizeFitter>().VerticalFit = ContentSizeFitter.FitMode.PreferredSize;
+        list.content = content;
+
+        var pool = new GameObject("Pool").Transform;
+        pool.SetParent(rt, false);
+        for (int i = 0; i < ListCells; i++)
+        {
+            var cell = new GameObject("Cell" + i, typeof(RectTransform));
+            cell.Transform.SetParent(pool, false);
+            ((RectTransform)cell.Transform).SizeDelta = new Vector2(200f, 56f);
+            cell.AddComponent<LayoutElement>().PreferredHeight = 56f;
+            cell.AddComponent<Image>().Color = new Color(0.8f, 0.6f, 0.2f, 1f);
+            cell.AddComponent<LoopScrollCell>();
+            var label = new GameObject("Label", typeof(RectTransform));
+            label.Transform.SetParent(cell.Transform, false);
+            ((RectTransform)label.Transform).SizeDelta = new Vector2(200f, 50f);
+            var text = label.AddComponent<Text>();
+            (text.FontSize, text.Alignment, text.Color, text.RaycastTarget) = (22, TextAnchor.MiddleCenter, new Color(0.1f, 0.1f, 0.1f, 1f), false);
+        }
+        list.poolNode = pool;
+        list.totalCount = ListCount;
+        list.InitPool();
+        view.loopScrollViews = [list];
+        _list = list;
+    }
+
+    /// <summary>Writes an entry's index (from 1) into the list cell at a place (from 1) of the pool.</summary>
+    private static void ShowCellIndex(int transIndex, int dataIndex)
+    {
+        if (_list?.mCellPool is not { } cells || transIndex < 1 || transIndex > cells.Length) return;
+        var text = cells[transIndex - 1].GetComponentInChildren<Text>();
+        if (text is not null) text.text = dataIndex.ToString(Inv);
     }
 }
