@@ -107,7 +107,7 @@ public sealed class ViewDemo : QVObject
         content.SetParent(rt, false);
         (content.AnchorMin, content.AnchorMax, content.Pivot, content.SizeDelta) = (new Vector2(0f, 1f), Vector2.One, new Vector2(0.5f, 1f), Vector2.Zero);
         var layout = content.GameObject.AddComponent<VerticalLayoutGroup>();
-        (layout.ChildControlHeight, layout.ChildControlWidth, layout.ChildForceExpandHeight) = (true, true, false);
+        (layout.ChildControlHeight, layout.ChildControlWidth, layout.ChildForceExpandHeight, layout.Spacing) = (true, true, false, 4f);
         content.GameObject.AddComponent<ContentSizeFitter>().VerticalFit = ContentSizeFitter.FitMode.PreferredSize;
         list.content = content;
 
@@ -138,7 +138,7 @@ public sealed class ViewDemo : QVObject
     private static void ShowCellIndex(int transIndex, int dataIndex)
     {
         if (_list?.mCellPool is not { } cells || transIndex < 1 || transIndex > cells.Length) return;
-        var text = cells[transIndex - 1].GetComponentInChildren<Text>();
+        var text = cells[transIndex - 1].GetComponentInChildren<Text>(true);
         if (text is not null) text.text = dataIndex.ToString(Inv);
     }
 }
