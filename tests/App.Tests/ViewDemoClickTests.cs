@@ -41,6 +41,7 @@ public sealed class ViewDemoClickTests : IDisposable
         Near(470, 195, 230, 115, 51);  // the first window's close button, still open
         Near(670, 195, 20, 25, 56);    // where the closed top window was: the background again
         Near(110, 170, 204, 153, 51);  // the loop list's first cell, left of its index
+        Near(640, 575, 153, 77, 204);  // the middle card of the lobby's carousel
         // Its index, drawn dark in the cell's middle.
         bool inked = false;
         for (int y = 176; y < 198 && !inked; y++)

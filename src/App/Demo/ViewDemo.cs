@@ -132,6 +132,31 @@ public sealed class ViewDemo : QVObject
         list.InitPool();
         view.loopScrollViews = [list];
         _list = list;
+        AddCarousel(lobby);
+    }
+
+    /// <summary>A row of five cards below the windows that glide about the middle one.</summary>
+    private static void AddCarousel(GameObject lobby)
+    {
+        var root = new GameObject("Cards", typeof(RectTransform));
+        root.SetActive(false);
+        var rt = (RectTransform)root.Transform;
+        rt.SetParent(lobby.Transform, false);
+        rt.AnchoredPosition = new Vector2(0f, -215f);
+        var cards = root.AddComponent<EnhanceScrollView>();
+        cards.positionCurve = AnimationCurve.Linear(0f, -0.5f, 1f, 0.5f);
+        cards.scaleCurve = new AnimationCurve(new Keyframe(0f, 0.5f, 0f, 2f), new Keyframe(0.5f, 1f, 0f, 0f), new Keyframe(1f, 0.5f, -2f, 0f));
+        (cards.cellWidth, cards.totalHorizontalWidth, cards.yFixedPositionValue, cards.startCenterIndex) = (100f, 600f, 0f, 2);
+        for (int i = 0; i < 5; i++)
+        {
+            var card = new GameObject("Card" + i, typeof(RectTransform));
+            card.Transform.SetParent(rt, false);
+            ((RectTransform)card.Transform).SizeDelta = new Vector2(100f, 70f);
+            card.AddComponent<Image>().Color = new Color(0.6f, 0.3f, 0.8f, 1f);
+            card.AddComponent<Button>();
+            cards.listEnhanceItems.Add(card.AddComponent<MyUIEnhanceItem>());
+        }
+        root.SetActive(true);
     }
 
     /// <summary>Writes an entry's index (from 1) into the list cell at a place (from 1) of the pool.</summary>
