@@ -7,8 +7,9 @@ namespace App.Demo;
 
 /// <summary>
 /// The views and the window stack at work: a login view, then a lobby whose button stacks windows in
-/// the pop-up layer, all taken from the pools of "ui/views.ab" through the window-layer manager. The
-/// scripts ("Game/ViewDemo") hold the views' tables and ask for windows by message.
+/// the pop-up layer, all taken from the pools of "ui/views.ab" through the window-layer manager; the
+/// lobby also gets a loop list and a card carousel built here. The scripts ("Game/ViewDemo") hold the
+/// views' tables and ask for windows by message.
 /// </summary>
 public sealed class ViewDemo : QVObject
 {
