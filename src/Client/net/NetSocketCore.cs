@@ -115,8 +115,9 @@ public abstract class NetSocketCore : IQVWriteStream, IQVReadStream
             var address = IPAddress.Parse(ip.Trim('[', ']'));
             var endPoint = new IPEndPoint(address, port);
             var link = new Link(socket, () => PrefixWidth);
-            Close(_link); // a pending attempt is superseded
-            _link = link;
+            // The new attempt is current before the old one is closed, so the old one's failing
+            // completion already sees itself superseded and reports nothing.
+            Close(Interlocked.Exchange(ref _link, link));
             _ = RunAsync(link, endPoint);
         }
         catch
