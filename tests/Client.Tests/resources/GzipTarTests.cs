@@ -5,25 +5,9 @@ namespace Client.Tests.resources;
 
 /// <summary>Gzip files and tar.gz archives made by the system's gzip and GNU tar.</summary>
 [Trait("Category", "Tool")]
-public sealed class GzipTarTests : IDisposable
+public sealed class GzipTarTests : ArchiveJobTests
 {
-    private readonly string _dir = Directory.CreateTempSubdirectory("gziptar").FullName;
-    private readonly LogCapture _log = new();
-    private readonly JobEvents _job = new();
-
-    public GzipTarTests() => QVObject.sResetForTests();
-
-    public void Dispose()
-    {
-        QVObject.sClear();
-        QVObject.sResetForTests();
-        _log.Dispose();
-        Directory.Delete(_dir, true);
-    }
-
-    private string P(string relative) => Path.Combine(_dir, relative);
-
-    private void Sh(string command) => PeerProcess.Shell(_dir, command);
+    public GzipTarTests() : base("gziptar") { }
 
     private QVGzipArchiver Archiver()
     {

@@ -5,23 +5,9 @@ namespace Client.Tests.resources;
 
 /// <summary>LZMA-alone files, read back and made by the system's xz.</summary>
 [Trait("Category", "Tool")]
-public sealed class LzmaTests : IDisposable
+public sealed class LzmaTests : ArchiveJobTests
 {
-    private readonly string _dir = Directory.CreateTempSubdirectory("lzma").FullName;
-    private readonly LogCapture _log = new();
-    private readonly JobEvents _job = new();
-
-    public LzmaTests() => QVObject.sResetForTests();
-
-    public void Dispose()
-    {
-        QVObject.sClear();
-        QVObject.sResetForTests();
-        _log.Dispose();
-        Directory.Delete(_dir, true);
-    }
-
-    private string P(string relative) => Path.Combine(_dir, relative);
+    public LzmaTests() : base("lzma") { }
 
     private QVLzmaArchiver Archiver()
     {
@@ -48,7 +34,7 @@ public sealed class LzmaTests : IDisposable
         byte[] packed = File.ReadAllBytes(P("d.lzma"));
         Assert.Equal(new byte[] { 0x5D, 0x00, 0x00, 0x40, 0x00 }, packed[..5]);
         Assert.Equal(length, BitConverter.ToInt64(packed, 5));
-        PeerProcess.Shell(_dir, "xz --format=lzma -dc d.lzma > xz.bin");
+        Sh("xz --format=lzma -dc d.lzma > xz.bin");
         Assert.Equal(data, File.ReadAllBytes(P("xz.bin")));
         QVLzmaArchiver.LzmaDeCompress(P("d.lzma"), P("back.bin"));
         Assert.Equal(data, File.ReadAllBytes(P("back.bin")));
@@ -59,7 +45,7 @@ public sealed class LzmaTests : IDisposable
     {
         byte[] data = NginxFixture.Data(500_000, 8);
         File.WriteAllBytes(P("d.bin"), data);
-        PeerProcess.Shell(_dir, "xz --format=lzma -6 -c d.bin > d.lzma");
+        Sh("xz --format=lzma -6 -c d.bin > d.lzma");
         Assert.Equal(-1L, BitConverter.ToInt64(File.ReadAllBytes(P("d.lzma")), 5));
 
         Archiver().DeCompressAsync(P("d.lzma"), P("out.bin"));
