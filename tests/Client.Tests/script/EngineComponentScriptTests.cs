@@ -242,6 +242,20 @@ public sealed class EngineComponentScriptTests : IDisposable
     }
 
     [Fact]
+    public void A_line_position_out_of_range_is_logged_and_changes_nothing()
+    {
+        string result = _state.DoString<string>(Line + "\n" + """
+            l.PositionCount = 2
+            l:SetPosition(2, V(5, 5, 5))
+            local p = l:GetPosition(-1)
+            return l.PositionCount .. ' ' .. p.X .. ' ' .. l:GetPosition(1).X
+            """)!;
+        Assert.Equal("2 0 0", result);
+        Assert.Equal(["LineRenderer line: position index 2 is out of bounds (2 positions)",
+            "LineRenderer line: position index -1 is out of bounds (2 positions)"], _errors);
+    }
+
+    [Fact]
     public void Profiler_samples_from_scripts_are_read_natively_and_a_stray_end_is_logged()
     {
         string memory = _state.DoString<string>("""
