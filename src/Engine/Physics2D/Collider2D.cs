@@ -9,6 +9,9 @@ public class Collider2D : Component
 {
     private static readonly List<Collider2D> Registry = [];
 
+    // Bodies resting on each other end a step a hair apart; they still touch.
+    private const float ContactSkin = 0.01f;
+
     [SerializeField] private bool _enabled = true;
     [SerializeField] private bool _isTrigger;
     [SerializeField] private Vector2 _offset;
@@ -54,7 +57,7 @@ public class Collider2D : Component
         return false;
     }
 
-    /// <summary>Whether the boxes around the two shapes overlap (both live).</summary>
+    /// <summary>Whether the boxes around the two shapes overlap or lie within a contact's skin of each other (both live).</summary>
     public bool IsTouching(Collider2D other) => other && Touches(other);
 
     /// <summary>The outlines in the object's space, offset included; none without a shape.</summary>
@@ -93,7 +96,8 @@ public class Collider2D : Component
         if (!IsActiveAndEnabled || !other.IsActiveAndEnabled || ReferenceEquals(this, other)) return false;
         var (aMin, aMax) = WorldBox();
         var (bMin, bMax) = other.WorldBox();
-        return aMin.X <= bMax.X && bMin.X <= aMax.X && aMin.Y <= bMax.Y && bMin.Y <= aMax.Y;
+        return aMin.X <= bMax.X + ContactSkin && bMin.X <= aMax.X + ContactSkin
+            && aMin.Y <= bMax.Y + ContactSkin && bMin.Y <= aMax.Y + ContactSkin;
     }
 
     /// <summary>Live colliders, oldest first; destroyed ones are dropped on the way.</summary>
