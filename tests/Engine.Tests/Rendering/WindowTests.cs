@@ -201,6 +201,32 @@ public sealed class WindowTests(WindowFixture fixture)
         });
     }
 
+    [Fact]
+    public void The_display_mode_is_the_monitors_and_a_resolution_request_resizes_the_window()
+    {
+        InWindow(window =>
+        {
+            Frame(window);
+            var mode = Screen.CurrentResolution;
+            // the virtual display is larger than the test window: the mode is the monitor's, not the window's
+            Assert.True(mode.Width > WindowFixture.Width && mode.Height > WindowFixture.Height, mode.ToString());
+            Assert.Equal([mode], Screen.Resolutions);
+            try
+            {
+                Screen.SetResolution(400, 300, false);
+                Frame(window);
+                Assert.Equal((400, 300), (Screen.Width, Screen.Height));
+                Assert.Equal(mode, Screen.CurrentResolution);
+            }
+            finally
+            {
+                Screen.SetResolution(WindowFixture.Width, WindowFixture.Height, false);
+                Frame(window);
+            }
+            Assert.Equal((WindowFixture.Width, WindowFixture.Height), (Screen.Width, Screen.Height));
+        });
+    }
+
     private static string Xdotool(params string[] args)
     {
         var psi = new ProcessStartInfo("xdotool") { RedirectStandardOutput = true, RedirectStandardError = true };
