@@ -28,6 +28,38 @@ public static class RenderSettings
     /// </summary>
     public static void UpdateEnvironment() => EnvironmentUpdates++;
 
+    /// <summary>
+    /// Where the fog of a camera's pass is seen from: the camera's position, or none when fog is off
+    /// or the pass has no camera (blits).
+    /// </summary>
+    internal static Vector3? FogEye(in Rendering.CameraPass pass) =>
+        Fog && pass.Camera is { } camera && camera ? camera.Transform.Position : null;
+
+    /// <summary>How much of a surface shows through the fog at that distance: 1 clear, 0 all fog.</summary>
+    internal static float FogVisibility(float distance)
+    {
+        distance = Math.Max(0f, distance);
+        return FogMode switch
+        {
+            FogMode.Linear => FogEndDistance <= FogStartDistance
+                ? (distance < FogEndDistance ? 1f : 0f)
+                : Mathf.Clamp01((FogEndDistance - distance) / (FogEndDistance - FogStartDistance)),
+            FogMode.Exponential => MathF.Exp(-FogDensity * distance),
+            _ => MathF.Exp(-(FogDensity * distance) * (FogDensity * distance)),
+        };
+    }
+
+    /// <summary>
+    /// A colour seen through fog: towards the fog colour, or towards black for additive shaders (fog
+    /// hides what they add); alpha stays.
+    /// </summary>
+    internal static Color Fogged(Color c, float visibility, ShaderBlend blend)
+    {
+        var fog = blend == ShaderBlend.Additive ? Color.Black : FogColor;
+        return new Color(fog.R + (c.R - fog.R) * visibility, fog.G + (c.G - fog.G) * visibility,
+            fog.B + (c.B - fog.B) * visibility, c.A);
+    }
+
     private static void ResetState()
     {
         Fog = false;
