@@ -97,13 +97,8 @@ internal static class Primitives
                 uv.Add(new Vector2((float)s / Segments, (float)r / rows));
             }
         }
-        for (int r = 0; r < rows; r++)
-            for (int s = 0; s < Segments; s++)
-            {
-                int i0 = r * (Segments + 1) + s, i1 = i0 + 1, i2 = i0 + Segments + 1, i3 = i2 + 1;
-                // rows go up and angles turn from +x towards +z: this order gives outward normals
-                t.AddRange([i0, i2, i1, i1, i2, i3]);
-            }
+        // rows go up and angles turn from +x towards +z, so the grid's order gives outward normals
+        GridTriangles(t, rows, Segments);
         return Finish(v, uv, t);
     }
 
@@ -157,13 +152,22 @@ internal static class Primitives
                 v.Add(new Vector3(size * ((float)x / cells - 0.5f), 0f, size * ((float)z / cells - 0.5f)));
                 uv.Add(new Vector2((float)x / cells, (float)z / cells));
             }
-        for (int z = 0; z < cells; z++)
-            for (int x = 0; x < cells; x++)
+        GridTriangles(t, cells, cells);
+        return Finish(v, uv, t);
+    }
+
+    /// <summary>
+    /// Two triangles per cell of a grid of (rows + 1) x (columns + 1) vertices laid out row by row; the
+    /// normals point along (next row) x (next column).
+    /// </summary>
+    private static void GridTriangles(List<int> t, int rows, int columns)
+    {
+        for (int r = 0; r < rows; r++)
+            for (int c = 0; c < columns; c++)
             {
-                int i0 = z * (cells + 1) + x, i1 = i0 + 1, i2 = i0 + cells + 1, i3 = i2 + 1;
+                int i0 = r * (columns + 1) + c, i1 = i0 + 1, i2 = i0 + columns + 1, i3 = i2 + 1;
                 t.AddRange([i0, i2, i1, i1, i2, i3]);
             }
-        return Finish(v, uv, t);
     }
 
     private static Mesh Quad()
