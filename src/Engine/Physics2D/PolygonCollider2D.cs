@@ -16,12 +16,20 @@ public sealed class PolygonCollider2D : Collider2D
         set => _paths = [value is null ? [] : (Vector2[])value.Clone()];
     }
 
+    /// <summary>Most paths one collider keeps; a count beyond it is refused rather than allocated.</summary>
+    private const int MaxPathCount = 4096;
+
     /// <summary>Number of paths; growing adds empty ones, shrinking drops the last ones.</summary>
     public int PathCount
     {
         get => _paths.Length;
         set
         {
+            if (value > MaxPathCount)
+            {
+                Log.Error($"PolygonCollider2D {Name}: {value} paths is more than {MaxPathCount}");
+                return;
+            }
             int n = Math.Max(0, value);
             var next = new Vector2[n][];
             for (int i = 0; i < n; i++) next[i] = i < _paths.Length ? _paths[i] : [];
@@ -41,11 +49,15 @@ public sealed class PolygonCollider2D : Collider2D
         return (Vector2[])_paths[index].Clone();
     }
 
-    /// <summary>Sets one path, adding paths as needed; an outline needs three points to count.</summary>
+    /// <summary>Sets one path, or adds it as the next one; an outline needs three points to count.</summary>
     public void SetPath(int index, Vector2[] points)
     {
-        if (index < 0) { Log.Error($"PolygonCollider2D {Name}: path index {index} is negative"); return; }
-        if (index >= _paths.Length) PathCount = index + 1;
+        if (index < 0 || index > _paths.Length || index >= MaxPathCount)
+        {
+            Log.Error($"PolygonCollider2D {Name}: path index {index} is outside 0..{_paths.Length}");
+            return;
+        }
+        if (index == _paths.Length) PathCount = index + 1;
         _paths[index] = points is null ? [] : (Vector2[])points.Clone();
     }
 

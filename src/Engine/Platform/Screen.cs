@@ -34,9 +34,9 @@ public static class Screen
     /// </summary>
     public static void SetResolution(int width, int height, bool fullScreen)
     {
-        if (width <= 0 || height <= 0)
+        if (width <= 0 || height <= 0 || width > MaxSide || height > MaxSide)
         {
-            Log.Error($"Screen.SetResolution: size {width}x{height} must be positive");
+            Log.Error($"Screen.SetResolution: size {width}x{height} must be between 1 and {MaxSide} on each side");
             return;
         }
         FullScreen = fullScreen;
@@ -48,6 +48,9 @@ public static class Screen
         SetResolution(width, height, fullScreen);
 
     private const int DefaultRefreshRate = 60;
+
+    // Beyond any display; a larger request is a mistake, not a surface to allocate.
+    private const int MaxSide = 16384;
 
     /// <summary>The window backend's monitor mode, while a window is open.</summary>
     internal static Func<Resolution>? Display { get; set; }

@@ -119,6 +119,16 @@ public sealed class EngineTypesScriptTests : IDisposable
           return before.Width .. 'x' .. before.Height .. ' ' .. now.Width .. 'x' .. now.Height .. '@' .. now.RefreshRate
             .. ' ' .. E.Screen.Width .. ' ' .. #E.Screen.Resolutions .. ' ' .. E.Screen.Resolutions[1].Height .. ' ' .. tostring(E.Resolution.New())
           """, "1280x720 800x600@60 800 1 600 0 x 0 @ 0Hz" },
+        // out-of-range paths and sizes are refused with an error, nothing is allocated for them
+        { """
+          local poly = E.GameObject.New('p'):AddComponent(typeof(E.PolygonCollider2D))
+          poly:SetPath(5, { V2(0, 0), V2(1, 0), V2(0, 1) })
+          poly:SetPath(-1, { V2(0, 0), V2(1, 0), V2(0, 1) })
+          poly.PathCount = 100000000
+          E.Screen.SetResolution(100000, 100, false)
+          E.Screen.SetResolution(0, 100, false)
+          return poly.PathCount .. ' ' .. #poly:GetPath(3) .. ' ' .. E.Screen.Width .. 'x' .. E.Screen.Height
+          """, "1 0 1280x720" },
         { """
           local linear = RenderTexture.New(64, 32, 0, E.RenderTextureFormat.Default, E.RenderTextureReadWrite.Linear)
           local plain = RenderTexture.New(64, 32, 0)

@@ -62,4 +62,21 @@ public sealed class Physics2DTests : EngineTest
         Assert.Equal(0.5f, ghost.Transform.Position.Y, 1); // through the trigger onto the ground
         Assert.True(lower.GetComponent<Rigidbody2D>()!.IsTouching(upper.GetComponent<Collider2D>()!));
     }
+
+    [Fact]
+    public void A_copy_has_its_own_outlines_and_body_settings()
+    {
+        var go = new GameObject("poly");
+        var poly = go.AddComponent<PolygonCollider2D>();
+        poly.SetPath(1, [new(5, 5), new(6, 5), new(6, 6)]);
+        go.AddComponent<Rigidbody2D>().GravityScale = 0f;
+        var copy = EngineObject.Instantiate(go);
+        copy.Transform.Position = new Vector3(10, 0, 0);
+        var copied = copy.GetComponent<PolygonCollider2D>()!;
+        Assert.True(copied.OverlapPoint(new Vector2(15.8f, 5.3f)));
+        copied.SetPath(1, [new(0, 0)]);
+        Assert.Equal(3, poly.GetPath(1).Length);
+        Assert.Equal(0f, copy.GetComponent<Rigidbody2D>()!.GravityScale);
+        Assert.Same(copied, Physics2D.OverlapPoint(new Vector2(10, 0)));
+    }
 }
