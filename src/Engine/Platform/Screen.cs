@@ -29,8 +29,8 @@ public static class Screen
     public static Resolution[] Resolutions => [CurrentResolution];
 
     /// <summary>
-    /// Asks for a drawing surface of that size; the window backend resizes its window (and takes it full
-    /// screen on the monitor's mode), without one the surface takes the size at once.
+    /// Asks for a drawing surface of that size; the window backend resizes its window (switching full
+    /// screen on or off as asked), without one the surface takes the size at once.
     /// </summary>
     public static void SetResolution(int width, int height, bool fullScreen)
     {
