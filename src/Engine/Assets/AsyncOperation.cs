@@ -43,10 +43,18 @@ public class AsyncOperation
         remove => _completed -= value;
     }
 
-    /// <summary>Runs the completion of every request that became ready; called once per frame on the main thread.</summary>
+    /// <summary>
+    /// Runs the completion of the requests that became ready, as many as
+    /// <see cref="Application.BackgroundLoadingPriority"/> allows; called once per frame on the main thread.
+    /// </summary>
     public static void DeliverCompletions()
     {
-        int n = ReadyQueue.Count;
+        int n = Application.BackgroundLoadingPriority switch
+        {
+            ThreadPriority.Low => 1,
+            ThreadPriority.BelowNormal => 2,
+            _ => ReadyQueue.Count,
+        };
         for (int i = 0; i < n && ReadyQueue.TryDequeue(out var op); i++)
             op.Notify();
     }

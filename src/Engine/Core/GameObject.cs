@@ -29,6 +29,16 @@ public sealed class GameObject : EngineObject
 
     public Transform Transform { get; private set; }
 
+    /// <summary>Marked as not moving (static batching marks what it combined).</summary>
+    public bool IsStatic { get; set; }
+
+    /// <summary>
+    /// A new root object with the mesh of the primitive (its own copy), a mesh renderer with the
+    /// default material and the fitting collider: box, sphere, capsule (a cylinder too), or a mesh
+    /// collider for the flat plane and quad.
+    /// </summary>
+    public static GameObject CreatePrimitive(PrimitiveType type) => Primitives.Create(type);
+
     /// <summary>Survives scene loads (set on roots by <see cref="EngineObject.DontDestroyOnLoad"/>).</summary>
     internal bool KeepOnLoad { get; set; }
 

@@ -62,6 +62,13 @@ public static partial class Application
     /// <summary>Set by <see cref="Quit"/>; the program loop ends the run when it sees it.</summary>
     public static bool QuitRequested { get; private set; }
 
+    /// <summary>
+    /// How much of a frame finished background loads may take: at Low one completion is delivered per
+    /// frame, at BelowNormal two, at Normal and High all that are ready, so a busy game can spread the
+    /// cost of taking loaded assets in.
+    /// </summary>
+    public static ThreadPriority BackgroundLoadingPriority { get; set; } = ThreadPriority.Normal;
+
     /// <summary>The user's data directory for this product (created on use of the settings or the log).</summary>
     public static string DefaultDataDirectory()
     {
@@ -158,6 +165,7 @@ public static partial class Application
         QuitRequested = false;
         _quitNotified = false;
         TargetFrameRate = -1;
+        BackgroundLoadingPriority = ThreadPriority.Normal;
         InternetReachability = NetworkReachability.ReachableViaLocalAreaNetwork;
     }
 }

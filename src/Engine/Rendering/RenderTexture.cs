@@ -13,8 +13,12 @@ public sealed class RenderTexture : Texture
 
     public RenderTexture(int width, int height, int depth) : this(width, height, depth, RenderTextureFormat.Default) { }
 
-    public RenderTexture(int width, int height, int depth, RenderTextureFormat format) : base("")
+    public RenderTexture(int width, int height, int depth, RenderTextureFormat format)
+        : this(width, height, depth, format, RenderTextureReadWrite.Default) { }
+
+    public RenderTexture(int width, int height, int depth, RenderTextureFormat format, RenderTextureReadWrite readWrite) : base("")
     {
+        ReadWrite = readWrite;
         if (width <= 0 || height <= 0) throw new ArgumentException($"render texture size {width}x{height} must be positive");
         _width = width;
         _height = height;
@@ -49,6 +53,12 @@ public sealed class RenderTexture : Texture
     public int Depth { get; set; }
 
     public RenderTextureFormat Format { get; set; }
+
+    /// <summary>The colour space the texture was made for; the render model keeps colours as written either way.</summary>
+    public RenderTextureReadWrite ReadWrite { get; }
+
+    /// <summary>True unless made linear: the render model draws in gamma space, where the default is sRGB.</summary>
+    public bool SRGB => ReadWrite != RenderTextureReadWrite.Linear;
 
     public int AntiAliasing { get; set; } = 1;
 

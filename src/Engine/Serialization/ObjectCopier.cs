@@ -33,6 +33,7 @@ internal static class ObjectCopier
         copy.SetActiveSilently(false);
         copy.Layer = source.Layer;
         copy.Tag = source.Tag;
+        copy.IsStatic = source.IsStatic;
         map[source] = copy;
         map[source.Transform] = copy.Transform;
         copy.Transform.CopyLocalFrom(source.Transform);

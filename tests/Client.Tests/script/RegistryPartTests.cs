@@ -37,21 +37,8 @@ public sealed class RegistryPartTests
         table Scripting.InjectionStation -- binding layer (src/Scripting)
         table Scripting.InjectionKind -- binding layer (src/Scripting)
         table Scripting.StatePointer -- binding layer (src/Scripting)
-        table Engine.Resolution -- engine (src/Engine)
-        table Engine.Rigidbody2D -- engine (src/Engine)
-        table Engine.RigidbodyConstraints2D -- engine (src/Engine)
-        table Engine.BoxCollider2D -- engine (src/Engine)
-        table Engine.PolygonCollider2D -- engine (src/Engine)
-        table Engine.RenderTextureReadWrite -- engine (src/Engine)
-        table Engine.ShaderVariantCollection -- engine (src/Engine)
         table Engine.RectTransformUtility -- engine (src/Engine)
         table Engine.ImmediateUIUtility -- engine (src/Engine/ImmediateUI)
-        table Engine.FogMode -- engine (src/Engine)
-        table Engine.LightmapSettings -- engine (src/Engine)
-        table Engine.LightmapData -- engine (src/Engine)
-        table Engine.StaticBatching -- engine (src/Engine)
-        table Engine.PrimitiveType -- engine (src/Engine)
-        table Engine.ThreadPriority -- engine (src/Engine)
         """;
 
     private static readonly Lazy<(HashSet<string> Facts, IReadOnlyList<string> Order)> s_actual = new(() =>

@@ -61,4 +61,28 @@ public class ApplicationTests : EngineTest
         Assert.Equal((800, 600, 1), (Screen.Width, Screen.Height, changes));
         Assert.Equal(-1, Screen.SleepTimeout);
     }
+
+    private sealed class Ready : AsyncOperation
+    {
+        public Ready() => MarkReady();
+    }
+
+    // Loads finished in the background are taken in a few a frame at the lower priorities.
+    [Theory]
+    [InlineData(ThreadPriority.Low, new[] { 1, 2, 3, 4, 5 })]
+    [InlineData(ThreadPriority.BelowNormal, new[] { 2, 4, 5, 5, 5 })]
+    [InlineData(ThreadPriority.Normal, new[] { 5, 5, 5, 5, 5 })]
+    [InlineData(ThreadPriority.High, new[] { 5, 5, 5, 5, 5 })]
+    public void Background_loading_priority_spreads_completions_over_frames(ThreadPriority priority, int[] doneAfterEachFrame)
+    {
+        Application.BackgroundLoadingPriority = priority;
+        var ops = Enumerable.Range(0, 5).Select(_ => new Ready()).ToArray();
+        var done = new List<int>();
+        for (int frame = 0; frame < 5; frame++)
+        {
+            Frames(1);
+            done.Add(ops.Count(o => o.IsDone));
+        }
+        Assert.Equal(doneAfterEachFrame, done);
+    }
 }

@@ -201,6 +201,54 @@ public sealed class WindowTests(WindowFixture fixture)
         });
     }
 
+    [Fact]
+    public void Linear_fog_tints_a_surface_by_its_distance_on_screen()
+    {
+        InWindow(window =>
+        {
+            RenderSettings.Fog = true;
+            RenderSettings.FogMode = FogMode.Linear;
+            RenderSettings.FogColor = Color.Red;
+            RenderSettings.FogStartDistance = 0f;
+            RenderSettings.FogEndDistance = 10f;
+            var main = MakeCamera("main", orthographic: false, depth: 0f, CameraClearFlags.SolidColor, mask: 1);
+            // 5 away from the camera, so half way into the fog
+            MakeQuad("quad", Vector3.Zero, 0.2f, 0, Solid(Color.White), new Material(Shader.Find("Unlit/Vertex Color")!));
+            Frame(window);
+            Texture2D? shot = null;
+            Frame(window, () => shot = window.CaptureScreen());
+            var p = main.WorldToScreenPoint(Vector3.Zero);
+            AssertNear(new Color32(255, 128, 128, 255), shot!.GetPixel((int)p.X, (int)p.Y), "fogged quad");
+            AssertNear(Background, shot.GetPixel(3, 3), "background");
+        });
+    }
+
+    [Fact]
+    public void The_display_mode_is_the_monitors_and_a_resolution_request_resizes_the_window()
+    {
+        InWindow(window =>
+        {
+            Frame(window);
+            var mode = Screen.CurrentResolution;
+            // the virtual display is larger than the test window: the mode is the monitor's, not the window's
+            Assert.True(mode.Width > WindowFixture.Width && mode.Height > WindowFixture.Height, mode.ToString());
+            Assert.Equal([mode], Screen.Resolutions);
+            try
+            {
+                Screen.SetResolution(400, 300, false);
+                Frame(window);
+                Assert.Equal((400, 300), (Screen.Width, Screen.Height));
+                Assert.Equal(mode, Screen.CurrentResolution);
+            }
+            finally
+            {
+                Screen.SetResolution(WindowFixture.Width, WindowFixture.Height, false);
+                Frame(window);
+            }
+            Assert.Equal((WindowFixture.Width, WindowFixture.Height), (Screen.Width, Screen.Height));
+        });
+    }
+
     private static string Xdotool(params string[] args)
     {
         var psi = new ProcessStartInfo("xdotool") { RedirectStandardOutput = true, RedirectStandardError = true };

@@ -16,9 +16,13 @@ internal sealed class Rasterizer
         public Vector4 Clip;
         public Vector2 Uv;
         public Color Color;
+
+        // Part of the surface showing through the fog (1 without fog).
+        public float Fog;
     }
 
-    public void Draw(Surface target, int vx, int vy, int vw, int vh, in MeshDraw draw)
+    /// <summary>Draws one sub-mesh; with <paramref name="fogEye"/>, each vertex is fogged by its distance from there.</summary>
+    public void Draw(Surface target, int vx, int vy, int vw, int vh, in MeshDraw draw, Vector3? fogEye = null)
     {
         var mesh = draw.Mesh;
         var positions = mesh.VertexData;
@@ -47,6 +51,7 @@ internal sealed class Rasterizer
                 var uv = index < uvs.Length ? uvs[index] : Vector2.Zero;
                 tri[k].Uv = new Vector2(uv.X * scale.X + offset.X, uv.Y * scale.Y + offset.Y);
                 tri[k].Color = (index < colors.Length ? colors[index] : Color.White) * tint;
+                tri[k].Fog = fogEye is { } eye ? RenderSettings.FogVisibility(Vector3.Distance(eye, draw.LocalToWorld.MultiplyPoint3x4(p))) : 1f;
             }
             int n = ClipNear(tri, poly);
             for (int k = 1; k + 1 < n; k++)
@@ -131,6 +136,7 @@ internal sealed class Rasterizer
                         a.Clip.Z + (b.Clip.Z - a.Clip.Z) * t, a.Clip.W + (b.Clip.W - a.Clip.W) * t),
                     Uv = Vector2.LerpUnclamped(a.Uv, b.Uv, t),
                     Color = Color.LerpUnclamped(a.Color, b.Color, t),
+                    Fog = a.Fog + (b.Fog - a.Fog) * t,
                 };
             }
         }
@@ -166,6 +172,7 @@ internal sealed class Rasterizer
         int maxY = Math.Min(Math.Min(vy + vh, target.Height) - 1, (int)MathF.Ceiling(MathF.Max(ay, MathF.Max(by, cy))));
         var color = target.Color;
         var depth = target.Depth;
+        bool fogged = a.Fog < 1f || b.Fog < 1f || c.Fog < 1f;
         for (int y = minY; y <= maxY; y++)
         {
             float py = y + 0.5f;
@@ -188,6 +195,7 @@ internal sealed class Rasterizer
                     p0 * a.Color.G + p1 * b.Color.G + p2 * c.Color.G,
                     p0 * a.Color.B + p1 * b.Color.B + p2 * c.Color.B,
                     p0 * a.Color.A + p1 * b.Color.A + p2 * c.Color.A) * sampler.Sample(uv);
+                if (fogged) src = RenderSettings.Fogged(src, p0 * a.Fog + p1 * b.Fog + p2 * c.Fog, blend);
                 color[o] = Blend(blend, src, color[o]);
                 if (writeDepth && depth is not null) depth[o] = z;
             }

@@ -82,16 +82,23 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend
         if (opaque) Rlgl.EnableDepthMask(); else Rlgl.DisableDepthMask();
 
         uint textureId = TextureId(material.MainTexture);
+        // Fog goes into the vertex colours, as the batch's shader has no fog of its own: exact on
+        // untextured meshes, the texture tinting the fog colour on textured ones.
+        var fogEye = RenderSettings.FogEye(_pass);
+        var blend = material.Shader.Blend;
         Rlgl.Begin(DrawMode.Triangles);
         // After Begin: starting a draw of another primitive kind resets the batch's texture.
         Rlgl.SetTexture(textureId);
         foreach (var index in indices)
         {
-            Color32 c = (index < colors.Length ? colors[index] : Color.White) * tint;
+            var p = positions[index];
+            var colour = (index < colors.Length ? colors[index] : Color.White) * tint;
+            if (fogEye is { } eye)
+                colour = RenderSettings.Fogged(colour, RenderSettings.FogVisibility(Vector3.Distance(eye, draw.LocalToWorld.MultiplyPoint3x4(p))), blend);
+            Color32 c = colour;
             Rlgl.Color4ub(c.R, c.G, c.B, c.A);
             var uv = index < uvs.Length ? uvs[index] : Vector2.Zero;
             Rlgl.TexCoord2f(uv.X * scale.X + offset.X, uv.Y * scale.Y + offset.Y);
-            var p = positions[index];
             Rlgl.Vertex3f(p.X, p.Y, p.Z);
         }
         Rlgl.End();

@@ -45,8 +45,24 @@ public sealed class RaylibWindow : IDisposable
         var window = new RaylibWindow();
         window.SetTargetFps(targetFps);
         _open = window;
+        Screen.Display = MonitorMode;
+        Screen.Resizer = Resize;
         Screen.SetSize(Raylib_cs.Raylib.GetScreenWidth(), Raylib_cs.Raylib.GetScreenHeight());
         return window;
+    }
+
+    private static Resolution MonitorMode()
+    {
+        int monitor = Raylib_cs.Raylib.GetCurrentMonitor();
+        return new Resolution(Raylib_cs.Raylib.GetMonitorWidth(monitor), Raylib_cs.Raylib.GetMonitorHeight(monitor),
+            Raylib_cs.Raylib.GetMonitorRefreshRate(monitor));
+    }
+
+    private static void Resize(int width, int height, bool fullScreen)
+    {
+        if (fullScreen != Raylib_cs.Raylib.IsWindowFullscreen()) Raylib_cs.Raylib.ToggleFullscreen();
+        Raylib_cs.Raylib.SetWindowSize(width, height);
+        Screen.SetSize(Raylib_cs.Raylib.GetScreenWidth(), Raylib_cs.Raylib.GetScreenHeight());
     }
 
     /// <summary>
@@ -144,6 +160,8 @@ public sealed class RaylibWindow : IDisposable
         Backend.ReleaseAll();
         RaylibImmediateText.ReleaseAll();
         Raylib_cs.Raylib.CloseWindow();
+        Screen.Display = null;
+        Screen.Resizer = null;
         _open = null;
     }
 }
