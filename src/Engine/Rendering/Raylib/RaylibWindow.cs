@@ -45,6 +45,7 @@ public sealed class RaylibWindow : IDisposable
         var window = new RaylibWindow();
         window.SetTargetFps(targetFps);
         _open = window;
+        ImmediateUIUtility.InstallClipboard(Raylib_cs.Raylib.GetClipboardText_, Raylib_cs.Raylib.SetClipboardText);
         Screen.SetSize(Raylib_cs.Raylib.GetScreenWidth(), Raylib_cs.Raylib.GetScreenHeight());
         return window;
     }
@@ -143,6 +144,7 @@ public sealed class RaylibWindow : IDisposable
         if (ReferenceEquals(RenderPipeline.Backend, Backend)) RenderPipeline.Uninstall();
         Backend.ReleaseAll();
         RaylibImmediateText.ReleaseAll();
+        ImmediateUIUtility.InstallClipboard(null, null);
         Raylib_cs.Raylib.CloseWindow();
         _open = null;
     }
