@@ -8,8 +8,8 @@ namespace Scripting;
 /// if (s_point.Injected != InjectionKind.None) return s_point.Run(() => Body(name), name);
 /// return Body(name);
 /// </code>
-/// Injected functions run on the main thread, in protected calls; a script error reaches the caller
-/// of <see cref="Run{T}"/> as a <see cref="ScriptException"/>.
+/// Injected functions run in protected calls, only when the point is passed on their state's thread;
+/// a script error reaches the caller of <see cref="Run{T}"/> as a <see cref="ScriptException"/>.
 /// </summary>
 public sealed class InjectionPoint
 {
@@ -69,12 +69,17 @@ public sealed class InjectionPoint
         }
     }
 
-    // A function whose state has gone is dropped rather than called.
+    // A function whose state has gone is dropped rather than called; off its state's thread (another
+    // state's work) the point runs as if nothing were injected.
     private ScriptFunction? Live(InjectionKind kind)
     {
         ScriptFunction? f = Slot(kind);
-        if (f is null || f.IsAlive) return f;
-        Set(kind, null);
-        return null;
+        if (f is null) return null;
+        if (!f.IsAlive)
+        {
+            Set(kind, null);
+            return null;
+        }
+        return f.State.IsMainThread ? f : null;
     }
 }
