@@ -105,9 +105,12 @@ public sealed unsafe class RegistrationTests : IDisposable
     [InlineData("Holder.New(1):Size(nil)", "invalid arguments to method: Holder.Size")]
     [InlineData("Holder.New(1):Same(nil)", "invalid arguments to method: Holder.Same")]
     [InlineData("local h = Holder.New(1) h.Value = '2'", "invalid arguments to method: Holder.Value")]
-    public void Strict_declaration_takes_only_each_value_s_own_form(string code, string expected)
+    public void Strict_declaration_takes_only_each_value_s_own_form(string code, string expected) => ResultOrError(code, expected);
+
+    /// <summary>A chunk that returns gives <paramref name="expected"/>; one that does not fails with a text containing it.</summary>
+    private void ResultOrError(string code, string expected)
     {
-        if (code.StartsWith("return", StringComparison.Ordinal))
+        if (code.Contains("return", StringComparison.Ordinal))
             Assert.Equal(expected, Run<string>(code));
         else
             Assert.Contains(expected, Assert.Throws<ScriptException>(() => _state.DoString(code)).Message);
@@ -142,13 +145,7 @@ public sealed unsafe class RegistrationTests : IDisposable
     [InlineData("local ok, t = Zoo.Dog.New():TryTrick(1) return tostring(ok) .. t", "truesit")]
     [InlineData("Zoo.Util.MathLib.TryParse('1', 2)", "invalid arguments to method: Zoo.Util.MathLib.TryParse")]
     [InlineData("Zoo.Util.MathLib.Swap('x')", "invalid arguments to method: Zoo.Util.MathLib.Swap")]
-    public void Out_and_ref_parameters_come_back_as_results(string code, string expected)
-    {
-        if (code.Contains("return", StringComparison.Ordinal))
-            Assert.Equal(expected, Run<string>(code));
-        else
-            Assert.Contains(expected, Assert.Throws<ScriptException>(() => _state.DoString(code)).Message);
-    }
+    public void Out_and_ref_parameters_come_back_as_results(string code, string expected) => ResultOrError(code, expected);
 
     [Fact]
     public void A_single_number_form_takes_any_number() => Assert.Equal("short 3", Run<string>("return Zoo.Util.MathLib.Narrow(3.7)"));
