@@ -105,15 +105,33 @@ internal sealed class WrapEmitter
         return chosen;
     }
 
+    /// <summary>
+    /// The forms a script call can reach: of forms the script calls with the same arguments (a method
+    /// beside its twin with an out parameter, say), the one giving the most results back, in the place
+    /// of the first of them.
+    /// </summary>
+    private static List<Form> Reachable(IReadOnlyList<Form> forms)
+    {
+        var kept = new List<Form>();
+        foreach (Form f in forms)
+        {
+            int same = kept.FindIndex(k => k.Instance == f.Instance && k.Params.Equals(f.Params));
+            if (same < 0) kept.Add(f);
+            else if (f.Extra > kept[same].Extra) kept[same] = f;
+        }
+        return kept;
+    }
+
     private void WriteGroup(FunctionGroup g)
     {
         string fn = Ident(g.Script);
         _reg.AppendLine($"        state.RegisterFunction(\"{g.Script}\", &{fn});");
         var b = new StringBuilder();
         b.AppendLine("        int n = global::Scripting.Interop.LuaStack.Top(L);");
+        var forms = Reachable(g.Forms.Items);
         // a first pass where overloads differ in number forms, then every form in the usual order
-        var passes = NumberChoiceForms(g.Forms.Items).OrderBy(f => f.Count).ThenBy(f => f.ChoiceRank).ThenBy(f => f.Prefer).Select(f => (f, true))
-            .Concat(g.Forms.Items.OrderBy(f => f.Count).ThenBy(f => f.Rank).Select(f => (f, false)));
+        var passes = NumberChoiceForms(forms).OrderBy(f => f.Count).ThenBy(f => f.ChoiceRank).ThenBy(f => f.Prefer).Select(f => (f, true))
+            .Concat(forms.OrderBy(f => f.Count).ThenBy(f => f.Rank).Select(f => (f, false)));
         foreach (var (f, choice) in passes)
         {
             var ps = f.Params.Items;
@@ -125,11 +143,24 @@ internal sealed class WrapEmitter
                 checks.Add(choice ? ps[i].ChoiceCheck((i + offset).ToString()) : ps[i].Check((i + offset).ToString()));
             b.AppendLine($"        if ({string.Join(" && ", checks)})");
             b.AppendLine("        {");
+            // native arguments in order: script values read from their places, out ones declared in the call
+            // and the ref and out values pushed after the return value, in parameter order
             var args = new List<string>();
-            for (int i = 0; i < ps.Length; i++)
+            var extras = new StringBuilder();
+            int back = 0;
+            var slots = f.Slots.Items;
+            for (int i = 0, at = offset; i < slots.Length; i++)
             {
-                b.AppendLine($"            var a{i} = {ps[i].Read((i + offset).ToString())};");
-                args.Add("a" + i);
+                Slot s = slots[i];
+                if (s.Pass == Pass.Out) args.Add("out var a" + i);
+                else
+                {
+                    b.AppendLine($"            var a{i} = {s.Conv.Read((at++).ToString())};");
+                    args.Add((s.Pass == Pass.Ref ? "ref a" : "a") + i);
+                }
+                if (s.Pass == Pass.Value) continue;
+                extras.AppendLine($"            {s.Conv.Push("a" + i)};");
+                back++;
             }
             string argList = string.Join(", ", args);
             if (f.Instance)
@@ -156,12 +187,20 @@ internal sealed class WrapEmitter
             else if (f.Result is null)
             {
                 b.AppendLine($"            {call};");
-                b.AppendLine("            return 0;");
+                b.Append(extras);
+                b.AppendLine($"            return {back};");
             }
-            else
+            else if (back == 0)
             {
                 b.AppendLine($"            {f.Result.Push(call)};");
                 b.AppendLine("            return 1;");
+            }
+            else
+            {
+                b.AppendLine($"            var r = {call};");
+                b.AppendLine($"            {f.Result.Push("r")};");
+                b.Append(extras);
+                b.AppendLine($"            return {1 + back};");
             }
             b.AppendLine("        }");
         }

@@ -17,10 +17,29 @@ internal sealed record WrapModel(
 /// <summary>One script function: its name, the member named in its error text, and its overload forms.</summary>
 internal sealed record FunctionGroup(string Script, string ErrorName, bool Constructor, EquatableArray<Form> Forms);
 
-/// <summary>One callable form: a method, constructor or operator with a given number of leading parameters.</summary>
-internal sealed record Form(CallKind Call, string Name, EquatableArray<Conv> Params, Conv? Result, bool Instance)
+/// <summary>How a native parameter is given: from the script, from the script and back as a result, or only back.</summary>
+internal enum Pass { Value, Ref, Out }
+
+/// <summary>
+/// One callable form: a method, constructor or operator with a given number of leading parameters.
+/// <see cref="Params"/> are the values the script gives (out parameters are not among them);
+/// <see cref="Slots"/> are the native parameters in order, each with how it is given.
+/// </summary>
+internal sealed record Form(CallKind Call, string Name, EquatableArray<Conv> Params, Conv? Result, bool Instance,
+    EquatableArray<Slot> Slots)
 {
     public int Count => Params.Items.Length + (Instance ? 1 : 0);
+
+    /// <summary>Results beyond the return value: the ref and out parameters, in order.</summary>
+    public int Extra
+    {
+        get
+        {
+            int n = 0;
+            foreach (Slot s in Slots.Items) if (s.Pass != Pass.Value) n++;
+            return n;
+        }
+    }
 
     public int Rank
     {
@@ -53,6 +72,9 @@ internal sealed record Form(CallKind Call, string Name, EquatableArray<Conv> Par
         }
     }
 }
+
+/// <summary>One native parameter of a form: how it is given and how its value crosses.</summary>
+internal sealed record Slot(Pass Pass, Conv Conv);
 
 /// <summary>A field or property (or the indexer, "this"): its accessors and how its value crosses.</summary>
 internal sealed record Variable(

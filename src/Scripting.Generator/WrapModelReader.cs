@@ -103,13 +103,24 @@ internal static class WrapModelReader
 
             void AddForm(string script, string errorName, bool ctor, IMethodSymbol m, bool instance)
             {
-                var convs = new List<Conv>();
+                // out parameters come back as results after the return value, ref ones are given and come
+                // back; only methods have them (a constructor or operator with one stays unbound)
+                var slots = new List<Slot>();
                 foreach (IParameterSymbol p in m.Parameters)
                 {
-                    if (p.RefKind != RefKind.None || p.IsParams && p.Type is not IArrayTypeSymbol) return;
+                    if (p.IsParams && p.Type is not IArrayTypeSymbol) return;
+                    Pass pass;
+                    switch (p.RefKind)
+                    {
+                        case RefKind.None: case RefKind.In: pass = Pass.Value; break;
+                        case RefKind.Ref: pass = Pass.Ref; break;
+                        case RefKind.Out: pass = Pass.Out; break;
+                        default: return;
+                    }
+                    if (pass != Pass.Value && (ctor || m.MethodKind != MethodKind.Ordinary)) return;
                     Conv? c = ConvOf(p.Type);
                     if (c is null) return;
-                    convs.Add(c);
+                    slots.Add(new Slot(pass, c));
                 }
                 Conv? result = null;
                 if (!ctor && !m.ReturnsVoid)
@@ -129,8 +140,13 @@ internal static class WrapModelReader
                     : m.AssociatedSymbol is IPropertySymbol { IsIndexer: true } ? (m.MethodKind == MethodKind.PropertyGet ? CallKind.IndexGet : CallKind.IndexSet)
                     : CallKind.Method;
                 int required = m.Parameters.Count(p => !p.IsOptional);
+                // one form per number of trailing optional parameters left out (an out parameter is never optional)
                 for (int k = m.Parameters.Length; k >= required; k--)
-                    entry.Forms.Add(new Form(call, m.Name, Equatable.From(convs.Take(k)), result, instance));
+                {
+                    var taken = slots.Take(k).ToList();
+                    entry.Forms.Add(new Form(call, m.Name, Equatable.From(taken.Where(s => s.Pass != Pass.Out).Select(s => s.Conv)), result,
+                        instance, Equatable.From(taken)));
+                }
             }
 
             // members of bases that are not bound themselves are reachable only through this class
@@ -157,7 +173,7 @@ internal static class WrapModelReader
                 {
                     var entry = groups.FirstOrDefault(g => g.Name == "New");
                     if (entry.Forms is null) { entry = ("New", "New", true, new List<Form>()); groups.Add(entry); }
-                    entry.Forms.Add(new Form(CallKind.DefaultValue, "", Equatable.From(new Conv[0]), null, false));
+                    entry.Forms.Add(new Form(CallKind.DefaultValue, "", Equatable.From(new Conv[0]), null, false, Equatable.From(new Slot[0])));
                 }
             }
 
@@ -167,7 +183,8 @@ internal static class WrapModelReader
                 if (!Wanted(m) || m.IsImplicitlyDeclared) continue;
                 switch (m)
                 {
-                    case IMethodSymbol { MethodKind: MethodKind.Ordinary, IsGenericMethod: false } method:
+                    // a Deconstruct is C#'s tuple syntax; the scripts read the parts by name
+                    case IMethodSymbol { MethodKind: MethodKind.Ordinary, IsGenericMethod: false } method when method.Name != "Deconstruct":
                         AddForm(method.Name, method.Name, false, method, !method.IsStatic);
                         if (method.Name == "ToString" && method.Parameters.Length == 0 && !method.IsStatic && !library)
                             AddForm("__tostring", "ToString", false, method, true);

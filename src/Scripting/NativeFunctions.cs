@@ -20,7 +20,7 @@ internal static unsafe class NativeFunctions
             if (name is null) return RaiseError(L, "module name must be a string");
             string fileName = name.Replace('.', '/') + ".lua";
             ScriptFileReader reader = ReaderOf(L);
-            byte[]? bytes = reader.ReadFile(fileName);
+            byte[]? bytes = reader.Load(fileName);
             if (bytes is null)
             {
                 PushString(L, reader.FindFileError(fileName));
@@ -40,7 +40,7 @@ internal static unsafe class NativeFunctions
             string? fileName = LuaApi.ToString(L, 1);
             if (fileName is null) return RaiseError(L, "loadfile needs a file name");
             ScriptFileReader reader = ReaderOf(L);
-            byte[]? bytes = reader.ReadFile(fileName);
+            byte[]? bytes = reader.Load(fileName);
             if (bytes is null)
             {
                 lua_pushnil(L);

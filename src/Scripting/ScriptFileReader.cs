@@ -6,6 +6,7 @@ namespace Scripting;
 /// </summary>
 public class ScriptFileReader : IDisposable
 {
+    private static readonly InjectionPoint s_readPoint = InjectionStation.Point("Scripting.ScriptFileReader.ReadFile");
     private static ScriptFileReader? s_default;
     private readonly List<string> _searchPaths = new();
 
@@ -66,6 +67,14 @@ public class ScriptFileReader : IDisposable
         string? path = FindFile(fileName);
         return path is null ? null : File.ReadAllBytes(path);
     }
+
+    /// <summary>
+    /// The bytes of a script as the state loads it (require, dofile, loadfile, its own file runs):
+    /// <see cref="ReadFile"/>, with what the scripts injected at "Scripting.ScriptFileReader.ReadFile"
+    /// (a replacement gives the script's text, or nil when it is found nowhere).
+    /// </summary>
+    internal byte[]? Load(string fileName) =>
+        s_readPoint.Injected == InjectionKind.None ? ReadFile(fileName) : s_readPoint.Run(() => ReadFile(fileName), fileName);
 
     /// <summary>The text of the error raised when a script is found nowhere.</summary>
     public virtual string FindFileError(string fileName)

@@ -53,7 +53,7 @@ public sealed unsafe partial class ScriptState
     private byte[] ReadScript(string fileName)
     {
         ScriptFileReader reader = Reader;
-        byte[]? bytes = reader.ReadFile(fileName);
+        byte[]? bytes = reader.Load(fileName);
         if (bytes is null) throw new ScriptException("cannot open " + fileName + reader.FindFileError(fileName));
         return bytes;
     }

@@ -320,6 +320,7 @@ public sealed unsafe partial class ScriptState : IDisposable
         nint L = _handle;
         if (L == 0) return;
         CheckMainThread();
+        InjectionStation.Release(this);
         lock (_interruptLock)
         {
             _handle = 0;

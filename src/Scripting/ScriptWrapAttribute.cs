@@ -5,7 +5,9 @@ namespace Scripting;
 /// generates its wrapper, an internal static class <c>ScriptWraps.{Namespace_Type}Wrap</c> whose
 /// <c>Register(ScriptState)</c> registers it into the current module, with argument checks, overload
 /// choice by count and types (among number forms by the number's value: see <see cref="ScriptArgs"/>),
-/// and conversions written out per member (no reflection per call). For a delegate type it generates the script-callable constructor in <see cref="Module"/> and the delegate
+/// and conversions written out per member (no reflection per call); a method's out parameters are not
+/// given by the script and come back after its return value, its ref parameters are given and come back
+/// too. For a delegate type it generates the script-callable constructor in <see cref="Module"/> and the delegate
 /// factory's row. <c>ScriptWraps.ScriptRegistry.Register</c> registers every declaration of the assembly
 /// by ascending <see cref="Order"/>, entering and leaving modules as the paths change. Declarations may
 /// sit in any file of the assembly.

@@ -44,6 +44,7 @@ public class Dog : Animal
     public static string Kind(double d) => "number";
     public static string Kind(bool b) => "bool";
     public override string ToString() => "Dog(" + Name + ")";
+    public bool TryTrick(int i, out string trick) { trick = i == 1 ? "sit" : ""; return i == 1; }
 }
 
 /// <summary>Not bound: its subclass links past it to Dog.</summary>
@@ -75,6 +76,11 @@ public static class MathLib
     public static string Pick(double v) => "double";
     public static string Pick(string v) => "string";
     public static string Narrow(short v) => "short " + v;
+    public static bool TryParse(string s, out int value) => int.TryParse(s, out value);
+    public static void Swap(ref string a, ref string b) => (a, b) = (b, a);
+    public static string Find(string key) => "plain"; // its twin below takes the same arguments and gives more
+    public static string Find(string key, out int length) { length = key.Length; return "out"; }
+    public static string Grow(float k, ref Point p, float extra = 0) { p.Scale(k); p.X += extra; return "grown"; }
 }
 
 public class Grid

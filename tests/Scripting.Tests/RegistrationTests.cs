@@ -105,9 +105,12 @@ public sealed unsafe class RegistrationTests : IDisposable
     [InlineData("Holder.New(1):Size(nil)", "invalid arguments to method: Holder.Size")]
     [InlineData("Holder.New(1):Same(nil)", "invalid arguments to method: Holder.Same")]
     [InlineData("local h = Holder.New(1) h.Value = '2'", "invalid arguments to method: Holder.Value")]
-    public void Strict_declaration_takes_only_each_value_s_own_form(string code, string expected)
+    public void Strict_declaration_takes_only_each_value_s_own_form(string code, string expected) => ResultOrError(code, expected);
+
+    /// <summary>A chunk that returns gives <paramref name="expected"/>; one that does not fails with a text containing it.</summary>
+    private void ResultOrError(string code, string expected)
     {
-        if (code.StartsWith("return", StringComparison.Ordinal))
+        if (code.Contains("return", StringComparison.Ordinal))
             Assert.Equal(expected, Run<string>(code));
         else
             Assert.Contains(expected, Assert.Throws<ScriptException>(() => _state.DoString(code)).Message);
@@ -128,6 +131,21 @@ public sealed unsafe class RegistrationTests : IDisposable
     [InlineData("require('ffi').new('char[8]')", "invalid arguments to method: Zoo.Util.MathLib.Pick")]
     public void Number_overloads_are_chosen_by_the_value(string argument, string expected) =>
         Assert.Contains(expected, Run<string>($"local ok, r = pcall(Zoo.Util.MathLib.Pick, {argument}) return r"));
+
+    // Out parameters are not given and come back after the return value; ref ones are given and come
+    // back too; a form with an out parameter wins over its twin that takes the same arguments.
+    [Theory]
+    [InlineData("local ok, v = Zoo.Util.MathLib.TryParse('12') return tostring(ok) .. ' ' .. v", "true 12")]
+    [InlineData("local ok, v = Zoo.Util.MathLib.TryParse('x') return tostring(ok) .. ' ' .. v", "false 0")]
+    [InlineData("return select('#', Zoo.Util.MathLib.TryParse('1')) .. ''", "2")]
+    [InlineData("local a, b = Zoo.Util.MathLib.Swap('x', 'y') return a .. b", "yx")]
+    [InlineData("local r, n = Zoo.Util.MathLib.Find('abc') return r .. n", "out3")]
+    [InlineData("local r, p = Zoo.Util.MathLib.Grow(3, Point.New(1, 2)) return r .. ' ' .. p.X .. ' ' .. p.Y", "grown 3 6")]
+    [InlineData("local r, p = Zoo.Util.MathLib.Grow(3, Point.New(1, 2), 1) return r .. ' ' .. p.X .. ' ' .. p.Y", "grown 4 6")]
+    [InlineData("local ok, t = Zoo.Dog.New():TryTrick(1) return tostring(ok) .. t", "truesit")]
+    [InlineData("Zoo.Util.MathLib.TryParse('1', 2)", "invalid arguments to method: Zoo.Util.MathLib.TryParse")]
+    [InlineData("Zoo.Util.MathLib.Swap('x')", "invalid arguments to method: Zoo.Util.MathLib.Swap")]
+    public void Out_and_ref_parameters_come_back_as_results(string code, string expected) => ResultOrError(code, expected);
 
     [Fact]
     public void A_single_number_form_takes_any_number() => Assert.Equal("short 3", Run<string>("return Zoo.Util.MathLib.Narrow(3.7)"));

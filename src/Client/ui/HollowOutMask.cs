@@ -13,7 +13,7 @@ public class HollowOutMask : MaskableGraphic, ICanvasRaycastFilter
     public bool IsRaycastLocationValid(Vector2 screenPos, Camera? eventCamera)
     {
         if (_target is null || !_target) return true;
-        return !RectTransform.RectangleContainsScreenPoint(_target, screenPos, eventCamera);
+        return !RectTransformUtility.RectangleContainsScreenPoint(_target, screenPos, eventCamera);
     }
 
     protected override void Awake() { }

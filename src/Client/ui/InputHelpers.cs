@@ -188,7 +188,7 @@ public class UIPanelDragHelper : Behaviour, IInitializePotentialDragHandler, IBe
     {
         if (!isCanDrag || target is null || parentRectTransform is null) return;
         currPosition = eventData.Position;
-        RectTransform.ScreenPointToLocalPointInRectangle(parentRectTransform, currPosition, eventData.PressEventCamera, out lastPosition);
+        RectTransformUtility.ScreenPointToLocalPointInRectangle(parentRectTransform, currPosition, eventData.PressEventCamera, out lastPosition);
         anchoredPosition = target.AnchoredPosition;
     }
 
@@ -208,7 +208,7 @@ public class UIPanelDragHelper : Behaviour, IInitializePotentialDragHandler, IBe
     {
         if (target is null || parentRectTransform is null) return;
         currPosition = eventData.Position;
-        if (!RectTransform.ScreenPointToLocalPointInRectangle(parentRectTransform, currPosition, eventData.PressEventCamera, out tempPosition)) return;
+        if (!RectTransformUtility.ScreenPointToLocalPointInRectangle(parentRectTransform, currPosition, eventData.PressEventCamera, out tempPosition)) return;
         var r = parentRectTransform.Rect;
         tempPosition = new Vector2(Math.Clamp(tempPosition.X, r.XMin, r.XMax), Math.Clamp(tempPosition.Y, r.YMin, r.YMax));
         var moved = anchoredPosition + (tempPosition - lastPosition);

@@ -31,7 +31,7 @@ public class PolygonButton : Behaviour, ICanvasRaycastFilter
             Log.Error("Using click PolygonImage Error " + e.Message);
             return true;
         }
-        RectTransform.ScreenPointToLocalPointInRectangle(rectTransform, screenPoint, eventCamera, out var local);
+        RectTransformUtility.ScreenPointToLocalPointInRectangle(rectTransform, screenPoint, eventCamera, out var local);
         var p = new Vector3(local.X, local.Y, 0f);
         for (int i = 0; i + 2 < triangles.Count; i += 3)
             if (InTriangle(p, vertices[triangles[i]].Position, vertices[triangles[i + 1]].Position, vertices[triangles[i + 2]].Position)) return true;

@@ -13,6 +13,10 @@ using Scripting;
 [assembly: ScriptWrap(typeof(AdditionalCanvasShaderChannels), Order = 40640, Module = "Engine")]
 [assembly: ScriptWrap(typeof(CanvasGroup), Order = 40650, Module = "Engine")]
 [assembly: ScriptWrap(typeof(RectTransform), Order = 40660, Module = "Engine")]
+[assembly: ScriptWrap(typeof(RectTransformUtility), Order = 40662, Module = "Engine")]
+// the debugging aids' immediate-mode UI: control state, clipboard, position conversions
+[assembly: ScriptWrap(typeof(ImmediateUIUtility), Order = 40664, Module = "Engine", Members = new[] { "HotControl", "KeyboardControl",
+    "SystemCopyBuffer", "ImmediateToScreenPoint", "ScreenToImmediatePoint" })]
 [assembly: ScriptWrap(typeof(TextAnchor), Order = 40670, Module = "Engine")]
 
 // Engine.EventSystems

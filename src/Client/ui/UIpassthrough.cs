@@ -72,7 +72,7 @@ public class UIpassthrough : Behaviour
         if (graphicRaycaster is null || !graphicRaycaster || !graphicRaycaster.Enabled) return;
         if (root is null || !root || canvas is null || !canvas) return;
         var camera = canvas.RenderMode == RenderMode.ScreenSpaceOverlay ? null : canvas.WorldCamera;
-        if (!RectTransform.ScreenPointToLocalPointInRectangle(root, press, camera, out var local)) return;
+        if (!RectTransformUtility.ScreenPointToLocalPointInRectangle(root, press, camera, out var local)) return;
         for (int i = 0; i < eventGoList.Count; i++)
         {
             var rect = eventGoList[i];

@@ -277,7 +277,7 @@ public class InputField : Selectable, IPointerClickHandler, IUpdateSelectedHandl
 
     private int CaretIndexAt(Vector2 screen, Camera? camera)
     {
-        if (_textComponent is null || !RectTransform.ScreenPointToLocalPointInRectangle(_textComponent.RectTransform, screen, camera, out var local)) return _text.Length;
+        if (_textComponent is null || !RectTransformUtility.ScreenPointToLocalPointInRectangle(_textComponent.RectTransform, screen, camera, out var local)) return _text.Length;
         var mesh = _textComponent.Mesh;
         int quads = mesh.CurrentVertCount / 4;
         for (int i = 0; i < quads && i < _text.Length; i++)

@@ -177,7 +177,7 @@ public class ScrollRect : UIBehaviour, IInitializePotentialDragHandler, IBeginDr
     public virtual void OnBeginDrag(PointerEventData eventData)
     {
         if (eventData.Button != PointerEventData.InputButton.Left || !IsActive() || Content is null) return;
-        RectTransform.ScreenPointToLocalPointInRectangle(ViewRect, eventData.Position, eventData.PressEventCamera, out _pointerStart);
+        RectTransformUtility.ScreenPointToLocalPointInRectangle(ViewRect, eventData.Position, eventData.PressEventCamera, out _pointerStart);
         _contentStart = Content.AnchoredPosition;
         _dragging = true;
     }
@@ -185,7 +185,7 @@ public class ScrollRect : UIBehaviour, IInitializePotentialDragHandler, IBeginDr
     public virtual void OnDrag(PointerEventData eventData)
     {
         if (!_dragging || Content is null || eventData.Button != PointerEventData.InputButton.Left || !IsActive()) return;
-        if (!RectTransform.ScreenPointToLocalPointInRectangle(ViewRect, eventData.Position, eventData.PressEventCamera, out var local)) return;
+        if (!RectTransformUtility.ScreenPointToLocalPointInRectangle(ViewRect, eventData.Position, eventData.PressEventCamera, out var local)) return;
         var position = _contentStart + (local - _pointerStart);
         var offset = CalculateOffset(position - Content.AnchoredPosition);
         position += offset;

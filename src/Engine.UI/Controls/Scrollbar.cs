@@ -64,14 +64,14 @@ public class Scrollbar : Selectable, IBeginDragHandler, IDragHandler, IInitializ
     public virtual void OnBeginDrag(PointerEventData eventData)
     {
         _offset = Vector2.Zero;
-        if (_handleRect is not null && RectTransform.ScreenPointToLocalPointInRectangle(_handleRect, eventData.Position, eventData.PressEventCamera, out var local))
+        if (_handleRect is not null && RectTransformUtility.ScreenPointToLocalPointInRectangle(_handleRect, eventData.Position, eventData.PressEventCamera, out var local))
             _offset = local - _handleRect.Rect.Center;
     }
 
     public virtual void OnDrag(PointerEventData eventData)
     {
         if (!IsActive() || !IsInteractable() || Track is not { } track) return;
-        if (!RectTransform.ScreenPointToLocalPointInRectangle(track, eventData.Position, eventData.PressEventCamera, out var local)) return;
+        if (!RectTransformUtility.ScreenPointToLocalPointInRectangle(track, eventData.Position, eventData.PressEventCamera, out var local)) return;
         var r = track.Rect;
         var handleCorner = local - _offset - r.Position - (_handleRect!.Rect.Size - _handleRect.SizeDelta) * 0.5f;
         float remaining = r.Size[Axis] * (1f - _size);

@@ -82,7 +82,7 @@ public class Slider : Selectable, IDragHandler, IInitializePotentialDragHandler
     private void UpdateDrag(PointerEventData e)
     {
         var area = (HandleRect?.Parent as RectTransform) ?? (FillRect?.Parent as RectTransform) ?? (RectTransform)Transform;
-        if (!RectTransform.ScreenPointToLocalPointInRectangle(area, e.Position, e.PressEventCamera, out var local)) return;
+        if (!RectTransformUtility.ScreenPointToLocalPointInRectangle(area, e.Position, e.PressEventCamera, out var local)) return;
         var r = area.Rect;
         float size = r.Size[Axis];
         if (size <= 0f) return;

@@ -34,5 +34,5 @@ public class RectMask2D : UIBehaviour, ICanvasRaycastFilter
     }
 
     public bool IsRaycastLocationValid(Vector2 screenPoint, Camera? eventCamera) =>
-        !IsActiveAndEnabled || RectTransform.RectangleContainsScreenPoint(RectTransform, screenPoint, eventCamera);
+        !IsActiveAndEnabled || RectTransformUtility.RectangleContainsScreenPoint(RectTransform, screenPoint, eventCamera);
 }

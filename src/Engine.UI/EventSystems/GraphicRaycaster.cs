@@ -38,7 +38,7 @@ public class GraphicRaycaster : BaseRaycaster
             if (g.Depth < 0 || !g.RaycastTarget || !g.IsActiveAndEnabled) continue;
             if (!ReferenceEquals(g.Canvas?.RootCanvas, canvas.RootCanvas) && !ReferenceEquals(g.Canvas, canvas)) continue;
             if (!BelongsHere(g, canvas)) continue;
-            if (!RectTransform.RectangleContainsScreenPoint(g.RectTransform, position, camera)) continue;
+            if (!RectTransformUtility.RectangleContainsScreenPoint(g.RectTransform, position, camera)) continue;
             if (IgnoreReversedGraphics && camera is not null && Vector3.Dot(camera.Transform.Forward, g.Transform.Rotation * Vector3.Forward) <= 0f) continue;
             if (!g.Raycast(position, camera)) continue;
             _hits.Add(g);

@@ -208,33 +208,4 @@ public class RectTransform : Transform
 
     /// <summary>Brings this element (not its children) to its parent's current rectangle.</summary>
     public void ForceUpdateRectTransforms() => Follow();
-
-    /// <summary>
-    /// The point in the rectangle's plane, in its local space, seen at <paramref name="screenPoint"/>
-    /// through <paramref name="camera"/> (none: screen pixels are world positions, as on an overlay canvas).
-    /// </summary>
-    public static bool ScreenPointToLocalPointInRectangle(RectTransform rect, Vector2 screenPoint, Camera? camera, out Vector2 localPoint)
-    {
-        localPoint = Vector2.Zero;
-        if (!ScreenPointToWorldPointInRectangle(rect, screenPoint, camera, out var world)) return false;
-        localPoint = rect.InverseTransformPoint(world);
-        return true;
-    }
-
-    public static bool ScreenPointToWorldPointInRectangle(RectTransform rect, Vector2 screenPoint, Camera? camera, out Vector3 worldPoint)
-    {
-        worldPoint = screenPoint;
-        if (camera is null || !camera) return true;
-        var ray = camera.ScreenPointToRay(new Vector3(screenPoint.X, screenPoint.Y, 0f));
-        var normal = rect.Rotation * Vector3.Back;
-        float denom = Vector3.Dot(ray.Direction, normal);
-        if (MathF.Abs(denom) < 1e-6f) return false;
-        float t = Vector3.Dot(rect.Position - ray.Origin, normal) / denom;
-        worldPoint = ray.Origin + ray.Direction * t;
-        return true;
-    }
-
-    /// <summary>Whether <paramref name="screenPoint"/> lies inside the rectangle seen through <paramref name="camera"/>.</summary>
-    public static bool RectangleContainsScreenPoint(RectTransform rect, Vector2 screenPoint, Camera? camera) =>
-        ScreenPointToLocalPointInRectangle(rect, screenPoint, camera, out var local) && rect.Rect.Contains(local);
 }

@@ -16,7 +16,6 @@ public static class ImmediateUI
     private static readonly Stack<Vector2> _origins = new();
     private static readonly Stack<Layout> _layouts = new();
     private static int _controlId;
-    private static int _focused = -1;
     private static bool _installed;
 
     private sealed class Layout(Rect area, bool horizontal, float scroll)
@@ -30,6 +29,9 @@ public static class ImmediateUI
 
     public static ImmediateStyle DefaultStyle { get; } = new();
 
+    /// <summary>Where positions start: the top-left corner of the window being drawn, else of the screen.</summary>
+    internal static Vector2 Origin => _origins.Count > 0 ? _origins.Peek() : Vector2.Zero;
+
     /// <summary>What the last repaint drew, in drawing order.</summary>
     public static IReadOnlyList<ImmediateDraw> DrawList => _drawList;
 
@@ -39,7 +41,7 @@ public static class ImmediateUI
         if (_installed) return;
         _installed = true;
         EngineLoop.Render += RunFrame;
-        EngineLoop.AddResetHandler(() => { _drawList = []; _focused = -1; });
+        EngineLoop.AddResetHandler(() => _drawList = []);
     }
 
     /// <summary>This frame's events from the input state.</summary>
@@ -81,6 +83,7 @@ public static class ImmediateUI
                     Log.Exception(ex);
                 }
             }
+            if (e.Type == ImmediateEventType.MouseUp) ImmediateUIUtility.HotControl = 0;
         }
         ImmediateEvent.Current = null;
         _drawList = [.. _drawing];
@@ -90,7 +93,7 @@ public static class ImmediateUI
 
     private static Rect Place(Rect r)
     {
-        var o = _origins.Count > 0 ? _origins.Peek() : Vector2.Zero;
+        var o = Origin;
         return new Rect(r.X + o.X, r.Y + o.Y, r.Width, r.Height);
     }
 
@@ -125,10 +128,11 @@ public static class ImmediateUI
     /// <summary>True for the press that lands on the button.</summary>
     public static bool Button(Rect position, string text)
     {
-        _controlId++;
-        Fill(position, new Color(0.3f, 0.3f, 0.3f, 0.9f));
+        int id = ++_controlId;
+        Fill(position, ImmediateUIUtility.HotControl == id ? new Color(0.45f, 0.45f, 0.45f, 0.9f) : new Color(0.3f, 0.3f, 0.3f, 0.9f));
         Text(position, text, DefaultStyle);
         if (!Hit(position, ImmediateEventType.MouseDown)) return false;
+        ImmediateUIUtility.HotControl = id;
         ImmediateEvent.Current!.Use();
         return true;
     }
@@ -138,15 +142,16 @@ public static class ImmediateUI
     {
         int id = ++_controlId;
         text ??= string.Empty;
-        Fill(position, _focused == id ? new Color(0.2f, 0.2f, 0.25f, 1f) : new Color(0.15f, 0.15f, 0.15f, 1f));
+        Fill(position, ImmediateUIUtility.KeyboardControl == id ? new Color(0.2f, 0.2f, 0.25f, 1f) : new Color(0.15f, 0.15f, 0.15f, 1f));
         Text(position, text, DefaultStyle);
         var e = ImmediateEvent.Current;
         if (Hit(position, ImmediateEventType.MouseDown))
         {
-            _focused = id;
+            ImmediateUIUtility.KeyboardControl = id;
+            ImmediateUIUtility.HotControl = id;
             e!.Use();
         }
-        else if (e is { Type: ImmediateEventType.KeyDown, Used: false } && _focused == id)
+        else if (e is { Type: ImmediateEventType.KeyDown, Used: false } && ImmediateUIUtility.KeyboardControl == id)
         {
             if (e.KeyCode == KeyCode.Backspace)
             {
@@ -167,7 +172,7 @@ public static class ImmediateUI
     {
         Fill(clientRect, new Color(0.05f, 0.05f, 0.05f, 0.85f));
         Text(clientRect, title, DefaultStyle);
-        var parent = _origins.Count > 0 ? _origins.Peek() : Vector2.Zero;
+        var parent = Origin;
         _origins.Push(new Vector2(parent.X + clientRect.X, parent.Y + clientRect.Y));
         _layouts.Push(new Layout(new Rect(Padding, Padding + (title.Length > 0 ? 20f : 0f), clientRect.Width - 2 * Padding,
             clientRect.Height - 2 * Padding), false, 0f));

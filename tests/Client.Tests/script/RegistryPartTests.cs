@@ -34,11 +34,6 @@ public sealed class RegistryPartTests
         table HX_6MapCell -- script helper layer (helper/)
         table HX_6Frog -- script helper layer (helper/)
         table HX_Text -- UI text and image effects (uifx/)
-        table Scripting.InjectionStation -- binding layer (src/Scripting)
-        table Scripting.InjectionKind -- binding layer (src/Scripting)
-        table Scripting.StatePointer -- binding layer (src/Scripting)
-        table Engine.RectTransformUtility -- engine (src/Engine)
-        table Engine.ImmediateUIUtility -- engine (src/Engine/ImmediateUI)
         """;
 
     private static readonly Lazy<(HashSet<string> Facts, IReadOnlyList<string> Order)> s_actual = new(() =>

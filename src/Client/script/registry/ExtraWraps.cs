@@ -3,17 +3,9 @@ using Scripting;
 
 namespace QVFramework;
 
-/// <summary>Script forms of members the generated wrappers cannot express (reference parameters, engine callbacks).</summary>
+/// <summary>Script forms of members the generated wrappers cannot express (engine callbacks).</summary>
 internal static unsafe class ExtraWraps
 {
-    /// <summary>Adds them to the class tables already registered in the current module.</summary>
-    public static void Register(ScriptState L)
-    {
-        L.BeginModule("QVEventListener");
-        L.RegisterFunction("ClearListener", &ClearListener);
-        L.EndModule();
-    }
-
     /// <summary>Adds them to the class tables already registered in the root module.</summary>
     public static void RegisterRoot(ScriptState L)
     {
@@ -41,25 +33,6 @@ internal static unsafe class ExtraWraps
                 return ScriptArgs.RaiseError(L, "invalid arguments to method: HX_EventSystem." + name);
             call(bus);
             return 0;
-        }
-        catch (Exception e)
-        {
-            return ScriptArgs.RaiseException(L, e);
-        }
-    }
-
-    /// <summary>ClearListener(listener): clears it and returns nil, the emptied reference.</summary>
-    [UnmanagedCallersOnly]
-    private static int ClearListener(nint L)
-    {
-        try
-        {
-            if (Scripting.Interop.LuaApi.lua_gettop(L) != 1 || !ScriptArgs.IsObject<QVEventListener>(L, 1))
-                return ScriptArgs.RaiseError(L, "invalid arguments to method: QVFramework.QVEventListener.ClearListener");
-            var listener = ScriptArgs.ToObject<QVEventListener>(L, 1);
-            QVEventListener.ClearListener(ref listener);
-            ScriptArgs.PushObject(L, listener);
-            return 1;
         }
         catch (Exception e)
         {

@@ -2,10 +2,15 @@ using Engine;
 using Scripting;
 
 // Platform types the scripts see beside the client's own: the class library's date and time types and
-// the binding runtime's script state.
+// the binding runtime's injection station, script state and state pointer.
 
 // The binding runtime's module
+[assembly: ScriptWrap(typeof(InjectionStation), Order = 30010, Module = "Scripting", Members = new[] { "Inject", "Remove", "InjectedAt",
+    "Clear", "Points" })]
+[assembly: ScriptWrap(typeof(InjectionKind), Order = 30020, Module = "Scripting")]
 [assembly: ScriptWrap(typeof(ScriptState), Order = 30030, Module = "Scripting", Members = new string[0])]
+[assembly: ScriptWrap(typeof(StatePointer), Order = 30050, Module = "Scripting", Members = new[] { "Zero", "Address", "IsValid", "State",
+    "IsCoroutine", "Equals", "op_Equality", "ToString" })]
 
 // The class library's module
 [assembly: ScriptWrap(typeof(DateTime), Order = 50010, Module = "System", Members = new[] { "New", "Now", "UtcNow", "Today",

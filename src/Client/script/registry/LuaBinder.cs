@@ -27,9 +27,6 @@ public static unsafe partial class LuaBinder
         L.BeginModule("Scripting");
         L.RegisterFunction("TypeOf", &TypeOf);
         L.EndModule();
-        L.BeginModule("QVFramework");
-        ExtraWraps.Register(L);
-        L.EndModule();
         L.EndModule();
 
         // typeof(ClassTable) gives the native type, for AddComponent(Type) and the like.

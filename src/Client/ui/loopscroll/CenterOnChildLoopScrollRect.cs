@@ -121,7 +121,7 @@ public class CenterOnChildLoopScrollRect : LoopScrollRect
     public override void OnDrag(PointerEventData eventData)
     {
         if (eventData.Button != PointerEventData.InputButton.Left || !IsActive() || DragPause) return;
-        if (!RectTransform.ScreenPointToLocalPointInRectangle(viewRect, eventData.Position, eventData.PressEventCamera, out var local)) return;
+        if (!RectTransformUtility.ScreenPointToLocalPointInRectangle(viewRect, eventData.Position, eventData.PressEventCamera, out var local)) return;
         UpdateBounds(true);
         SetContentAnchoredPosition(m_ContentStartPosition + (local - m_PointerStartLocalCursor));
     }

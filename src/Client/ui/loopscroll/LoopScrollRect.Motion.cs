@@ -216,7 +216,7 @@ public abstract partial class LoopScrollRect : IInitializePotentialDragHandler, 
     {
         if (eventData.Button != PointerEventData.InputButton.Left || !IsActive() || m_DragPause) return;
         UpdateBounds(true);
-        if (!RectTransform.ScreenPointToLocalPointInRectangle(viewRect, eventData.Position, eventData.PressEventCamera, out m_PointerStartLocalCursor))
+        if (!RectTransformUtility.ScreenPointToLocalPointInRectangle(viewRect, eventData.Position, eventData.PressEventCamera, out m_PointerStartLocalCursor))
             m_PointerStartLocalCursor = Vector2.Zero;
         m_ContentStartPosition = m_Content!.AnchoredPosition;
         m_Dragging = true;
@@ -226,7 +226,7 @@ public abstract partial class LoopScrollRect : IInitializePotentialDragHandler, 
     public virtual void OnDrag(PointerEventData eventData)
     {
         if (eventData.Button != PointerEventData.InputButton.Left || !IsActive() || m_DragPause) return;
-        if (!RectTransform.ScreenPointToLocalPointInRectangle(viewRect, eventData.Position, eventData.PressEventCamera, out var local)) return;
+        if (!RectTransformUtility.ScreenPointToLocalPointInRectangle(viewRect, eventData.Position, eventData.PressEventCamera, out var local)) return;
         UpdateBounds(true);
         var position = m_ContentStartPosition + (local - m_PointerStartLocalCursor);
         var offset = CalculateOffset(position - m_Content!.AnchoredPosition);

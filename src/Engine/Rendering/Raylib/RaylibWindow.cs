@@ -47,6 +47,7 @@ public sealed class RaylibWindow : IDisposable
         _open = window;
         Screen.Display = MonitorMode;
         Screen.Resizer = Resize;
+        ImmediateUIUtility.InstallClipboard(Raylib_cs.Raylib.GetClipboardText_, Raylib_cs.Raylib.SetClipboardText);
         Screen.SetSize(Raylib_cs.Raylib.GetScreenWidth(), Raylib_cs.Raylib.GetScreenHeight());
         return window;
     }
@@ -159,6 +160,7 @@ public sealed class RaylibWindow : IDisposable
         if (ReferenceEquals(RenderPipeline.Backend, Backend)) RenderPipeline.Uninstall();
         Backend.ReleaseAll();
         RaylibImmediateText.ReleaseAll();
+        ImmediateUIUtility.InstallClipboard(null, null);
         Raylib_cs.Raylib.CloseWindow();
         Screen.Display = null;
         Screen.Resizer = null;
