@@ -172,11 +172,13 @@ public sealed class ViewTests : IDisposable
         Assert.True(expected.Count >= 2);
         Assert.Equal(string.Join(" ", expected), Calls());
 
-        // A link without a cell leaves a plain button: its name, the default sound, no indices.
+        // A link without a cell, or no link at all, leaves a plain button: its name, the default
+        // sound, no indices.
         var loose = Control<Button>(root, "Pick");
         loose.GameObject.AddComponent<LoopScrollButton>();
         loose.OnClick.Invoke();
-        Assert.Equal("playSE(1010078) OnButton_Pick(true)", Calls());
+        root.GetComponent<QVUI>()!.LoopRectButtonCall(Control<Button>(root, "Pick"));
+        Assert.Equal("playSE(1010078) OnButton_Pick(true) playSE(1010078) OnButton_Pick(true)", Calls());
     }
 
     [Fact]
