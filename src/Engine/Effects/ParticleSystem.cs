@@ -1,15 +1,29 @@
 namespace Engine;
 
 /// <summary>
-/// A particle emitter's state: playing or stopped, its own time and its particle limit. The state is
-/// what pooled effects reset (clear, time 0, play); no particles are simulated. Main thread only.
+/// A particle emitter: playing or stopped, its own time and what <see cref="Main"/> sets. While
+/// playing it emits <see cref="EmissionRate"/> particles a second for its duration (for ever when
+/// looping), each living its start lifetime, at most its particle limit at once; a system that does
+/// not loop stops when its last particle dies. Time runs at the simulation speed. Particles are
+/// counted, not simulated one by one; the renderer draws them from the count and the time. The state
+/// is what pooled effects reset (clear, time 0, play). Main thread only.
 /// </summary>
-public sealed class ParticleSystem : Component
+public sealed partial class ParticleSystem : Component
 {
+    /// <summary>Particles emitted per second of the system's time.</summary>
+    public const float EmissionRate = 30f;
+
     private static readonly List<ParticleSystem> Live = [];
 
     [SerializeField] private int _maxParticles = 1000;
     [SerializeField] private bool _playOnAwake = true;
+    [SerializeField] private float _duration = 5f;
+    [SerializeField] private bool _loop = true;
+    [SerializeField] private float _startLifetime = 5f;
+    [SerializeField] private float _startSpeed = 1f;
+    [SerializeField] private float _startSize = 1f;
+    [SerializeField] private Color _startColor = Color.White;
+    [SerializeField] private float _simulationSpeed = 1f;
     private bool _playing;
     private bool _started;
 
@@ -20,6 +34,9 @@ public sealed class ParticleSystem : Component
     }
 
     public ParticleSystem() => Live.Add(this);
+
+    /// <summary>The main settings, read and written through to this system.</summary>
+    public MainModule Main => new(this);
 
     public int MaxParticles { get => _maxParticles; set => _maxParticles = Math.Max(0, value); }
 
@@ -65,6 +82,16 @@ public sealed class ParticleSystem : Component
             if (!ReferenceEquals(p, this)) act(p);
     }
 
+    /// <summary>Particles alive at the system's time: those born within the last lifetime, while it emitted.</summary>
+    private int Alive()
+    {
+        float emitEnd = _loop ? Time : Math.Min(Time, _duration);
+        float firstAlive = Math.Max(0f, Time - _startLifetime);
+        if (emitEnd < firstAlive) return 0;
+        int born = (int)(emitEnd * EmissionRate) - (int)(firstAlive * EmissionRate);
+        return Math.Clamp(born, 0, _maxParticles);
+    }
+
     private static void Advance()
     {
         float dt = Engine.Time.DeltaTime;
@@ -74,8 +101,9 @@ public sealed class ParticleSystem : Component
             if (!p.GameObject.ActiveInHierarchy) continue;
             if (!p._started && p._playOnAwake) p._playing = p._started = true;
             if (!p._playing) continue;
-            p.Time += dt;
-            p.ParticleCount = Math.Min(p._maxParticles, (int)(p.Time * 30f));
+            p.Time += dt * p._simulationSpeed;
+            p.ParticleCount = p.Alive();
+            if (!p._loop && p.Time >= p._duration + p._startLifetime) p._playing = false;
         }
     }
 }

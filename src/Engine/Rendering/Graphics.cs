@@ -15,7 +15,10 @@ public static class Graphics
     /// Draws a texture over the whole destination through a material, which gets the texture as
     /// "_MainTex" (a plain copy without one). The destination's depth is cleared, not kept.
     /// </summary>
-    public static void Blit(Texture source, RenderTexture? dest, Material? material)
+    public static void Blit(Texture source, RenderTexture? dest, Material? material) => Blit(source, dest, material, Quad);
+
+    /// <summary>The same over a mesh given in clip space (-1 to 1), for effects that shade by vertex.</summary>
+    internal static void Blit(Texture source, RenderTexture? dest, Material? material, Mesh mesh)
     {
         var backend = RenderPipeline.Backend;
         if (backend is null)
@@ -34,7 +37,7 @@ public static class Graphics
         backend.BeginCamera(new CameraPass(null, dest, x, y, w, h, CameraClearFlags.Depth, Color.Clear, Matrix4x4.Identity));
         try
         {
-            backend.DrawMesh(new MeshDraw(null, Quad, 0, m, Matrix4x4.Identity, Matrix4x4.Identity));
+            backend.DrawMesh(new MeshDraw(null, mesh, 0, m, Matrix4x4.Identity, Matrix4x4.Identity));
         }
         finally
         {

@@ -11,6 +11,8 @@ public sealed class Mesh : EngineObject
     private Vector2[] _uv2 = [];
     private Color[] _colors = [];
     private Vector3[] _normals = [];
+    private BoneWeight[] _boneWeights = [];
+    private Matrix4x4[] _bindposes = [];
     private int[][] _subMeshes = [[]];
     private Bounds _bounds;
 
@@ -94,6 +96,20 @@ public sealed class Mesh : EngineObject
         set => _bounds = value;
     }
 
+    /// <summary>Up to four bone influences per vertex, for skinned drawing; empty for a rigid mesh.</summary>
+    public BoneWeight[] BoneWeights
+    {
+        get => (BoneWeight[])_boneWeights.Clone();
+        set { _boneWeights = CheckLength(value, "bone weights"); Version++; }
+    }
+
+    /// <summary>Per bone, the inverse of its mesh-space placement at binding time.</summary>
+    public Matrix4x4[] Bindposes
+    {
+        get => (Matrix4x4[])_bindposes.Clone();
+        set { _bindposes = value is null ? [] : (Matrix4x4[])value.Clone(); Version++; }
+    }
+
     public int[] GetTriangles(int subMesh) =>
         subMesh >= 0 && subMesh < _subMeshes.Length ? (int[])_subMeshes[subMesh].Clone() : [];
 
@@ -124,6 +140,8 @@ public sealed class Mesh : EngineObject
         _uv2 = [];
         _colors = [];
         _normals = [];
+        _boneWeights = [];
+        _bindposes = [];
         _subMeshes = [[]];
         _bounds = default;
         Version++;
@@ -163,6 +181,8 @@ public sealed class Mesh : EngineObject
     internal ReadOnlySpan<Vector3> VertexData => _vertices;
     internal ReadOnlySpan<Vector2> UvData => _uv;
     internal ReadOnlySpan<Color> ColorData => _colors;
+    internal ReadOnlySpan<BoneWeight> BoneWeightData => _boneWeights;
+    internal ReadOnlySpan<Matrix4x4> BindposeData => _bindposes;
     internal ReadOnlySpan<int> SubMeshData(int subMesh) => _subMeshes[subMesh];
 
     private T[] CheckLength<T>(T[]? value, string what)
@@ -198,6 +218,8 @@ public sealed class Mesh : EngineObject
         copy._uv2 = (Vector2[])_uv2.Clone();
         copy._colors = (Color[])_colors.Clone();
         copy._normals = (Vector3[])_normals.Clone();
+        copy._boneWeights = (BoneWeight[])_boneWeights.Clone();
+        copy._bindposes = (Matrix4x4[])_bindposes.Clone();
         copy._subMeshes = [.. _subMeshes.Select(s => (int[])s.Clone())];
         copy._bounds = _bounds;
         return copy;

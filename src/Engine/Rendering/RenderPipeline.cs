@@ -180,7 +180,7 @@ public static class RenderPipeline
             var localToWorld = renderer.Transform.LocalToWorldMatrix;
             var objectToClip = viewProjection * localToWorld;
             float depth = -view.MultiplyPoint3x4(localToWorld.MultiplyPoint3x4(mesh.Bounds.Center)).Z;
-            var materials = renderer.SharedMaterials;
+            var materials = renderer.GetDrawMaterials();
             for (int sub = 0; sub < mesh.SubMeshCount; sub++)
             {
                 // A sub-mesh past the last material takes the last one, as assets often list fewer.

@@ -117,6 +117,9 @@ public abstract class Renderer : Component
     /// <summary>The geometry the render pass draws for this renderer, or none.</summary>
     internal abstract Mesh? GetMesh();
 
+    /// <summary>The materials the render pass draws with, one per sub-mesh; renderers that bring their own texture override it.</summary>
+    internal virtual Material?[] GetDrawMaterials() => _sharedMaterials;
+
     /// <summary>Live renderers, oldest first; destroyed ones are dropped on the way.</summary>
     internal static IReadOnlyList<Renderer> All
     {

@@ -44,11 +44,6 @@ public sealed class RegistryPartTests
         table Engine.PolygonCollider2D -- engine (src/Engine)
         table Engine.RenderTextureReadWrite -- engine (src/Engine)
         table Engine.ShaderVariantCollection -- engine (src/Engine)
-        table Engine.SkinnedMeshRenderer -- engine (src/Engine)
-        table Engine.LineRenderer -- engine (src/Engine)
-        table Engine.SpriteRenderer -- engine (src/Engine)
-        table Engine.TextMesh -- engine (src/Engine)
-        table Engine.AnimatorStateInfo -- engine (src/Engine)
         table Engine.RectTransformUtility -- engine (src/Engine)
         table Engine.ImmediateUIUtility -- engine (src/Engine/ImmediateUI)
         table Engine.FogMode -- engine (src/Engine)
@@ -57,9 +52,6 @@ public sealed class RegistryPartTests
         table Engine.StaticBatching -- engine (src/Engine)
         table Engine.PrimitiveType -- engine (src/Engine)
         table Engine.ThreadPriority -- engine (src/Engine)
-        table Engine.Profiling -- engine (src/Engine)
-        table Engine.Rendering.PostProcessing -- engine, post-processing (src/Engine)
-        table Engine.ParticleSystem.MainModule -- engine (src/Engine)
         """;
 
     private static readonly Lazy<(HashSet<string> Facts, IReadOnlyList<string> Order)> s_actual = new(() =>

@@ -232,11 +232,11 @@ public static partial class QVEngineTools
 
     // Memory, time and housekeeping
 
-    public static long getTotalAllocatedMemory() => GC.GetTotalMemory(false);
+    public static long getTotalAllocatedMemory() => Engine.Profiling.Profiler.GetTotalAllocatedMemoryLong();
 
-    public static long getTotalReservedMemory() => Math.Max(GC.GetGCMemoryInfo().TotalCommittedBytes, GC.GetTotalMemory(false));
+    public static long getTotalReservedMemory() => Engine.Profiling.Profiler.GetTotalReservedMemoryLong();
 
-    public static long getTotalUnusedReservedMemory() => Math.Max(0, getTotalReservedMemory() - getTotalAllocatedMemory());
+    public static long getTotalUnusedReservedMemory() => Engine.Profiling.Profiler.GetTotalUnusedReservedMemoryLong();
 
     public static void gc() => GC.Collect();
 

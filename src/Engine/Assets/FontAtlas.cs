@@ -1,4 +1,4 @@
-namespace Engine.UI;
+namespace Engine;
 
 /// <summary>
 /// Glyphs of one font chain at one pixel size, packed into one texture (white, coverage in alpha)
