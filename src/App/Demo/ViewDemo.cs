@@ -159,7 +159,7 @@ public sealed class ViewDemo : QVObject
     }
 
     /// <summary>The colours of the carousel's cards, so the one at the centre can be told apart.</summary>
-    public static readonly Color[] CardColors =
+    private static readonly Color[] CardColors =
     [
         new(0.85f, 0.3f, 0.3f, 1f), new(0.9f, 0.6f, 0.2f, 1f), new(0.6f, 0.3f, 0.8f, 1f), new(0.2f, 0.7f, 0.8f, 1f), new(0.9f, 0.5f, 0.7f, 1f),
     ];
