@@ -20,7 +20,9 @@ UpdateBeat = event()
 LateUpdateBeat = event()
 FixedUpdateBeat = event()
 
-Game = { messages = {}, frames = 0 }
+-- The demo's counters join the bound module "Game" rather than replacing it.
+Game = Game or {}
+Game.messages, Game.frames = {}, 0
 
 UpdateBeat:Add(function(dt, unscaledDt) Game.frames = Game.frames + 1 end)
 

@@ -91,22 +91,61 @@ internal sealed class ProgramWindowRun : IDisposable
 
     /// <summary>
     /// Clicks at a window position (pixels from the top left) until the log shows the line, at most
-    /// eight times: other test windows may share the display, so ours is raised first. The button is held
+    /// <paramref name="attempts"/> times: other test windows may share the display, so ours is raised first. The button is held
     /// longer at each attempt: the mouse state is sampled once a frame, and a press and release inside one
     /// slow frame leave no trace.
     /// </summary>
-    public async Task ClickUntilLogged(int x, int y, string line)
+    public async Task ClickUntilLogged(int x, int y, string line, int attempts = 8)
     {
-        for (int attempt = 0; attempt < 8 && !Logged(line) && !_process.HasExited; attempt++)
+        for (int attempt = 0; attempt < attempts && !Logged(line) && !_process.HasExited; attempt++)
         {
-            await Xdotool("windowraise", _window);
-            await Xdotool("mousemove", "--window", _window, x.ToString(CultureInfo.InvariantCulture), y.ToString(CultureInfo.InvariantCulture));
+            await MoveTo(x, y);
             await Task.Delay(300);
             await Xdotool("mousedown", "1");
             await Task.Delay(Math.Min(4000, 200 + 400 * attempt));
             await Xdotool("mouseup", "1");
-            for (int i = 0; i < 40 && !Logged(line); i++) await Task.Delay(50);
+            await WaitForLine(line, TimeSpan.FromSeconds(2));
         }
+    }
+
+    /// <summary>
+    /// Drags from one window position to another until the log shows the line, at most
+    /// <paramref name="attempts"/> times: pressed and held, moved in ten steps, held still at the end
+    /// (so no fling carries on after the release), released. Holds grow at each attempt, as for clicks.
+    /// </summary>
+    public async Task DragUntilLogged(int fromX, int fromY, int toX, int toY, string line, int attempts = 6)
+    {
+        for (int attempt = 0; attempt < attempts && !Logged(line) && !_process.HasExited; attempt++)
+        {
+            int hold = Math.Min(4000, 300 + 400 * attempt);
+            await MoveTo(fromX, fromY);
+            await Task.Delay(300);
+            await Xdotool("mousedown", "1");
+            await Task.Delay(hold);
+            for (int step = 1; step <= 10; step++)
+            {
+                await Xdotool("mousemove", "--window", _window, (fromX + (toX - fromX) * step / 10).ToString(CultureInfo.InvariantCulture),
+                    (fromY + (toY - fromY) * step / 10).ToString(CultureInfo.InvariantCulture));
+                await Task.Delay(hold / 10);
+            }
+            await Task.Delay(hold);
+            await Xdotool("mouseup", "1");
+            await WaitForLine(line, TimeSpan.FromSeconds(3));
+        }
+    }
+
+    private async Task MoveTo(int x, int y)
+    {
+        await Xdotool("windowraise", _window);
+        await Xdotool("mousemove", "--window", _window, x.ToString(CultureInfo.InvariantCulture), y.ToString(CultureInfo.InvariantCulture));
+    }
+
+    /// <summary>Waits until the log shows the line or the time is up; answers whether it showed.</summary>
+    public async Task<bool> WaitForLine(string line, TimeSpan limit)
+    {
+        var end = DateTime.UtcNow + limit;
+        while (!Logged(line) && !_process.HasExited && DateTime.UtcNow < end) await Task.Delay(50);
+        return Logged(line);
     }
 
     /// <summary>Waits for the last frame; asserts a clean exit and answers the screenshot.</summary>

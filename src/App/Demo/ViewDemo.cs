@@ -8,8 +8,9 @@ namespace App.Demo;
 /// <summary>
 /// The views and the window stack at work: a login view, then a lobby whose button stacks windows in
 /// the pop-up layer, all taken from the pools of "ui/views.ab" through the window-layer manager; the
-/// lobby also gets a loop list and a card carousel built here. The scripts ("Game/ViewDemo") hold the
-/// views' tables and ask for windows by message.
+/// lobby also gets a loop list whose cells carry pick buttons, a card carousel and two labels, built
+/// here. The scripts ("Game/ViewDemo") hold the views' tables, ask for windows by message, write the
+/// labels and drive the carousel through its script helper.
 /// </summary>
 public sealed class ViewDemo : QVObject
 {
@@ -127,6 +128,14 @@ public sealed class ViewDemo : QVObject
             ((RectTransform)label.Transform).SizeDelta = new Vector2(200f, 50f);
             var text = label.AddComponent<Text>();
             (text.FontSize, text.Alignment, text.Color, text.RaycastTarget) = (22, TextAnchor.MiddleCenter, new Color(0.1f, 0.1f, 0.1f, 1f), false);
+            // The entry's pick button at the cell's right end; its link passes the cell to the view.
+            var pick = new GameObject("Pick", typeof(RectTransform));
+            var pickRect = (RectTransform)pick.Transform;
+            pickRect.SetParent(cell.Transform, false);
+            (pickRect.AnchoredPosition, pickRect.SizeDelta) = (new Vector2(76f, 0f), new Vector2(36f, 44f));
+            pick.AddComponent<Image>().Color = new Color(0.3f, 0.6f, 0.35f, 1f);
+            pick.AddComponent<Button>();
+            pick.AddComponent<LoopScrollButton>().cell = cell.GetComponent<LoopScrollCell>();
         }
         list.poolNode = pool;
         list.totalCount = ListCount;
@@ -134,9 +143,31 @@ public sealed class ViewDemo : QVObject
         view.loopScrollViews = [list];
         _list = list;
         AddCarousel(lobby);
+        AddLabel(lobby, "Picked", -140f);
+        AddLabel(lobby, "Card", 140f);
     }
 
-    /// <summary>A row of five cards below the windows that glide about the middle one.</summary>
+    /// <summary>An empty line of text above the lobby's panel, written by the lobby's script.</summary>
+    private static void AddLabel(GameObject lobby, string name, float x)
+    {
+        var label = new GameObject(name, typeof(RectTransform));
+        var rt = (RectTransform)label.Transform;
+        rt.SetParent(lobby.Transform, false);
+        (rt.AnchoredPosition, rt.SizeDelta) = (new Vector2(x, 190f), new Vector2(260f, 40f));
+        var text = label.AddComponent<Text>();
+        (text.FontSize, text.Alignment, text.Color, text.RaycastTarget) = (24, TextAnchor.MiddleCenter, Color.White, false);
+    }
+
+    /// <summary>The colours of the carousel's cards, so the one at the centre can be told apart.</summary>
+    private static readonly Color[] CardColors =
+    [
+        new(0.85f, 0.3f, 0.3f, 1f), new(0.9f, 0.6f, 0.2f, 1f), new(0.6f, 0.3f, 0.8f, 1f), new(0.2f, 0.7f, 0.8f, 1f), new(0.9f, 0.5f, 0.7f, 1f),
+    ];
+
+    /// <summary>
+    /// A row of five cards below the windows that glide about the middle one; drags on a card reach
+    /// the carousel through its relay, and the lobby's script hears the carousel through its helper.
+    /// </summary>
     private static void AddCarousel(GameObject lobby)
     {
         var root = new GameObject("Cards", typeof(RectTransform));
@@ -148,13 +179,15 @@ public sealed class ViewDemo : QVObject
         cards.positionCurve = AnimationCurve.Linear(0f, -0.5f, 1f, 0.5f);
         cards.scaleCurve = new AnimationCurve(new Keyframe(0f, 0.5f, 0f, 2f), new Keyframe(0.5f, 1f, 0f, 0f), new Keyframe(1f, 0.5f, -2f, 0f));
         (cards.cellWidth, cards.totalHorizontalWidth, cards.yFixedPositionValue, cards.startCenterIndex) = (100f, 600f, 0f, 2);
-        for (int i = 0; i < 5; i++)
+        cards.inputType = EnhanceScrollView.InputSystemType.UIInput;
+        for (int i = 0; i < CardColors.Length; i++)
         {
             var card = new GameObject("Card" + i, typeof(RectTransform));
             card.Transform.SetParent(rt, false);
             ((RectTransform)card.Transform).SizeDelta = new Vector2(100f, 70f);
-            card.AddComponent<Image>().Color = new Color(0.6f, 0.3f, 0.8f, 1f);
+            card.AddComponent<Image>().Color = CardColors[i];
             card.AddComponent<Button>();
+            card.AddComponent<UDragEnhanceView>();
             cards.listEnhanceItems.Add(card.AddComponent<MyUIEnhanceItem>());
         }
         root.SetActive(true);

@@ -299,6 +299,10 @@ public partial class QVUI : EventDelegateBase
     public void ButtonCellCall(Button btn, ViewCell cell) =>
         Raise(ref luaBtnFuncKV, btn, "OnButton_", Pick(cell.callName, btn), cell.soundId, WithElementId(btn, cell.dataIndex));
 
+    /// <summary>A button inside a loop list cell, with the cell its <see cref="LoopScrollButton"/> links it to.</summary>
+    public void LoopRectButtonCall(Button btn) =>
+        LoopRectButtonCall(btn, btn.GetComponent<LoopScrollButton>()?.cell is { } cell && cell ? cell.ToViewCell() : null);
+
     /// <summary>A button inside a loop list cell; without a linked cell it acts as a plain button without element id.</summary>
     public void LoopRectButtonCall(Button btn, ViewCell? cell)
     {

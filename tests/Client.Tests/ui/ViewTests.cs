@@ -20,6 +20,7 @@ public sealed class ViewTests : IDisposable
         view = { playSE = function(self, id) calls[#calls + 1] = "playSE(" .. id .. ")" end }
         view.OnButton_Close = record("OnButton_Close")
         view.OnButton_Item = record("OnButton_Item")
+        view.OnButton_Pick = record("OnButton_Pick")
         view.OnToggle_Music = record("OnToggle_Music")
         view.OnSlider_Volume = record("OnSlider_Volume")
         view.OnScrollCellIndexChange_List = record("OnScrollCellIndexChange_List")
@@ -126,6 +127,58 @@ public sealed class ViewTests : IDisposable
         list.SendMessageToNewObject(cell.GameObject, 4);
         list.onCenterChildFocus!(list, 0, 9);
         Assert.Equal("OnScrollCellIndexChange_List(true,3,5,0) OnCenterChildFocus_List(true,1,10)", Calls());
+    }
+
+    [Fact]
+    public void A_click_on_a_list_cells_button_reaches_the_view_with_the_cells_indices()
+    {
+        // Every pooled cell carries a button "Pick" linked to it.
+        var fixture = new LoopListFixture(configure: list =>
+        {
+            for (int i = 0; i < list.poolNode!.ChildCount; i++)
+            {
+                var cell = list.poolNode.GetChild(i).GameObject;
+                var pick = Control<Button>(cell, "Pick");
+                ((RectTransform)pick.Transform).SizeDelta = new Vector2(40f, 40f);
+                pick.GameObject.AddComponent<Image>();
+                cell.GetComponent<LoopScrollCell>()!.soundId = 33;
+                pick.GameObject.AddComponent<LoopScrollButton>().cell = cell.GetComponent<LoopScrollCell>();
+            }
+        });
+        var root = fixture.List.Transform.Parent!.GameObject;
+        root.AddComponent<QVUI>();
+        Bind(root);
+        fixture.List.RefillCells(0);
+        LoopListFixture.Frame(2);
+        // Scroll a few entries on, so the cells hold entries other than their pool places.
+        LoopListFixture.Drag(new Vector2(640f, 200f), new Vector2(640f, 500f));
+        LoopListFixture.Frame(120);
+        Calls();
+        var expected = new List<string>();
+        for (int row = 0; row < 3; row++)
+        {
+            var cell = (RectTransform)fixture.Content.GetChild(row);
+            var corners = new Vector3[4];
+            cell.GetWorldCorners(corners);
+            var at = new Vector2((corners[0].X + corners[2].X) / 2f, (corners[0].Y + corners[2].Y) / 2f);
+            if (at.Y > 610f || at.Y < 110f) continue;
+            LoopListFixture.Pointer(at, false);
+            LoopListFixture.Pointer(at, true);
+            LoopListFixture.Pointer(at, false);
+            var c = cell.GetComponent<LoopScrollCell>()!;
+            expected.Add($"playSE(33) OnButton_Pick(true,{c.transIndex},{c.dataIndex + 1})");
+        }
+        Assert.True(fixture.Shown()[0] >= 2, "the list did not scroll");
+        Assert.True(expected.Count >= 2);
+        Assert.Equal(string.Join(" ", expected), Calls());
+
+        // A link without a cell, or no link at all, leaves a plain button: its name, the default
+        // sound, no indices.
+        var loose = Control<Button>(root, "Pick");
+        loose.GameObject.AddComponent<LoopScrollButton>();
+        loose.OnClick.Invoke();
+        root.GetComponent<QVUI>()!.LoopRectButtonCall(Control<Button>(root, "Pick"));
+        Assert.Equal("playSE(1010078) OnButton_Pick(true) playSE(1010078) OnButton_Pick(true)", Calls());
     }
 
     [Fact]

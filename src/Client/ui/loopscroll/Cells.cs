@@ -22,6 +22,9 @@ namespace QVFramework.FastUI
     {
         public int transIndex;
         public LoopScrollRect? scroll;
+
+        /// <summary>The cell as a view handler sees it.</summary>
+        internal ViewCell ToViewCell() => new(callName, dataIndex, soundId, transIndex);
     }
 
     public class ButtonCell : GroupCell
@@ -34,9 +37,19 @@ namespace QVFramework.FastUI
         public Toggle? tog;
     }
 
-    /// <summary>Links a button inside a list cell to that cell, so a click can carry the cell's indices.</summary>
+    /// <summary>
+    /// Links a button inside a list cell to that cell, so a click can carry the cell's indices. Our
+    /// templates carry no listener lists, so the link wires its button to the enclosing view's
+    /// <see cref="QVUI.LoopRectButtonCall(Button)"/> when it is created; the view is looked up at the
+    /// click, since a list's cells move between its pool and its content.
+    /// </summary>
     public class LoopScrollButton : Behaviour
     {
         public LoopScrollCell? cell;
+
+        protected override void Awake()
+        {
+            if (GetComponent<Button>() is { } btn) btn.OnClick.AddListener(() => GetComponentInParent<QVUI>()?.LoopRectButtonCall(btn));
+        }
     }
 }

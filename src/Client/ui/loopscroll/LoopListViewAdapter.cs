@@ -19,8 +19,7 @@ internal static class LoopListViewAdapter
     internal static void Attach(UIBehaviour list, QVUI view)
     {
         if (list is not LoopScrollRect loop) return;
-        loop.onScrollCellIndexChange = (scroll, cell, p) => view.OnScrollCellIndexChange(scroll,
-            cell is null ? null : new ViewCell(cell.callName, cell.dataIndex, cell.soundId, cell.transIndex), p);
+        loop.onScrollCellIndexChange = (scroll, cell, p) => view.OnScrollCellIndexChange(scroll, cell?.ToViewCell(), p);
         loop.onCenterChildFocus = view.OnCenterChildFocus;
     }
 }
