@@ -35,8 +35,7 @@ public abstract class NetModule : QVModule
     public void reConnectServer()
     {
         if (isConnected()) disconnectServer();
-        mIsConnectOK = false;
-        socketObject!.connection(mIP, mPort);
+        socketObject!.connectAfter(() => mIsConnectOK = false, mIP, mPort);
     }
 
     public bool isConnected() => socketObject is { } s && s.isConnected();

@@ -10,7 +10,9 @@ namespace QVFramework;
 /// the subclasses do with a prefix width, a frame, a loss and a send.
 /// Threads: the script-visible operations run on the main thread; connect and receive completions run
 /// on I/O threads. Each connection is its own <see cref="Link"/>, so a completion of a connection that
-/// was replaced meanwhile touches nothing; a loss is reported once per connection.
+/// was replaced meanwhile touches nothing; a loss is reported once per connection. A connect's success
+/// or failure is reported under the lock that makes a newer attempt current, so a superseded attempt
+/// reports nothing even when its connect finished first.
 /// </summary>
 public abstract class NetSocketCore : IQVWriteStream, IQVReadStream
 {
@@ -23,6 +25,11 @@ public abstract class NetSocketCore : IQVWriteStream, IQVReadStream
 
     private volatile Link? _link;
     private static readonly MemoryStream NoData = new([], false);
+
+    // Held while an attempt becomes current or is dropped, and while a connect completion checks that
+    // its attempt is still current and reports: a completion then either reports before a newer
+    // attempt is begun or finds itself superseded, never both.
+    private readonly object _currentLock = new();
 
     /// <summary>One connection attempt and what belongs to it alone.</summary>
     private sealed class Link
@@ -102,6 +109,21 @@ public abstract class NetSocketCore : IQVWriteStream, IQVReadStream
         return link is not null && !link.Lost && link.Socket.Connected;
     }
 
+    /// <summary>
+    /// Runs <paramref name="clearPending"/> (the module forgetting what the previous attempt raised and
+    /// the scripts have not yet heard), then <see cref="connection"/>, as one step against the connect
+    /// completions: the previous attempt's success or failure is either raised before the clearing or
+    /// not at all, even when its connect had already finished.
+    /// </summary>
+    internal void connectAfter(Action clearPending, string ip, int port)
+    {
+        lock (_currentLock)
+        {
+            clearPending();
+            connection(ip, port);
+        }
+    }
+
     /// <summary>Starts a connect; the result arrives through the subclass hooks on an I/O thread.</summary>
     protected void beginConnect(string ip, int port)
     {
@@ -115,9 +137,13 @@ public abstract class NetSocketCore : IQVWriteStream, IQVReadStream
             var address = IPAddress.Parse(ip.Trim('[', ']'));
             var endPoint = new IPEndPoint(address, port);
             var link = new Link(socket, () => PrefixWidth);
-            // The new attempt is current before the old one is closed, so the old one's failing
-            // completion already sees itself superseded and reports nothing.
-            Close(Interlocked.Exchange(ref _link, link));
+            Link? superseded;
+            lock (_currentLock)
+            {
+                superseded = _link;
+                _link = link;
+            }
+            Close(superseded);
             _ = RunAsync(link, endPoint);
         }
         catch
@@ -137,21 +163,32 @@ public abstract class NetSocketCore : IQVWriteStream, IQVReadStream
             }
             catch (Exception e)
             {
-                if (_link != link) return; // superseded or closed: nobody waits for this answer
-                if (QVConfig.isDebugNetWork) LogConnectFailure();
-                Close(link);
-                Interlocked.CompareExchange(ref _link, null, link);
-                OnConnectFailed(e.Message);
+                lock (_currentLock)
+                {
+                    if (_link != link) return; // superseded or closed: nobody waits for this answer
+                    _link = null;
+                    if (QVConfig.isDebugNetWork) LogConnectFailure();
+                    Close(link);
+                    OnConnectFailed(e.Message);
+                }
                 return;
             }
-            if (_link != link)
+            bool current;
+            lock (_currentLock)
+            {
+                current = _link == link;
+                if (current)
+                {
+                    if (QVConfig.isDebugNetWork) QVLog.Log("连接服务器成功!!", QVLog.LogType.Network);
+                    // The flag goes up before the first frame can be queued, so no frame ever waits unannounced.
+                    OnConnected();
+                }
+            }
+            if (!current)
             {
                 link.Socket.Dispose();
                 return;
             }
-            if (QVConfig.isDebugNetWork) QVLog.Log("连接服务器成功!!", QVLog.LogType.Network);
-            // The flag goes up before the first frame can be queued, so no frame ever waits unannounced.
-            OnConnected();
             await ReceiveLoop(link).ConfigureAwait(false);
         }
         catch (Exception e)
@@ -335,8 +372,12 @@ public abstract class NetSocketCore : IQVWriteStream, IQVReadStream
     /// <summary>Drops the current connection: shuts it down when connected, always forgets it.</summary>
     private void dropLink(bool abortive)
     {
-        var link = _link;
-        _link = null;
+        Link? link;
+        lock (_currentLock)
+        {
+            link = _link;
+            _link = null;
+        }
         if (link is null) return;
         bool wasConnected = !link.Lost && link.Socket.Connected;
         link.Lost = true;

@@ -136,18 +136,35 @@ public sealed class GameSocketModuleTests : IDisposable
         Assert.Equal("false", _h.Eval<string>("tostring(net.mIsError)"));
     }
 
-    [Fact]
-    public void A_superseded_connect_is_ignored_and_its_socket_closed()
+    /// <summary>
+    /// A second connect supersedes the first: the first reports nothing unless the scripts already
+    /// heard its success before the second was asked, even when its TCP connect had already finished.
+    /// </summary>
+    [Theory]
+    [InlineData("asked together", "ok")]
+    [InlineData("connected but not yet reported", "ok")]
+    [InlineData("reported", "ok,ok")]
+    public void A_superseded_connect_reports_nothing_unless_reported_already_and_its_socket_is_closed(string first, string events)
     {
         using var other = new PeerServer();
-        _h.Run($"net = HX_NetWork.New() net:register('game') net:attachScript(Net, true) net:connectServer('127.0.0.1', {other.Port}) net:connectServer('127.0.0.1', {_server.Port})");
-        var first = other.Accept();
+        _h.Run($"net = HX_NetWork.New() net:register('game') net:attachScript(Net, true) net:connectServer('127.0.0.1', {other.Port})"
+            + (first == "asked together" ? $" net:connectServer('127.0.0.1', {_server.Port})" : ""));
+        var firstPeer = other.Accept();
+        if (first != "asked together")
+        {
+            // The first connect has finished and raised its success; no pass has run yet.
+            var sw = System.Diagnostics.Stopwatch.StartNew();
+            while (!Module.mIsConnectOK && sw.Elapsed.TotalSeconds < 10) Thread.Sleep(2);
+            Assert.True(Module.mIsConnectOK);
+            if (first == "reported") _h.Until(() => _h.Events == "ok", "the first connect");
+            _h.Run($"net:connectServer('127.0.0.1', {_server.Port})");
+        }
         var second = _server.Accept();
-        Assert.True(first.WaitClosed(TimeSpan.FromSeconds(5)));
+        Assert.True(firstPeer.WaitClosed(TimeSpan.FromSeconds(5)));
         second.Send(Frame(5, 6, [7]));
         _h.Until(() => _h.Got == 1, "the frame of the second connection");
         _h.Settle(3);
-        Assert.Equal("ok", _h.Events);
+        Assert.Equal(events, _h.Events);
     }
 
     [Fact]
