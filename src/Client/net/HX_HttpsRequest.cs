@@ -13,7 +13,12 @@ public class HX_HttpsRequest : IDisposable
 
     public const string DefaultUserAgent = "Mozilla/5.0 (X11; Linux x86_64) AppleWebKit/537.36 (KHTML, like Gecko) Chrome/120.0 Safari/537.36";
 
-    private static readonly HttpClient s_client = new(new SocketsHttpHandler()) { Timeout = TimeSpan.FromMilliseconds(300) };
+    private static readonly SocketsHttpHandler s_handler = new();
+
+    internal static readonly TimeSpan DefaultRequestTimeout = TimeSpan.FromMilliseconds(300);
+
+    /// <summary>How long a request may take in all; read when it is sent.</summary>
+    internal static TimeSpan RequestTimeout = DefaultRequestTimeout;
 
     private volatile bool _isOk;
 
@@ -59,7 +64,9 @@ public class HX_HttpsRequest : IDisposable
             using (var request = make())
             {
                 request.Headers.UserAgent.ParseAdd(DefaultUserAgent);
-                using var response = await s_client.SendAsync(request).ConfigureAwait(false);
+                // A client per request over the shared handler: the time-out is a client setting.
+                using var client = new HttpClient(s_handler, disposeHandler: false) { Timeout = RequestTimeout };
+                using var response = await client.SendAsync(request).ConfigureAwait(false);
                 response.EnsureSuccessStatusCode();
                 Data = Encoding.UTF8.GetString(await response.Content.ReadAsByteArrayAsync().ConfigureAwait(false));
             }

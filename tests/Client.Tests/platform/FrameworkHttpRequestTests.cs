@@ -16,11 +16,16 @@ public sealed class FrameworkHttpRequestTests : IDisposable
     private LoopbackHttpServer _server = new();
     private readonly List<string> _calls = new();
 
+    // The plain client's answers and failures must not race its 300 ms time-out: on a loaded machine the
+    // first request or TLS handshake of a process can take longer. Only the held request keeps it.
+    public FrameworkHttpRequestTests() => HX_HttpsRequest.RequestTimeout = TimeSpan.FromSeconds(30);
+
     public void Dispose()
     {
         _server.Dispose();
         _f.Dispose();
         WebRequest.CustomTrustStore = null;
+        HX_HttpsRequest.RequestTimeout = HX_HttpsRequest.DefaultRequestTimeout;
     }
 
     // The completion reads the answer during the call, as its callers must.
@@ -169,6 +174,7 @@ public sealed class FrameworkHttpRequestTests : IDisposable
             "not an address" => "not an address",
             _ => _server.BaseUrl + target,
         };
+        if (target == "/hold") HX_HttpsRequest.RequestTimeout = HX_HttpsRequest.DefaultRequestTimeout;
         var request = new HX_HttpsRequest();
         request.SendGetAsync(url);
         Await(request);
