@@ -13,6 +13,8 @@ public static class ClientHost
     /// <summary>Runs the client; the result is one of <see cref="ExitCodes"/>.</summary>
     public static int Run(AppOptions options)
     {
+        // First: a signal during the start-up is then seen by the first frame and runs the normal quit.
+        using var signals = QuitSignals.Install();
         string dataDir = Path.GetFullPath(options.DataDir ?? Application.DefaultDataDirectory());
         // Before the log is opened: a second copy must not truncate the first one's log.
         using var dataLock = DataDirectoryLock.TryAcquire(dataDir, out var lockError);
@@ -29,7 +31,6 @@ public static class ClientHost
         platform.Install();
         Log.Info($"{Application.ProductName} starting: data {Application.PersistentDataPath}, assets {Application.StreamingAssetsPath}, "
             + $"LuaJIT preloaded: {(LuaPreload.IsPreloaded() ? "yes" : "no")}");
-        using var signals = QuitSignals.Install();
         RaylibWindow window;
         try
         {

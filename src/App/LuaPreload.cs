@@ -1,5 +1,3 @@
-using System.Runtime.InteropServices;
-using System.Text;
 using Scripting.Interop;
 
 namespace App;
@@ -43,62 +41,12 @@ public static class LuaPreload
             report($"{LuaLibrary.SoName} not found; scripts may fail to start");
             return;
         }
-        var argv = ReadOwnCommandLine();
-        var exe = Environment.ProcessPath;
-        if (argv is null || argv.Length == 0 || exe is null)
-        {
-            report("cannot read the program's command line to preload " + LuaLibrary.SoName);
-            return;
-        }
         var preload = Environment.GetEnvironmentVariable("LD_PRELOAD");
-        var env = new Dictionary<string, string>(StringComparer.Ordinal);
-        foreach (System.Collections.DictionaryEntry e in Environment.GetEnvironmentVariables())
-            env[(string)e.Key] = (string?)e.Value ?? "";
-        env["LD_PRELOAD"] = string.IsNullOrEmpty(preload) ? library : library + ":" + preload;
-        env[GuardVariable] = "1";
-        Exec(exe, argv, [.. env.Select(kv => kv.Key + "=" + kv.Value)]);
-        report("could not restart with " + LuaLibrary.SoName + " preloaded (errno " + Marshal.GetLastPInvokeError() + ")");
+        string failure = SelfRestart.Exec(new Dictionary<string, string>
+        {
+            ["LD_PRELOAD"] = string.IsNullOrEmpty(preload) ? library : library + ":" + preload,
+            [GuardVariable] = "1",
+        });
+        report("could not restart with " + LuaLibrary.SoName + " preloaded (" + failure + ")");
     }
-
-    private static string[]? ReadOwnCommandLine()
-    {
-        try
-        {
-            var raw = File.ReadAllBytes("/proc/self/cmdline");
-            var parts = Encoding.UTF8.GetString(raw).Split('\0');
-            return parts.Length > 0 && parts[^1].Length == 0 ? parts[..^1] : parts;
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            return null;
-        }
-    }
-
-    private static unsafe void Exec(string path, string[] argv, string[] envp)
-    {
-        var handles = new List<IntPtr>();
-        IntPtr Alloc(string s)
-        {
-            var p = Marshal.StringToCoTaskMemUTF8(s);
-            handles.Add(p);
-            return p;
-        }
-        var args = new IntPtr[argv.Length + 1];
-        for (int i = 0; i < argv.Length; i++) args[i] = Alloc(argv[i]);
-        var envs = new IntPtr[envp.Length + 1];
-        for (int i = 0; i < envp.Length; i++) envs[i] = Alloc(envp[i]);
-        try
-        {
-            fixed (IntPtr* a = args)
-            fixed (IntPtr* e = envs)
-                execve(path, a, e);
-        }
-        finally
-        {
-            foreach (var h in handles) Marshal.FreeCoTaskMem(h);
-        }
-    }
-
-    [DllImport("libc", SetLastError = true)]
-    private static extern unsafe int execve([MarshalAs(UnmanagedType.LPUTF8Str)] string path, IntPtr* argv, IntPtr* envp);
 }

@@ -11,7 +11,9 @@ public static class Program
             Console.Error.WriteLine(AppOptions.Usage);
             return ExitCodes.Usage;
         }
-        // Before anything else loads: the script engine's library must come first (see LuaPreload).
+        // Before anything else loads: Ctrl-C must reach the program, and the script engine's library
+        // must come first (see QuitSignals and LuaPreload). Either may start the program again.
+        QuitSignals.EnsureInterruptHeard(message => Console.Error.WriteLine("warning: " + message));
         LuaPreload.EnsurePreloaded(message => Console.Error.WriteLine("warning: " + message));
         try
         {

@@ -5,7 +5,8 @@ namespace App;
 /// <summary>
 /// SIGTERM, SIGINT and SIGHUP ask the program to quit the way closing the window does: the frame loop
 /// sees <see cref="Received"/> and ends the run through the normal quit on the main thread. A second
-/// signal before that happens ends the process at once (the frame loop may be stuck).
+/// signal before that happens ends the process at once (the frame loop may be stuck). A program started
+/// with SIGINT ignored is started again with it back at the default first (see <see cref="EnsureInterruptHeard"/>).
 /// </summary>
 public sealed class QuitSignals : IDisposable
 {
@@ -29,6 +30,33 @@ public sealed class QuitSignals : IDisposable
     public static string Name(int number) => number switch { 15 => "SIGTERM", 2 => "SIGINT", 1 => "SIGHUP", _ => "signal " + number };
 
     public static QuitSignals Install() => new();
+
+    private const int SigInt = 2;
+    private static readonly IntPtr SigDefault = 0, SigIgnore = 1;
+
+    /// <summary>
+    /// Called first thing in Main. A shell without job control starts background commands with SIGINT
+    /// ignored, and the runtime takes no handler for an ignored SIGINT, at its start or later, so such a
+    /// run would never hear a Ctrl-C or a kill -INT. The disposition goes back to the default and the
+    /// program starts itself again, where the runtime then handles it. Returns only when no restart was
+    /// needed or it failed (then SIGINT at least ends the program, with 130). An ignored SIGHUP stays
+    /// ignored: that is what nohup asks for.
+    /// </summary>
+    public static unsafe void EnsureInterruptHeard(Action<string> report)
+    {
+        if (!OperatingSystem.IsLinux()) return;
+        // struct sigaction starts with the handler; the buffer is larger than the whole struct.
+        var current = stackalloc IntPtr[64];
+        if (sigaction(SigInt, null, current) != 0 || current[0] != SigIgnore) return;
+        if (signal(SigInt, SigDefault) == -1) return;
+        report("could not restart with SIGINT handled (" + SelfRestart.Exec() + ")");
+    }
+
+    [DllImport("libc", SetLastError = true)]
+    private static extern unsafe int sigaction(int signal, void* action, void* previous);
+
+    [DllImport("libc", SetLastError = true)]
+    private static extern IntPtr signal(int signal, IntPtr handler);
 
     public void Dispose()
     {

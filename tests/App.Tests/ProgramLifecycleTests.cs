@@ -1,6 +1,8 @@
 namespace App.Tests;
 
 /// <summary>How the program ends: signals, exit statuses, a second copy on the same data, a script that never returns.</summary>
+/// <remarks>Its windows would cover those of the click tests on the same display, so it runs in their collection.</remarks>
+[Collection("Program window")]
 [Trait("Category", "Window")]
 public sealed class ProgramLifecycleTests
 {
@@ -25,14 +27,19 @@ public sealed class ProgramLifecycleTests
         end
         """;
 
+    /// <summary>A launcher that starts the program with SIGINT ignored, as a shell without job control starts a background command.</summary>
+    private static readonly string[] IgnoringInterrupt = ["sh", "-c", "trap '' INT; exec \"$0\" \"$@\""];
+
     [Theory]
-    [InlineData(15, "SIGTERM")]
-    [InlineData(2, "SIGINT")]
-    [InlineData(1, "SIGHUP")]
-    public void A_quit_signal_runs_the_quit_of_a_closed_window_and_saves_the_settings(int signal, string name)
+    [InlineData(15, "SIGTERM", false)]
+    [InlineData(2, "SIGINT", false)]
+    [InlineData(2, "SIGINT", true)]
+    [InlineData(1, "SIGHUP", false)]
+    public void A_quit_signal_runs_the_quit_of_a_closed_window_and_saves_the_settings(int signal, string name, bool startedIgnoringInterrupt)
     {
         using var game = new ScriptedGame(Game());
-        using var program = game.Start();
+        using var program = new ProgramProcess(["--data-dir", game.DataDir, "--assets-dir", game.AssetsDir],
+            launcher: startedIgnoringInterrupt ? IgnoringInterrupt : null);
         program.WaitFor("message start");
         program.Signal(signal);
         Assert.Equal(128 + signal, program.WaitForExit());
