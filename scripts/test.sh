@@ -1,13 +1,12 @@
 #!/usr/bin/env bash
-# Builds everything and runs every test project. Starts a virtual X server when no display is set.
+# Builds everything and runs every test project. Each test project that opens windows starts a virtual
+# X server of its own (tests/Shared/VirtualDisplay.cs), so none is started here.
 # Ends with one line of totals: "N passed, N failed, N skipped".
 set -euo pipefail
 root=$(cd "$(dirname "$0")/.." && pwd)
 cd "$root"
 bash scripts/setup.sh --test
 dotnet build GameClient.slnx -c Release -v quiet -nologo
-
-source "$(dirname "$0")/display.sh"
 
 results=$(mktemp -d)
 set +e

@@ -52,29 +52,15 @@ public sealed class ProgramLifecycleTests
     public void A_lost_display_connection_runs_the_quit_and_ends_with_its_own_status()
     {
         using var game = new ScriptedGame(Game());
-        // A killed server leaves its lock behind; the first number free of both is taken.
-        int number = Enumerable.Range(80, 100).First(n => !File.Exists($"/tmp/.X{n}-lock") && !File.Exists($"/tmp/.X11-unix/X{n}"));
-        using var server = System.Diagnostics.Process.Start(new System.Diagnostics.ProcessStartInfo("Xvfb", $":{number} -screen 0 1280x720x24 -nolisten tcp")
-            { RedirectStandardError = true, RedirectStandardOutput = true })!;
-        try
-        {
-            for (int i = 0; i < 100 && !File.Exists($"/tmp/.X11-unix/X{number}"); i++) Thread.Sleep(50);
-            using var program = new ProgramProcess(["--data-dir", game.DataDir, "--assets-dir", game.AssetsDir],
-                new() { ["DISPLAY"] = ":" + number });
-            program.WaitFor("message start");
-            server.Kill(); // at once, as a crashed or disconnected server goes
-            Assert.Equal(ExitCodes.DisplayLost, program.WaitForExit());
-            Assert.Contains("The connection to the display was lost", program.Output);
-            Assert.Contains("message release", program.Output);
-            Assert.Contains("\"quit\": \"clean\"", File.ReadAllText(Path.Combine(game.DataDir, "prefs.json")));
-        }
-        finally
-        {
-            if (!server.HasExited) server.Kill();
-            server.WaitForExit(5000);
-            File.Delete($"/tmp/.X{number}-lock");
-            File.Delete($"/tmp/.X11-unix/X{number}");
-        }
+        using var server = TestSupport.VirtualDisplay.Start();
+        using var program = new ProgramProcess(["--data-dir", game.DataDir, "--assets-dir", game.AssetsDir],
+            new() { ["DISPLAY"] = server.Name });
+        program.WaitFor("message start");
+        server.Kill(); // at once, as a crashed or disconnected server goes
+        Assert.Equal(ExitCodes.DisplayLost, program.WaitForExit());
+        Assert.Contains("The connection to the display was lost", program.Output);
+        Assert.Contains("message release", program.Output);
+        Assert.Contains("\"quit\": \"clean\"", File.ReadAllText(Path.Combine(game.DataDir, "prefs.json")));
     }
 
     [Fact]

@@ -91,7 +91,7 @@ internal sealed class ProgramWindowRun : IDisposable
 
     /// <summary>
     /// Clicks at a window position (pixels from the top left) until the log shows the line, at most
-    /// <paramref name="attempts"/> times: other test windows may share the display, so ours is raised first. The button is held
+    /// <paramref name="attempts"/> times: the window of the test before may still be closing, so ours is raised first. The button is held
     /// longer at each attempt: the mouse state is sampled once a frame, and a press and release inside one
     /// slow frame leave no trace.
     /// </summary>

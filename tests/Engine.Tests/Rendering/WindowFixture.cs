@@ -52,7 +52,7 @@ public sealed class WindowFixture : IDisposable
         try
         {
             _window = RaylibWindow.Open(Width, Height, "window tests", resizable: false, targetFps: -1);
-            // Top left, clear of the program's own window that its tests open on the same display.
+            // Top left of the test process's own display (see VirtualDisplay).
             Raylib_cs.Raylib.SetWindowPosition(0, 0);
             _opened.SetResult();
         }
