@@ -5,8 +5,8 @@ namespace Engine.UI;
 
 /// <summary>
 /// The canvas-update step of the frame: root canvases are scaled and placed, marked layouts are
-/// rebuilt (sizes bottom-up, then placement top-down), every element is brought to its parent's
-/// rectangle, cross-fades advance, marked graphics rebuild their meshes, and the frame's UI draw list is built. It runs from the
+/// rebuilt (sizes bottom-up, then placement top-down) with the registered canvas elements' layout
+/// phases around them, every element is brought to its parent's rectangle, cross-fades advance, marked graphics rebuild their meshes, and the frame's UI draw list is built. It runs from the
 /// engine loop's canvas hook and from <see cref="Canvas.ForceUpdateCanvases"/>. Main thread only.
 /// </summary>
 public static class CanvasUpdateRegistry
@@ -14,6 +14,7 @@ public static class CanvasUpdateRegistry
     private static readonly List<Graphic> _graphics = [];
     private static readonly List<Graphic> _rebuild = [];
     private static readonly List<Graphic> _fades = [];
+    private static readonly List<ICanvasElement> _layoutElements = [];
     private static bool _updating;
     private static readonly UIDrawList _drawList = new();
 
@@ -35,6 +36,7 @@ public static class CanvasUpdateRegistry
         _graphics.Clear();
         _rebuild.Clear();
         _fades.Clear();
+        _layoutElements.Clear();
         _drawList.Clear();
         LayoutRebuilder.Reset();
         _updating = false;
@@ -53,6 +55,14 @@ public static class CanvasUpdateRegistry
     {
         if (!_fades.Contains(g)) _fades.Add(g);
     }
+
+    /// <summary>Queues <paramref name="element"/> for the layout phases of the next step (once, however often asked).</summary>
+    public static void RegisterCanvasElementForLayoutRebuild(ICanvasElement element)
+    {
+        if (!_layoutElements.Contains(element)) _layoutElements.Add(element);
+    }
+
+    public static void UnRegisterCanvasElementForRebuild(ICanvasElement element) => _layoutElements.Remove(element);
 
     /// <summary>True while the step runs (a rebuild asked for then waits for the next step).</summary>
     public static bool IsRebuildingLayout => _updating;
@@ -73,9 +83,16 @@ public static class CanvasUpdateRegistry
                 c.GetComponent<CanvasScaler>()?.Apply();
                 c.UpdateRootPlacement();
             }
+            // Elements registered while the step runs wait for the next one.
+            int elements = _layoutElements.Count;
+            RebuildElements(elements, CanvasUpdate.Prelayout);
             LayoutRebuilder.RebuildMarked();
+            RebuildElements(elements, CanvasUpdate.Layout);
             for (int i = 0; i < canvases.Count; i++)
                 if (canvases[i].IsRootCanvas) Follow(canvases[i].Transform);
+            RebuildElements(elements, CanvasUpdate.PostLayout);
+            for (int i = 0; i < elements && i < _layoutElements.Count; i++)
+                if (Live(_layoutElements[i])) _layoutElements[i].LayoutComplete();
             for (int i = _fades.Count - 1; i >= 0; i--)
             {
                 var g = _fades[i];
@@ -95,6 +112,9 @@ public static class CanvasUpdateRegistry
                 }
             }
             _rebuild.Clear();
+            for (int i = 0; i < elements && i < _layoutElements.Count; i++)
+                if (Live(_layoutElements[i])) _layoutElements[i].GraphicUpdateComplete();
+            _layoutElements.RemoveRange(0, Math.Min(elements, _layoutElements.Count));
             // Drawing order is settled here, so raycasts of the next frame see what this frame drew.
             _drawList.Clear();
             CanvasDrawer.Fill(_drawList);
@@ -102,6 +122,25 @@ public static class CanvasUpdateRegistry
         finally
         {
             _updating = false;
+        }
+    }
+
+    private static bool Live(ICanvasElement e) => e is not EngineObject o || !o.IsDestroyed;
+
+    private static void RebuildElements(int count, CanvasUpdate phase)
+    {
+        for (int i = 0; i < count && i < _layoutElements.Count; i++)
+        {
+            var e = _layoutElements[i];
+            if (!Live(e)) continue;
+            try
+            {
+                e.Rebuild(phase);
+            }
+            catch (Exception ex)
+            {
+                Log.Exception(ex);
+            }
         }
     }
 

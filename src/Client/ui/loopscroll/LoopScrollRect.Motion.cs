@@ -8,7 +8,7 @@ namespace Engine.UI;
 /// clamping, inertia, the normalized position and two scroll bars.
 /// </summary>
 public abstract partial class LoopScrollRect : IInitializePotentialDragHandler, IBeginDragHandler, IDragHandler, IEndDragHandler,
-    IScrollHandler, IPointerDownHandler, IPointerUpHandler, ILayoutElement, ILayoutController
+    IScrollHandler, IPointerDownHandler, IPointerUpHandler
 {
     [SerializeField] private bool m_Horizontal = true;
     [SerializeField] private bool m_Vertical = true;
@@ -61,7 +61,7 @@ public abstract partial class LoopScrollRect : IInitializePotentialDragHandler, 
     public RectTransform? viewport
     {
         get => m_Viewport;
-        set { m_Viewport = value; m_ViewRect = null; SetDirty(); }
+        set { m_Viewport = value; m_ViewRect = null; SetDirtyCaching(); }
     }
 
     public Scrollbar? horizontalScrollbar
@@ -72,7 +72,7 @@ public abstract partial class LoopScrollRect : IInitializePotentialDragHandler, 
             m_HorizontalScrollbar?.OnValueChanged.RemoveListener(m_SetHorizontal);
             m_HorizontalScrollbar = value;
             m_HorizontalScrollbar?.OnValueChanged.AddListener(m_SetHorizontal);
-            SetDirty();
+            SetDirtyCaching();
         }
     }
 
@@ -84,12 +84,12 @@ public abstract partial class LoopScrollRect : IInitializePotentialDragHandler, 
             m_VerticalScrollbar?.OnValueChanged.RemoveListener(m_SetVertical);
             m_VerticalScrollbar = value;
             m_VerticalScrollbar?.OnValueChanged.AddListener(m_SetVertical);
-            SetDirty();
+            SetDirtyCaching();
         }
     }
 
-    public ScrollbarVisibility horizontalScrollbarVisibility { get => m_HorizontalScrollbarVisibility; set { m_HorizontalScrollbarVisibility = value; SetDirty(); } }
-    public ScrollbarVisibility verticalScrollbarVisibility { get => m_VerticalScrollbarVisibility; set { m_VerticalScrollbarVisibility = value; SetDirty(); } }
+    public ScrollbarVisibility horizontalScrollbarVisibility { get => m_HorizontalScrollbarVisibility; set { m_HorizontalScrollbarVisibility = value; SetDirtyCaching(); } }
+    public ScrollbarVisibility verticalScrollbarVisibility { get => m_VerticalScrollbarVisibility; set { m_VerticalScrollbarVisibility = value; SetDirtyCaching(); } }
     public float horizontalScrollbarSpacing { get => m_HorizontalScrollbarSpacing; set { m_HorizontalScrollbarSpacing = value; SetDirty(); } }
     public float verticalScrollbarSpacing { get => m_VerticalScrollbarSpacing; set { m_VerticalScrollbarSpacing = value; SetDirty(); } }
 
@@ -103,24 +103,22 @@ public abstract partial class LoopScrollRect : IInitializePotentialDragHandler, 
 
     protected override void OnEnable()
     {
+        base.OnEnable();
         m_HorizontalScrollbar?.OnValueChanged.AddListener(m_SetHorizontal);
         m_VerticalScrollbar?.OnValueChanged.AddListener(m_SetVertical);
+        CanvasUpdateRegistry.RegisterCanvasElementForLayoutRebuild(this);
     }
 
     protected override void OnDisable()
     {
+        CanvasUpdateRegistry.UnRegisterCanvasElementForRebuild(this);
         m_HorizontalScrollbar?.OnValueChanged.RemoveListener(m_SetHorizontal);
         m_VerticalScrollbar?.OnValueChanged.RemoveListener(m_SetVertical);
         m_HasRebuiltLayout = false;
+        m_Tracker.Clear();
         m_Velocity = Vector2.Zero;
         LayoutRebuilder.MarkLayoutForRebuild(rectTransform);
-    }
-
-    protected override void OnRectTransformDimensionsChange() => SetDirty();
-
-    protected void SetDirty()
-    {
-        if (IsActive()) LayoutRebuilder.MarkLayoutForRebuild(rectTransform);
+        base.OnDisable();
     }
 
     // ---- bounds
@@ -191,14 +189,13 @@ public abstract partial class LoopScrollRect : IInitializePotentialDragHandler, 
         m_PrevContentBounds = m_ContentBounds;
     }
 
+    // Until the canvas step has laid the list out once since enabling, the list measures and lays out itself.
     protected void EnsureLayoutHasRebuilt()
     {
         if (m_HasRebuiltLayout || CanvasUpdateRegistry.IsRebuildingLayout) return;
         UpdateBounds(false);
         UpdateScrollbars(Vector2.Zero);
         Canvas.ForceUpdateCanvases();
-        m_HasRebuiltLayout = true;
-        UpdatePrevData();
     }
 
     // ---- pointer
@@ -304,6 +301,7 @@ public abstract partial class LoopScrollRect : IInitializePotentialDragHandler, 
     /// <summary>The late step's start: layout current, scroll bars shown as needed, bounds measured; the frame's unscaled time.</summary>
     protected float BeginLateStep()
     {
+        WatchRectSize();
         EnsureLayoutHasRebuilt();
         UpdateScrollbarVisibility();
         UpdateBounds(true);
@@ -452,28 +450,11 @@ public abstract partial class LoopScrollRect : IInitializePotentialDragHandler, 
         ShowWhenNeeded(m_VerticalScrollbar, m_VerticalScrollbarVisibility, vScrollingNeeded);
     }
 
-    private static void ShowWhenNeeded(Scrollbar? bar, ScrollbarVisibility visibility, bool needed)
+    private void ShowWhenNeeded(Scrollbar? bar, ScrollbarVisibility visibility, bool needed)
     {
-        if (bar is null || visibility == ScrollbarVisibility.Permanent) return;
-        if (bar.GameObject.ActiveSelf != needed) bar.GameObject.SetActive(needed);
-    }
-
-    // ---- layout: the list states no sizes of its own; after layout it records its boxes
-
-    public virtual void CalculateLayoutInputHorizontal() { }
-    public virtual void CalculateLayoutInputVertical() { }
-    public virtual float MinWidth => -1f;
-    public virtual float PreferredWidth => -1f;
-    public virtual float FlexibleWidth => flexibleWidth;
-    public virtual float MinHeight => -1f;
-    public virtual float PreferredHeight => -1f;
-    public virtual float FlexibleHeight => -1f;
-    public virtual int LayoutPriority => -1;
-    public virtual void SetLayoutHorizontal() { }
-
-    public virtual void SetLayoutVertical()
-    {
-        m_ViewBounds = viewRect.Rect;
-        m_ContentBounds = GetBounds();
+        if (bar is null || visibility == ScrollbarVisibility.Permanent || bar.GameObject.ActiveSelf == needed) return;
+        bar.GameObject.SetActive(needed);
+        // The viewport gives the bar its room back, or takes it, in this frame's layout.
+        if (visibility == ScrollbarVisibility.AutoHideAndExpandViewport) SetDirty();
     }
 }
