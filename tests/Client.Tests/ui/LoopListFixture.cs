@@ -6,18 +6,20 @@ using QVFramework.FastUI;
 namespace Client.Tests.ui;
 
 /// <summary>
-/// A loop list on an overlay canvas of 1280x720 with an event system: a 400x500 view in the screen's
-/// centre, a content laid out by a layout group and fitted to its cells, and a pool of idle cells of
-/// 100 units each. Records every cell-index event.
+/// A loop list on an overlay canvas of 1280x720 with an event system: a 400x500 list in the screen's
+/// centre (its own view, or a viewport child filling it), a content laid out by a layout group (a grid
+/// of one row, or a horizontal group, for horizontal lists) and fitted to its cells, and a pool of idle
+/// cells of 100 units each. Records every cell-index event.
 /// </summary>
 internal sealed class LoopListFixture
 {
     public readonly LoopScrollRect List;
     public readonly RectTransform Content;
     public readonly Transform Pool;
+    public readonly RectTransform? Viewport;
     public readonly List<(int dataIndex, int p)> Events = [];
 
-    public LoopListFixture(bool horizontalList = false, int cells = 8, int totalCount = 100, bool centring = false, float cellSize = 100f, Action<LoopScrollRect>? configure = null)
+    public LoopListFixture(bool horizontalList = false, int cells = 8, int totalCount = 100, bool centring = false, float cellSize = 100f, Action<LoopScrollRect>? configure = null, bool viewport = false, bool grid = true, float spacing = 0f)
     {
         Screen.SetSize(1280, 720);
         var canvas = new GameObject("Canvas", typeof(RectTransform)).AddComponent<Canvas>();
@@ -37,15 +39,31 @@ internal sealed class LoopListFixture
             : horizontalList ? listObject.AddComponent<LoopHorizontalScrollRect>()
             : listObject.AddComponent<LoopVerticalScrollRect>();
 
+        var contentParent = rt;
+        if (viewport)
+        {
+            Viewport = (RectTransform)new GameObject("Viewport", typeof(RectTransform)).Transform;
+            Viewport.SetParent(rt, false);
+            (Viewport.AnchorMin, Viewport.AnchorMax, Viewport.Pivot, Viewport.SizeDelta) = (Vector2.Zero, Vector2.One, new Vector2(0f, 1f), Vector2.Zero);
+            List.viewport = contentParent = Viewport;
+        }
         Content = (RectTransform)new GameObject("Content", typeof(RectTransform)).Transform;
-        Content.SetParent(rt, false);
+        Content.SetParent(contentParent, false);
         var fitter = Content.GameObject.AddComponent<ContentSizeFitter>();
         if (horizontalList || centring)
         {
             (Content.AnchorMin, Content.AnchorMax, Content.Pivot) = (new Vector2(0f, 0f), new Vector2(0f, 1f), new Vector2(0f, 0.5f));
             if (centring) (Content.AnchorMin, Content.AnchorMax, Content.Pivot) = (new Vector2(0.5f, 0f), new Vector2(0.5f, 1f), new Vector2(0f, 0.5f));
-            var grid = Content.GameObject.AddComponent<GridLayoutGroup>();
-            (grid.CellSize, grid.ConstraintMode, grid.ConstraintCount, grid.StartAxis) = (new Vector2(cellSize, 400f), GridLayoutGroup.Constraint.FixedRowCount, 1, GridLayoutGroup.Axis.Vertical);
+            if (grid)
+            {
+                var g = Content.GameObject.AddComponent<GridLayoutGroup>();
+                (g.CellSize, g.ConstraintMode, g.ConstraintCount, g.StartAxis, g.Spacing) = (new Vector2(cellSize, 400f), GridLayoutGroup.Constraint.FixedRowCount, 1, GridLayoutGroup.Axis.Vertical, new Vector2(spacing, 0f));
+            }
+            else
+            {
+                var row = Content.GameObject.AddComponent<HorizontalLayoutGroup>();
+                (row.ChildControlWidth, row.ChildControlHeight, row.ChildForceExpandWidth, row.Spacing) = (true, true, false, spacing);
+            }
             fitter.HorizontalFit = ContentSizeFitter.FitMode.PreferredSize;
             List.vertical = false;
         }
@@ -53,7 +71,7 @@ internal sealed class LoopListFixture
         {
             (Content.AnchorMin, Content.AnchorMax, Content.Pivot) = (new Vector2(0f, 1f), new Vector2(1f, 1f), new Vector2(0.5f, 1f));
             var layout = Content.GameObject.AddComponent<VerticalLayoutGroup>();
-            (layout.ChildControlHeight, layout.ChildControlWidth, layout.ChildForceExpandHeight) = (true, true, false);
+            (layout.ChildControlHeight, layout.ChildControlWidth, layout.ChildForceExpandHeight, layout.Spacing) = (true, true, false, spacing);
             fitter.VerticalFit = ContentSizeFitter.FitMode.PreferredSize;
             List.horizontal = false;
         }
@@ -79,6 +97,24 @@ internal sealed class LoopListFixture
         List.onScrollCellIndexChange = (_, cell, p) => Events.Add((cell.dataIndex, p));
         configure?.Invoke(List);
         listObject.SetActive(true);
+    }
+
+    /// <summary>A scroll bar child of the list along its right edge (vertical) or its bottom edge, 20 units thick.</summary>
+    public Scrollbar AddScrollbar(bool vertical)
+    {
+        var bar = new GameObject(vertical ? "VBar" : "HBar", typeof(RectTransform));
+        var rt = (RectTransform)bar.Transform;
+        rt.SetParent(List.Transform, false);
+        if (vertical) (rt.AnchorMin, rt.AnchorMax, rt.Pivot, rt.SizeDelta) = (new Vector2(1f, 0f), Vector2.One, new Vector2(1f, 0.5f), new Vector2(20f, 0f));
+        else (rt.AnchorMin, rt.AnchorMax, rt.Pivot, rt.SizeDelta) = (Vector2.Zero, new Vector2(1f, 0f), new Vector2(0.5f, 0f), new Vector2(0f, 20f));
+        var handle = (RectTransform)new GameObject("Handle", typeof(RectTransform)).Transform;
+        handle.SetParent(rt, false);
+        handle.SizeDelta = Vector2.Zero;
+        var scrollbar = bar.AddComponent<Scrollbar>();
+        scrollbar.HandleRect = handle;
+        scrollbar.ScrollDirection = vertical ? Scrollbar.Direction.TopToBottom : Scrollbar.Direction.LeftToRight;
+        if (vertical) List.verticalScrollbar = scrollbar; else List.horizontalScrollbar = scrollbar;
+        return scrollbar;
     }
 
     public static void Frame(int count = 1, float dt = 1f / 60f)

@@ -409,6 +409,9 @@ public abstract partial class LoopScrollRect : IInitializePotentialDragHandler, 
 
     public void SetNormalizedPosition(float value, int axis)
     {
+        // Like every other move, none on an axis the list may not scroll (a vertical list's "horizontal"
+        // place is measured from its row width and would push the content sideways off the view).
+        if (axis == 0 ? !m_Horizontal : !m_Vertical) return;
         EnsureLayoutHasRebuilt();
         UpdateBounds(true);
         if (m_Content is null || !Elements(axis, out _, out float total, out float origin)) return;
