@@ -15,6 +15,7 @@ public static class CanvasUpdateRegistry
     private static readonly List<Graphic> _rebuild = [];
     private static readonly List<Graphic> _fades = [];
     private static readonly List<ICanvasElement> _layoutElements = [];
+    private static int _elementsInStep;
     private static bool _updating;
     private static readonly UIDrawList _drawList = new();
 
@@ -37,6 +38,7 @@ public static class CanvasUpdateRegistry
         _rebuild.Clear();
         _fades.Clear();
         _layoutElements.Clear();
+        _elementsInStep = 0;
         _drawList.Clear();
         LayoutRebuilder.Reset();
         _updating = false;
@@ -59,10 +61,16 @@ public static class CanvasUpdateRegistry
     /// <summary>Queues <paramref name="element"/> for the layout phases of the next step (once, however often asked).</summary>
     public static void RegisterCanvasElementForLayoutRebuild(ICanvasElement element)
     {
-        if (!_layoutElements.Contains(element)) _layoutElements.Add(element);
+        // While the step runs, the elements it is rebuilding are done with; asking again queues for the next step.
+        if (_layoutElements.IndexOf(element, _elementsInStep) < 0) _layoutElements.Add(element);
     }
 
-    public static void UnRegisterCanvasElementForRebuild(ICanvasElement element) => _layoutElements.Remove(element);
+    /// <summary>Takes <paramref name="element"/> out of the queue; one the running step has taken up finishes that step.</summary>
+    public static void UnRegisterCanvasElementForRebuild(ICanvasElement element)
+    {
+        for (int i = _layoutElements.Count - 1; i >= _elementsInStep; i--)
+            if (ReferenceEquals(_layoutElements[i], element)) _layoutElements.RemoveAt(i);
+    }
 
     /// <summary>True while the step runs (a rebuild asked for then waits for the next step).</summary>
     public static bool IsRebuildingLayout => _updating;
@@ -83,15 +91,14 @@ public static class CanvasUpdateRegistry
                 c.GetComponent<CanvasScaler>()?.Apply();
                 c.UpdateRootPlacement();
             }
-            // Elements registered while the step runs wait for the next one.
-            int elements = _layoutElements.Count;
+            int elements = _elementsInStep = _layoutElements.Count;
             RebuildElements(elements, CanvasUpdate.Prelayout);
             LayoutRebuilder.RebuildMarked();
             RebuildElements(elements, CanvasUpdate.Layout);
             for (int i = 0; i < canvases.Count; i++)
                 if (canvases[i].IsRootCanvas) Follow(canvases[i].Transform);
             RebuildElements(elements, CanvasUpdate.PostLayout);
-            for (int i = 0; i < elements && i < _layoutElements.Count; i++)
+            for (int i = 0; i < elements; i++)
                 if (Live(_layoutElements[i])) _layoutElements[i].LayoutComplete();
             for (int i = _fades.Count - 1; i >= 0; i--)
             {
@@ -112,9 +119,9 @@ public static class CanvasUpdateRegistry
                 }
             }
             _rebuild.Clear();
-            for (int i = 0; i < elements && i < _layoutElements.Count; i++)
+            for (int i = 0; i < elements; i++)
                 if (Live(_layoutElements[i])) _layoutElements[i].GraphicUpdateComplete();
-            _layoutElements.RemoveRange(0, Math.Min(elements, _layoutElements.Count));
+            _layoutElements.RemoveRange(0, elements);
             // Drawing order is settled here, so raycasts of the next frame see what this frame drew.
             _drawList.Clear();
             CanvasDrawer.Fill(_drawList);
@@ -122,6 +129,7 @@ public static class CanvasUpdateRegistry
         finally
         {
             _updating = false;
+            _elementsInStep = 0;
         }
     }
 
@@ -129,7 +137,7 @@ public static class CanvasUpdateRegistry
 
     private static void RebuildElements(int count, CanvasUpdate phase)
     {
-        for (int i = 0; i < count && i < _layoutElements.Count; i++)
+        for (int i = 0; i < count; i++)
         {
             var e = _layoutElements[i];
             if (!Live(e)) continue;

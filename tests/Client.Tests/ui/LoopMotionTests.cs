@@ -62,6 +62,18 @@ public sealed class LoopMotionTests : IDisposable
         Assert.False(bar.GameObject.ActiveSelf);
         Assert.Equal(400f, f.Viewport.Rect.Width, 2);
 
+        // Turned permanent and back at run time: the list looks at its bars again before its next layout.
+        f.List.verticalScrollbarVisibility = LoopScrollRect.ScrollbarVisibility.Permanent;
+        f.List.totalCount = 100;
+        f.List.RefillCells(0);
+        LoopListFixture.Frame(10);
+        bar.GameObject.SetActive(true);
+        LoopListFixture.Frame();
+        Assert.Equal(400f, f.Viewport.Rect.Width, 2);
+        f.List.verticalScrollbarVisibility = LoopScrollRect.ScrollbarVisibility.AutoHideAndExpandViewport;
+        LoopListFixture.Frame();
+        Assert.Equal(380f, f.Viewport.Rect.Width, 2);
+
         f.List.Enabled = false;
         f.Viewport.SizeDelta = new Vector2(-50f, 0f);
         LoopListFixture.Frame(3);
