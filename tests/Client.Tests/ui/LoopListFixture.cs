@@ -137,6 +137,9 @@ internal sealed class LoopListFixture
         Pointer(to, false);
     }
 
+    /// <summary>Where row 0 of a vertical list of 100 unit rows stands, whatever rows were recycled at the start.</summary>
+    public float RowZero => Content.AnchoredPosition.Y + 100f * List.LastStart();
+
     /// <summary>Data indices of the content's cells in sibling order.</summary>
     public int[] Shown()
     {

@@ -1,26 +1,12 @@
 using Engine;
 using Engine.UI;
-using QVFramework.FastUI;
 
 namespace Client.Tests.ui;
 
 /// <summary>Loop lists moving: the normalized position, scroll bars and the viewport they share, inertia, clamped drags, the pointer callbacks and the horizontal list.</summary>
-public sealed class LoopMotionTests : IDisposable
+public sealed class LoopMotionTests : LoopListTest
 {
     private static readonly Vector2 Centre = new(640f, 360f);
-
-    public LoopMotionTests()
-    {
-        EngineLoop.Reset();
-        Log.ConsoleEnabled = false;
-    }
-
-    public void Dispose()
-    {
-        Input.SetFrame(new InputFrame());
-        EngineLoop.Reset();
-        Log.ConsoleEnabled = true;
-    }
 
     [Theory]
     // total count, bar visibility, spacing, viewport width, bar shown
@@ -94,7 +80,7 @@ public sealed class LoopMotionTests : IDisposable
         Assert.Equal(0.5f, f.List.verticalNormalizedPosition, 3);
         Assert.Equal(0f, f.Content.AnchoredPosition.X);
         Assert.Contains(48, f.Shown());
-        Assert.Equal(4750f, f.Content.AnchoredPosition.Y + 100f * f.List.LastStart(), 1);
+        Assert.Equal(4750f, f.RowZero, 1);
         // A list that scrolls only vertically keeps its content's x whatever the horizontal value asks.
         f.List.normalizedPosition = new Vector2(0f, 0.5f);
         Assert.Equal(0f, f.Content.AnchoredPosition.X);
@@ -168,13 +154,13 @@ public sealed class LoopMotionTests : IDisposable
         for (int i = 1; i <= 10; i++)
         {
             LoopListFixture.Pointer(new Vector2(640f, from + (to - from) * i / 10f), true);
-            float place = f.Content.AnchoredPosition.Y + 100f * f.List.LastStart();
+            float place = f.RowZero;
             Assert.True(total == 100 ? place >= 0f : place <= top + 0.001f, $"step {i}: {place}");
         }
-        Assert.Equal(top, f.Content.AnchoredPosition.Y + 100f * f.List.LastStart(), 3);
+        Assert.Equal(top, f.RowZero, 3);
         LoopListFixture.Pointer(new Vector2(640f, to), false);
         LoopListFixture.Frame(30);
-        Assert.Equal(top, f.Content.AnchoredPosition.Y + 100f * f.List.LastStart(), 3);
+        Assert.Equal(top, f.RowZero, 3);
     }
 
     [Theory]

@@ -4,21 +4,8 @@ using Engine.UI;
 namespace Client.Tests.ui;
 
 /// <summary>Loop lists on a headless engine: pooled cells filled, scrolled by real pointer drags and the wheel, refilled, refreshed and snapped.</summary>
-public sealed class LoopScrollTests : IDisposable
+public sealed class LoopScrollTests : LoopListTest
 {
-    public LoopScrollTests()
-    {
-        EngineLoop.Reset();
-        Log.ConsoleEnabled = false;
-    }
-
-    public void Dispose()
-    {
-        Input.SetFrame(new InputFrame());
-        EngineLoop.Reset();
-        Log.ConsoleEnabled = true;
-    }
-
     [Fact]
     public void List_fills_the_view_from_its_pool_and_recycles_when_dragged_both_ways()
     {
@@ -58,7 +45,7 @@ public sealed class LoopScrollTests : IDisposable
         LoopListFixture.Frame(5);
         // Seven rows of 100 in a view of 500: row 0's place stops 200 up, the last row on the view's bottom edge
         // (rows recycled at the start moved the content back by their size).
-        Assert.Equal(200f, f.Content.AnchoredPosition.Y + 100f * f.List.LastStart(), 2);
+        Assert.Equal(200f, f.RowZero, 2);
         Assert.Equal(7, f.List.LastEnd());
     }
 
