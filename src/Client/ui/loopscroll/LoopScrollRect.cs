@@ -7,8 +7,9 @@ namespace Engine.UI;
 /// The recycling scroll list: a long or endless sequence of data items shown with the few cell objects
 /// of its template. Cells that scroll beyond the threshold go back to the pool node and come back for
 /// items scrolling in; each time a cell receives a data index the owner is told and fills it. The
-/// variants give the scroll axis and when to grow or shrink; the motion is in the other half of this
-/// class. Nothing is created or destroyed while it runs. Main thread only.
+/// variants give the scroll axis and when to grow or shrink; the motion, and the layout with the
+/// canvas step, are in the other parts of this class. Nothing is created or destroyed while it runs.
+/// Main thread only.
 /// </summary>
 public abstract partial class LoopScrollRect : UIBehaviour
 {
