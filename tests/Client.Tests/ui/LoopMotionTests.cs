@@ -67,6 +67,21 @@ public sealed class LoopMotionTests : LoopListTest
     }
 
     [Fact]
+    public void Two_bars_both_needed_each_leave_room_for_the_other()
+    {
+        var f = new LoopListFixture(viewport: true, configure: l => (l.horizontal, l.movementType) = (true, LoopScrollRect.MovementType.Clamped));
+        var (v, h) = (f.AddScrollbar(vertical: true), f.AddScrollbar(vertical: false));
+        (f.List.verticalScrollbarVisibility, f.List.horizontalScrollbarVisibility) = (LoopScrollRect.ScrollbarVisibility.AutoHideAndExpandViewport, LoopScrollRect.ScrollbarVisibility.AutoHideAndExpandViewport);
+        (f.List.verticalScrollbarSpacing, f.List.horizontalScrollbarSpacing) = (4f, 6f);
+        // The content is 200 wider than the viewport, so both axes need scrolling.
+        f.Content.SizeDelta = new Vector2(200f, 0f);
+        LoopListFixture.Frame(10);
+        Assert.Equal((true, true), (v.GameObject.ActiveSelf, h.GameObject.ActiveSelf));
+        Assert.Equal((376f, 474f), (f.Viewport!.Rect.Width, f.Viewport.Rect.Height));
+        Assert.Equal((376f, 474f), (((RectTransform)h.Transform).Rect.Width, ((RectTransform)v.Transform).Rect.Height));
+    }
+
+    [Fact]
     public void Normalized_position_reads_and_sets_the_place_in_the_whole_data()
     {
         var f = new LoopListFixture(configure: l => l.movementType = LoopScrollRect.MovementType.Clamped);
