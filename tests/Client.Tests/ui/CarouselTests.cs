@@ -169,7 +169,8 @@ public sealed class CarouselTests : IDisposable
 
     [Theory]
     // the charge-up listener set: dragging is off and the row stands still from the charge-up start until the
-    // turn time has passed; without it the charge-up still delays the display effect, but nothing is locked
+    // turn time has passed, 11 + 3 + 26 steps (0.21 s charge-up, 0.05 s effect, 0.51 s turn time, at 0.02 s a
+    // step); without it the charge-up still delays the display effect, but nothing is locked
     [InlineData(true, 40)]
     [InlineData(false, 0)]
     public void Charge_up_delays_the_effect_and_locks_the_row_until_the_turn_time_has_passed(bool listening, int lockedSteps)

@@ -146,17 +146,6 @@ public sealed class ScrollViewTests : IDisposable
         return (rect, content);
     }
 
-    private static Canvas UICanvas()
-    {
-        Screen.SetSize(1280, 720);
-        var canvas = new GameObject("Canvas", typeof(RectTransform)).AddComponent<Canvas>();
-        canvas.GameObject.AddComponent<GraphicRaycaster>();
-        var es = new GameObject("EventSystem");
-        es.AddComponent<EventSystem>();
-        es.AddComponent<StandaloneInputModule>();
-        return canvas;
-    }
-
     [Theory]
     // where the card stands (no card, in the list's content, one plain level deeper, in an inner list, on the
     // canvas alone), whether it relays, how far a drag of 120 pixels up in steps of 12 moves the outer and the
@@ -170,7 +159,7 @@ public sealed class ScrollViewTests : IDisposable
     public void A_card_that_takes_drags_passes_them_to_the_nearest_enclosing_scroll_rect(string place, bool relays, float outerMoved, float innerMoved)
     {
         using var log = new LogCapture();
-        var canvas = UICanvas();
+        var canvas = UITestInput.PointerCanvas();
         var (outer, outerContent) = ScrollArea("Outer", canvas.Transform);
         RectTransform? innerContent = null;
         Transform parent = place switch
@@ -204,7 +193,7 @@ public sealed class ScrollViewTests : IDisposable
     [Fact]
     public void The_relay_keeps_the_scroll_rect_found_when_it_was_first_enabled()
     {
-        var canvas = UICanvas();
+        var canvas = UITestInput.PointerCanvas();
         var (first, firstContent) = ScrollArea("First", canvas.Transform);
         var (_, secondContent) = ScrollArea("Second", canvas.Transform);
         var card = Stretched("Card", firstContent);
