@@ -253,6 +253,17 @@ public sealed class CarouselTests : IDisposable
         Assert.InRange(view.listEnhanceItems[3].Transform.LocalPosition.X, x - 1f, x + 1f);
     }
 
+    [Fact]
+    public void A_cardless_carousel_set_to_show_all_settles_without_failing()
+    {
+        using var log = new LogCapture();
+        var view = Carousel(0, v => v.SetShowAll(true));
+        Steps(60);
+        Assert.False(view.IsInLerp());
+        Assert.False(view.GetIsShowAll());
+        Assert.DoesNotContain(log.Lines, l => l.Contains("Exception", StringComparison.Ordinal));
+    }
+
     [Theory]
     [InlineData(false, false)]
     [InlineData(true, true)]

@@ -130,6 +130,24 @@ public sealed class MotionScriptTests : IDisposable
         Assert.Equal(["show 2", "all"], Heard()[6..]);
     }
 
+    [Fact]
+    public void Carousel_helper_rebound_or_destroyed_lets_its_tables_go()
+    {
+        var view = Carousel();
+        _f.Eval<bool>("BindCarousel()");
+        var state = LuaClient.GetMainState()!;
+        int bound = state.ReferenceCount;
+        QVLua.DoString("for i = 1, 200 do helper:RegistLuaTable(Engine.GameObject.Find('Carousel'), cards) end", "test");
+        Assert.InRange(state.ReferenceCount, 0, bound);
+        ((MyUIEnhanceItem)view.listEnhanceItems[1]).OnClickUIButton();
+        Assert.Contains("click 1 true true", Heard());
+        var t = GameObject.Find("Helper")!.GetComponent<EnhanceScrollHelper>()!.mLuaTable!;
+        Assert.Equal(1, t.Count);
+        QVLua.DoString("Engine.Object.DestroyImmediate(helper.GameObject)", "test");
+        Assert.False(t.IsAlive);
+        Assert.InRange(state.ReferenceCount, 0, bound - 1);
+    }
+
     [Theory]
     // object bound to, with the table or nil, the log line, whether the helper then sees the glide of a click
     [InlineData("Plain", true, "EnhanceScrollHelper RegistLuaTable EnhanceScrollView is null", false)]
