@@ -183,6 +183,10 @@ public sealed class BindingRegistryTests : IDisposable
             ScriptProfiler.Begin()
             running = ScriptProfiler.IsRunning
             for i = 1, 300 do work(i) end
+            -- yields and errors leave calls without a return: sampling goes on
+            local co = coroutine.wrap(function() for i = 1, 3 do work(i) coroutine.yield() end end)
+            co() co() co()
+            pcall(function() work(1) error('x') end)
             ScriptProfiler.End()
             for i = 1, 50 do work(i) end
             calls, report = ScriptProfiler.CallCount("work"), ScriptProfiler.Report()
@@ -192,10 +196,10 @@ public sealed class BindingRegistryTests : IDisposable
         Assert.Contains("from the script", lines);
         Assert.True(state.DoString<bool>("return running"));
         // Every call while sampling counts, none after; the compiler is as it was.
-        Assert.Equal(300, state.DoString<int>("return calls"));
+        Assert.Equal(304, state.DoString<int>("return calls"));
         Assert.Equal(0, state.DoString<int>("return cleared"));
         Assert.False(state.DoString<bool>("return ScriptProfiler.IsRunning"));
-        Assert.Matches(@"\nwork \(profile:2\) 300 calls, \d+\.\d{3} ms\n", state.DoString<string>("return report"));
+        Assert.Matches(@"\nwork \(profile:2\) 304 calls, \d+\.\d{3} ms\n", state.DoString<string>("return report"));
         Assert.Equal(jitBefore, state.JitStatus.On);
     }
 }
