@@ -1,5 +1,4 @@
 using Engine;
-using Engine.EventSystems;
 using Engine.UI;
 using QVFramework.FastUI;
 
@@ -21,12 +20,7 @@ internal sealed class LoopListFixture
 
     public LoopListFixture(bool horizontalList = false, int cells = 8, int totalCount = 100, bool centring = false, float cellSize = 100f, Action<LoopScrollRect>? configure = null, bool viewport = false, bool grid = true, float spacing = 0f)
     {
-        Screen.SetSize(1280, 720);
-        var canvas = new GameObject("Canvas", typeof(RectTransform)).AddComponent<Canvas>();
-        canvas.GameObject.AddComponent<GraphicRaycaster>();
-        var es = new GameObject("EventSystem");
-        es.AddComponent<EventSystem>();
-        es.AddComponent<StandaloneInputModule>();
+        var canvas = UITestInput.PointerCanvas();
 
         var listObject = new GameObject("List", typeof(RectTransform));
         listObject.SetActive(false);
