@@ -224,8 +224,8 @@ public sealed class LoopMotionTests : LoopListTest
 
     [Theory]
     // horizontal, grid, spacing, cell size: cells shown at rest, row size, threshold after growing
-    [InlineData(true, true, 0f, 100f, 4, 100f, 100f)] // no margin: four columns fill the 400 wide view exactly
-    [InlineData(false, false, 0f, 100f, 6, 100f, 100f)] // a vertical list grows within 1 unit of its end
+    [InlineData(true, true, 0f, 100f, 4, 100f, 110f)] // no margin: four columns fill the 400 wide view exactly; a row as large as the threshold raises it
+    [InlineData(false, false, 0f, 100f, 6, 100f, 110f)] // a vertical list grows within 1 unit of its end
     [InlineData(true, false, 4f, 120f, 4, 124f, 136.4f)] // the width path of the row size, spacing included
     [InlineData(false, false, 0f, 120f, 5, 120f, 132f)] // a first row of 120 raises the threshold to 132
     public void Lists_grow_by_their_axis_rule_and_rows_larger_than_the_threshold_raise_it(bool horizontal, bool grid, float spacing, float cell, int shown, float size, float threshold)

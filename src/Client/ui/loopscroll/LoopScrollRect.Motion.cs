@@ -29,6 +29,8 @@ public abstract partial class LoopScrollRect : IInitializePotentialDragHandler, 
     protected Vector2 m_ContentStartPosition;
     private RectTransform? m_ViewRect;
     protected Rect m_ContentBounds;
+    // The shown rows' own box, before it is made as large as the view.
+    private Rect m_RowBounds;
     protected Rect m_ViewBounds;
     protected Vector2 m_Velocity;
     protected bool m_Dragging;
@@ -149,6 +151,7 @@ public abstract partial class LoopScrollRect : IInitializePotentialDragHandler, 
             Canvas.ForceUpdateCanvases();
             m_ContentBounds = GetBounds();
         }
+        m_RowBounds = m_ContentBounds;
         // A content smaller than the view counts as the view's size, placed by the content's pivot.
         var size = m_ContentBounds.Size;
         var centre = m_ContentBounds.Center;
@@ -166,6 +169,7 @@ public abstract partial class LoopScrollRect : IInitializePotentialDragHandler, 
         if (m_MovementType == MovementType.Unrestricted) return offset;
         var min = m_ContentBounds.Min + delta;
         var max = m_ContentBounds.Max + delta;
+        HoldOnlyAtDataEnds(ref min, ref max, delta);
         if (m_Horizontal)
         {
             if (min.X > m_ViewBounds.XMin) offset.X = m_ViewBounds.XMin - min.X;
@@ -177,6 +181,24 @@ public abstract partial class LoopScrollRect : IInitializePotentialDragHandler, 
             else if (min.Y > m_ViewBounds.YMin) offset.Y = m_ViewBounds.YMin - min.Y;
         }
         return offset;
+    }
+
+    // An edge of the shown rows with more rows to come beyond it is no end: the growth rule fills the
+    // view there, so that edge counts as reaching the view's and pulls nothing. While one is open, the
+    // other edge, an end of the data, holds where its row stands, not where a view-sized box would.
+    private void HoldOnlyAtDataEnds(ref Vector2 min, ref Vector2 max, Vector2 delta)
+    {
+        int axis = directionSign == -1 ? 1 : directionSign == 1 ? 0 : -1;
+        if (axis < 0) return;
+        bool startOpen = CanGrowAtStart(), endOpen = CanGrowAtEnd();
+        if (!startOpen && !endOpen) return;
+        float lo = m_RowBounds.Min[axis] + delta[axis], hi = m_RowBounds.Max[axis] + delta[axis];
+        // Rows run downwards on a vertical list and rightwards on a horizontal one, in either direction.
+        bool loOpen = axis == 1 ? endOpen : startOpen, hiOpen = axis == 1 ? startOpen : endOpen;
+        if (loOpen) lo = MathF.Min(lo, m_ViewBounds.Min[axis]);
+        if (hiOpen) hi = MathF.Max(hi, m_ViewBounds.Max[axis]);
+        min[axis] = lo;
+        max[axis] = hi;
     }
 
     public static float RubberDelta(float overStretching, float viewSize) =>
