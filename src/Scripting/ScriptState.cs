@@ -71,7 +71,7 @@ public sealed unsafe partial class ScriptState : IDisposable
     }
 
     /// <summary>Writes to this state's debug log.</summary>
-    public void Log(string message) => Options.DebugLog!(message);
+    public void Log(string message) => ScriptDebugLog.Log(this, message);
 
     public ScriptState(ScriptStateOptions? options = null)
     {

@@ -54,6 +54,8 @@ using Scripting;
 [assembly: ScriptWrap(typeof(LayoutRebuilder), Order = 46200, Module = "Engine.UI", StaticLibrary = true)]
 [assembly: ScriptWrap(typeof(Selectable), Order = 46210, Module = "Engine.UI")]
 [assembly: ScriptWrap(typeof(Graphic), Order = 46220, Module = "Engine.UI")]
+[assembly: ScriptWrap(typeof(Dropdown), Order = 46225, Module = "Engine.UI", Members = new[] { "Value", "SetValueWithoutNotify",
+    "RefreshShownValue", "AddOptions", "ClearOptions", "OnValueChanged", "Show", "Hide", "IsExpanded" })]
 [assembly: ScriptWrap(typeof(UIEvent), Order = 46230, Module = "Engine.UI")]
 [assembly: ScriptWrap(typeof(UIEvent<bool>), Order = 46240, Module = "Engine.UI")]
 [assembly: ScriptWrap(typeof(UIEvent<float>), Order = 46250, Module = "Engine.UI")]

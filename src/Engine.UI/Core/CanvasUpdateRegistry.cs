@@ -5,8 +5,8 @@ namespace Engine.UI;
 
 /// <summary>
 /// The canvas-update step of the frame: root canvases are scaled and placed, marked layouts are
-/// rebuilt (sizes bottom-up, then placement top-down), every element is brought to its parent's
-/// rectangle, cross-fades advance, marked graphics rebuild their meshes, and the frame's UI draw list is built. It runs from the
+/// rebuilt (sizes bottom-up, then placement top-down) with the registered canvas elements' layout
+/// phases around them, every element is brought to its parent's rectangle, cross-fades advance, marked graphics rebuild their meshes, and the frame's UI draw list is built. It runs from the
 /// engine loop's canvas hook and from <see cref="Canvas.ForceUpdateCanvases"/>. Main thread only.
 /// </summary>
 public static class CanvasUpdateRegistry
@@ -14,6 +14,8 @@ public static class CanvasUpdateRegistry
     private static readonly List<Graphic> _graphics = [];
     private static readonly List<Graphic> _rebuild = [];
     private static readonly List<Graphic> _fades = [];
+    private static readonly List<ICanvasElement> _layoutElements = [];
+    private static int _elementsInStep;
     private static bool _updating;
     private static readonly UIDrawList _drawList = new();
 
@@ -35,6 +37,8 @@ public static class CanvasUpdateRegistry
         _graphics.Clear();
         _rebuild.Clear();
         _fades.Clear();
+        _layoutElements.Clear();
+        _elementsInStep = 0;
         _drawList.Clear();
         LayoutRebuilder.Reset();
         _updating = false;
@@ -52,6 +56,20 @@ public static class CanvasUpdateRegistry
     internal static void RegisterFade(Graphic g)
     {
         if (!_fades.Contains(g)) _fades.Add(g);
+    }
+
+    /// <summary>Queues <paramref name="element"/> for the layout phases of the next step (once, however often asked).</summary>
+    public static void RegisterCanvasElementForLayoutRebuild(ICanvasElement element)
+    {
+        // While the step runs, the elements it is rebuilding are done with; asking again queues for the next step.
+        if (_layoutElements.IndexOf(element, _elementsInStep) < 0) _layoutElements.Add(element);
+    }
+
+    /// <summary>Takes <paramref name="element"/> out of the queue; one the running step has taken up finishes that step.</summary>
+    public static void UnRegisterCanvasElementForRebuild(ICanvasElement element)
+    {
+        for (int i = _layoutElements.Count - 1; i >= _elementsInStep; i--)
+            if (ReferenceEquals(_layoutElements[i], element)) _layoutElements.RemoveAt(i);
     }
 
     /// <summary>True while the step runs (a rebuild asked for then waits for the next step).</summary>
@@ -73,9 +91,15 @@ public static class CanvasUpdateRegistry
                 c.GetComponent<CanvasScaler>()?.Apply();
                 c.UpdateRootPlacement();
             }
+            int elements = _elementsInStep = _layoutElements.Count;
+            RebuildElements(elements, CanvasUpdate.Prelayout);
             LayoutRebuilder.RebuildMarked();
+            RebuildElements(elements, CanvasUpdate.Layout);
             for (int i = 0; i < canvases.Count; i++)
                 if (canvases[i].IsRootCanvas) Follow(canvases[i].Transform);
+            RebuildElements(elements, CanvasUpdate.PostLayout);
+            for (int i = 0; i < elements; i++)
+                if (Live(_layoutElements[i])) _layoutElements[i].LayoutComplete();
             for (int i = _fades.Count - 1; i >= 0; i--)
             {
                 var g = _fades[i];
@@ -95,6 +119,9 @@ public static class CanvasUpdateRegistry
                 }
             }
             _rebuild.Clear();
+            for (int i = 0; i < elements; i++)
+                if (Live(_layoutElements[i])) _layoutElements[i].GraphicUpdateComplete();
+            _layoutElements.RemoveRange(0, elements);
             // Drawing order is settled here, so raycasts of the next frame see what this frame drew.
             _drawList.Clear();
             CanvasDrawer.Fill(_drawList);
@@ -102,6 +129,26 @@ public static class CanvasUpdateRegistry
         finally
         {
             _updating = false;
+            _elementsInStep = 0;
+        }
+    }
+
+    private static bool Live(ICanvasElement e) => e is not EngineObject o || !o.IsDestroyed;
+
+    private static void RebuildElements(int count, CanvasUpdate phase)
+    {
+        for (int i = 0; i < count; i++)
+        {
+            var e = _layoutElements[i];
+            if (!Live(e)) continue;
+            try
+            {
+                e.Rebuild(phase);
+            }
+            catch (Exception ex)
+            {
+                Log.Exception(ex);
+            }
         }
     }
 

@@ -45,6 +45,10 @@ public static unsafe class LuaApi
     public static readonly delegate* unmanaged<nint, nint> lua_newthread;
     public static readonly delegate* unmanaged<nint, int, int, int> luaJIT_setmode;
 
+    // debug
+    public static readonly delegate* unmanaged<nint, delegate* unmanaged<nint, LuaDebug*, void>, int, int, int> lua_sethook;
+    public static readonly delegate* unmanaged<nint, byte*, LuaDebug*, int> lua_getinfo;
+
     // stack (no GC)
     public static readonly delegate* unmanaged[SuppressGCTransition]<nint, int> lua_gettop;
     public static readonly delegate* unmanaged[SuppressGCTransition]<nint, int, void> lua_settop;
@@ -133,6 +137,8 @@ public static unsafe class LuaApi
         lua_close = (delegate* unmanaged<nint, void>)Get(lj, "lua_close");
         lua_newthread = (delegate* unmanaged<nint, nint>)Get(lj, "lua_newthread");
         luaJIT_setmode = (delegate* unmanaged<nint, int, int, int>)Get(lj, "luaJIT_setmode");
+        lua_sethook = (delegate* unmanaged<nint, delegate* unmanaged<nint, LuaDebug*, void>, int, int, int>)Get(lj, "lua_sethook");
+        lua_getinfo = (delegate* unmanaged<nint, byte*, LuaDebug*, int>)Get(lj, "lua_getinfo");
         lua_gettop = (delegate* unmanaged[SuppressGCTransition]<nint, int>)Get(lj, "lua_gettop");
         lua_settop = (delegate* unmanaged[SuppressGCTransition]<nint, int, void>)Get(lj, "lua_settop");
         lua_pushvalue = (delegate* unmanaged[SuppressGCTransition]<nint, int, void>)Get(lj, "lua_pushvalue");
@@ -313,4 +319,24 @@ public static unsafe class LuaApi
         Encoding.UTF8.GetBytes(s, 0, s.Length, b, 0);
         return b;
     }
+}
+
+/// <summary>The activation record a debug hook receives (the Lua 5.1 layout).</summary>
+[StructLayout(LayoutKind.Sequential)]
+public unsafe struct LuaDebug
+{
+    public const int HookCall = 0, HookReturn = 1, HookLine = 2, HookCount = 3, HookTailReturn = 4;
+    public const int MaskCall = 1, MaskReturn = 2, MaskLine = 4, MaskCount = 8;
+
+    public int Event;
+    public byte* Name;
+    public byte* NameWhat;
+    public byte* What;
+    public byte* Source;
+    public int CurrentLine;
+    public int Upvalues;
+    public int LineDefined;
+    public int LastLineDefined;
+    public fixed byte ShortSource[60];
+    private int _activeFunction;
 }

@@ -69,11 +69,170 @@ public sealed class QVEngineToolsScriptTests : IDisposable
           return T.random(3, 3) .. ' ' .. T.randomInt(7, 7) .. ' ' .. T.KBSIZE
             .. ' ' .. tostring(T.isVector3Zero(V(0, 0, 0))) .. ' ' .. tostring(T.isVector3Zero(V(0, 0.001, 0)))
           """, "3 7 1048576 true false" },
+        // placement reset, unparenting and the global lookup by name or path
+        { """
+          local root = T.createGameObject('root', false)
+          local kid = T.createGameObject('kid', false)
+          T.setTransformParent(kid.Transform, root.Transform)
+          kid.Transform.LocalPosition = V(1, 2, 3)
+          kid.Transform.LocalScale = V(2, 2, 2)
+          kid.Transform.LocalEulerAngles = V(0, 90, 0)
+          T.toInitTransform(kid.Transform)
+          local p, s, r = kid.Transform.LocalPosition, kid.Transform.LocalScale, kid.Transform.LocalRotation
+          local found = T.findGameObject('root/kid') == kid and T.findGameObject('kid') == kid
+          T.clearTransformParent(kid.Transform)
+          return (p.X + p.Y + p.Z) .. ' ' .. s.X .. s.Y .. s.Z .. ' ' .. r.W .. ' ' .. tostring(found) .. ' ' .. tostring(kid.Transform.Parent)
+            .. ' ' .. root.Transform.ChildCount .. ' ' .. tostring(T.findGameObject('nobody'))
+          """, "0 111 1 true nil 0 nil" },
+        // renderers and typed components below an object, inactive ones where asked for, and loaded objects by type
+        { """
+          local root = T.createGameObject('root', false)
+          local a = T.createGameObject('a', false)
+          T.setTransformParent(a.Transform, root.Transform)
+          local b = T.createGameObject('b', false)
+          T.setTransformParent(b.Transform, a.Transform)
+          local line = T.addComponent(a, typeof(Engine.LineRenderer))
+          T.addComponent(b, typeof(Engine.SpriteRenderer))
+          b:SetActive(false)
+          local R = typeof(Engine.Renderer)
+          return #T.getRenderers(root) .. ' ' .. #T.getComponentsInChild(root, R, false) .. ' ' .. #T.getComponentsInChild(root.Transform, R, true)
+            .. ' ' .. tostring(T.getComponentInChild(root, R) == line) .. ' ' .. tostring(T.getComponentInChild(b, typeof(Engine.Camera)))
+            .. ' ' .. tostring(T.findComponent(typeof(Engine.LineRenderer)) == line) .. ' ' .. #T.findComponents(R)
+            .. ' ' .. tostring(T.findComponent(typeof(Engine.Camera)))
+          """, "2 1 2 true nil true 1 nil" },
+        // numbers are stored as they are; the memory figures are whole byte counts; fog follows the switch
+        { """
+          T.setDataFloat('f', 2.5)
+          local alloc, reserved, unused = T.getTotalAllocatedMemory(), T.getTotalReservedMemory(), T.getTotalUnusedReservedMemory()
+          local whole = alloc > 0 and reserved >= alloc and unused >= 0 and math.floor(alloc) == alloc and math.floor(unused) == unused
+          T.setFogEnabled(true)
+          local on = Engine.RenderSettings.Fog
+          T.setFogEnabled(false)
+          return T.getDataFloat('f') .. ' ' .. Engine.Prefs.GetFloat('f') .. ' ' .. tostring(whole) .. ' ' .. tostring(on) .. ' ' .. tostring(Engine.RenderSettings.Fog)
+          """, "2.5 2.5 true true false" },
     };
 
     [Theory]
     [MemberData(nameof(SceneCases))]
     public void Scene_helpers_answer_scripts(string chunk, string expected) => Assert.Equal(expected, Run(chunk));
+
+    [Fact]
+    public void The_only_component_replaces_the_old_one_at_the_end_of_the_frame()
+    {
+        _state.DoString("""
+            go = T.createGameObject('g', false)
+            first = T.addComponent(go, typeof(Engine.LineRenderer))
+            second = T.addOnlyComponent(go, typeof(Engine.LineRenderer))
+            before = #T.getComponentsInChild(go, typeof(Engine.LineRenderer), true)
+            """);
+        Assert.NotNull(_state.GetGlobal("first"));
+        EngineLoop.Step(0.016f);
+        Assert.Equal("2 1", Run("return before .. ' ' .. #T.getComponentsInChild(go, typeof(Engine.LineRenderer), true)"));
+        Assert.Null(_state.GetGlobal("first"));
+        Assert.NotNull(_state.GetGlobal("second"));
+    }
+
+    [Fact]
+    public void Render_queues_go_to_own_material_instances_and_shaders_are_taken_anew_only_in_the_editor()
+    {
+        var old = Shader.Register("Test/Unit", 2000, ShaderBlend.Opaque);
+        var shared = new Material(old) { Name = "shared" };
+        _state.SetGlobal("shared", shared);
+        _state.DoString("""
+            root = T.createGameObject('root', false)
+            local kid = T.createGameObject('kid', false)
+            T.setTransformParent(kid.Transform, root.Transform)
+            kid:SetActive(false)
+            r = T.addComponent(kid, typeof(Engine.LineRenderer))
+            r.SharedMaterial = shared
+            T.addComponent(root, typeof(Engine.SpriteRenderer)).SharedMaterials = {}
+            T.setRenderQueue(root, 3100)
+            T.setRenderQueue(nil, 1)
+            """);
+        Assert.Equal("3100 2000", Run("return r.SharedMaterial.RenderQueue .. ' ' .. shared.RenderQueue"));
+
+        var renewed = Shader.Register("Test/Unit", 2450, ShaderBlend.Opaque);
+        _state.DoString("T.reimportShader()");
+        Assert.Same(old, shared.Shader);
+        QVPlatform.isEditorMode = true;
+        try
+        {
+            _state.DoString("r.SharedMaterial = shared T.reimportShader()");
+        }
+        finally
+        {
+            QVPlatform.isEditorMode = false;
+        }
+        Assert.Same(renewed, shared.Shader);
+    }
+
+    [Fact]
+    public void Animation_speeds_and_clips_are_reached_by_name()
+    {
+        static AnimationClip Clip(string name) => new(1f, false, [], name);
+        var controller = new RuntimeAnimatorController([Clip("idle")], "base");
+        var overrides = new AnimatorOverrideController(controller);
+        overrides["idle"] = Clip("idle_hero");
+        _state.SetGlobal("run", Clip("run"));
+        _state.SetGlobal("walk", Clip("walk"));
+        _state.SetGlobal("overrides", overrides);
+        _state.SetGlobal("plain", controller);
+        Assert.Equal("0.5 0.5 run nil idle_hero nil", Run("""
+            local Animation = require 'Engine.Animation'
+            require 'Engine.AnimationState'
+            local go = T.createGameObject('unit', false)
+            local anim = T.addComponent(go, typeof(Animation))
+            anim:AddClip(run, 'run')
+            anim:AddClip(walk, 'walk')
+            T.scaleAnimation(anim, 0.5)
+            local animator = T.addComponent(go, typeof(Engine.Animator))
+            animator.RuntimeAnimatorController = overrides
+            local clip = T.getAnimationClip(animator, 'idle')
+            animator.RuntimeAnimatorController = plain
+            return anim:get_Item('run').Speed .. ' ' .. anim:get_Item('walk').Speed .. ' ' .. T.getAnimationClip(anim, 'run').Name
+              .. ' ' .. tostring(T.getAnimationClip(anim, 'jump')) .. ' ' .. clip.Name .. ' ' .. tostring(T.getAnimationClip(animator, 'idle'))
+            """));
+    }
+
+    [Fact]
+    public void Objects_marked_by_a_script_survive_a_scene_load()
+    {
+        Engine.SceneManagement.SceneManager.Register(0, "next", () => { });
+        _state.DoString("""
+            kept = T.createGameObject('kept', false)
+            local holder = T.createGameObject('holder', false)
+            light = T.addComponent(holder, typeof(Engine.Light))
+            gone = T.createGameObject('gone', false)
+            T.dontDestroyOnLoad(kept)
+            T.dontDestroyOnLoad(light)
+            """);
+        Engine.SceneManagement.SceneManager.LoadScene(0);
+        EngineLoop.Step(0.016f);
+        Assert.NotNull(_state.GetGlobal("kept"));
+        Assert.NotNull(_state.GetGlobal("light"));
+        Assert.Null(_state.GetGlobal("gone"));
+    }
+
+    [Fact]
+    public void The_system_time_is_the_local_tick_count()
+    {
+        long before = DateTime.Now.Ticks;
+        long ticks = long.Parse(Run("return T.getSystemTimeString()"), System.Globalization.CultureInfo.InvariantCulture);
+        Assert.InRange(ticks, before, DateTime.Now.Ticks);
+    }
+
+    [Fact]
+    public void A_missing_node_is_reported_only_in_debug_mode_and_only_for_the_transform_form()
+    {
+        var logged = new List<(string Text, LogKind Kind)>();
+        Log.MessageReceived += (m, _, k) => logged.Add((m, k));
+        _state.DoString("root = T.createGameObject('root', false)");
+        Assert.Equal("nil", Run("return tostring(T.getComponent(root.Transform, 'a/b', 'Transform'))"));
+        Assert.Empty(logged);
+        QVConfig.isDebug = true;
+        Assert.Equal("nil nil", Run("return tostring(T.getComponent(root.Transform, 'a/b', 'Transform')) .. ' ' .. tostring(T.getComponent(root, 'a/b', 'Transform'))"));
+        Assert.Equal([("在 root 中无法找到节点:a/b", LogKind.Error)], logged);
+    }
 
     [Fact]
     public void Combining_lists_meshes_with_their_placement_in_order_of_addition()
@@ -181,17 +340,25 @@ public sealed class QVEngineToolsScriptTests : IDisposable
         var logged = new List<string>();
         Log.MessageReceived += (m, _, _) => logged.Add(m);
         _state.SetGlobal("tex", new Texture2D(2, 2) { Name = "tex" });
+        string packagePath = Path.Combine(_dir, "pkg");
+        File.WriteAllBytes(packagePath, Client.Tests.script.ScriptPackage.Build("pkg", new Dictionary<string, string> { ["a.lua"] = "return 1" }));
+        var package = AssetPackage.LoadFromFile(packagePath)!;
+        _state.SetGlobal("pkg", package);
         _state.DoString("""
             go = T.createGameObject('kept', false)
             T.unloadAsset(go)
             T.unloadAsset(go.Transform)
             T.unloadAsset(nil)
             T.unloadAsset(tex)
+            T.unloadAsset(pkg)
             """);
+        Assert.NotNull(_state.GetGlobal("pkg"));
+        package.Unload(true);
         Assert.NotNull(_state.GetGlobal("go"));
         Assert.Equal("kept", Run("return go.Transform.GameObject.Name"));
         Assert.Null(_state.GetGlobal("tex"));
         Assert.Equal(2, logged.Count(l => l.StartsWith("UnloadAsset takes individual assets, not 'kept'")));
+        Assert.Single(logged, l => l.StartsWith("UnloadAsset takes individual assets, not 'pkg'"));
     }
 
     [Fact]

@@ -170,4 +170,36 @@ public sealed class BindingRegistryTests : IDisposable
         string line = Assert.Single(lines, l => l.StartsWith("Register lua type cost time: ", StringComparison.Ordinal));
         Assert.Single(System.Text.RegularExpressions.Regex.Matches(line, @"\d+(\.\d+)?(E-?\d+)?"));
     }
+    [Fact]
+    public void The_runtime_debug_log_and_profiler_serve_the_scripts()
+    {
+        var lines = new List<string>();
+        using var state = new Scripting.ScriptState(new Scripting.ScriptStateOptions { DebugLog = lines.Add });
+        LuaBinder.Bind(state);
+        bool jitBefore = state.JitStatus.On;
+        state.DoString("""
+            ScriptDebugLog.Log("from the script")
+            local function work(n) return n * 2 end
+            ScriptProfiler.Begin()
+            running = ScriptProfiler.IsRunning
+            for i = 1, 300 do work(i) end
+            -- yields and errors leave calls without a return: sampling goes on
+            local co = coroutine.wrap(function() for i = 1, 3 do work(i) coroutine.yield() end end)
+            co() co() co()
+            pcall(function() work(1) error('x') end)
+            ScriptProfiler.End()
+            for i = 1, 50 do work(i) end
+            calls, report = ScriptProfiler.CallCount("work"), ScriptProfiler.Report()
+            ScriptProfiler.Clear()
+            cleared = ScriptProfiler.CallCount("work")
+            """, "=profile");
+        Assert.Contains("from the script", lines);
+        Assert.True(state.DoString<bool>("return running"));
+        // Every call while sampling counts, none after; the compiler is as it was.
+        Assert.Equal(304, state.DoString<int>("return calls"));
+        Assert.Equal(0, state.DoString<int>("return cleared"));
+        Assert.False(state.DoString<bool>("return ScriptProfiler.IsRunning"));
+        Assert.Matches(@"\nwork \(profile:2\) 304 calls, \d+\.\d{3} ms\n", state.DoString<string>("return report"));
+        Assert.Equal(jitBefore, state.JitStatus.On);
+    }
 }

@@ -128,22 +128,61 @@ public sealed class HX_BehaviourScriptTests : IDisposable
     }
 
     [Fact]
-    public void Loop_list_cell_changes_reach_the_function_named_after_the_list_with_one_based_data_indices()
+    public void A_loop_list_bound_from_a_script_hands_refills_drags_snaps_and_appends_to_the_table()
     {
-        var list = new GameObject("BagList").AddComponent<Engine.UI.LoopVerticalScrollRect>();
-        var cell = new GameObject("cell").AddComponent<QVFramework.FastUI.LoopScrollCell>();
-        cell.transIndex = 2;
-        cell.dataIndex = 0;
-        _state.SetGlobal("list", list.GameObject);
+        var f = new Client.Tests.ui.LoopListFixture(totalCount: 20);
+        f.List.GameObject.Name = "BagList";
+        Client.Tests.ui.LoopListFixture.Frame(2);
+        _state.SetGlobal("list", f.List.GameObject);
         _state.DoString("""
             local t = watcher('h', 'onBeginDragScrolle')
             t.OnScrollCellIndexChange_BagList = function(self, trans, data) got[#got + 1] = self.tag .. ' ' .. trans .. ' ' .. data end
             h = HX_Behaviour.HxRegisterObjectLua(Engine.GameObject.New('view'), t)
             h:SetScrollViewDel(list)
+            listId = HX_StaticeHelper.genGameObjectID(list)
             """);
-        list.onScrollCellIndexChange!(list, cell, 99);
-        list.onBeginDragScrolleHandler!();
-        Assert.Equal("h 2 1, h.onBeginDragScrolle", Got());
-        _state.DoString("h:RefreshContent(HX_StaticeHelper.genGameObjectID(list)) h:RefreshContent(0)");
+        Got();
+
+        // Each refilled cell, and each the next frames add to fill the view, reaches the table with its
+        // place in the pool and its data index counted from 1.
+        f.List.RefillCells(0);
+        Client.Tests.ui.LoopListFixture.Frame(5);
+        string Cells(IEnumerable<int> shown) => string.Join(", ", shown.Select(d => $"h {f.List.GetTransIndex(d)} {d + 1}"));
+        Assert.Equal(Cells(f.Shown()), Got());
+
+        // A real drag up the list: the table hears the drag begin, then the cells that come into view.
+        int lastBefore = f.Shown().Max();
+        Client.Tests.ui.LoopListFixture.Drag(new Vector2(640f, 200f), new Vector2(640f, 550f));
+        Client.Tests.ui.LoopListFixture.Frame(30);
+        var calls = Got().Split(", ");
+        Assert.Equal("h.onBeginDragScrolle", calls[0]);
+        Assert.Single(calls, "h.onBeginDragScrolle");
+        var arrived = calls.Skip(1).Select(c => int.Parse(c.Split(' ')[2]) - 1).ToList();
+        Assert.NotEmpty(arrived);
+        Assert.All(arrived, d => Assert.True(d > lastBefore, $"data index {d} was already shown"));
+
+        // Snapping from the script restarts the list there.
+        _state.DoString("h:SnapToElement(list, 10)");
+        Assert.Equal(10, f.List.LastStart());
+        Assert.StartsWith($"h {f.List.GetTransIndex(10)} 11", Got());
+
+        // With three rows the view's bottom is past the content's end: appending from the script adds row 3.
+        f.List.totalCount = 3;
+        f.List.RefillCells(0);
+        Client.Tests.ui.LoopListFixture.Frame(2);
+        Assert.Equal([0, 1, 2], f.Shown());
+        f.List.totalCount = 4;
+        Got();
+        _state.DoString("h:AddItemToEnd(list, 3)");
+        Assert.Equal([0, 1, 2, 3], f.Shown());
+        Assert.Equal($"h {f.List.GetTransIndex(3)} 4", Got());
+
+        // A row that grew is laid out at once by the refresh, not at the next canvas update.
+        Client.Tests.ui.LoopListFixture.Frame(2);
+        Assert.Equal(400f, f.Content.SizeDelta.Y, 2);
+        f.Content.GetChild(0).GetComponent<Engine.UI.LayoutElement>()!.PreferredHeight = 150f;
+        Assert.Equal(400f, f.Content.SizeDelta.Y, 2);
+        _state.DoString("h:RefreshContent(listId) h:RefreshContent(0)");
+        Assert.Equal(450f, f.Content.SizeDelta.Y, 2);
     }
 }

@@ -11,6 +11,11 @@ namespace Client.Tests.script;
 internal static class RegistryPartData
 {
     public const string Expected = """
+        library ScriptDebugLog
+          function Log LogWarning LogError
+        library ScriptProfiler
+          function Begin End Clear CallCount Report
+          readonly IsRunning
         any QVShadow
         any QVShadowObject
         class HX_Behaviour : Engine.Behaviour
@@ -183,6 +188,9 @@ internal static class RegistryPartData
         class Engine.EventSystems.BaseEventData
         class Engine.EventSystems.BaseRaycaster : Engine.EventSystems.UIBehaviour
         class Engine.EventSystems.UIBehaviour : Engine.Behaviour
+        class Engine.EventSystems.EventTrigger : Engine.EventSystems.UIBehaviour
+        enum Engine.EventSystems.EventTriggerType
+        library Engine.EventSystems.ExecuteEvents
         module Engine.SceneManagement
         library Engine.SceneManagement.SceneManager
         class Engine.SceneManagement.Scene
@@ -223,6 +231,7 @@ internal static class RegistryPartData
         library Engine.UI.LayoutRebuilder
         class Engine.UI.Selectable : Engine.EventSystems.UIBehaviour
         class Engine.UI.Graphic : Engine.EventSystems.UIBehaviour
+        class Engine.UI.Dropdown : Engine.UI.Selectable
         enum Engine.UI.CanvasScaler.ScaleMode
         enum Engine.UI.CanvasScaler.ScreenMatchMode
         module Engine.UI.LoopScrollRect
@@ -365,16 +374,66 @@ internal static class RegistryPartData
           value Mac = 3
         module QVFramework.QVNetwork_Socket
           function ConnectOKCall DisconnectCall ReceivedCall ErrorCall
+        module TextMeshKit
+        any TextMeshKit.WorldText
+        any TextMeshKit.UIText
         module Game
+        any Game.ObjectHelper
+        any Game.InputHelper
+        any Game.OutLineHelper
+        any Game.StandardCharacterEffect
+        any Game.FadeEffect
+        any Game.ColorChange
+        any Game.MadEffect
+        any Game.InvisibilityEffect
+        any Game.StoneEffect
+        any Game.OutLineEffect
+        any Game.RoleCombineHelper
+        any Game.MyStandardCtl
+        any Game.NpcTrigger
+        any Game.GuideTigger
+        any Game.InOutTrigger
         class Game.EnhanceScrollHelper : Engine.Behaviour
           function RegistLuaTable SetSelectItemByIndex ShowAll SetItemRotationTime SetItemQuality SetItemXuLiTime SetItemRotateValue SetCanDrag ResetItemCurveTime ResetItemPosition GetIsLerp __eq
+        any Game.MatTextureSet
+        any Game.AvatarMeshHolder
+        any Game.NpcClickChangeColor
+        any Game.FillExpHelper
+        any Game.OutlineCmdBuffer
+        any Game.DayNightOption
         class Game.HollowOutMask : Engine.UI.MaskableGraphic
           function SetTarget __eq
+        any Game.SkeletonHelper
+        any Game.LocalNavMeshBuilder
+        any Game.NavMeshSourceTag
+        any Game.BattleRewardItem
+        any Game.UIFollowTarget
+        any Game.BattleUnitMatEffect
+        any Game.EffectClip
         class Game.ScrollViewExt : Engine.UI.ScrollRect
           function RegistOnEnterWarp OnBeginDrag OnDrag OnEndDrag __eq
+        any Game.ShaderParameterSet
+        module Game.BattleUnitMatEffect
+        any Game.BattleUnitMatEffect.EffectType
+        module MarketLine
+        any MarketLine.DrawLinePoint
+        module QVShadowObject
+        any QVShadowObject.ShadowType
+        module Plugins.Effects.Trails
+        any Plugins.Effects.Trails.TrailBase
+        any Plugins.Effects.Trails.LineTrail
+        any Plugins.Effects.Trails.CurveTrail
+        any Plugins.Effects.Trails.PuffTrail
+        any Plugins.Effects.Trails.PlumeTrail
         module Plugins.Media.Video
+        any Plugins.Media.Video.VideoDisplay
         any Plugins.Media.Video.MediaPlayer
           function ProcessExtractFrame
+        module FootstepSound
+        any FootstepSound.FootstepPlayer
+        module MyTool
+        module MyTool.Tools
+        any MyTool.Tools.HyperlinkText
         module HX_NetWork
           function DecodeDelegate
         module EmojiText

@@ -1,3 +1,4 @@
+using Client.Tests.core;
 using Engine;
 using Engine.UI;
 
@@ -134,5 +135,146 @@ public sealed class CarouselTests : IDisposable
         // 180 / (0.5 × 30) = 12 degrees per physics step: a full turn in 30 steps.
         Assert.InRange(steps, 30, 32);
         Assert.Equal(Quaternion.Identity, card.Transform.LocalRotation);
+    }
+
+    [Theory]
+    // reveal point; cards raising the pre-effect and the reveal in the start's layout pass (track places 0.1, 0.3, 0.5, 0.7, 0.9)
+    [InlineData(-1f, new int[0], new int[0])]
+    [InlineData(0.5f, new[] { 0, 1 }, new[] { 0, 1, 2 })]
+    [InlineData(0.6f, new[] { 0, 1, 2 }, new[] { 0, 1, 2 })]
+    [InlineData(0.8f, new[] { 0, 1, 2 }, new[] { 0, 1, 2, 3 })]
+    public void Pre_effect_is_raised_once_below_the_reveal_point_and_below_0_52(float revealPoint, int[] pre, int[] shown)
+    {
+        var view = Carousel(5, v =>
+        {
+            v.mItemRotateXPos = revealPoint;
+            v.onItemPreEffectShow = i => _events.Add($"pre {i}");
+        });
+        Assert.Equal(pre.Select(i => $"pre {i}"), _events.Where(e => e.StartsWith("pre", StringComparison.Ordinal)));
+        Assert.Equal(shown.Select(i => $"show {i}"), _events.Where(e => e.StartsWith("show", StringComparison.Ordinal)));
+        int count = _events.Count;
+        view.ResetItemCurveTime(0.5f);
+        Assert.Equal(count, _events.Count);
+    }
+
+    [Fact]
+    public void Pre_effect_without_a_listener_stays_unmarked_for_a_later_one()
+    {
+        var view = Carousel(5, v => v.mItemRotateXPos = 0.6f);
+        Assert.All(view.listEnhanceItems, c => Assert.False(c.PreEffectIsShow));
+        view.onItemPreEffectShow = i => _events.Add($"pre {i}");
+        view.ResetItemCurveTime(0.5f);
+        Assert.Equal(["pre 0", "pre 1", "pre 2"], _events.Where(e => e.StartsWith("pre", StringComparison.Ordinal)));
+    }
+
+    [Theory]
+    // the charge-up listener set: dragging is off and the row stands still from the charge-up start until the
+    // turn time has passed, 11 + 3 + 26 steps (0.21 s charge-up, 0.05 s effect, 0.51 s turn time, at 0.02 s a
+    // step); without it the charge-up still delays the display effect, but nothing is locked
+    [InlineData(true, 40)]
+    [InlineData(false, 0)]
+    public void Charge_up_delays_the_effect_and_locks_the_row_until_the_turn_time_has_passed(bool listening, int lockedSteps)
+    {
+        var view = Carousel(5, v =>
+        {
+            v.mItemRotateXPos = 0.45f;
+            if (listening) v.onESItemXuLiEffectShow = i => _events.Add($"xuli {i}");
+            v.SetItemXuLiTime(2, 0.21f);
+            v.SetItemRotationTime(2, 0.05f, 0.51f);
+        });
+        _events.Clear();
+        ((MyUIEnhanceItem)view.listEnhanceItems[4]).OnClickUIButton();
+        _events.Clear();
+        // From 0.5 toward 0.1: the second step passes 0.45, where card 2 reaches the reveal point.
+        Steps(2);
+        Assert.True(view.listEnhanceItems[2].IsShow);
+        Assert.Equal(listening ? ["xuli 2"] : [], _events);
+
+        // Charge-up of 0.21 s: the display effect starts in the 11th step after the reveal.
+        int locked = 0, showAt = -1;
+        float value = view.mCurLerpValue;
+        for (int step = 1; step <= 60; step++)
+        {
+            if (!view.GetIsCanDrag())
+            {
+                locked++;
+                Assert.True(view.mXuLiItgemShow);
+                // A drag is refused: its begin would stop the glide, its end would move the target.
+                float target = view.curHorizontalValue;
+                view.OnDragEnhanceViewBegin(new Vector2(500f, 0f), false);
+                view.OnDragEnhanceViewEnd();
+                Assert.True(view.IsInLerp());
+                Assert.Equal(target, view.curHorizontalValue);
+            }
+            Steps(1);
+            if (locked > 0 && !view.GetIsCanDrag()) Assert.Equal(value, view.mCurLerpValue);
+            if (showAt < 0 && _events.Contains("show 2")) showAt = step;
+        }
+        Assert.Equal(11, showAt);
+        Assert.Equal(lockedSteps, locked);
+        Assert.False(view.mXuLiItgemShow);
+        Assert.NotEqual(value, view.mCurLerpValue);
+        Steps(600);
+        Assert.False(view.IsInLerp());
+        Assert.Same(view.listEnhanceItems[4], view.curCenterItem);
+    }
+
+    [Theory]
+    // 4 cards from the start value 0.75 toward the last card's 0.25, 0.008 a step; reveal point, show-all
+    // steps, value the row settles at
+    [InlineData(-1f, 63, 0.04f)] // no reveal: the glide runs past the target and settles at 0.04
+    [InlineData(0.55f, 57, 0.25f)] // the last card's reveal ends show-all; the row snaps to that card
+    public void Show_all_moves_the_row_steadily_then_the_last_card_is_the_centre_and_the_button_hides(float revealPoint, int showAllSteps, float settled)
+    {
+        var button = new GameObject("ShowAll");
+        var view = Carousel(4, v =>
+        {
+            v.mItemRotateXPos = revealPoint;
+            v.mBtnShowAll = button;
+        });
+        using var log = new LogCapture();
+        view.ShowAll();
+        Assert.True(view.GetIsShowAll());
+        Steps(1);
+        Assert.Equal(0.742f, view.mCurLerpValue, 5);
+        int steps = 1;
+        while (view.IsInLerp() && steps < 2000) { Steps(1); steps++; }
+        var lines = log.Lines.Where(l => l.StartsWith(" TweenViewAll ", StringComparison.Ordinal)).ToList();
+        Assert.Equal(showAllSteps, lines.Count);
+        Assert.Equal(" TweenViewAll 0.75", lines[0]);
+        Assert.False(view.GetIsShowAll());
+        Assert.False(button.ActiveSelf);
+        Assert.Equal(settled, view.curHorizontalValue, 4);
+        Assert.Equal([false, false, false, true], view.listEnhanceItems.Select(c => c.IsCenter));
+        Assert.Same(view.listEnhanceItems[3], view.curCenterItem);
+        // The cards stand where the settled value puts them (the snap stops within 0.001 of it): the last
+        // card at track place settled + 0.25.
+        float x = (settled + 0.25f - 0.5f) * 800f;
+        Assert.InRange(view.listEnhanceItems[3].Transform.LocalPosition.X, x - 1f, x + 1f);
+    }
+
+    [Fact]
+    public void A_cardless_carousel_set_to_show_all_settles_without_failing()
+    {
+        using var log = new LogCapture();
+        var view = Carousel(0, v => v.SetShowAll(true));
+        Steps(60);
+        Assert.False(view.IsInLerp());
+        Assert.False(view.GetIsShowAll());
+        Assert.DoesNotContain(log.Lines, l => l.Contains("Exception", StringComparison.Ordinal));
+    }
+
+    [Theory]
+    [InlineData(false, false)]
+    [InlineData(true, true)]
+    public void Show_all_is_refused_while_gliding_or_with_dragging_off(bool canDrag, bool gliding)
+    {
+        var view = Carousel(5);
+        view.SetCanDrag(canDrag);
+        if (gliding) ((MyUIEnhanceItem)view.listEnhanceItems[3]).OnClickUIButton();
+        float target = view.curHorizontalValue;
+        view.ShowAll();
+        Assert.False(view.GetIsShowAll());
+        Assert.Equal(target, view.curHorizontalValue);
     }
 }

@@ -4,21 +4,8 @@ using Engine.UI;
 namespace Client.Tests.ui;
 
 /// <summary>Loop lists on a headless engine: pooled cells filled, scrolled by real pointer drags and the wheel, refilled, refreshed and snapped.</summary>
-public sealed class LoopScrollTests : IDisposable
+public sealed class LoopScrollTests : LoopListTest
 {
-    public LoopScrollTests()
-    {
-        EngineLoop.Reset();
-        Log.ConsoleEnabled = false;
-    }
-
-    public void Dispose()
-    {
-        Input.SetFrame(new InputFrame());
-        EngineLoop.Reset();
-        Log.ConsoleEnabled = true;
-    }
-
     [Fact]
     public void List_fills_the_view_from_its_pool_and_recycles_when_dragged_both_ways()
     {
@@ -58,7 +45,7 @@ public sealed class LoopScrollTests : IDisposable
         LoopListFixture.Frame(5);
         // Seven rows of 100 in a view of 500: row 0's place stops 200 up, the last row on the view's bottom edge
         // (rows recycled at the start moved the content back by their size).
-        Assert.Equal(200f, f.Content.AnchoredPosition.Y + 100f * f.List.LastStart(), 2);
+        Assert.Equal(200f, f.RowZero, 2);
         Assert.Equal(7, f.List.LastEnd());
     }
 
@@ -123,10 +110,54 @@ public sealed class LoopScrollTests : IDisposable
         Assert.Equal(39, f.List.LastStart());
     }
 
+    [Theory]
+    // Lists of 1,000 entries; the view is 500 high (400 wide); the content either full from a rest at the
+    // first entries or empty (a list that showed nothing, or was refilled as it was opened). The entry is
+    // the one on the view's start edge once the list has settled: entry 5 from RefillCells(5); near the
+    // end the last page full; a reversed list counts from its last entry at the bottom (right) edge.
+    [InlineData(false, false, true, 5, 5, 1)]
+    [InlineData(false, false, false, 5, 5, 6)] // was: the elastic pull drew rows 4 to 1 in, resting on entry 1
+    [InlineData(false, false, true, 997, 995, 45)]
+    [InlineData(false, false, false, 997, 995, 45)]
+    [InlineData(true, false, true, 5, 5, 1)]
+    [InlineData(true, false, false, 5, 5, 4)]
+    [InlineData(true, false, true, 998, 996, 45)] // was: two columns, the rest of the view blank
+    [InlineData(false, true, true, 0, 999, 1)]
+    [InlineData(false, true, true, 5, 994, 1)] // was: 999 from a full content, 994 from an empty one
+    [InlineData(false, true, false, 5, 994, 6)]
+    [InlineData(false, true, true, 997, 4, 45)]
+    [InlineData(true, true, true, 5, 994, 1)]
+    [InlineData(true, true, true, 998, 3, 45)]
+    public void Refill_puts_the_entry_on_the_views_start_edge_and_it_stays(bool horizontal, bool reverse, bool full, int start, int edge, int frames)
+    {
+        var f = new LoopListFixture(horizontalList: horizontal, reverse: reverse, totalCount: full ? 1000 : 0);
+        LoopListFixture.Frame(30);
+        f.List.totalCount = 1000;
+        f.List.RefillCells(start);
+        int settled = f.Settle();
+        Assert.Equal(edge, f.AtStartEdge());
+        Assert.True(settled <= frames, $"still moving in frame {settled}");
+        Assert.Equal(Enumerable.Range(f.List.LastStart(), f.Content.ChildCount), f.Shown());
+    }
+
+    [Fact]
+    public void A_row_as_large_as_the_threshold_is_not_dropped_as_soon_as_it_is_added()
+    {
+        var f = new LoopListFixture(totalCount: 1000);
+        LoopListFixture.Frame(5);
+        f.List.RefillCells(5);
+        LoopListFixture.Frame(5);
+        // Left at rest with the top row half a unit short of the view's top: the row added above must stay.
+        f.Content.AnchoredPosition -= new Vector2(0f, 99.5f);
+        f.Events.Clear();
+        LoopListFixture.Frame(20);
+        Assert.Equal([(3, 0)], f.Events);
+    }
+
     [Fact]
     public void Reverse_list_starts_past_the_data_and_grows_toward_the_start()
     {
-        var f = new LoopListFixture(configure: l => l.reverseDirection = true);
+        var f = new LoopListFixture(reverse: true);
         // The start refill maps 0 to 100: nothing left to show there, so growth comes from the start side.
         LoopListFixture.Frame();
         Assert.Equal((99, 100), (f.List.LastStart(), f.List.LastEnd()));

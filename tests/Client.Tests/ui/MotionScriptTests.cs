@@ -25,6 +25,23 @@ public sealed class MotionScriptTests : IDisposable
             helper:SetItemRotateValue(0.55)
             return before
         end
+        stages = {}
+        function stages:OnItemPreEffectShow(index) note("pre " .. index .. " " .. tostring(self == stages)) end
+        function stages:OnItemXuLiEffectShow(index) note("xuli " .. index .. " " .. tostring(self == stages)) end
+        function stages:OnItemShow(index) note("show " .. index) end
+        function stages:OnAllShowEnd() note("all") end
+        function ShowAllStages()
+            helper = Engine.GameObject.New("Helper"):AddComponent(typeof(Game.EnhanceScrollHelper))
+            helper:RegistLuaTable(Engine.GameObject.Find("Carousel"), stages)
+            helper:SetItemXuLiTime(2, 0.21)
+            helper:SetItemRotateValue(0.51)
+            helper:ShowAll()
+            return helper:GetIsLerp()
+        end
+        function BindTo(name, withTable)
+            helper = Engine.GameObject.New("Helper"):AddComponent(typeof(Game.EnhanceScrollHelper))
+            helper:RegistLuaTable(Engine.GameObject.Find(name), withTable and cards or nil)
+        end
         drags = {}
         function drags:OnScrollViewBeginDrag(id, x, y) note("begin " .. id .. " " .. x .. " " .. y) end
         function drags:OnScrollViewEndDrag(id, x, y) note("end " .. id) end
@@ -56,8 +73,8 @@ public sealed class MotionScriptTests : IDisposable
 
     private static string[] Heard() => QVLua.DoString<string>("return table.concat(heard, '|')", "test")!.Split('|', StringSplitOptions.RemoveEmptyEntries);
 
-    [Fact]
-    public void Carousel_events_reach_the_script_table()
+    // Three cards at track places 1/6, 1/2 and 5/6, the reveal point off.
+    private EnhanceScrollView Carousel()
     {
         var root = new GameObject("Carousel", typeof(RectTransform));
         root.SetActive(false);
@@ -74,6 +91,13 @@ public sealed class MotionScriptTests : IDisposable
         }
         root.SetActive(true);
         _f.Step();
+        return view;
+    }
+
+    [Fact]
+    public void Carousel_events_reach_the_script_table()
+    {
+        var view = Carousel();
         Assert.False(_f.Eval<bool>("BindCarousel()"));
         ((MyUIEnhanceItem)view.listEnhanceItems[1]).OnClickUIButton();
         ((MyUIEnhanceItem)view.listEnhanceItems[2]).OnClickUIButton();
@@ -84,6 +108,60 @@ public sealed class MotionScriptTests : IDisposable
         Assert.Equal(["click 1 true true", "click 2 false true"], heard.Where(h => h.StartsWith("click", StringComparison.Ordinal)));
         Assert.Contains("show 2", heard);
         Assert.Equal("all", heard[^1]);
+    }
+
+    [Fact]
+    public void Carousel_reveal_stages_reach_the_script_table_in_order()
+    {
+        var view = Carousel();
+        Assert.True(_f.Eval<bool>("ShowAllStages()"));
+        // Show-all from 0.5 at 0.008 a step: cards 0 and 1 pass the reveal point 0.51 in the first step, the
+        // last card in the 41st, where its charge-up of 0.21 s holds the row before its effect and turn.
+        for (int i = 0; i < 40; i++) EngineLoop.Step(0.02f);
+        Assert.Equal(["show 0", "pre 0 true", "show 1", "pre 1 true"], Heard());
+        EngineLoop.Step(0.02f);
+        Assert.Equal(["xuli 2 true", "pre 2 true"], Heard()[4..]);
+        Assert.False(view.GetIsCanDrag());
+        for (int i = 0; i < 10; i++) EngineLoop.Step(0.02f);
+        Assert.Equal(6, Heard().Length);
+        EngineLoop.Step(0.02f);
+        Assert.Equal("show 2", Heard()[^1]);
+        for (int i = 0; i < 100; i++) EngineLoop.Step(0.02f);
+        Assert.Equal(["show 2", "all"], Heard()[6..]);
+    }
+
+    [Fact]
+    public void Carousel_helper_rebound_or_destroyed_lets_its_tables_go()
+    {
+        var view = Carousel();
+        _f.Eval<bool>("BindCarousel()");
+        var state = LuaClient.GetMainState()!;
+        int bound = state.ReferenceCount;
+        QVLua.DoString("for i = 1, 200 do helper:RegistLuaTable(Engine.GameObject.Find('Carousel'), cards) end", "test");
+        Assert.InRange(state.ReferenceCount, 0, bound);
+        ((MyUIEnhanceItem)view.listEnhanceItems[1]).OnClickUIButton();
+        Assert.Contains("click 1 true true", Heard());
+        var t = GameObject.Find("Helper")!.GetComponent<EnhanceScrollHelper>()!.mLuaTable!;
+        Assert.Equal(1, t.Count);
+        QVLua.DoString("Engine.Object.DestroyImmediate(helper.GameObject)", "test");
+        Assert.False(t.IsAlive);
+        Assert.InRange(state.ReferenceCount, 0, bound - 1);
+    }
+
+    [Theory]
+    // object bound to, with the table or nil, the log line, whether the helper then sees the glide of a click
+    [InlineData("Plain", true, "EnhanceScrollHelper RegistLuaTable EnhanceScrollView is null", false)]
+    [InlineData("Carousel", false, "mLuaTable is null ", true)]
+    public void Carousel_helper_logs_a_missing_carousel_or_table_and_the_script_hears_nothing(string name, bool withTable, string line, bool seesGlide)
+    {
+        var view = Carousel();
+        _ = new GameObject("Plain");
+        QVLua.DoString($"BindTo('{name}', {(withTable ? "true" : "false")})", "test");
+        ((MyUIEnhanceItem)view.listEnhanceItems[2]).OnClickUIButton();
+        Assert.True(view.IsInLerp());
+        Assert.Equal(seesGlide, _f.Eval<bool>("helper:GetIsLerp()"));
+        Assert.Equal(1, _f.Log.Lines.Count(l => l == line));
+        Assert.Empty(Heard());
     }
 
     [Fact]

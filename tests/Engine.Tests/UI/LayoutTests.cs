@@ -124,4 +124,49 @@ public class LayoutTests : UITest
         Assert.Equal(new Vector2(35f, 100f), (Vector2)cells[1].LocalPosition);
         Assert.Equal(new Vector2(-75f, 40f), (Vector2)cells[2].LocalPosition);
     }
+
+    private sealed class RecordingElement : Engine.EventSystems.UIBehaviour, ICanvasElement
+    {
+        public readonly List<string> Heard = [];
+        public RectTransform? Watched;
+        public bool AskAgain = true;
+
+        public void Rebuild(CanvasUpdate executing)
+        {
+            Heard.Add(executing + (Watched is null ? "" : " " + Watched.Rect.Width));
+            // Asking again while the step runs waits for the next step.
+            if (executing != CanvasUpdate.PostLayout || !AskAgain) return;
+            AskAgain = false;
+            CanvasUpdateRegistry.RegisterCanvasElementForLayoutRebuild(this);
+        }
+
+        public void LayoutComplete() => Heard.Add("layout done");
+
+        public void GraphicUpdateComplete() => Heard.Add("graphics done");
+    }
+
+    [Fact]
+    public void A_registered_canvas_element_is_rebuilt_around_the_layout_once_per_registration()
+    {
+        var group = Add<HorizontalLayoutGroup>("Row", Vector2.Zero, new Vector2(10f, 10f));
+        group.GameObject.AddComponent<ContentSizeFitter>().HorizontalFit = ContentSizeFitter.FitMode.PreferredSize;
+        Element("Cell", group.Transform, Vector2.Zero, Vector2.Zero).GameObject.AddComponent<LayoutElement>().PreferredWidth = 50f;
+        var element = group.GameObject.AddComponent<RecordingElement>();
+        element.Watched = group.RectTransform;
+        CanvasUpdateRegistry.RegisterCanvasElementForLayoutRebuild(element);
+        CanvasUpdateRegistry.RegisterCanvasElementForLayoutRebuild(element);
+        Frames(1);
+        // Before the layout the row is still 10 wide; from the layout phase on it is fitted.
+        Assert.Equal(["Prelayout 10", "Layout 50", "PostLayout 50", "layout done", "graphics done"], element.Heard);
+        element.Heard.Clear();
+        Frames(1);
+        Assert.Equal(["Prelayout 50", "Layout 50", "PostLayout 50", "layout done", "graphics done"], element.Heard);
+        element.Heard.Clear();
+        Frames(1);
+        Assert.Empty(element.Heard);
+        CanvasUpdateRegistry.RegisterCanvasElementForLayoutRebuild(element);
+        CanvasUpdateRegistry.UnRegisterCanvasElementForRebuild(element);
+        Frames(1);
+        Assert.Empty(element.Heard);
+    }
 }

@@ -2,7 +2,12 @@ using Engine;
 using Scripting;
 
 // Platform types the scripts see beside the client's own: the class library's date and time types and
-// the binding runtime's injection station, script state and state pointer.
+// the binding runtime's debug log, profiler, injection station, script state and state pointer.
+
+// The binding runtime's debug log and profiler, at the root
+[assembly: ScriptWrap(typeof(ScriptDebugLog), Order = 20002, StaticLibrary = true, Members = new[] { "Log", "LogWarning", "LogError" })]
+[assembly: ScriptWrap(typeof(ScriptProfiler), Order = 20004, StaticLibrary = true, Members = new[] { "Begin", "End", "Clear",
+    "IsRunning", "CallCount", "Report" })]
 
 // The binding runtime's module
 [assembly: ScriptWrap(typeof(InjectionStation), Order = 30010, Module = "Scripting", Members = new[] { "Inject", "Remove", "InjectedAt",

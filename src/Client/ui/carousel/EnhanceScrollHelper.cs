@@ -12,6 +12,8 @@ public class EnhanceScrollHelper : Behaviour
 
     public void RegistLuaTable(GameObject obj, ScriptTable table)
     {
+        // every hand-out of a table is counted, the same table bound again included
+        ScriptRefs.Release(mLuaTable);
         mLuaTable = table;
         es = obj ? obj.GetComponent<EnhanceScrollView>() : null;
         if (es is null)
@@ -34,6 +36,12 @@ public class EnhanceScrollHelper : Behaviour
             return;
         }
         ScriptRefs.CallField(mLuaTable, function, args);
+    }
+
+    protected override void OnDestroy()
+    {
+        ScriptRefs.Release(mLuaTable);
+        mLuaTable = null;
     }
 
     public void SetSelectItemByIndex(int tarIndex) => es?.SetSelectItemByIndex(tarIndex);

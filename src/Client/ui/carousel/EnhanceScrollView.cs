@@ -195,6 +195,7 @@ public class EnhanceScrollView : Behaviour
         mEndSetCenterItem = false;
         curHorizontalValue = 0.04f;
         ResetItemPosition();
+        if (listEnhanceItems.Count == 0) return;
         var last = listEnhanceItems[^1];
         foreach (var item in listEnhanceItems) item.SetSelectState(item == last);
     }

@@ -8,7 +8,7 @@ namespace Engine.UI;
 /// clamping, inertia, the normalized position and two scroll bars.
 /// </summary>
 public abstract partial class LoopScrollRect : IInitializePotentialDragHandler, IBeginDragHandler, IDragHandler, IEndDragHandler,
-    IScrollHandler, IPointerDownHandler, IPointerUpHandler, ILayoutElement, ILayoutController
+    IScrollHandler, IPointerDownHandler, IPointerUpHandler
 {
     [SerializeField] private bool m_Horizontal = true;
     [SerializeField] private bool m_Vertical = true;
@@ -29,6 +29,8 @@ public abstract partial class LoopScrollRect : IInitializePotentialDragHandler, 
     protected Vector2 m_ContentStartPosition;
     private RectTransform? m_ViewRect;
     protected Rect m_ContentBounds;
+    // The shown rows' own box, before it is made as large as the view.
+    private Rect m_RowBounds;
     protected Rect m_ViewBounds;
     protected Vector2 m_Velocity;
     protected bool m_Dragging;
@@ -61,7 +63,7 @@ public abstract partial class LoopScrollRect : IInitializePotentialDragHandler, 
     public RectTransform? viewport
     {
         get => m_Viewport;
-        set { m_Viewport = value; m_ViewRect = null; SetDirty(); }
+        set { m_Viewport = value; m_ViewRect = null; SetDirtyCaching(); }
     }
 
     public Scrollbar? horizontalScrollbar
@@ -72,7 +74,7 @@ public abstract partial class LoopScrollRect : IInitializePotentialDragHandler, 
             m_HorizontalScrollbar?.OnValueChanged.RemoveListener(m_SetHorizontal);
             m_HorizontalScrollbar = value;
             m_HorizontalScrollbar?.OnValueChanged.AddListener(m_SetHorizontal);
-            SetDirty();
+            SetDirtyCaching();
         }
     }
 
@@ -84,12 +86,12 @@ public abstract partial class LoopScrollRect : IInitializePotentialDragHandler, 
             m_VerticalScrollbar?.OnValueChanged.RemoveListener(m_SetVertical);
             m_VerticalScrollbar = value;
             m_VerticalScrollbar?.OnValueChanged.AddListener(m_SetVertical);
-            SetDirty();
+            SetDirtyCaching();
         }
     }
 
-    public ScrollbarVisibility horizontalScrollbarVisibility { get => m_HorizontalScrollbarVisibility; set { m_HorizontalScrollbarVisibility = value; SetDirty(); } }
-    public ScrollbarVisibility verticalScrollbarVisibility { get => m_VerticalScrollbarVisibility; set { m_VerticalScrollbarVisibility = value; SetDirty(); } }
+    public ScrollbarVisibility horizontalScrollbarVisibility { get => m_HorizontalScrollbarVisibility; set { m_HorizontalScrollbarVisibility = value; SetDirtyCaching(); } }
+    public ScrollbarVisibility verticalScrollbarVisibility { get => m_VerticalScrollbarVisibility; set { m_VerticalScrollbarVisibility = value; SetDirtyCaching(); } }
     public float horizontalScrollbarSpacing { get => m_HorizontalScrollbarSpacing; set { m_HorizontalScrollbarSpacing = value; SetDirty(); } }
     public float verticalScrollbarSpacing { get => m_VerticalScrollbarSpacing; set { m_VerticalScrollbarSpacing = value; SetDirty(); } }
 
@@ -103,24 +105,22 @@ public abstract partial class LoopScrollRect : IInitializePotentialDragHandler, 
 
     protected override void OnEnable()
     {
+        base.OnEnable();
         m_HorizontalScrollbar?.OnValueChanged.AddListener(m_SetHorizontal);
         m_VerticalScrollbar?.OnValueChanged.AddListener(m_SetVertical);
+        CanvasUpdateRegistry.RegisterCanvasElementForLayoutRebuild(this);
     }
 
     protected override void OnDisable()
     {
+        CanvasUpdateRegistry.UnRegisterCanvasElementForRebuild(this);
         m_HorizontalScrollbar?.OnValueChanged.RemoveListener(m_SetHorizontal);
         m_VerticalScrollbar?.OnValueChanged.RemoveListener(m_SetVertical);
         m_HasRebuiltLayout = false;
+        m_Tracker.Clear();
         m_Velocity = Vector2.Zero;
         LayoutRebuilder.MarkLayoutForRebuild(rectTransform);
-    }
-
-    protected override void OnRectTransformDimensionsChange() => SetDirty();
-
-    protected void SetDirty()
-    {
-        if (IsActive()) LayoutRebuilder.MarkLayoutForRebuild(rectTransform);
+        base.OnDisable();
     }
 
     // ---- bounds
@@ -151,6 +151,7 @@ public abstract partial class LoopScrollRect : IInitializePotentialDragHandler, 
             Canvas.ForceUpdateCanvases();
             m_ContentBounds = GetBounds();
         }
+        m_RowBounds = m_ContentBounds;
         // A content smaller than the view counts as the view's size, placed by the content's pivot.
         var size = m_ContentBounds.Size;
         var centre = m_ContentBounds.Center;
@@ -168,6 +169,7 @@ public abstract partial class LoopScrollRect : IInitializePotentialDragHandler, 
         if (m_MovementType == MovementType.Unrestricted) return offset;
         var min = m_ContentBounds.Min + delta;
         var max = m_ContentBounds.Max + delta;
+        HoldOnlyAtDataEnds(ref min, ref max, delta);
         if (m_Horizontal)
         {
             if (min.X > m_ViewBounds.XMin) offset.X = m_ViewBounds.XMin - min.X;
@@ -181,6 +183,24 @@ public abstract partial class LoopScrollRect : IInitializePotentialDragHandler, 
         return offset;
     }
 
+    // An edge of the shown rows with more rows to come beyond it is no end: the growth rule fills the
+    // view there, so that edge counts as reaching the view's and pulls nothing. While one is open, the
+    // other edge, an end of the data, holds where its row stands, not where a view-sized box would.
+    private void HoldOnlyAtDataEnds(ref Vector2 min, ref Vector2 max, Vector2 delta)
+    {
+        int axis = directionSign == -1 ? 1 : directionSign == 1 ? 0 : -1;
+        if (axis < 0) return;
+        bool startOpen = CanGrowAtStart(), endOpen = CanGrowAtEnd();
+        if (!startOpen && !endOpen) return;
+        float lo = m_RowBounds.Min[axis] + delta[axis], hi = m_RowBounds.Max[axis] + delta[axis];
+        // Rows run downwards on a vertical list and rightwards on a horizontal one, in either direction.
+        bool loOpen = axis == 1 ? endOpen : startOpen, hiOpen = axis == 1 ? startOpen : endOpen;
+        if (loOpen) lo = MathF.Min(lo, m_ViewBounds.Min[axis]);
+        if (hiOpen) hi = MathF.Max(hi, m_ViewBounds.Max[axis]);
+        min[axis] = lo;
+        max[axis] = hi;
+    }
+
     public static float RubberDelta(float overStretching, float viewSize) =>
         (1f - 1f / (MathF.Abs(overStretching) * 0.55f / viewSize + 1f)) * viewSize * MathF.Sign(overStretching);
 
@@ -191,14 +211,13 @@ public abstract partial class LoopScrollRect : IInitializePotentialDragHandler, 
         m_PrevContentBounds = m_ContentBounds;
     }
 
+    // Until the canvas step has laid the list out once since enabling, the list measures and lays out itself.
     protected void EnsureLayoutHasRebuilt()
     {
         if (m_HasRebuiltLayout || CanvasUpdateRegistry.IsRebuildingLayout) return;
         UpdateBounds(false);
         UpdateScrollbars(Vector2.Zero);
         Canvas.ForceUpdateCanvases();
-        m_HasRebuiltLayout = true;
-        UpdatePrevData();
     }
 
     // ---- pointer
@@ -304,6 +323,7 @@ public abstract partial class LoopScrollRect : IInitializePotentialDragHandler, 
     /// <summary>The late step's start: layout current, scroll bars shown as needed, bounds measured; the frame's unscaled time.</summary>
     protected float BeginLateStep()
     {
+        WatchRectSize();
         EnsureLayoutHasRebuilt();
         UpdateScrollbarVisibility();
         UpdateBounds(true);
@@ -411,6 +431,9 @@ public abstract partial class LoopScrollRect : IInitializePotentialDragHandler, 
 
     public void SetNormalizedPosition(float value, int axis)
     {
+        // Like every other move, none on an axis the list may not scroll (a vertical list's "horizontal"
+        // place is measured from its row width and would push the content sideways off the view).
+        if (axis == 0 ? !m_Horizontal : !m_Vertical) return;
         EnsureLayoutHasRebuilt();
         UpdateBounds(true);
         if (m_Content is null || !Elements(axis, out _, out float total, out float origin)) return;
@@ -452,28 +475,11 @@ public abstract partial class LoopScrollRect : IInitializePotentialDragHandler, 
         ShowWhenNeeded(m_VerticalScrollbar, m_VerticalScrollbarVisibility, vScrollingNeeded);
     }
 
-    private static void ShowWhenNeeded(Scrollbar? bar, ScrollbarVisibility visibility, bool needed)
+    private void ShowWhenNeeded(Scrollbar? bar, ScrollbarVisibility visibility, bool needed)
     {
-        if (bar is null || visibility == ScrollbarVisibility.Permanent) return;
-        if (bar.GameObject.ActiveSelf != needed) bar.GameObject.SetActive(needed);
-    }
-
-    // ---- layout: the list states no sizes of its own; after layout it records its boxes
-
-    public virtual void CalculateLayoutInputHorizontal() { }
-    public virtual void CalculateLayoutInputVertical() { }
-    public virtual float MinWidth => -1f;
-    public virtual float PreferredWidth => -1f;
-    public virtual float FlexibleWidth => flexibleWidth;
-    public virtual float MinHeight => -1f;
-    public virtual float PreferredHeight => -1f;
-    public virtual float FlexibleHeight => -1f;
-    public virtual int LayoutPriority => -1;
-    public virtual void SetLayoutHorizontal() { }
-
-    public virtual void SetLayoutVertical()
-    {
-        m_ViewBounds = viewRect.Rect;
-        m_ContentBounds = GetBounds();
+        if (bar is null || visibility == ScrollbarVisibility.Permanent || bar.GameObject.ActiveSelf == needed) return;
+        bar.GameObject.SetActive(needed);
+        // The viewport gives the bar its room back, or takes it, in this frame's layout.
+        if (visibility == ScrollbarVisibility.AutoHideAndExpandViewport) SetDirty();
     }
 }

@@ -7,8 +7,9 @@ namespace Engine.UI;
 /// The recycling scroll list: a long or endless sequence of data items shown with the few cell objects
 /// of its template. Cells that scroll beyond the threshold go back to the pool node and come back for
 /// items scrolling in; each time a cell receives a data index the owner is told and fills it. The
-/// variants give the scroll axis and when to grow or shrink; the motion is in the other half of this
-/// class. Nothing is created or destroyed while it runs. Main thread only.
+/// variants give the scroll axis and when to grow or shrink; the motion, and the layout with the
+/// canvas step, are in the other parts of this class. Nothing is created or destroyed while it runs.
+/// Main thread only.
 /// </summary>
 public abstract partial class LoopScrollRect : UIBehaviour
 {
@@ -242,7 +243,15 @@ public abstract partial class LoopScrollRect : UIBehaviour
         StopMovement();
         if (reverseDirection) startIdx = totalCount - startIdx;
         itemTypeStart = itemTypeEnd = startIdx;
-        ReindexContent();
+        int end = int.MaxValue;
+        if (reverseDirection && m_Content is not null)
+        {
+            // A reversed list starts at its far edge: the kept cells end just before the mirrored index,
+            // so that edge shows the same entry however many cells the content held.
+            end = startIdx;
+            itemTypeStart = itemTypeEnd = totalCount < 0 ? end - m_Content.ChildCount : Math.Max(Math.Min(end, totalCount) - m_Content.ChildCount, 0);
+        }
+        ReindexContent(end);
         if (m_Content is not null)
         {
             var p = m_Content.AnchoredPosition;
@@ -253,13 +262,13 @@ public abstract partial class LoopScrollRect : UIBehaviour
         if (centerOnChild) CenterOnChildFocus();
     }
 
-    // Gives the content's children the indices from itemTypeEnd on; children past the data go back to the pool.
-    private void ReindexContent()
+    // Gives the content's children the indices from itemTypeEnd on, below end; children past the data go back to the pool.
+    private void ReindexContent(int end = int.MaxValue)
     {
         if (m_Content is null) return;
         for (int i = 0; i < m_Content.ChildCount;)
         {
-            if (totalCount < 0 || itemTypeEnd < totalCount)
+            if ((totalCount < 0 || itemTypeEnd < totalCount) && itemTypeEnd < end)
             {
                 SendMessageToNewObject(m_Content.GetChild(i).GameObject, itemTypeEnd);
                 itemTypeEnd++;
@@ -308,13 +317,29 @@ public abstract partial class LoopScrollRect : UIBehaviour
             m_Content.AnchoredPosition += GetLastOffsetInPage();
     }
 
+    /// <summary>Whether a row can be added after the last shown one now: data is left there and the pool holds the row's cells.</summary>
+    protected bool CanGrowAtEnd()
+    {
+        if (totalCount >= 0 && itemTypeEnd >= totalCount) return false;
+        int c = contentConstraintCount;
+        if (c < 1 || m_Content is null || poolNode is null) return false;
+        return poolNode.ChildCount >= c - m_Content.ChildCount % c;
+    }
+
+    /// <summary>Whether a row can be added before the first shown one now: data is left there and the pool holds a row of cells.</summary>
+    protected bool CanGrowAtStart()
+    {
+        int c = contentConstraintCount;
+        if (c < 1 || m_Content is null || poolNode is null) return false;
+        if (totalCount >= 0 && itemTypeStart - c < 0) return false;
+        return poolNode.ChildCount >= c;
+    }
+
     protected float NewItemAtEnd()
     {
-        if (totalCount >= 0 && itemTypeEnd >= totalCount) return 0f;
+        if (!CanGrowAtEnd()) return 0f;
         int c = contentConstraintCount;
-        if (c < 1 || m_Content is null || poolNode is null) return 0f;
-        int count = c - m_Content.ChildCount % c;
-        if (poolNode.ChildCount < count) return 0f;
+        int count = c - m_Content!.ChildCount % c;
         float size = 0f;
         for (int i = 0; i < count; i++)
         {
@@ -330,10 +355,8 @@ public abstract partial class LoopScrollRect : UIBehaviour
 
     protected float NewItemAtStart()
     {
+        if (!CanGrowAtStart()) return 0f;
         int c = contentConstraintCount;
-        if (c < 1 || m_Content is null || poolNode is null) return 0f;
-        if (totalCount >= 0 && itemTypeStart - c < 0) return 0f;
-        if (poolNode.ChildCount < c) return 0f;
         float size = 0f;
         for (int i = 0; i < c; i++)
         {
@@ -393,11 +416,12 @@ public abstract partial class LoopScrollRect : UIBehaviour
         m_ContentStartPosition += offset;
     }
 
-    // A row that came out larger than the threshold raises it, so it is not removed as soon as it is added.
+    // A row that came out as large as the threshold, less the 1-unit growth margin, raises it, so it is
+    // not removed as soon as it is added (a row of exactly the threshold would flip in and out at rest).
     protected bool Grew(float size)
     {
         if (size <= 0f) return false;
-        if (size > threshold) threshold = size * 1.1f;
+        if (size + 1f > threshold) threshold = size * 1.1f;
         return true;
     }
 
