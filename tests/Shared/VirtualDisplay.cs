@@ -17,10 +17,12 @@ internal sealed class VirtualDisplay : IDisposable
 {
     private static readonly TimeSpan StartLimit = TimeSpan.FromSeconds(30);
 
-    // The server's errors go nowhere (nothing reads them); its display number comes on the shell's output.
+    // The server's errors go nowhere (nothing reads them); its process id ("pid N") and its display
+    // number come on the shell's output.
     private const string Watched = """
         Xvfb -displayfd 1 -screen 0 "$1" -nolisten tcp -noreset 2>/dev/null &
         x=$!
+        echo "pid $x"
         trap 'kill $x; exit 0' TERM
         while kill -0 "$2" 2>/dev/null && kill -0 $x 2>/dev/null; do sleep 1; done
         kill $x 2>/dev/null
@@ -28,11 +30,13 @@ internal sealed class VirtualDisplay : IDisposable
 
     private readonly Process _shell;
     private readonly int _number;
+    private readonly int _server;
 
-    private VirtualDisplay(Process shell, int number)
+    private VirtualDisplay(Process shell, int number, int server)
     {
         _shell = shell;
         _number = number;
+        _server = server;
     }
 
     /// <summary>The display's name, as DISPLAY takes it.</summary>
@@ -63,10 +67,19 @@ internal sealed class VirtualDisplay : IDisposable
                      Environment.ProcessId.ToString(CultureInfo.InvariantCulture) })
             psi.ArgumentList.Add(a);
         var shell = Process.Start(psi)!;
-        var line = shell.StandardOutput.ReadLineAsync();
-        if (line.Wait(StartLimit) && int.TryParse(line.Result, CultureInfo.InvariantCulture, out int number))
-            return new VirtualDisplay(shell, number);
-        shell.Kill(entireProcessTree: true);
+        var until = DateTime.UtcNow + StartLimit;
+        int server = 0;
+        while (true)
+        {
+            var line = shell.StandardOutput.ReadLineAsync();
+            var left = until - DateTime.UtcNow;
+            if (left <= TimeSpan.Zero || !line.Wait(left) || line.Result is not { } text) break;
+            if (text.StartsWith("pid ", StringComparison.Ordinal)) int.TryParse(text.AsSpan(4), CultureInfo.InvariantCulture, out server);
+            else if (int.TryParse(text, CultureInfo.InvariantCulture, out int number) && server > 0)
+                return new VirtualDisplay(shell, number, server);
+        }
+        if (server > 0) kill(server, SigKill);
+        shell.Kill();
         shell.Dispose();
         throw new InvalidOperationException("Xvfb did not report a display within " + StartLimit.TotalSeconds + " s");
     }
@@ -77,7 +90,10 @@ internal sealed class VirtualDisplay : IDisposable
     /// </summary>
     public void Kill()
     {
-        if (!_shell.HasExited) _shell.Kill(entireProcessTree: true);
+        // The server by its own id: a whole-tree kill stops every process of the tree first and can
+        // leave the server stopped but alive once its shell is gone.
+        kill(_server, SigKill);
+        if (!_shell.HasExited) _shell.Kill();
         _shell.WaitForExit(5000);
         File.Delete($"/tmp/.X{_number}-lock");
         File.Delete($"/tmp/.X11-unix/X{_number}");
@@ -92,6 +108,11 @@ internal sealed class VirtualDisplay : IDisposable
     private static bool IsInstalled() =>
         (Environment.GetEnvironmentVariable("PATH") ?? "").Split(':', StringSplitOptions.RemoveEmptyEntries)
             .Any(dir => File.Exists(Path.Combine(dir, "Xvfb")));
+
+    private const int SigKill = 9;
+
+    [DllImport("libc", SetLastError = true)]
+    private static extern int kill(int pid, int signal);
 
     [DllImport("libc", SetLastError = true)]
     private static extern int setenv(string name, string value, int overwrite);
