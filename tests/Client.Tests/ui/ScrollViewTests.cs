@@ -7,23 +7,8 @@ using QVFramework.FastUI;
 namespace Client.Tests.ui;
 
 /// <summary>The loop list's scroll animation, the scroll view and the drag relay to an enclosing scroll rect on a headless engine.</summary>
-public sealed class ScrollViewTests : IDisposable
+public sealed class ScrollViewTests : LoopListTest
 {
-    public ScrollViewTests()
-    {
-        EngineLoop.Reset();
-        Log.ConsoleEnabled = false;
-    }
-
-    public void Dispose()
-    {
-        Input.SetFrame(new InputFrame());
-        EngineLoop.Reset();
-        Log.ConsoleEnabled = true;
-    }
-
-    // Where row 0 stands, whatever rows were recycled at the start.
-    private static float RowZero(LoopListFixture f) => f.Content.AnchoredPosition.Y + 100f * f.List.LastStart();
 
     [Theory]
     // offset on the list's axis, speed, frames played, move of row 0 (units up)
@@ -36,7 +21,7 @@ public sealed class ScrollViewTests : IDisposable
         LoopListFixture.Frame(10);
         var run = f.List.GameObject.AddComponent<LoopScrollRectAnimation>();
         LoopListFixture.Frame();
-        float before = RowZero(f);
+        float before = f.RowZero;
         run.ScrollOffSet(new Vector2(0f, offset), speed);
         int played = 0;
         while (run.m_playing && played < 100)
@@ -46,7 +31,7 @@ public sealed class ScrollViewTests : IDisposable
         }
         Assert.Equal(frames, played);
         Assert.True(run.end);
-        Assert.Equal(moved, RowZero(f) - before, 1);
+        Assert.Equal(moved, f.RowZero - before, 1);
     }
 
     [Fact]
@@ -61,12 +46,12 @@ public sealed class ScrollViewTests : IDisposable
         Assert.False(run.m_playing);
         Assert.Equal(20, f.List.LastEnd());
         // 20 rows of 100 in a view of 500: row 0 stands 1500 up, give or take the last 8-unit step.
-        Assert.InRange(RowZero(f), 1492f, 1500f);
+        Assert.InRange(f.RowZero, 1492f, 1500f);
 
         run.ScrollToTop();
         for (int i = 0; i < 400 && run.m_playing; i++) LoopListFixture.Frame();
         Assert.Equal(0, f.List.LastStart());
-        Assert.InRange(RowZero(f), 0f, 8f);
+        Assert.InRange(f.RowZero, 0f, 8f);
 
         // An inactive list reports its end at once.
         f.List.GameObject.SetActive(false);
@@ -90,7 +75,7 @@ public sealed class ScrollViewTests : IDisposable
         var anim = f.List.GameObject.AddComponent<LoopScrollRectAnimation>();
         anim.m_updateModel = model;
         LoopListFixture.Frame();
-        float before = RowZero(f);
+        float before = f.RowZero;
         if (run == "end") anim.ScrollToEnd();
         else if (run == "top") anim.ScrollToTop();
         else anim.ScrollOffSet(new Vector2(0f, 300f), -600f);
@@ -101,7 +86,7 @@ public sealed class ScrollViewTests : IDisposable
         Assert.Equal(plays, anim.m_playing);
         LoopListFixture.Frame(10);
         Assert.Equal(plays, anim.m_playing);
-        Assert.Equal(plays, RowZero(f) != before);
+        Assert.Equal(plays, f.RowZero != before);
     }
 
     [Theory]
