@@ -9,7 +9,6 @@ namespace Client.Tests.ui;
 /// <summary>The loop list's scroll animation, the scroll view and the drag relay to an enclosing scroll rect on a headless engine.</summary>
 public sealed class ScrollViewTests : LoopListTest
 {
-
     [Theory]
     // offset on the list's axis, speed, frames played, move of row 0 (units up)
     [InlineData(300f, -600f, 30, 300f)]
