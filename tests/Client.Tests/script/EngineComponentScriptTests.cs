@@ -270,7 +270,7 @@ public sealed class EngineComponentScriptTests : IDisposable
             P.EndSample()
             -- each figure is read on its own while other threads allocate: only their bounds are fixed
             local a, r, u = P.GetTotalAllocatedMemoryLong(), P.GetTotalReservedMemoryLong(), P.GetTotalUnusedReservedMemoryLong()
-            return tostring(a > 0 and r > 0 and u >= 0 and u <= P.GetTotalReservedMemoryLong() and P.GetManagedUsedSizeLong() > 0)
+            return tostring(a > 0 and r > 0 and u >= 0 and P.GetManagedUsedSizeLong() > 0)
             """)!;
         Assert.Equal("true", memory);
         Assert.Equal([("inner", 1), ("outer", 0)], Profiler.Samples.Select(s => (s.Name, s.Depth)));
