@@ -76,9 +76,7 @@ public sealed unsafe class ScriptBeats : IDisposable
         beat.Push(L);
         if (nargs > 0) lua_pushnumber(L, a);
         if (nargs > 1) lua_pushnumber(L, b);
-        var outer = _state.EnterCall(name);
-        int status = lua_pcall(L, nargs + 1, 0, top + 1);
-        _state.LeaveCall(outer);
+        int status = _state.MarkedPCall(name, nargs + 1, 0, top + 1);
         if (status != Ok)
         {
             string msg = _state.PopError();

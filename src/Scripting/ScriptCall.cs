@@ -52,9 +52,7 @@ public unsafe ref struct ScriptCall
     {
         _function.Describe();
         // marked as under way, so that an ended script call can name the line it was running
-        var outer = _state.EnterCall(_function);
-        int status = lua_pcall(_l, _args, MultRet, _top + 1);
-        _state.LeaveCall(outer);
+        int status = _state.MarkedPCall(_function, _args, MultRet, _top + 1);
         if (status != Ok)
         {
             string msg = _state.PopError();

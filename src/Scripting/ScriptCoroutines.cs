@@ -132,9 +132,7 @@ internal sealed unsafe class ScriptCoroutines
         lua_rawgeti(L, RegistryIndex, _state.ResumeRef);
         lua_rawgeti(L, RegistryIndex, w.ThreadRef);
         luaL_unref(L, RegistryIndex, w.ThreadRef);
-        var outer = _state.EnterCall("a coroutine resumed by the frame loop");
-        int status = lua_pcall(L, 1, 0, top + 1);
-        _state.LeaveCall(outer);
+        int status = _state.MarkedPCall("a coroutine resumed by the frame loop", 1, 0, top + 1);
         if (status != Ok)
         {
             string msg = _state.PopError();

@@ -43,10 +43,7 @@ public sealed unsafe partial class ScriptState
         PushTraceback();
         RawGetField(L, GlobalsIndex, "require");
         PushString(L, name);
-        var outer = EnterCall("require " + name);
-        int status = lua_pcall(L, 1, 1, top + 1);
-        LeaveCall(outer);
-        if (status != Ok) ThrowTop(top);
+        if (MarkedPCall("require " + name, 1, 1, top + 1) != Ok) ThrowTop(top);
         return top;
     }
 
@@ -86,10 +83,7 @@ public sealed unsafe partial class ScriptState
         fixed (byte* n = Utf8(chunkName))
             status = luaL_loadbuffer(L, p + skip, (nuint)(code.Length - skip), n);
         if (status != Ok) ThrowTop(top);
-        var outer = EnterCall("chunk " + chunkName);
-        status = lua_pcall(L, 0, MultRet, top + 1);
-        LeaveCall(outer);
-        if (status != Ok) ThrowTop(top);
+        if (MarkedPCall("chunk " + chunkName, 0, MultRet, top + 1) != Ok) ThrowTop(top);
         lua_remove(L, top + 1);
         return top;
     }

@@ -41,13 +41,13 @@ public sealed unsafe partial class ScriptState
     };
 
     /// <summary>What <see cref="LeaveCall"/> restores: the outer call and where raising was safe before.</summary>
-    internal readonly record struct OuterCall(object? Call, int SafeDepth);
+    private readonly record struct OuterCall(object? Call, int SafeDepth);
 
     /// <summary>
     /// Marks <paramref name="call"/> (a function or a text) as under way, just before its protected call:
     /// script code inside it may be ended with an error.
     /// </summary>
-    internal OuterCall EnterCall(object call)
+    private OuterCall EnterCall(object call)
     {
         if (_safeDepth == null)
         {
@@ -60,10 +60,19 @@ public sealed unsafe partial class ScriptState
         return outer;
     }
 
-    internal void LeaveCall(OuterCall outer)
+    private void LeaveCall(OuterCall outer)
     {
         *_safeDepth = outer.SafeDepth;
         Volatile.Write(ref _callUnderWay, outer.Call);
+    }
+
+    /// <summary>A protected call of what is on the stack, marked as <paramref name="call"/> while it runs; gives its status.</summary>
+    internal int MarkedPCall(object call, int nargs, int nresults, int errfunc)
+    {
+        var outer = EnterCall(call);
+        int status = LuaApi.lua_pcall(_handle, nargs, nresults, errfunc);
+        LeaveCall(outer);
+        return status;
     }
 
     /// <summary>
