@@ -98,16 +98,7 @@ public class HX_Behaviour : Behaviour
     /// <summary>The table's function of that name, called as the lifecycle functions are.</summary>
     public void callFunction(string name)
     {
-        if (isClear || ScriptRefs.IsNone(mLuaTable)) return;
-        var func = ScriptRefs.GetFunction(mLuaTable, name);
-        try
-        {
-            goLuaFunction(func);
-        }
-        finally
-        {
-            QVLua.safeRelease(ref func);
-        }
+        if (!isClear) CallTable(name);
     }
 
     /// <summary>Looks the function up when called, with the table first; nothing when none is bound or it lacks it.</summary>
