@@ -12,12 +12,7 @@ public static class ScriptDebugLog
     public static void Log(ScriptState state, string message) => state.Options.DebugLog!(message);
 
     /// <summary>Writes a line to the debug log of the running state (the default log when none runs).</summary>
-    public static void Log(object? message)
-    {
-        string text = Text(message);
-        if (ScriptState.Running is { } state) Log(state, text);
-        else ScriptState.DebugLog(text);
-    }
+    public static void Log(object? message) => ScriptState.DebugLog(Text(message));
 
     public static void LogWarning(object? message) => Engine.Log.Warning(Text(message));
 
