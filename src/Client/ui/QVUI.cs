@@ -272,18 +272,6 @@ public partial class QVUI : EventDelegateBase
         Call(func, args);
     }
 
-    private void Call(ScriptFunction? func, object?[] args)
-    {
-        try
-        {
-            QVLua.callMethod(func, mScriptTable, args);
-        }
-        catch (Exception e)
-        {
-            Log.Exception(e);
-        }
-    }
-
     private static object?[] WithElementId(Component control, params object?[] args)
     {
         var element = control.GetComponent<QVUIElementId>();
