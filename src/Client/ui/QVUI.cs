@@ -172,7 +172,7 @@ public partial class QVUI : EventDelegateBase
     /// <summary>The object's view (added when missing), bound to the table.</summary>
     public static new QVUI link(GameObject obj, ScriptTable table, bool callawake)
     {
-        var ui = obj.GetComponent<QVUI>() ?? obj.AddComponent<QVUI>();
+        var ui = obj.GetOrAddComponent<QVUI>();
         ui.attachScript(table, callawake);
         return ui;
     }
