@@ -73,7 +73,7 @@ public sealed class ViewDemo : QVObject
                 }
                 break;
             case "close":
-                QVUIManager.Close(Convert.ToInt32(arg, System.Globalization.CultureInfo.InvariantCulture), false);
+                QVUIManager.Close(Convert.ToInt32(arg, Inv), false);
                 break;
         }
     }

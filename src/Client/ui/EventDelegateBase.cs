@@ -46,9 +46,15 @@ public class EventDelegateBase : QVBehaviour
             Args.Positions => [pointer.PressPosition, pointer.Position, pointer.PointerId],
             _ => [],
         };
+        Call(func, parms);
+    }
+
+    /// <summary>Calls a handler with the table first; a script error is logged and goes no further.</summary>
+    protected void Call(ScriptFunction? func, object?[] args)
+    {
         try
         {
-            QVLua.callMethod(func, mScriptTable, parms);
+            QVLua.callMethod(func, mScriptTable, args);
         }
         catch (Exception e)
         {

@@ -21,7 +21,7 @@ public class Follow3DTarget : Behaviour
 
     public static void Follow(GameObject obj, Transform? target, Vector3 offset)
     {
-        var f = obj.GetComponent<Follow3DTarget>() ?? obj.AddComponent<Follow3DTarget>();
+        var f = obj.GetOrAddComponent<Follow3DTarget>();
         f.Retarget(target, offset);
     }
 

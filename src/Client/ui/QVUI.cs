@@ -172,7 +172,7 @@ public partial class QVUI : EventDelegateBase
     /// <summary>The object's view (added when missing), bound to the table.</summary>
     public static new QVUI link(GameObject obj, ScriptTable table, bool callawake)
     {
-        var ui = obj.GetComponent<QVUI>() ?? obj.AddComponent<QVUI>();
+        var ui = obj.GetOrAddComponent<QVUI>();
         ui.attachScript(table, callawake);
         return ui;
     }
@@ -270,18 +270,6 @@ public partial class QVUI : EventDelegateBase
         if (ScriptRefs.IsNone(func)) return;
         if (sound != NoSound) ButtonSoundPlay(sound);
         Call(func, args);
-    }
-
-    private void Call(ScriptFunction? func, object?[] args)
-    {
-        try
-        {
-            QVLua.callMethod(func, mScriptTable, args);
-        }
-        catch (Exception e)
-        {
-            Log.Exception(e);
-        }
     }
 
     private static object?[] WithElementId(Component control, params object?[] args)

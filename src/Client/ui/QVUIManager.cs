@@ -247,10 +247,7 @@ public class QVUIManager : QVSingletion<QVUIManager>
             }
         }
         openedAllList.Add(node);
-        node.isOpened = true;
-        node.activeSelf = true;
-        node.isSubUI = false;
-        node.SetUIVisible(true);
+        node.SetOpenData(false);
         QVUI.SetUILayerNameAndOrder(node.UI_Id, layer.layerName, node.siblingOrder);
         return node;
     }
@@ -273,10 +270,7 @@ public class QVUIManager : QVSingletion<QVUIManager>
         if (sub.uiGameObject is null) MakeObject(sub);
         if (parent == curFocusUI) sub.FocusUI();
         else sub.LoseFocus();
-        sub.isOpened = true;
-        sub.activeSelf = true;
-        sub.isSubUI = true;
-        sub.SetUIVisible(true);
+        sub.SetOpenData(true);
         sub.preNode = parent;
         sub.nextNode = null;
         parent.subUIList.Add(sub);

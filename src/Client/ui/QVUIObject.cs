@@ -69,7 +69,7 @@ public class QVUIObject : QVResObject
         Group.Alpha = 0f;
         if (View is { } view)
         {
-            SwitchRaycasters(view, false);
+            view.SetInputEnable(false);
             view.Enabled = false;
         }
     }
@@ -86,14 +86,8 @@ public class QVUIObject : QVResObject
         if (View is { } view)
         {
             view.Enabled = b;
-            SwitchRaycasters(view, b);
+            view.SetInputEnable(b);
         }
-    }
-
-    private static void SwitchRaycasters(QVUI view, bool b)
-    {
-        foreach (var r in view.raycasters ?? [])
-            if (r is not null && r) r.Enabled = b;
     }
 
     public override void InitSortingOrder()

@@ -35,9 +35,9 @@ public static partial class QVUITools
         t.LocalScale = Vector3.One;
     }
 
-    public static T GetComponent<T>(GameObject obj) where T : Component => obj.GetComponent<T>() ?? obj.AddComponent<T>();
+    public static T GetComponent<T>(GameObject obj) where T : Component => obj.GetOrAddComponent<T>();
 
-    public static Component GetComponent(GameObject obj, Type t) => obj.GetComponent(t) ?? obj.AddComponent(t);
+    public static Component GetComponent(GameObject obj, Type t) => obj.GetOrAddComponent(t);
 
     public static void DestroyChildren(Transform t)
     {

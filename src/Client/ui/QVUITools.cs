@@ -9,9 +9,9 @@ public static partial class QVUITools
     public static void FormatSetTrigger(EventDelegateBase? receiver, GameObject obj, string? formatter)
     {
         if (obj is null || !obj) return;
-        var decorate = obj.GetComponent<EventDecorate>() ?? obj.AddComponent<EventDecorate>();
+        var decorate = obj.GetOrAddComponent<EventDecorate>();
         decorate.eventDelegateBase = receiver;
-        var trigger = obj.GetComponent<EventTrigger>() ?? obj.AddComponent<EventTrigger>();
+        var trigger = obj.GetOrAddComponent<EventTrigger>();
         FormatSet(trigger, decorate, formatter);
     }
 
@@ -19,7 +19,7 @@ public static partial class QVUITools
     {
         FormatSetTrigger(receiver, obj, formatter);
         if (obj is null || !obj) return;
-        var cell = obj.GetComponent<EventTriggerCell>() ?? obj.AddComponent<EventTriggerCell>();
+        var cell = obj.GetOrAddComponent<EventTriggerCell>();
         cell.callName = callName ?? "";
         cell.dataIndex = dataIndex;
     }

@@ -1,7 +1,6 @@
 using Engine;
 using Engine.EventSystems;
 using Engine.UI;
-using Game;
 using QVFramework.FastUI;
 
 namespace Client.Tests.ui;
@@ -153,7 +152,7 @@ public sealed class UIComponentTests : IDisposable
     }
 
     [Fact]
-    public void Hit_areas_follow_polygons_and_holes()
+    public void Hit_areas_follow_polygons()
     {
         var canvas = new GameObject("Canvas", typeof(RectTransform)).AddComponent<Canvas>();
         canvas.GameObject.AddComponent<GraphicRaycaster>();
@@ -171,12 +170,6 @@ public sealed class UIComponentTests : IDisposable
         Assert.False(button.IsRaycastLocationValid(new Vector2(640f + 30f, 360f + 30f), null));
         Assert.False(button.IsRaycastLocationValid(new Vector2(640f, 360f), null));
 
-        var hole = Element("Hole", canvas.Transform, new Vector2(20f, 20f));
-        var mask = Element("Mask", canvas.Transform, new Vector2(400f, 400f)).GameObject.AddComponent<HollowOutMask>();
-        Assert.True(mask.IsRaycastLocationValid(new Vector2(640f, 360f), null));
-        mask.SetTarget(hole);
-        Assert.False(mask.IsRaycastLocationValid(new Vector2(640f, 360f), null));
-        Assert.True(mask.IsRaycastLocationValid(new Vector2(700f, 360f), null));
     }
 
     [Fact]

@@ -78,4 +78,31 @@ public sealed class UIScriptTests : IDisposable
         Assert.Equal(0.25, _f.Eval<double>("slid"), 3);
         Assert.Equal(8, GameObject.Find("Canvas/Button/Label")!.GetComponent<Text>()!.Mesh.CurrentVertCount / 4);
     }
+
+    [Fact]
+    public void A_script_cuts_a_hole_in_a_mask()
+    {
+        QVLua.DoString("""
+            local E = Engine
+            local root = E.GameObject.New("Canvas")
+            root:AddComponent(typeof(E.RectTransform))
+            root:AddComponent(typeof(E.Canvas))
+            root:AddComponent(typeof(Engine.UI.GraphicRaycaster))
+            local function element(name, w, h)
+                local go = E.GameObject.New(name)
+                go:AddComponent(typeof(E.RectTransform))
+                go.Transform:SetParent(root.Transform, false)
+                go.Transform.SizeDelta = E.Vector2.New(w, h)
+                return go
+            end
+            hole = element("Hole", 20, 20).Transform
+            mask = element("Mask", 400, 400):AddComponent(typeof(Game.HollowOutMask))
+            """, "test");
+        EngineLoop.Step(0.02f);
+        var mask = GameObject.Find("Canvas/Mask")!.GetComponent<Game.HollowOutMask>()!;
+        Assert.True(mask.IsRaycastLocationValid(new Vector2(640f, 360f), null));
+        QVLua.DoString("mask:SetTarget(hole)", "test");
+        Assert.False(mask.IsRaycastLocationValid(new Vector2(640f, 360f), null));
+        Assert.True(mask.IsRaycastLocationValid(new Vector2(700f, 360f), null));
+    }
 }
