@@ -28,16 +28,6 @@ public sealed class DownloadScriptTests : IDisposable
 
     private string Got() => _f.Eval<string>("table.concat(got, ';')");
 
-    private void StepUntil(string condition)
-    {
-        var until = DateTime.UtcNow + PeerProcess.Bound;
-        while (!_f.Eval<bool>(condition))
-        {
-            Assert.True(DateTime.UtcNow < until, "timed out: " + Got() + " log: " + string.Join(" / ", _f.Log.Errors));
-            _f.Step();
-            Thread.Sleep(2);
-        }
-    }
 
     [Fact]
     public void A_script_download_reports_progress_every_frame_then_one_completion()
@@ -53,7 +43,7 @@ public sealed class DownloadScriptTests : IDisposable
             started = dl:downloadFile('{{_nginx.Url("slow/s.bin")}}', '{{target}}', '{{NginxFixture.Md5(data)}}', true)
             """, "test");
         Assert.True(_f.Eval<bool>("started"));
-        StepUntil("got[#got] ~= nil and got[#got]:sub(1, 4) == 'done'");
+        _f.StepUntil("got[#got] ~= nil and got[#got]:sub(1, 4) == 'done'");
         _f.Step(3);
 
         string[] got = Got().Split(';');
@@ -114,7 +104,7 @@ public sealed class DownloadScriptTests : IDisposable
               G.ProgressCallback(function(cur, total) seen = true end), G.FinishCallback(function() note('unzipped') end))
             same = a == F.deCompressAsync('{{_f.Data}}/plain.txt.gz', '{{dir}}/plain.txt', nil, G.FinishCallback(function() note('unzipped') end))
             """, "test");
-        StepUntil("got[#got] == 'unzipped'");
+        _f.StepUntil("got[#got] == 'unzipped'");
         _f.Step(3);
         Assert.Equal("dir,true;moved,文本,false;missing,false;unzipped", Got());
         Assert.True(_f.Eval<bool>("same"));

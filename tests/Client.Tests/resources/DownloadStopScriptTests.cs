@@ -26,16 +26,6 @@ public sealed class DownloadStopScriptTests : IDisposable
 
     public void Dispose() => _f.Dispose();
 
-    private void StepUntil(string condition)
-    {
-        var until = DateTime.UtcNow + PeerProcess.Bound;
-        while (!_f.Eval<bool>(condition))
-        {
-            Assert.True(DateTime.UtcNow < until, "timed out: " + _f.Eval<string>("table.concat(got, ';')"));
-            _f.Step();
-            Thread.Sleep(2);
-        }
-    }
 
     [Theory]
     [InlineData("dl:clear()", "")]
@@ -54,17 +44,17 @@ public sealed class DownloadStopScriptTests : IDisposable
             dl.mCompleteDelegate = D.CompletedCall(function(code, err) note('done', code) end)
             dl:downloadFile(url, target, true)
             """, "test");
-        StepUntil("progressed == true");
+        _f.StepUntil("progressed == true");
 
         QVLua.DoString(stop, "test");
-        StepUntil("#got > 0");
+        _f.StepUntil("#got > 0");
         _f.Step(5);
         Assert.Equal("done,0", _f.Eval<string>("table.concat(got, ';')"));
         Assert.Equal(stopAnswer, _f.Eval<string>("again == nil and '' or tostring(again)"));
         Assert.False(File.Exists(target));
 
         Assert.True(_f.Eval<bool>($"dl:downloadFile('{_nginx.Url("stop-small.bin")}', target, false)"));
-        StepUntil("#got > 1");
+        _f.StepUntil("#got > 1");
         _f.Step(3);
         Assert.Equal("done,0;done,1", _f.Eval<string>("table.concat(got, ';')"));
         Assert.Equal(small, File.ReadAllBytes(target));

@@ -42,13 +42,7 @@ public sealed class FileDownLoaderScriptTests : IDisposable
         string target = Path.Combine(_f.Data, "loaded.bin");
         QVLua.DoString($"listen() HX_FileDownLoader.Instance():downFileToPath('{_nginx.Url(path)}', '{target}', 'patch', 30)", "test");
 
-        var until = DateTime.UtcNow + PeerProcess.Bound;
-        while (!Got().Contains("EVENT_FILE_DOWN_OVER|patch"))
-        {
-            Assert.True(DateTime.UtcNow < until, "timed out: " + string.Join(";", Got()));
-            _f.Step();
-            Thread.Sleep(2);
-        }
+        _f.StepUntil("table.concat(got, ';'):find('EVENT_FILE_DOWN_OVER|patch', 1, true) ~= nil");
         _f.Step(3);
 
         string[] got = Got();

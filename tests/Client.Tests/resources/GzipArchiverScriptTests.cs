@@ -43,13 +43,7 @@ public sealed class GzipArchiverScriptTests : IDisposable
             a:UnGzipAsync('{{Path.Combine(_f.Data, "in.tgz")}}', '{{outDir}}')
             """, "test");
 
-        var until = DateTime.UtcNow + PeerProcess.Bound;
-        while (!_f.Eval<bool>("#got > 0"))
-        {
-            Assert.True(DateTime.UtcNow < until, "timed out: " + _f.Eval<string>("table.concat(got, ';')"));
-            _f.Step();
-            Thread.Sleep(2);
-        }
+        _f.StepUntil("#got > 0");
         _f.Step(3);
 
         Assert.Equal(expected, _f.Eval<string>("table.concat(got, ';')"));

@@ -1,4 +1,5 @@
 using Client.Tests.core;
+using Client.Tests.resources;
 using Engine;
 using QVFramework;
 
@@ -61,6 +62,21 @@ internal sealed class ScriptHostFixture : IDisposable
     public void Step(int frames = 1)
     {
         for (int i = 0; i < frames; i++) EngineLoop.Step(1f / 60f);
+    }
+
+    /// <summary>
+    /// Steps frames until the script condition holds; past the peers' bound it fails with what the
+    /// script noted in its list "got" and the errors logged.
+    /// </summary>
+    public void StepUntil(string condition)
+    {
+        var until = DateTime.UtcNow + PeerProcess.Bound;
+        while (!Eval<bool>(condition))
+        {
+            Assert.True(DateTime.UtcNow < until, "timed out: " + Eval<string>("table.concat(got or {}, ';')") + " log: " + string.Join(" / ", Log.Errors));
+            Step();
+            Thread.Sleep(2);
+        }
     }
 
     /// <summary>Index of the first log line containing text, or -1.</summary>
