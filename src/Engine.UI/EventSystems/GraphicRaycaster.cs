@@ -33,10 +33,12 @@ public class GraphicRaycaster : BaseRaycaster
             if (!vp.Contains(position)) return;
         }
         _hits.Clear();
+        // Runs for every pointer every frame: the canvas's root is looked up once, not per graphic.
+        var root = canvas.RootCanvas;
         foreach (var g in CanvasUpdateRegistry.Graphics)
         {
             if (g.Depth < 0 || !g.RaycastTarget || !g.IsActiveAndEnabled) continue;
-            if (!ReferenceEquals(g.Canvas?.RootCanvas, canvas.RootCanvas) && !ReferenceEquals(g.Canvas, canvas)) continue;
+            if (!ReferenceEquals(g.Canvas?.RootCanvas, root) && !ReferenceEquals(g.Canvas, canvas)) continue;
             if (!BelongsHere(g, canvas)) continue;
             if (!RectTransformUtility.RectangleContainsScreenPoint(g.RectTransform, position, camera)) continue;
             if (IgnoreReversedGraphics && camera is not null && Vector3.Dot(camera.Transform.Forward, g.Transform.Rotation * Vector3.Forward) <= 0f) continue;

@@ -158,7 +158,10 @@ public sealed class Animation : Behaviour, IEnumerable
     /// <summary>Applies the playing states at their current times now.</summary>
     public void Sample()
     {
-        var top = _states.Where(s => s.Enabled && s.Weight > 0f).OrderByDescending(s => s.Weight).FirstOrDefault();
+        // The heaviest playing state; the earliest added among equals.
+        AnimationState? top = null;
+        foreach (var s in _states)
+            if (s.Enabled && s.Weight > 0f && (top is null || s.Weight > top.Weight)) top = s;
         if (top is null) return;
         float t = top.SampleTime();
         foreach (var curve in top.Clip.Curves)
@@ -172,9 +175,10 @@ public sealed class Animation : Behaviour, IEnumerable
     {
         int dot = property.LastIndexOf('.');
         if (dot < 0) return;
-        int axis = property[(dot + 1)..] switch { "x" => 0, "y" => 1, "z" => 2, _ => -1 };
+        // Spans, not substrings: this runs for every curve of every playing clip each frame.
+        int axis = property.AsSpan(dot + 1) switch { "x" => 0, "y" => 1, "z" => 2, _ => -1 };
         if (axis < 0) return;
-        switch (property[..dot])
+        switch (property.AsSpan(0, dot))
         {
             case "localPosition": { var v = t.LocalPosition; v[axis] = value; t.LocalPosition = v; break; }
             case "localScale": { var v = t.LocalScale; v[axis] = value; t.LocalScale = v; break; }
@@ -201,8 +205,9 @@ public sealed class Animation : Behaviour, IEnumerable
         float dt = Time.DeltaTime;
         if (_fade is { } f)
         {
-            foreach (var s in _states.Where(s => s.Enabled))
+            foreach (var s in _states)
             {
+                if (!s.Enabled) continue;
                 bool fadingIn = ReferenceEquals(s, f.State);
                 float goal = fadingIn ? f.Target : (s.Layer == f.State.Layer ? 0f : s.Weight);
                 s.Weight = Mathf.MoveTowards(s.Weight, goal, f.Speed * dt);
@@ -210,12 +215,12 @@ public sealed class Animation : Behaviour, IEnumerable
             }
             if (Math.Abs(f.State.Weight - f.Target) < 1e-4f) _fade = null;
         }
-        foreach (var s in _states.Where(s => s.Enabled).ToArray())
-        {
-            s.Time += dt * s.Speed;
-        }
+        // Plain loops: this runs every frame, and neither advancing nor stopping changes the list.
+        foreach (var s in _states)
+            if (s.Enabled) s.Time += dt * s.Speed;
         Sample();
-        foreach (var s in _states.Where(s => s.Enabled && s.Finished).ToArray()) Stop(s);
+        foreach (var s in _states)
+            if (s.Enabled && s.Finished) Stop(s);
         if (!IsPlaying && _queue.Count > 0)
         {
             var (next, _) = _queue[0];

@@ -173,72 +173,26 @@ public abstract class Behaviour : Component
         Call(Start);
     }
 
-    // the per-frame ones are written out to spare a delegate per call
-    internal void RunUpdate()
-    {
-        try { Update(); }
-        catch (Exception e) { Log.Exception(e); }
-    }
-
-    internal void RunLateUpdate()
-    {
-        try { LateUpdate(); }
-        catch (Exception e) { Log.Exception(e); }
-    }
-
-    internal void RunFixedUpdate()
-    {
-        try { FixedUpdate(); }
-        catch (Exception e) { Log.Exception(e); }
-    }
+    // Frequent callbacks (every frame; cells switched off and on as lists recycle them; re-parenting)
+    // go through static lambdas, which are made once, instead of a delegate per call.
+    internal void RunUpdate() => Call(this, static b => b.Update());
+    internal void RunLateUpdate() => Call(this, static b => b.LateUpdate());
+    internal void RunFixedUpdate() => Call(this, static b => b.FixedUpdate());
     internal void RunTriggerEnter(Collider other) => Call(() => OnTriggerEnter(other));
     internal void RunTriggerExit(Collider other) => Call(() => OnTriggerExit(other));
     internal void RunApplicationPause(bool paused) => Call(() => OnApplicationPause(paused));
     internal void RunApplicationFocus(bool focused) => Call(() => OnApplicationFocus(focused));
     internal void RunApplicationQuit() => Call(OnApplicationQuit);
-    // Written out like the per-frame ones: re-parenting is frequent and a delegate per call adds up.
-    internal void RunTransformParentChanged()
-    {
-        try
-        {
-            OnTransformParentChanged();
-        }
-        catch (Exception e)
-        {
-            Log.Exception(e);
-        }
-    }
+    internal void RunTransformParentChanged() => Call(this, static b => b.OnTransformParentChanged());
+    internal void RunTransformChildrenChanged() => Call(this, static b => b.OnTransformChildrenChanged());
+    private void CallOnEnable() => Call(this, static b => b.OnEnable());
+    private void CallOnDisable() => Call(this, static b => b.OnDisable());
 
-    internal void RunTransformChildrenChanged()
+    private static void Call(Behaviour behaviour, Action<Behaviour> callback)
     {
         try
         {
-            OnTransformChildrenChanged();
-        }
-        catch (Exception e)
-        {
-            Log.Exception(e);
-        }
-    }
-
-    // Written out like the per-frame ones: lists switch their cells off and on as they recycle them.
-    private void CallOnEnable()
-    {
-        try
-        {
-            OnEnable();
-        }
-        catch (Exception e)
-        {
-            Log.Exception(e);
-        }
-    }
-
-    private void CallOnDisable()
-    {
-        try
-        {
-            OnDisable();
+            callback(behaviour);
         }
         catch (Exception e)
         {

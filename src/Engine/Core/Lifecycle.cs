@@ -13,35 +13,27 @@ internal static class Lifecycle
         if (root.IsDestroyed) return;
         // Copies, as callbacks may add or remove components and children; pooled, as lists recycle
         // their cells by switching them off and on every frame.
-        var components = Copy(root.GameObject.Components, out var componentCount);
+        var components = Snapshot(root.GameObject.Components, out int n);
         try
         {
-            for (var i = 0; i < componentCount; i++) components[i].RefreshActivation();
+            for (int i = 0; i < n; i++) components[i].RefreshActivation();
         }
         finally
         {
-            ArrayPool<Component>.Shared.Return(components, clearArray: true);
+            Return(components, n);
         }
-        var children = Copy(root.Children, out var childCount);
+        var children = Snapshot(root.Children, out int m);
         try
         {
-            for (var i = 0; i < childCount; i++)
+            for (int i = 0; i < m; i++)
             {
                 if (ReferenceEquals(children[i].Parent, root)) RefreshTree(children[i]);
             }
         }
         finally
         {
-            ArrayPool<Transform>.Shared.Return(children, clearArray: true);
+            Return(children, m);
         }
-    }
-
-    private static T[] Copy<T>(IReadOnlyList<T> items, out int count)
-    {
-        count = items.Count;
-        var copy = ArrayPool<T>.Shared.Rent(count);
-        for (var i = 0; i < count; i++) copy[i] = items[i];
-        return copy;
     }
 
     /// <summary>Disables the whole tree, then runs its destroy callbacks, then takes it out of the scene.</summary>
@@ -97,7 +89,7 @@ internal static class Lifecycle
     {
         count = list.Count;
         if (count == 0) return [];
-        var copy = System.Buffers.ArrayPool<T>.Shared.Rent(count);
+        var copy = ArrayPool<T>.Shared.Rent(count);
         for (int i = 0; i < count; i++) copy[i] = list[i];
         return copy;
     }
@@ -106,7 +98,7 @@ internal static class Lifecycle
     {
         if (copy.Length == 0) return;
         Array.Clear(copy, 0, count);
-        System.Buffers.ArrayPool<T>.Shared.Return(copy);
+        ArrayPool<T>.Shared.Return(copy);
     }
 
     internal static void NotifyChildrenChanged(Transform t)

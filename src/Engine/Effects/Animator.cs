@@ -29,6 +29,7 @@ public sealed class Animator : Behaviour
 {
     // Normalised time of each layer's state, counting whole loops (the state information reports it so).
     private readonly Dictionary<int, (string State, float Time)> _layers = [];
+    private readonly List<int> _layerKeys = [];
 
     public float Speed { get; set; } = 1f;
 
@@ -81,7 +82,10 @@ public sealed class Animator : Behaviour
 
     protected override void Update()
     {
-        foreach (var layer in _layers.Keys.ToArray())
+        // The layers' times are written back while walking them, so the keys are walked from a kept copy.
+        _layerKeys.Clear();
+        _layerKeys.AddRange(_layers.Keys);
+        foreach (var layer in _layerKeys)
         {
             var (state, t) = _layers[layer];
             var clip = Clip(state);
@@ -91,6 +95,11 @@ public sealed class Animator : Behaviour
         }
     }
 
-    private AnimationClip? Clip(string? state) =>
-        state is null ? null : RuntimeAnimatorController?.AnimationClips.FirstOrDefault(c => c && c.Name == state);
+    private AnimationClip? Clip(string? state)
+    {
+        if (state is null || RuntimeAnimatorController is not { } controller) return null;
+        foreach (var c in controller.AnimationClips)
+            if (c && c.Name == state) return c;
+        return null;
+    }
 }

@@ -47,13 +47,17 @@ public class TextMesh : Component
     /// <summary>The glyph texture the mesh's texture coordinates point into.</summary>
     internal Texture2D AtlasTexture => Atlas.Texture;
 
+    private readonly List<int> _codepoints = [];
+
     /// <summary>The glyph quads of the text, rebuilt when a setting or the atlas changed; none for an empty text.</summary>
     internal Mesh? GetMesh()
     {
         if (_text.Length == 0) return null;
         var atlas = Atlas;
         // Glyphs are rasterised first: a new glyph can grow the atlas and move every coordinate.
-        var codepoints = new List<int>();
+        // Runs for every draw: the list is kept and refilled.
+        var codepoints = _codepoints;
+        codepoints.Clear();
         for (int i = 0; i < _text.Length; i += char.IsSurrogatePair(_text, i) ? 2 : 1)
         {
             int cp = char.ConvertToUtf32(_text, i);

@@ -109,15 +109,8 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend
     public void DrawUI(UIDrawList list)
     {
         Rlgl.DrawRenderBatchActive();
-        Rlgl.DisableFramebuffer();
-        int w = ScreenWidth, h = ScreenHeight;
-        Rlgl.Viewport(0, 0, w, h);
-        Rlgl.MatrixMode(MatrixMode.Projection);
-        Rlgl.LoadIdentity();
         // Engine pixels: origin bottom left, y up.
-        Rlgl.Ortho(0, w, 0, h, -1, 1);
-        Rlgl.MatrixMode(MatrixMode.ModelView);
-        Rlgl.LoadIdentity();
+        ScreenProjection(yUp: true);
         Rlgl.DisableDepthTest();
         Rlgl.DisableDepthMask();
         Rlgl.DisableBackfaceCulling();
@@ -343,18 +336,25 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend
     /// <summary>Puts back the state Raylib's own 2D drawing expects.</summary>
     private void RestoreDefaults()
     {
-        Rlgl.DisableFramebuffer();
-        int w = ScreenWidth, h = ScreenHeight;
-        Rlgl.Viewport(0, 0, w, h);
-        Rlgl.MatrixMode(MatrixMode.Projection);
-        Rlgl.LoadIdentity();
-        Rlgl.Ortho(0, w, h, 0, 0, 1);
-        Rlgl.MatrixMode(MatrixMode.ModelView);
-        Rlgl.LoadIdentity();
+        ScreenProjection(yUp: false);
         Rlgl.EnableDepthMask();
         Rlgl.DisableDepthTest();
         Rlgl.EnableBackfaceCulling();
         Rlgl.SetBlendMode(BlendMode.Alpha);
         _pass = default;
+    }
+
+    /// <summary>Draws to the screen in pixels, y up from the bottom (the engine's) or down from the top (Raylib's own).</summary>
+    private void ScreenProjection(bool yUp)
+    {
+        Rlgl.DisableFramebuffer();
+        int w = ScreenWidth, h = ScreenHeight;
+        Rlgl.Viewport(0, 0, w, h);
+        Rlgl.MatrixMode(MatrixMode.Projection);
+        Rlgl.LoadIdentity();
+        if (yUp) Rlgl.Ortho(0, w, 0, h, -1, 1);
+        else Rlgl.Ortho(0, w, h, 0, 0, 1);
+        Rlgl.MatrixMode(MatrixMode.ModelView);
+        Rlgl.LoadIdentity();
     }
 }
