@@ -200,6 +200,7 @@ public sealed unsafe partial class ScriptState : IDisposable
         _helpersRef = luaL_ref(L, RegistryIndex);
         CallHelper("installloaders");
         CallHelper("installcoroutines");
+        CallHelper("installfinalizerguard");
         CallHelper("installjitguard", 3);
         InitInt64();
     }

@@ -156,4 +156,45 @@ public sealed class ProgramLifecycleTests
         // Frames went on after both: the release message counts them.
         Assert.Matches(@"message release at frame (1\d|20)\b", log);
     }
+
+    [Fact]
+    public void Raising_finalizers_and_runaway_nesting_through_native_code_are_script_errors_and_the_client_goes_on()
+    {
+        // Frames 1-100 leave 1,000 raising finalizers each, of the three kinds; frames 3-5 nest calls
+        // through native code without end: an event listener raising its own event, an event manager
+        // listener posting its own id, and doString running itself.
+        using var game = new ScriptedGame(Game(
+            onFrame: """
+                if frames <= 100 then
+                    for i = 1, 400 do local p = newproxy(true) getmetatable(p).__gc = function() error("gc boom") end end
+                    for i = 1, 300 do ffi.gc(ffi.new("int[1]"), function() error("ffi boom") end) end
+                    for i = 1, 300 do local u = newproxy(false) debug.setmetatable(u, { __gc = function() error("meta boom") end }) end
+                end
+                local probe = probes[frames]
+                if probe then
+                    local ok, err = pcall(probe)
+                    QVLog.Log("probe " .. frames .. ": " .. tostring(ok) .. " " .. #tostring(err) .. " bytes: " .. tostring(err):sub(1, 120))
+                end
+                """,
+            inMain: """
+                ffi = require("ffi")
+                local S = QVFramework.QVObject.sGetObject(QVFramework.QVConfig_Module.MODULE_SCTIPT)
+                local ev = Engine.UI.UIEvent.New()
+                ev:AddListener(function() ev:Invoke() end)
+                local M = QVFramework.QVEventManager
+                M.addListener(77, "", QVFramework.QVEventListener.EventCallBack(function() M.postEvent(77, {}) return false end))
+                function nest(n) S:doString("nest(" .. (n + 1) .. ")") end
+                probes = { [3] = function() ev:Invoke() end, [4] = function() M.postEvent(77, {}) end, [5] = function() nest(1) end }
+                """));
+        using var program = game.Start("--frames", "130");
+        Assert.Equal(ExitCodes.Ok, program.WaitForExit(120));
+        string log = program.Output;
+        foreach (string boom in new[] { "gc boom", "ffi boom", "meta boom" })
+            Assert.Matches(@"finalizer error: .*Main\.lua:\d+: " + boom, log);
+        for (int frame = 3; frame <= 5; frame++)
+            Assert.Matches($@"probe {frame}: false \d+ bytes: .*script calls from native code nested deeper than 200", log);
+        // Each error carries one traceback, not one per level.
+        Assert.DoesNotMatch(@"probe \d: false \d{5,} bytes", log);
+        Assert.Contains("message release at frame 130", log);
+    }
 }
