@@ -16,6 +16,8 @@ public sealed unsafe partial class ScriptState
     {
         public static readonly delegate* unmanaged<nint, byte*, void> Request =
             (delegate* unmanaged<nint, byte*, void>)NativeLibrary.GetExport(LuaLibrary.Shim, "scr_interrupt_request");
+        public static readonly delegate* unmanaged<int> Pending =
+            (delegate* unmanaged<int>)NativeLibrary.GetExport(LuaLibrary.Shim, "scr_interrupt_pending");
         public static readonly delegate* unmanaged<nint, void> Withdraw =
             (delegate* unmanaged<nint, void>)NativeLibrary.GetExport(LuaLibrary.Shim, "scr_interrupt_withdraw");
         public static readonly delegate* unmanaged<int*> NativeDepthOfThread =
@@ -138,6 +140,12 @@ public sealed unsafe partial class ScriptState
             fixed (byte* m = LuaApi.Utf8(message)) Native.Request(_handle, m);
         }
     }
+
+    /// <summary>
+    /// Any thread: a request waits that the script code has not taken. Still true a while after the
+    /// request, the code runs no hooks: a loop compiled to machine code, or a long native call.
+    /// </summary>
+    public bool InterruptPending => Native.Pending() != 0;
 
     /// <summary>Main thread: withdraws a request the script code has not taken yet.</summary>
     public void WithdrawInterrupt()

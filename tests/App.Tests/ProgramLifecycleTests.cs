@@ -189,12 +189,29 @@ public sealed class ProgramLifecycleTests
         using var program = game.Start("--frames", "130");
         Assert.Equal(ExitCodes.Ok, program.WaitForExit(120));
         string log = program.Output;
-        foreach (string boom in new[] { "gc boom", "ffi boom", "meta boom" })
-            Assert.Matches(@"finalizer error: .*Main\.lua:\d+: " + boom, log);
+        // Logged with the script position, in full the first ten times, then at every power of ten.
+        Assert.Matches(@"finalizer error: .*Main\.lua:\d+: (gc|ffi|meta) boom", log);
+        Assert.Matches(@"finalizer error \(10000 so far\): .*Main\.lua:\d+: (gc|ffi|meta) boom", log);
         for (int frame = 3; frame <= 5; frame++)
             Assert.Matches($@"probe {frame}: false \d+ bytes: .*script calls from native code nested deeper than 200", log);
-        // Each error carries one traceback, not one per level.
+        // Reported once each, to the probe's pcall, not at every level on the way; with one traceback.
+        Assert.Equal(3, System.Text.RegularExpressions.Regex.Count(log, "nested deeper than 200"));
         Assert.DoesNotMatch(@"probe \d: false \d{5,} bytes", log);
         Assert.Contains("message release at frame 130", log);
+    }
+
+    [Fact]
+    public void A_compiled_loop_past_the_limit_is_reported_as_one_that_cannot_be_ended_and_a_second_quit_signal_ends_the_program()
+    {
+        // os.time() keeps a loop in the interpreter (the test above); plain arithmetic gets compiled.
+        using var game = new ScriptedGame(Game(onFrame: "if frames == 3 then QVLog.Log('compiled spins') local x = 0 while true do x = x + 1 end end"));
+        using var program = game.Start("--script-time-limit", "1");
+        program.WaitFor("has not ended after 1 s; script call under way: UpdateBeat; asking it to end");
+        program.WaitFor("has not ended after 2 s; script call under way: UpdateBeat" + App.FrameWatchdog.UnendedText);
+        Assert.DoesNotContain("script call ended", program.Output);
+        program.Signal(15);
+        Thread.Sleep(500);
+        program.Signal(15);
+        Assert.Equal(128 + 15, program.WaitForExit());
     }
 }

@@ -169,12 +169,23 @@ end
 -- process ("PANIC: unprotected error"). So every finalizer a script can install (a proxy's or a
 -- userdata's __gc, ffi.gc, an ffi metatype's __gc) is wrapped: its error is logged with the script
 -- position in its message and goes no further.
+-- A flood of them is logged in full ten times, then at every power of ten with the count so far.
 local guards = setmetatable({}, { __mode = "k" })
+local finalizererrors = 0
+local floor, log10 = math.floor, math.log10
 local function guarded(f)
   if f == nil or guards[f] then return f end
   local g = function(...)
     local ok, err = pcall(f, ...)
-    if not ok then native.log("finalizer error: " .. tostring(err)) end
+    if not ok then
+      finalizererrors = finalizererrors + 1
+      local n = finalizererrors
+      if n <= 10 then
+        native.log("finalizer error: " .. tostring(err))
+      elseif 10 ^ floor(log10(n) + 1e-9) == n then
+        native.log("finalizer error (" .. n .. " so far): " .. tostring(err))
+      end
+    end
   end
   guards[g] = true
   return g
