@@ -29,6 +29,7 @@ public sealed unsafe partial class ScriptState : IDisposable
     private int _newClassRef;
     private int _setBaseRef;
     private int _setVarRef;
+    private int _setConstRef;
     private nint _handle;
 
     /// <summary>The native state pointer.</summary>
@@ -197,6 +198,7 @@ public sealed unsafe partial class ScriptState : IDisposable
         _newClassRef = RefField(h, "newclass");
         _setBaseRef = RefField(h, "setbase");
         _setVarRef = RefField(h, "setvar");
+        _setConstRef = RefField(h, "setconst");
         _helpersRef = luaL_ref(L, RegistryIndex);
         CallHelper("installloaders");
         CallHelper("installcoroutines");
