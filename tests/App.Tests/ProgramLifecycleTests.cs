@@ -28,7 +28,7 @@ public sealed class ProgramLifecycleTests
         """;
 
     /// <summary>A launcher that starts the program with SIGINT ignored, as a shell without job control starts a background command.</summary>
-    private static readonly string[] IgnoringInterrupt = ["sh", "-c", "trap '' INT; exec \"$0\" \"$@\""];
+    private static readonly string[] _ignoringInterrupt = ["sh", "-c", "trap '' INT; exec \"$0\" \"$@\""];
 
     [Theory]
     [InlineData(15, "SIGTERM", false)]
@@ -39,7 +39,7 @@ public sealed class ProgramLifecycleTests
     {
         using var game = new ScriptedGame(Game());
         using var program = new ProgramProcess(["--data-dir", game.DataDir, "--assets-dir", game.AssetsDir],
-            launcher: startedIgnoringInterrupt ? IgnoringInterrupt : null);
+            launcher: startedIgnoringInterrupt ? _ignoringInterrupt : null);
         program.WaitFor("message start");
         program.Signal(signal);
         Assert.Equal(128 + signal, program.WaitForExit());

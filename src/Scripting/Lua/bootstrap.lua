@@ -147,6 +147,15 @@ function H.setvar(t, name, getter, setter)
   rawset(rawget(t, SET), name, setter)
 end
 
+-- A constant reads like a variable without a setter: assigning it raises "is read-only". The class
+-- table's ".const" lists the constants with their values, for whoever lists a class.
+function H.setconst(t, name, value)
+  rawset(rawget(t, GET), name, function() return value end)
+  local c = rawget(t, ".const")
+  if c == nil then c = {} rawset(t, ".const", c) end
+  rawset(c, name, value)
+end
+
 -- 64-bit integers for native mode: built from two 32-bit halves.
 do
   local ok, ffi = pcall(require, "ffi")
