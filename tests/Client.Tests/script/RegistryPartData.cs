@@ -45,8 +45,10 @@ internal static class RegistryPartData
           function Instance downFileToPath whenTimeOut
         any SetRawImage
         any EmojiText
-        any EmojiJsonHelper
-        any ChatMessage
+        class EmojiJsonHelper : Engine.Behaviour
+          function InitSaveData SaveJson ReadJson ReadAllJsonName RemoveJsonByName
+        class ChatMessage new
+          variable roleId type profession itemName content time isonline targetID isBlack level headID race offlineMsgUid
         class UIGraRayCheck : Engine.Behaviour
           function RegisterDel CheckGuiRaycastObjects callbackHandler __eq
           variable RaycastInCanvas mIgnoreGraRayCheckList cb

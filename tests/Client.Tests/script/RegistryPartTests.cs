@@ -16,8 +16,6 @@ public sealed class RegistryPartTests
         table QVShadow -- scene rendering (scene/)
         table QVShadowObject -- scene rendering (scene/)
         table SetRawImage -- UI text and image effects (uifx/)
-        table EmojiJsonHelper -- UI text and image effects (uifx/)
-        table ChatMessage -- UI text and image effects (uifx/)
         table HX_Map -- script helper layer (helper/)
         table HX_RoadPoint -- script helper layer (helper/)
         table HX_BezierNode -- script helper layer (helper/)
