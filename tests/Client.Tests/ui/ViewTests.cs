@@ -29,6 +29,14 @@ public sealed class ViewTests : IDisposable
         function view.awake(self) calls[#calls + 1] = "awake(" .. self.UI_ID .. ")" end
         function view.onDestroy(self) calls[#calls + 1] = "onDestroy(" .. self.UI_ID .. ")" end
         function Bind(obj) return QVFramework.QVBehaviour.link(obj, view, true) end
+        -- a handler only the view's cache holds once the table forgets it
+        probe = setmetatable({}, { __mode = "v" })
+        function Lend(name)
+            local f = function() calls[#calls + 1] = name end
+            view["OnButton_" .. name], probe[name] = f, f
+        end
+        function Forget(name) view["OnButton_" .. name] = nil end
+        function Held(name) collectgarbage() collectgarbage() return probe[name] ~= nil end
         """;
 
     private readonly ScriptHostFixture _f = new();
@@ -194,6 +202,33 @@ public sealed class ViewTests : IDisposable
         Bind(view.GameObject);
         view.ButtonCall(open);
         Assert.Equal("awake(" + view.id + ") playSE(1010078) open", Calls());
+    }
+
+    [Fact]
+    public void Cached_handlers_are_let_go_when_the_view_is_attached_again_or_destroyed()
+    {
+        var view = BoundView();
+        var go = Control<Button>(view.GameObject, "Go");
+        QVLua.DoString("Lend('Go')", "test");
+        view.ButtonCall(go);
+        QVLua.DoString("Forget('Go')", "test");
+        view.ButtonCall(go);
+        Assert.True(_f.Eval<bool>("Held('Go')"));
+        Assert.EndsWith("Go playSE(1010078) Go", Calls());
+
+        Bind(view.GameObject);
+        Assert.False(_f.Eval<bool>("Held('Go')"));
+        view.ButtonCall(go);
+        Assert.DoesNotContain("Go", Calls());
+
+        var stay = Control<Button>(view.GameObject, "Stay");
+        QVLua.DoString("Lend('Stay')", "test");
+        view.ButtonCall(stay);
+        view.Passthrough(stay.GameObject);
+        QVLua.DoString("Forget('Stay')", "test");
+        Assert.True(_f.Eval<bool>("Held('Stay')"));
+        EngineObject.DestroyImmediate(view.GameObject);
+        Assert.False(_f.Eval<bool>("Held('Stay')"));
     }
 
     [Fact]
