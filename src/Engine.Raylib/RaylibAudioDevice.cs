@@ -1,7 +1,7 @@
 using System.Runtime.InteropServices;
 using Raylib_cs;
 
-namespace Engine.Rendering.Raylib;
+namespace Engine.Raylib;
 
 /// <summary>
 /// Sound through Raylib's audio device: each voice is a music stream over the clip's file bytes,
