@@ -29,14 +29,6 @@ public sealed class ViewTests : IDisposable
         function view.awake(self) calls[#calls + 1] = "awake(" .. self.UI_ID .. ")" end
         function view.onDestroy(self) calls[#calls + 1] = "onDestroy(" .. self.UI_ID .. ")" end
         function Bind(obj) return QVFramework.QVBehaviour.link(obj, view, true) end
-        -- a handler only the view's cache holds once the table forgets it
-        probe = setmetatable({}, { __mode = "v" })
-        function Lend(name)
-            local f = function() calls[#calls + 1] = name end
-            view["OnButton_" .. name], probe[name] = f, f
-        end
-        function Forget(name) view["OnButton_" .. name] = nil end
-        function Held(name) collectgarbage() collectgarbage() return probe[name] ~= nil end
         """;
 
     private readonly ScriptHostFixture _f = new();
@@ -209,26 +201,28 @@ public sealed class ViewTests : IDisposable
     {
         var view = BoundView();
         var go = Control<Button>(view.GameObject, "Go");
-        QVLua.DoString("Lend('Go')", "test");
+        QVLua.DoString("view.OnButton_Go = function() calls[#calls + 1] = 'Go' end", "test");
         view.ButtonCall(go);
-        QVLua.DoString("Forget('Go')", "test");
+        QVLua.DoString("view.OnButton_Go = nil", "test");
         view.ButtonCall(go);
-        Assert.True(_f.Eval<bool>("Held('Go')"));
         Assert.EndsWith("Go playSE(1010078) Go", Calls());
+        var cached = view.luaBtnFuncKV![go]!;
+        Assert.True(cached.IsAlive);
 
         Bind(view.GameObject);
-        Assert.False(_f.Eval<bool>("Held('Go')"));
+        Assert.False(cached.IsAlive);
         view.ButtonCall(go);
         Assert.DoesNotContain("Go", Calls());
 
         var stay = Control<Button>(view.GameObject, "Stay");
-        QVLua.DoString("Lend('Stay')", "test");
+        QVLua.DoString("view.OnButton_Stay = function() end view.OnPassthrough_Stay = function() end", "test");
         view.ButtonCall(stay);
         view.Passthrough(stay.GameObject);
-        QVLua.DoString("Forget('Stay')", "test");
-        Assert.True(_f.Eval<bool>("Held('Stay')"));
+        var button = view.luaBtnFuncKV![stay]!;
+        var passthrough = view.luaGameObjectFuncKV![stay.GameObject]!;
         EngineObject.DestroyImmediate(view.GameObject);
-        Assert.False(_f.Eval<bool>("Held('Stay')"));
+        Assert.False(button.IsAlive);
+        Assert.False(passthrough.IsAlive);
     }
 
     [Fact]
