@@ -7,7 +7,7 @@ namespace Engine;
 /// </summary>
 public sealed class TrailRenderer : Renderer
 {
-    private static readonly List<TrailRenderer> Live = [];
+    private static readonly List<TrailRenderer> _live = [];
 
     private readonly List<(Vector3 Point, float Born)> _points = [];
     private readonly Mesh _mesh = new();
@@ -16,13 +16,7 @@ public sealed class TrailRenderer : Renderer
     [SerializeField] private float _width = 0.05f;
     [SerializeField] private bool _emitting = true;
 
-    static TrailRenderer()
-    {
-        // Sampled once per frame, early, like the particle systems.
-        EngineLoop.InputEvents += SampleAll;
-    }
-
-    public TrailRenderer() => Live.Add(this);
+    public TrailRenderer() => _live.Add(this);
 
     public float TrailTime { get => _time; set => _time = Math.Max(0f, value); }
 
@@ -35,11 +29,12 @@ public sealed class TrailRenderer : Renderer
     /// <summary>Forgets every point of the trail.</summary>
     public void Clear() => _points.Clear();
 
-    private static void SampleAll()
+    // Once a frame in the early update, after the particle systems (added at the engine's start).
+    internal static void SampleAll()
     {
-        Live.RemoveAll(t => t.IsDestroyed);
+        _live.RemoveAll(t => t.IsDestroyed);
         float now = Time.Elapsed;
-        foreach (var t in Live)
+        foreach (var t in _live)
         {
             t._points.RemoveAll(p => now - p.Born > t._time);
             if (t._emitting && t.Enabled && t.GameObject.ActiveInHierarchy) t._points.Add((t.Transform.Position, now));

@@ -1,22 +1,10 @@
+using TestSupport;
+
 namespace Engine.Tests.Rendering;
-
-/// <summary>Draws the camera image through a tinting material.</summary>
-public sealed class TintEffect : Behaviour, IImageEffect
-{
-    public Color Tint = Color.White;
-    public List<(RenderTexture Source, RenderTexture? Destination)> Calls { get; } = [];
-
-    public void OnRenderImage(RenderTexture source, RenderTexture? destination)
-    {
-        Calls.Add((source, destination));
-        var material = new Material(Shader.Find("Unlit/Vertex Color")!) { Color = Tint };
-        Graphics.Blit(source, destination, material);
-    }
-}
 
 public class ImageEffectTests : RenderTest
 {
-    private static readonly Color32 Red = new(255, 0, 0, 255);
+    private static readonly Color32 _red = new(255, 0, 0, 255);
 
     [Fact]
     public void Effects_rework_the_camera_image_in_component_order()
@@ -45,7 +33,7 @@ public class ImageEffectTests : RenderTest
         camera.Rect = new Rect(0.5f, 0f, 0.5f, 1f);
         camera.GameObject.AddComponent<TintEffect>();
         Frames(1);
-        AssertNear(Red, ScreenPixel(Width - 4, 4));
+        AssertNear(_red, ScreenPixel(Width - 4, 4));
         AssertNear(Black, ScreenPixel(4, 4));
     }
 
@@ -76,7 +64,7 @@ public class ImageEffectTests : RenderTest
         Assert.Contains(Errors, e => e.Contains("effect failed"));
         effect.Enabled = false;
         Frames(1);
-        AssertNear(Red, ScreenPixel(4, 4));
+        AssertNear(_red, ScreenPixel(4, 4));
     }
 
     public sealed class ThrowingEffect : Behaviour, IImageEffect
