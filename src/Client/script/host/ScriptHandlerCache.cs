@@ -43,7 +43,7 @@ public sealed class ScriptHandlerCache<TKey> where TKey : notnull
         _functions[key] = func;
     }
 
-    /// <summary>Lets go of what is kept for the key; the next <see cref="Find"/> looks it up again.</summary>
+    /// <summary>Lets go of what is kept for the key; the next lookup for it finds the function anew.</summary>
     public void Release(TKey key)
     {
         if (_functions.Remove(key, out var func)) ScriptRefs.Release(func);
