@@ -88,7 +88,7 @@ internal static class RenderAssetLoaders
         if (p.TryGetProperty("blend", out var b))
         {
             if (b.ValueKind == JsonValueKind.Array && b.GetArrayLength() == 2)
-                state = state with { SrcBlend = StateValue(b[0], Blends, 1f), DstBlend = StateValue(b[1], Blends, 0f) };
+                state = state with { SrcBlend = StateValue(b[0], _blends, 1f), DstBlend = StateValue(b[1], _blends, 0f) };
             else if (b.ValueKind == JsonValueKind.String)
                 state = b.GetString() switch
                 {
@@ -98,25 +98,25 @@ internal static class RenderAssetLoaders
                     var other => throw new FormatException($"unknown pass blend '{other}'"),
                 };
         }
-        if (p.TryGetProperty("zwrite", out var zw)) state = state with { ZWrite = StateValue(zw, Switches, 1f) };
-        if (p.TryGetProperty("ztest", out var zt)) state = state with { ZTest = StateValue(zt, Compares, (float)CompareFunction.LessEqual) };
-        if (p.TryGetProperty("cull", out var cull)) state = state with { Cull = StateValue(cull, Culls, (float)CullMode.Back) };
+        if (p.TryGetProperty("zwrite", out var zw)) state = state with { ZWrite = StateValue(zw, _switches, 1f) };
+        if (p.TryGetProperty("ztest", out var zt)) state = state with { ZTest = StateValue(zt, _compares, (float)CompareFunction.LessEqual) };
+        if (p.TryGetProperty("cull", out var cull)) state = state with { Cull = StateValue(cull, _culls, (float)CullMode.Back) };
         if (p.TryGetProperty("stencil", out var st))
         {
             if (st.TryGetProperty("ref", out var r)) state = state with { StencilRef = StateValue(r, null, 0f) };
-            if (st.TryGetProperty("comp", out var c)) state = state with { StencilComp = StateValue(c, Compares, 0f) };
-            if (st.TryGetProperty("pass", out var op)) state = state with { StencilPass = StateValue(op, StencilOps, 0f) };
+            if (st.TryGetProperty("comp", out var c)) state = state with { StencilComp = StateValue(c, _compares, 0f) };
+            if (st.TryGetProperty("pass", out var op)) state = state with { StencilPass = StateValue(op, _stencilOps, 0f) };
             if (st.TryGetProperty("readMask", out var rm)) state = state with { StencilReadMask = StateValue(rm, null, 255f) };
             if (st.TryGetProperty("writeMask", out var wm)) state = state with { StencilWriteMask = StateValue(wm, null, 255f) };
         }
         return new ShaderPass(p.TryGetProperty("name", out var n) ? n.GetString() ?? "" : "", Source(p, "vertex"), Source(p, "fragment"), state);
     }
 
-    private static readonly Dictionary<string, float> Blends = Enum.GetValues<BlendFactor>().ToDictionary(v => v.ToString().ToLowerInvariant(), v => (float)v);
-    private static readonly Dictionary<string, float> Compares = Enum.GetValues<CompareFunction>().ToDictionary(v => v.ToString().ToLowerInvariant(), v => (float)v);
-    private static readonly Dictionary<string, float> Culls = Enum.GetValues<CullMode>().ToDictionary(v => v.ToString().ToLowerInvariant(), v => (float)v);
-    private static readonly Dictionary<string, float> StencilOps = Enum.GetValues<StencilOp>().ToDictionary(v => v.ToString().ToLowerInvariant(), v => (float)v);
-    private static readonly Dictionary<string, float> Switches = new() { ["on"] = 1f, ["off"] = 0f };
+    private static readonly Dictionary<string, float> _blends = Enum.GetValues<BlendFactor>().ToDictionary(v => v.ToString().ToLowerInvariant(), v => (float)v);
+    private static readonly Dictionary<string, float> _compares = Enum.GetValues<CompareFunction>().ToDictionary(v => v.ToString().ToLowerInvariant(), v => (float)v);
+    private static readonly Dictionary<string, float> _culls = Enum.GetValues<CullMode>().ToDictionary(v => v.ToString().ToLowerInvariant(), v => (float)v);
+    private static readonly Dictionary<string, float> _stencilOps = Enum.GetValues<StencilOp>().ToDictionary(v => v.ToString().ToLowerInvariant(), v => (float)v);
+    private static readonly Dictionary<string, float> _switches = new() { ["on"] = 1f, ["off"] = 0f };
 
     /// <summary>A number, a named value of <paramref name="names"/>, or a material property ("_..." names; <paramref name="fallback"/> for a material without it).</summary>
     private static RenderStateValue StateValue(JsonElement e, Dictionary<string, float>? names, float fallback)

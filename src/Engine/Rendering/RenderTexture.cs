@@ -6,7 +6,7 @@ namespace Engine;
 /// </summary>
 public sealed class RenderTexture : Texture
 {
-    private static readonly List<RenderTexture> FreeTemporaries = [];
+    private static readonly List<RenderTexture> _freeTemporaries = [];
     private int _width;
     private int _height;
     private bool _created;
@@ -109,13 +109,13 @@ public sealed class RenderTexture : Texture
     public static RenderTexture GetTemporary(RenderTextureDescriptor descriptor)
     {
         var d = descriptor with { Width = Math.Max(1, descriptor.Width), Height = Math.Max(1, descriptor.Height), MsaaSamples = Math.Max(1, descriptor.MsaaSamples) };
-        FreeTemporaries.RemoveAll(t => !t);
+        _freeTemporaries.RemoveAll(t => !t);
         RenderTexture? rt = null;
-        for (int i = 0; i < FreeTemporaries.Count; i++)
+        for (int i = 0; i < _freeTemporaries.Count; i++)
         {
-            if (FreeTemporaries[i]._descriptor != d) continue;
-            rt = FreeTemporaries[i];
-            FreeTemporaries.RemoveAt(i);
+            if (_freeTemporaries[i]._descriptor != d) continue;
+            rt = _freeTemporaries[i];
+            _freeTemporaries.RemoveAt(i);
             break;
         }
         if (rt is null)
@@ -144,12 +144,12 @@ public sealed class RenderTexture : Texture
         }
         temp._lent = false;
         TemporariesReturned++;
-        FreeTemporaries.Add(temp);
+        _freeTemporaries.Add(temp);
     }
 
     internal static void ClearTemporaries()
     {
-        FreeTemporaries.Clear();
+        _freeTemporaries.Clear();
         TemporariesLent = TemporariesReturned = 0;
     }
 
@@ -158,7 +158,7 @@ public sealed class RenderTexture : Texture
         // a lent temporary destroyed by its borrower counts as given back
         if (_lent) TemporariesReturned++;
         _lent = false;
-        FreeTemporaries.Remove(this);
+        _freeTemporaries.Remove(this);
         RenderPipeline.Backend?.ReleaseTarget(this);
         if (ReferenceEquals(_active, this)) _active = null;
     }

@@ -9,9 +9,9 @@ namespace Engine;
 /// </summary>
 public sealed class Shader : EngineObject
 {
-    private static readonly Dictionary<string, Shader> Registry = new(StringComparer.Ordinal);
-    private static readonly Dictionary<string, int> PropertyIds = new(StringComparer.Ordinal);
-    private static readonly List<string> PropertyNames = [];
+    private static readonly Dictionary<string, Shader> _registry = new(StringComparer.Ordinal);
+    private static readonly Dictionary<string, int> _propertyIds = new(StringComparer.Ordinal);
+    private static readonly List<string> _propertyNames = [];
     private readonly Dictionary<string, ShaderProperty> _properties = new(StringComparer.Ordinal);
     private readonly List<ShaderProperty> _order = [];
     private readonly ShaderPass[] _passes;
@@ -75,7 +75,7 @@ public sealed class Shader : EngineObject
         if (_keywords.Length == 0) return "";
         var on = new List<string>(_keywords.Length);
         foreach (var k in _keywords)
-            if ((material is not null && material.IsKeywordEnabled(k)) || GlobalKeywords.Contains(k)) on.Add(k);
+            if ((material is not null && material.IsKeywordEnabled(k)) || _globalKeywords.Contains(k)) on.Add(k);
         return string.Join(' ', on);
     }
 
@@ -95,7 +95,7 @@ public sealed class Shader : EngineObject
     public ShaderProperty? FindProperty(string name) => _properties.GetValueOrDefault(name);
 
     /// <summary>The registered shader of that name, or none.</summary>
-    public static Shader? Find(string name) => name is not null && Registry.TryGetValue(name, out var s) ? s : null;
+    public static Shader? Find(string name) => name is not null && _registry.TryGetValue(name, out var s) ? s : null;
 
     /// <summary>Registers (or replaces) a shader by name, as asset packages and effects declare theirs.</summary>
     public static Shader Register(string name, int renderQueue, ShaderBlend blend, params ShaderProperty[] properties) =>
@@ -107,7 +107,7 @@ public sealed class Shader : EngineObject
     {
         ArgumentException.ThrowIfNullOrEmpty(name);
         var shader = new Shader(name, renderQueue, blend, properties, passes, keywords);
-        Registry[name] = shader;
+        _registry[name] = shader;
         return shader;
     }
 
@@ -115,10 +115,10 @@ public sealed class Shader : EngineObject
     public static int PropertyToId(string name)
     {
         ArgumentNullException.ThrowIfNull(name);
-        if (PropertyIds.TryGetValue(name, out var id)) return id;
-        id = PropertyNames.Count;
-        PropertyNames.Add(name);
-        PropertyIds[name] = id;
+        if (_propertyIds.TryGetValue(name, out var id)) return id;
+        id = _propertyNames.Count;
+        _propertyNames.Add(name);
+        _propertyIds[name] = id;
         return id;
     }
 
@@ -126,41 +126,41 @@ public sealed class Shader : EngineObject
     public static string PropertyNameOf(int id) => PropertyName(id);
 
     internal static string PropertyName(int id) =>
-        id >= 0 && id < PropertyNames.Count ? PropertyNames[id] : throw new ArgumentOutOfRangeException(nameof(id), "unknown shader property id");
+        id >= 0 && id < _propertyNames.Count ? _propertyNames[id] : throw new ArgumentOutOfRangeException(nameof(id), "unknown shader property id");
 
-    private static readonly Dictionary<string, Vector4> GlobalVectors = new(StringComparer.Ordinal);
-    private static readonly Dictionary<string, Matrix4x4> GlobalMatrices = new(StringComparer.Ordinal);
-    private static readonly Dictionary<string, Texture?> GlobalTextures = new(StringComparer.Ordinal);
-    private static readonly HashSet<string> GlobalKeywords = new(StringComparer.Ordinal);
+    private static readonly Dictionary<string, Vector4> _globalVectors = new(StringComparer.Ordinal);
+    private static readonly Dictionary<string, Matrix4x4> _globalMatrices = new(StringComparer.Ordinal);
+    private static readonly Dictionary<string, Texture?> _globalTextures = new(StringComparer.Ordinal);
+    private static readonly HashSet<string> _globalKeywords = new(StringComparer.Ordinal);
 
-    public static void SetGlobalFloat(string name, float value) => GlobalVectors[name] = new Vector4(value, 0f, 0f, 0f);
+    public static void SetGlobalFloat(string name, float value) => _globalVectors[name] = new Vector4(value, 0f, 0f, 0f);
     public static void SetGlobalFloat(int id, float value) => SetGlobalFloat(PropertyName(id), value);
-    public static void SetGlobalVector(string name, Vector4 value) => GlobalVectors[name] = value;
-    public static void SetGlobalColor(string name, Color value) => GlobalVectors[name] = value;
-    public static void SetGlobalMatrix(string name, Matrix4x4 value) => GlobalMatrices[name] = value;
-    public static void SetGlobalTexture(string name, Texture? value) => GlobalTextures[name] = value;
+    public static void SetGlobalVector(string name, Vector4 value) => _globalVectors[name] = value;
+    public static void SetGlobalColor(string name, Color value) => _globalVectors[name] = value;
+    public static void SetGlobalMatrix(string name, Matrix4x4 value) => _globalMatrices[name] = value;
+    public static void SetGlobalTexture(string name, Texture? value) => _globalTextures[name] = value;
     public static void SetGlobalTexture(int id, Texture? value) => SetGlobalTexture(PropertyName(id), value);
-    public static float GetGlobalFloat(string name) => GlobalVectors.TryGetValue(name, out var v) ? v.X : 0f;
-    public static Vector4 GetGlobalVector(string name) => GlobalVectors.TryGetValue(name, out var v) ? v : default;
-    public static Matrix4x4 GetGlobalMatrix(string name) => GlobalMatrices.TryGetValue(name, out var m) ? m : Matrix4x4.Identity;
-    public static Texture? GetGlobalTexture(string name) => GlobalTextures.TryGetValue(name, out var t) && t ? t : null;
-    public static void EnableKeyword(string keyword) => GlobalKeywords.Add(keyword);
-    public static void DisableKeyword(string keyword) => GlobalKeywords.Remove(keyword);
-    public static bool IsKeywordEnabled(string keyword) => GlobalKeywords.Contains(keyword);
+    public static float GetGlobalFloat(string name) => _globalVectors.TryGetValue(name, out var v) ? v.X : 0f;
+    public static Vector4 GetGlobalVector(string name) => _globalVectors.TryGetValue(name, out var v) ? v : default;
+    public static Matrix4x4 GetGlobalMatrix(string name) => _globalMatrices.TryGetValue(name, out var m) ? m : Matrix4x4.Identity;
+    public static Texture? GetGlobalTexture(string name) => _globalTextures.TryGetValue(name, out var t) && t ? t : null;
+    public static void EnableKeyword(string keyword) => _globalKeywords.Add(keyword);
+    public static void DisableKeyword(string keyword) => _globalKeywords.Remove(keyword);
+    public static bool IsKeywordEnabled(string keyword) => _globalKeywords.Contains(keyword);
 
-    internal static bool TryGetGlobalVector(string name, out Vector4 value) => GlobalVectors.TryGetValue(name, out value);
-    internal static bool TryGetGlobalMatrix(string name, out Matrix4x4 value) => GlobalMatrices.TryGetValue(name, out value);
-    internal static bool TryGetGlobalTexture(string name, out Texture? value) => GlobalTextures.TryGetValue(name, out value) && value;
+    internal static bool TryGetGlobalVector(string name, out Vector4 value) => _globalVectors.TryGetValue(name, out value);
+    internal static bool TryGetGlobalMatrix(string name, out Matrix4x4 value) => _globalMatrices.TryGetValue(name, out value);
+    internal static bool TryGetGlobalTexture(string name, out Texture? value) => _globalTextures.TryGetValue(name, out value) && value;
 
     /// <summary>Forgets the global values and keywords (with the scene, in tests).</summary>
     internal static void ResetGlobals()
     {
-        GlobalVectors.Clear();
-        GlobalMatrices.Clear();
-        GlobalTextures.Clear();
-        GlobalKeywords.Clear();
+        _globalVectors.Clear();
+        _globalMatrices.Clear();
+        _globalTextures.Clear();
+        _globalKeywords.Clear();
     }
 
     /// <summary>Shaders stay registered for the life of the process.</summary>
-    protected override void OnAssetDestroy() => Registry.Remove(Name);
+    protected override void OnAssetDestroy() => _registry.Remove(Name);
 }

@@ -64,7 +64,7 @@ public sealed class RenderModelTests : RenderTest
 
     private static CommandBuffer Marker(string name, Material material)
     {
-        var cb = new CommandBuffer { name = name };
+        var cb = new CommandBuffer { Name = name };
         int id = Shader.PropertyToId("_" + name);
         cb.GetTemporaryRT(id, 8, 8, 0, FilterMode.Bilinear);
         cb.Blit(BuiltinRenderTextureType.CameraTarget, id);

@@ -9,7 +9,7 @@ public sealed class CommandBuffer : IDisposable
 {
     private readonly List<RenderCommand> _commands = [];
 
-    public string name { get; set; } = "";
+    public string Name { get; set; } = "";
 
     /// <summary>The commands in recording order.</summary>
     public IReadOnlyList<RenderCommand> Commands => _commands;

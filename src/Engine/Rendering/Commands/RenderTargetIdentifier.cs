@@ -5,7 +5,7 @@ public readonly record struct RenderTargetIdentifier(BuiltinRenderTextureType Bu
 {
     public static implicit operator RenderTargetIdentifier(BuiltinRenderTextureType type) => new(type, -1, null);
 
-    /// <summary>A temporary of the buffer (<see cref="CommandBuffer.GetTemporaryRT"/>) by its <see cref="Shader.PropertyToId"/> number.</summary>
+    /// <summary>A temporary of the buffer (<c>CommandBuffer.GetTemporaryRT</c>) by its <see cref="Shader.PropertyToId"/> number.</summary>
     public static implicit operator RenderTargetIdentifier(int nameId) => new(BuiltinRenderTextureType.None, nameId, null);
 
     public static implicit operator RenderTargetIdentifier(string name) => Shader.PropertyToId(name);
