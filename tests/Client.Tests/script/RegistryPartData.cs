@@ -44,7 +44,10 @@ internal static class RegistryPartData
         class HX_FileDownLoader new
           function Instance downFileToPath whenTimeOut
         any SetRawImage
-        any EmojiText
+        class EmojiText : Engine.UI.Text
+          function GetText SetText SetVerticesDirty OnPointerClick VoidOnHrefClick
+          variable onHrefClick
+          readonly s_HrefRegex
         class EmojiJsonHelper : Engine.Behaviour
           function InitSaveData SaveJson ReadJson ReadAllJsonName RemoveJsonByName
         class ChatMessage new
@@ -435,7 +438,10 @@ internal static class RegistryPartData
         any FootstepSound.FootstepPlayer
         module MyTool
         module MyTool.Tools
-        any MyTool.Tools.HyperlinkText
+        class MyTool.Tools.HyperlinkText : Engine.UI.Text
+          function SetVerticesDirty OnPointerClick OnPointerClick2
+          variable onHyperlinkClick
+          readonly GetHyperlinkInfo
         module HX_NetWork
           function DecodeDelegate
         module EmojiText

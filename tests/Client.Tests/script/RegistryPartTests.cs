@@ -77,9 +77,6 @@ public sealed class RegistryPartTests
         table Plugins.Media.Video.VideoDisplay -- video plug-in of the engine layer (Engine/Plugins/)
         table FootstepSound -- footstep package of the engine layer (Engine/Plugins/)
         table FootstepSound.FootstepPlayer -- footstep package of the engine layer (Engine/Plugins/)
-        table MyTool -- UI text and image effects (uifx/)
-        table MyTool.Tools -- UI text and image effects (uifx/)
-        table MyTool.Tools.HyperlinkText -- UI text and image effects (uifx/)
         """;
 
     private static readonly Lazy<(HashSet<string> Facts, IReadOnlyList<string> Order)> _actual = new(() =>
