@@ -117,6 +117,49 @@ public sealed class UIComponentTests : IDisposable
     }
 
     [Fact]
+    public void A_ui_effect_inside_a_rectangle_mask_draws_nothing_outside_it()
+    {
+        var backend = new Engine.Rendering.Headless.HeadlessRenderBackend();
+        RenderPipeline.Install(backend);
+        try
+        {
+            var canvas = new GameObject("Canvas", typeof(RectTransform)).AddComponent<Canvas>();
+            var mask = Element("Mask", canvas.Transform, new Vector2(200f, 100f)).GameObject.AddComponent<RectMask2D>();
+            var quad = GameObject.CreatePrimitive(PrimitiveType.Quad);
+            quad.Transform.SetParent(mask.Transform, false);
+            quad.Transform.LocalScale = new Vector3(400f, 400f, 1f);
+            quad.GetComponent<MeshRenderer>()!.Material = new Material(Shader.Find("Unlit/Color")!) { Color = Color.Red };
+            EngineLoop.Step(0.02f);
+            var corners = new Vector3[4];
+            mask.RectTransform.GetWorldCorners(corners);
+            var centre = (corners[0] + corners[2]) * 0.5f;
+            var eye = new GameObject("Eye");
+            eye.Transform.Position = new Vector3(centre.X, centre.Y, -10f);
+            var camera = eye.AddComponent<Camera>();
+            camera.Orthographic = true;
+            camera.OrthographicSize = 360f;
+            camera.ClearFlags = CameraClearFlags.SolidColor;
+            camera.BackgroundColor = Color.Black;
+            quad.AddComponent<UIEffect>().InitSortingOrder();
+            EngineLoop.Step(0.02f);
+            var shot = backend.CaptureScreen();
+            Color32 At(float dx, float dy)
+            {
+                var p = camera.WorldToScreenPoint(centre + new Vector3(dx, dy, 0f));
+                return shot.GetPixel((int)p.X, (int)p.Y);
+            }
+            Assert.Equal(new Color32(255, 0, 0, 255), At(0f, 0f));
+            Assert.Equal(new Color32(255, 0, 0, 255), At(95f, -45f));
+            foreach (var (dx, dy) in new[] { (150f, 0f), (-150f, 0f), (0f, 75f), (0f, -75f) })
+                Assert.Equal(new Color32(0, 0, 0, 255), At(dx, dy));
+        }
+        finally
+        {
+            RenderPipeline.Uninstall();
+        }
+    }
+
+    [Fact]
     public void Colour_animation_steps_in_scaled_time_and_fill_animation_resizes_plain_images()
     {
         var canvas = new GameObject("Canvas", typeof(RectTransform)).AddComponent<Canvas>();

@@ -56,7 +56,7 @@ public sealed class HeadlessRenderBackend : IRenderBackend
     {
         Draws.Add((_pass, draw));
         if (_current is null) return;
-        _rasterizer.Draw(_current, _pass.X, _pass.Y, _pass.Width, _pass.Height, draw, RenderSettings.FogEye(_pass));
+        _rasterizer.Draw(_current, _pass.X, _pass.Y, _pass.Width, _pass.Height, draw, RenderSettings.FogEye(_pass), draw.ClipPixels(_pass));
     }
 
     public void EndCamera() => _current = null;
