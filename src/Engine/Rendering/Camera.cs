@@ -11,7 +11,7 @@ public sealed class Camera : Behaviour
     /// <summary>A callback about one camera.</summary>
     public delegate void CameraCallback(Camera cam);
 
-    private static readonly List<Camera> EnabledCameras = [];
+    private static readonly List<Camera> _enabledCameras = [];
     private static long _nextOrder;
 
     // Stored state (copies and templates carry it); the rest is run-time state.
@@ -198,7 +198,7 @@ public sealed class Camera : Behaviour
         get
         {
             Camera? first = null;
-            foreach (var c in EnabledCameras)
+            foreach (var c in _enabledCameras)
                 if (!c.IsDestroyed && c.IsActiveAndEnabled && c.CompareTag("MainCamera") && (first is null || DrawsBefore(c, first))) first = c;
             return first;
         }
@@ -221,9 +221,9 @@ public sealed class Camera : Behaviour
     /// <summary>Fills <paramref name="results"/> (cleared first) with <see cref="AllCameras"/>, without allocating.</summary>
     internal static void GetAllCameras(List<Camera> results)
     {
-        EnabledCameras.RemoveAll(c => c.IsDestroyed);
+        _enabledCameras.RemoveAll(c => c.IsDestroyed);
         results.Clear();
-        foreach (var c in EnabledCameras)
+        foreach (var c in _enabledCameras)
         {
             if (!c.IsActiveAndEnabled) continue;
             // insertion keeps equal depths in enable order; there are only ever a few cameras
@@ -251,10 +251,10 @@ public sealed class Camera : Behaviour
     protected override void OnEnable()
     {
         _order = _nextOrder++;
-        if (!EnabledCameras.Contains(this)) EnabledCameras.Add(this);
+        if (!_enabledCameras.Contains(this)) _enabledCameras.Add(this);
     }
 
-    protected override void OnDisable() => EnabledCameras.Remove(this);
+    protected override void OnDisable() => _enabledCameras.Remove(this);
 
     private (float Width, float Height) TargetSize
     {

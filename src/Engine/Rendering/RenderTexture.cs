@@ -6,7 +6,7 @@ namespace Engine;
 /// </summary>
 public sealed class RenderTexture : Texture
 {
-    private static readonly List<RenderTexture> FreeTemporaries = [];
+    private static readonly List<RenderTexture> _freeTemporaries = [];
     private int _width;
     private int _height;
     private bool _created;
@@ -89,12 +89,12 @@ public sealed class RenderTexture : Texture
     public static RenderTexture GetTemporary(int width, int height, int depthBuffer = 0,
         RenderTextureFormat format = RenderTextureFormat.Default)
     {
-        FreeTemporaries.RemoveAll(t => !t);
-        var found = FreeTemporaries.FindIndex(t => t._width == width && t._height == height && t.Depth == depthBuffer && t.Format == format);
+        _freeTemporaries.RemoveAll(t => !t);
+        var found = _freeTemporaries.FindIndex(t => t._width == width && t._height == height && t.Depth == depthBuffer && t.Format == format);
         if (found >= 0)
         {
-            var t = FreeTemporaries[found];
-            FreeTemporaries.RemoveAt(found);
+            var t = _freeTemporaries[found];
+            _freeTemporaries.RemoveAt(found);
             return t;
         }
         var rt = new RenderTexture(width, height, depthBuffer, format) { Name = "TempBuffer", IsTemporary = true };
@@ -104,15 +104,15 @@ public sealed class RenderTexture : Texture
 
     public static void ReleaseTemporary(RenderTexture? temp)
     {
-        if (!temp || !temp!.IsTemporary || FreeTemporaries.Contains(temp)) return;
-        FreeTemporaries.Add(temp);
+        if (!temp || !temp!.IsTemporary || _freeTemporaries.Contains(temp)) return;
+        _freeTemporaries.Add(temp);
     }
 
-    internal static void ClearTemporaries() => FreeTemporaries.Clear();
+    internal static void ClearTemporaries() => _freeTemporaries.Clear();
 
     protected override void OnAssetDestroy()
     {
-        FreeTemporaries.Remove(this);
+        _freeTemporaries.Remove(this);
         RenderPipeline.Backend?.ReleaseTarget(this);
         if (ReferenceEquals(_active, this)) _active = null;
     }

@@ -7,9 +7,9 @@ namespace Engine;
 /// </summary>
 public sealed class Shader : EngineObject
 {
-    private static readonly Dictionary<string, Shader> Registry = new(StringComparer.Ordinal);
-    private static readonly Dictionary<string, int> PropertyIds = new(StringComparer.Ordinal);
-    private static readonly List<string> PropertyNames = [];
+    private static readonly Dictionary<string, Shader> _registry = new(StringComparer.Ordinal);
+    private static readonly Dictionary<string, int> _propertyIds = new(StringComparer.Ordinal);
+    private static readonly List<string> _propertyNames = [];
     private readonly Dictionary<string, ShaderProperty> _properties = new(StringComparer.Ordinal);
     private readonly List<ShaderProperty> _order = [];
 
@@ -61,14 +61,14 @@ public sealed class Shader : EngineObject
     public ShaderProperty? FindProperty(string name) => _properties.GetValueOrDefault(name);
 
     /// <summary>The registered shader of that name, or none.</summary>
-    public static Shader? Find(string name) => name is not null && Registry.TryGetValue(name, out var s) ? s : null;
+    public static Shader? Find(string name) => name is not null && _registry.TryGetValue(name, out var s) ? s : null;
 
     /// <summary>Registers (or replaces) a shader by name, as asset packages and effects declare theirs.</summary>
     public static Shader Register(string name, int renderQueue, ShaderBlend blend, params ShaderProperty[] properties)
     {
         ArgumentException.ThrowIfNullOrEmpty(name);
         var shader = new Shader(name, renderQueue, blend, properties);
-        Registry[name] = shader;
+        _registry[name] = shader;
         return shader;
     }
 
@@ -76,16 +76,16 @@ public sealed class Shader : EngineObject
     public static int PropertyToId(string name)
     {
         ArgumentNullException.ThrowIfNull(name);
-        if (PropertyIds.TryGetValue(name, out var id)) return id;
-        id = PropertyNames.Count;
-        PropertyNames.Add(name);
-        PropertyIds[name] = id;
+        if (_propertyIds.TryGetValue(name, out var id)) return id;
+        id = _propertyNames.Count;
+        _propertyNames.Add(name);
+        _propertyIds[name] = id;
         return id;
     }
 
     internal static string PropertyName(int id) =>
-        id >= 0 && id < PropertyNames.Count ? PropertyNames[id] : throw new ArgumentOutOfRangeException(nameof(id), "unknown shader property id");
+        id >= 0 && id < _propertyNames.Count ? _propertyNames[id] : throw new ArgumentOutOfRangeException(nameof(id), "unknown shader property id");
 
     /// <summary>Shaders stay registered for the life of the process.</summary>
-    protected override void OnAssetDestroy() => Registry.Remove(Name);
+    protected override void OnAssetDestroy() => _registry.Remove(Name);
 }
