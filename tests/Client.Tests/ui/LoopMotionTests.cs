@@ -213,16 +213,16 @@ public sealed class LoopMotionTests : LoopListTest
         var f = new LoopListFixture();
         LoopListFixture.Frame(10);
         float rest = f.Content.AnchoredPosition.Y;
-        LoopListFixture.Pointer(Centre, false);
-        LoopListFixture.Pointer(Centre, true);
-        for (int i = 1; i <= 5; i++) LoopListFixture.Pointer(Centre - new Vector2(0f, 30f * i), true);
+        LoopListFixture.Pointer(_centre, false);
+        LoopListFixture.Pointer(_centre, true);
+        for (int i = 1; i <= 5; i++) LoopListFixture.Pointer(_centre - new Vector2(0f, 30f * i), true);
         Assert.True(f.Content.AnchoredPosition.Y < rest - 20f, "the drag pulled the list past its start");
         f.List.DragPause = true;
-        LoopListFixture.Pointer(Centre - new Vector2(0f, 150f), false);
+        LoopListFixture.Pointer(_centre - new Vector2(0f, 150f), false);
         LoopListFixture.Frame(120);
         Assert.Equal(rest, f.Content.AnchoredPosition.Y, 1);
         f.List.DragPause = false;
-        LoopListFixture.Pointer(Centre, false); // a pointer moving without a press drags nothing
+        LoopListFixture.Pointer(_centre, false); // a pointer moving without a press drags nothing
         LoopListFixture.Frame(10);
         Assert.Equal(rest, f.Content.AnchoredPosition.Y, 1);
     }
