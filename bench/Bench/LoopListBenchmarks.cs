@@ -3,7 +3,7 @@ using BenchmarkDotNet.Configs;
 using BenchmarkDotNet.Engines;
 using Engine;
 using Engine.EventSystems;
-using Engine.Rendering.Raylib;
+using Engine.Raylib;
 using Engine.UI;
 using QVFramework.FastUI;
 

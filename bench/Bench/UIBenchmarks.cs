@@ -2,7 +2,7 @@ using BenchmarkDotNet.Attributes;
 using BenchmarkDotNet.Configs;
 using BenchmarkDotNet.Jobs;
 using Engine;
-using Engine.Rendering.Raylib;
+using Engine.Raylib;
 using Engine.UI;
 using BenchmarkDotNet.Engines;
 using Raylib = Raylib_cs.Raylib;

@@ -1,5 +1,5 @@
 using Engine;
-using Engine.Rendering.Raylib;
+using Engine.Raylib;
 using Scripting.Interop;
 
 namespace App;
@@ -55,7 +55,7 @@ public static class ClientHost
             ? new FrameWatchdog(options.ScriptTimeLimitSeconds, QVFramework.LuaClient.GetMainState)
             : null;
         using (window)
-        using (var audio = new Engine.Rendering.Raylib.RaylibAudioDevice())
+        using (var audio = new Engine.Raylib.RaylibAudioDevice())
         {
             Engine.RenderPipeline.Install(window.Backend);
             Engine.AudioDevice.Install(audio);

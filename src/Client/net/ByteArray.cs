@@ -192,15 +192,21 @@ public class ByteArray
 
     /// <summary>
     /// The next <paramref name="length"/> bytes (all available ones for 0) into the target from its
-    /// <paramref name="offset"/> on; the target's own position is restored. No more than the available
-    /// bytes are copied.
+    /// <paramref name="offset"/> on; the target's own position is restored. Fewer available bytes fail
+    /// as a text read past the end does: nothing is copied and the position goes to the end.
     /// </summary>
     public void ReadBytes(ByteArray bytes, uint offset, uint length)
     {
         ArgumentNullException.ThrowIfNull(bytes);
         var source = Stream;
         var target = bytes.Stream;
-        uint count = length == 0 ? BytesAvailable : Math.Min(length, BytesAvailable);
+        uint available = BytesAvailable;
+        if (length > available)
+        {
+            source.Position = Math.Max(source.Position, source.Length);
+            throw new InvalidDataException($"ReadBytes: {length} bytes asked, {available} left: the read runs past the end");
+        }
+        uint count = length == 0 ? available : length;
         long keep = target.Position;
         var span = Take((int)count);
         target.Position = offset;

@@ -80,20 +80,25 @@ internal sealed class FrameSplitter
             cur.Position = 0;
             mReceiveStreamLength[curReceiveStreamIndex] = 0;
         }
-        else if (e > 0)
+        else
         {
             // Only what is left moves; a frame still waiting from its first byte stays where it is.
-            int rest = total - e;
-            int other = 1 - curReceiveStreamIndex;
-            var next = mReceiveStream[other];
-            next.Position = 0;
-            next.Write(cur.GetBuffer(), e, rest);
-            mReceiveStreamLength[other] = rest;
-            mReceiveStreamLength[curReceiveStreamIndex] = 0;
-            cur.Position = 0;
-            curReceiveStreamIndex = other;
+            if (e > 0) CarryOver(e, total - e);
             if (QVConfig.isDebugNetWork) QVLog.Log("有不完整的信息,等待下次处理", QVLog.LogType.Network);
         }
         return true;
+    }
+
+    private void CarryOver(int from, int rest)
+    {
+        var cur = Current;
+        int other = 1 - curReceiveStreamIndex;
+        var next = mReceiveStream[other];
+        next.Position = 0;
+        next.Write(cur.GetBuffer(), from, rest);
+        mReceiveStreamLength[other] = rest;
+        mReceiveStreamLength[curReceiveStreamIndex] = 0;
+        cur.Position = 0;
+        curReceiveStreamIndex = other;
     }
 }

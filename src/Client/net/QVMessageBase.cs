@@ -7,8 +7,26 @@ namespace QVFramework;
 /// </summary>
 public class QVMessageBase : IQVMessage, IQVWriteStream, IQVReadStream
 {
-    /// <summary>Messages <see cref="create(ushort)"/> takes before constructing new ones; only the scripts fill it.</summary>
-    public static Queue<QVMessageBase> sMessageQueue = new();
+    private static Queue<QVMessageBase> sPool = new();
+
+    /// <summary>
+    /// Messages <see cref="create(ushort)"/> takes before constructing new ones; only the scripts fill
+    /// it. The scripts may hand over another queue but not none: every create and every receive of
+    /// the plain socket module takes from it.
+    /// </summary>
+    public static Queue<QVMessageBase> sMessageQueue
+    {
+        get => sPool;
+        set
+        {
+            if (value is null)
+            {
+                QVLog.LogError("QVMessageBase.sMessageQueue cannot be set to nil; the message pool is kept", QVLog.LogType.Network);
+                return;
+            }
+            sPool = value;
+        }
+    }
 
     protected MemoryStream mStream = new();
     public const bool mIsUseASC = true;

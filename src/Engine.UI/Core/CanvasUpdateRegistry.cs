@@ -25,7 +25,7 @@ public static class CanvasUpdateRegistry
 #pragma warning restore CA2255
     internal static void Install()
     {
-        EngineLoop.CanvasUpdate += PerformUpdate;
+        EngineLoop.Subscribe(FramePhase.CanvasUpdate, FrameOrder.CanvasRebuild, PerformUpdate, "CanvasUpdateRegistry.PerformUpdate");
         Canvas.UpdateHandler = PerformUpdate;
         RenderPipeline.UIProvider = static () => _drawList;
         EngineLoop.AddResetHandler(Reset);

@@ -39,7 +39,7 @@ public class EventSystem : UIBehaviour
     {
         if (_hooked) return;
         _hooked = true;
-        EngineLoop.InputEvents += static () => Current?.Tick();
+        EngineLoop.Subscribe(FramePhase.InputEvents, FrameOrder.EventSystem, static () => Current?.Tick(), "EventSystem.Tick");
         EngineLoop.AddResetHandler(static () => _systems.Clear());
     }
 

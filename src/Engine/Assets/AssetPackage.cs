@@ -149,6 +149,9 @@ public sealed class AssetPackage : EngineObject
         return false;
     }
 
+    internal static bool Holds(EngineObject asset) =>
+        OpenPackages.Any(p => Array.Exists(p._loaded, a => ReferenceEquals(a, asset)));
+
     /// <summary>Loaded assets of every open package, for unloading those nothing else holds.</summary>
     internal static List<(AssetPackage Package, int Index, EngineObject Asset)> TakeLoaded()
     {

@@ -12,12 +12,6 @@ public class AsyncOperation
 {
     private static readonly ConcurrentQueue<AsyncOperation> ReadyQueue = new();
 
-    static AsyncOperation()
-    {
-        // Completion notices arrive early in the frame, before the update pass.
-        EngineLoop.InputEvents += DeliverCompletions;
-    }
-
     private float _progress;
     private bool _finished;
     private bool _finishing;

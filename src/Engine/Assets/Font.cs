@@ -33,8 +33,12 @@ public sealed class Font : EngineObject
 
     public ReadOnlySpan<byte> Data => _data;
 
-    /// <summary>The glyph of <paramref name="codepoint"/> at a line height of <paramref name="size"/> pixels; none when the font lacks it.</summary>
-    public GlyphBitmap? RasterizeGlyph(int codepoint, int size) => Rendering.Raylib.RaylibGlyphRasterizer.Rasterize(_data, size, codepoint);
+    /// <summary>
+    /// The glyph of <paramref name="codepoint"/> at a line height of <paramref name="size"/> pixels, made by
+    /// the installed backend's rasteriser (the engine's own without one); none when the font lacks it.
+    /// </summary>
+    public GlyphBitmap? RasterizeGlyph(int codepoint, int size) =>
+        (RenderPipeline.Backend?.Glyphs ?? TrueTypeGlyphRasterizer.Instance).Rasterize(_data, size, codepoint);
 
     private static Font[]? _system;
     private static Font[]? _systemBold;

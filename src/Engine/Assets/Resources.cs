@@ -48,19 +48,19 @@ public static class Resources
         return null;
     }
 
-    /// <summary>Frees one loaded asset (from a package or the built-in resources); holders then see none.</summary>
+    /// <summary>
+    /// Frees one loaded asset's memory until it is used again; the asset and its holders stay valid.
+    /// An asset whose data can come back (a texture) lets go of it in place; any other stops being
+    /// kept by its package and the built-in cache, so it goes once nothing holds it and the next load
+    /// reads it anew. Scene objects, components and packages are not assets and are left alone.
+    /// </summary>
     public static void UnloadAsset(EngineObject? asset)
     {
-        if (asset is null || !asset) return;
-        if (!IsIndividualAsset(asset))
-        {
-            Log.Error($"UnloadAsset takes individual assets, not '{asset.Name}' ({asset.GetType().Name})");
-            return;
-        }
+        if (asset is null || !asset || !IsIndividualAsset(asset)) return;
+        if (asset.ReleaseData()) return;
         AssetPackage.Forget(asset);
         foreach (var key in Cache.Where(kv => ReferenceEquals(kv.Value, asset)).Select(kv => kv.Key).ToList())
             Cache.Remove(key);
-        EngineObject.DestroyImmediate(asset);
     }
 
     /// <summary>
@@ -93,6 +93,10 @@ public static class Resources
         Cache.Clear();
         return weak;
     }
+
+    /// <summary>Whether an open package or the built-in resources hand out this object as a loaded asset.</summary>
+    internal static bool IsLoadedAsset(EngineObject obj) =>
+        AssetPackage.Holds(obj) || Cache.Values.Any(a => ReferenceEquals(a, obj));
 
     private static bool IsIndividualAsset(EngineObject asset) => asset is not AssetPackage && !IsSceneObject(asset);
 

@@ -15,4 +15,7 @@ public interface IAudioDevice
     void Pause(int voice, bool paused);
 
     void Stop(int voice);
+
+    /// <summary>Once a frame in the early update while installed: keeps the playing voices fed.</summary>
+    void Feed() { }
 }

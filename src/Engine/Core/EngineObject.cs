@@ -54,6 +54,22 @@ public abstract class EngineObject
         obj.DestroyNow();
     }
 
+    /// <summary>
+    /// As <see cref="DestroyImmediate(EngineObject?)"/>, but an asset loaded from a package or the
+    /// built-in resources is destroyed only when <paramref name="allowDestroyingAssets"/> says so:
+    /// destroying it by mistake would take it from every later user of the package.
+    /// </summary>
+    public static void DestroyImmediate(EngineObject? obj, bool allowDestroyingAssets)
+    {
+        if (obj is null || obj.IsDestroyed) return;
+        if (!allowDestroyingAssets && Resources.IsLoadedAsset(obj))
+        {
+            Log.Error($"Destroying assets is not permitted without allowing it: '{obj.Name}' ({obj.GetType().Name}) is kept");
+            return;
+        }
+        DestroyImmediate(obj);
+    }
+
     /// <summary>Tears the object down. Scene objects and components override; assets just free themselves.</summary>
     internal virtual void DestroyNow()
     {
@@ -61,6 +77,12 @@ public abstract class EngineObject
         OnAssetDestroy();
         MarkDestroyed();
     }
+
+    /// <summary>
+    /// Lets go of an asset's data until it is used again, the object staying valid; false when the
+    /// asset has nothing it could bring back and keeps what it holds.
+    /// </summary>
+    internal virtual bool ReleaseData() => false;
 
     /// <summary>Frees what an asset holds when it is destroyed.</summary>
     protected virtual void OnAssetDestroy() { }

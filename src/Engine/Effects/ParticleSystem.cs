@@ -28,12 +28,6 @@ public sealed partial class ParticleSystem : Component
     private bool _paused;
     private bool _started;
 
-    static ParticleSystem()
-    {
-        // Advanced once per frame, early, with the frame's scaled time.
-        EngineLoop.InputEvents += Advance;
-    }
-
     public ParticleSystem() => Live.Add(this);
 
     /// <summary>The main settings, read and written through to this system.</summary>
@@ -108,7 +102,8 @@ public sealed partial class ParticleSystem : Component
         return Math.Clamp(born, 0, _maxParticles);
     }
 
-    private static void Advance()
+    // Once a frame in the early update, with the frame's scaled time (added at the engine's start).
+    internal static void Advance()
     {
         float dt = Engine.Time.DeltaTime;
         Live.RemoveAll(p => p.IsDestroyed);

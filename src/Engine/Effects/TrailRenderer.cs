@@ -16,12 +16,6 @@ public sealed class TrailRenderer : Renderer
     [SerializeField] private float _width = 0.05f;
     [SerializeField] private bool _emitting = true;
 
-    static TrailRenderer()
-    {
-        // Sampled once per frame, early, like the particle systems.
-        EngineLoop.InputEvents += SampleAll;
-    }
-
     public TrailRenderer() => Live.Add(this);
 
     public float TrailTime { get => _time; set => _time = Math.Max(0f, value); }
@@ -35,7 +29,8 @@ public sealed class TrailRenderer : Renderer
     /// <summary>Forgets every point of the trail.</summary>
     public void Clear() => _points.Clear();
 
-    private static void SampleAll()
+    // Once a frame in the early update, after the particle systems (added at the engine's start).
+    internal static void SampleAll()
     {
         Live.RemoveAll(t => t.IsDestroyed);
         float now = Time.Elapsed;

@@ -40,7 +40,7 @@ public static class ImmediateUI
     {
         if (_installed) return;
         _installed = true;
-        EngineLoop.Render += RunFrame;
+        EngineLoop.Subscribe(FramePhase.Render, FrameOrder.ImmediateUI, RunFrame, "ImmediateUI.RunFrame");
         EngineLoop.AddResetHandler(() => _drawList = []);
     }
 

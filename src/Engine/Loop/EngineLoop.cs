@@ -3,29 +3,92 @@ using Engine.SceneManagement;
 namespace Engine;
 
 /// <summary>
-/// The frame driver. <see cref="Step"/> runs one frame in a fixed order: messages from other
-/// threads, starts, fixed steps (fixed update, <see cref="FixedStep"/> hook, fixed-step routines),
-/// <see cref="InputEvents"/> hook, starts, update, routines, late update, <see cref="CanvasUpdate"/>
-/// hook, <see cref="Render"/> hook, end-of-frame routines, end-of-frame destruction and scene loads.
-/// Other layers install their passes into the hooks; a hook that throws is logged and the frame goes on.
+/// The frame driver. <see cref="Step"/> runs one frame in this order:
+/// <list type="number">
+/// <item>messages from other threads, then starts of new behaviours;</item>
+/// <item>each due fixed step: fixed update, the <see cref="FramePhase.FixedStep"/> phase (3D physics, then 2D), fixed-step routines;</item>
+/// <item>the <see cref="FramePhase.EarlyUpdate"/> phase: completions of engine requests, the audio device's feed, particle systems, trails;</item>
+/// <item>the <see cref="FramePhase.InputEvents"/> phase: the UI event system's tick;</item>
+/// <item>starts, update, routines, late update;</item>
+/// <item>the <see cref="FramePhase.CanvasUpdate"/> phase: layout, then graphics rebuild and the UI draw list;</item>
+/// <item>the <see cref="FramePhase.PreRender"/>, <see cref="FramePhase.Render"/> (the render pipeline, then the
+/// immediate-mode UI) and <see cref="FramePhase.PostRender"/> phases;</item>
+/// <item>end-of-frame routines, end-of-frame destruction and scene loads.</item>
+/// </list>
+/// Other layers add their passes to a phase with an order key (<see cref="Subscribe"/>, keys in
+/// <see cref="FrameOrder"/>) from an installer: the engine's own from <see cref="Initialize"/>, a
+/// backend's from its install call. A pass that throws is logged and the frame goes on.
 /// Main thread only (<see cref="IsMainThread"/> may be read anywhere).
 /// </summary>
 public static class EngineLoop
 {
     private static volatile int _mainThreadId = -1;
     private static readonly List<Action> _resetHandlers = new();
+    private static readonly FramePasses[] _phases = CreatePhases();
+    private static int _enginePassesInstalled;
 
-    /// <summary>After each fixed update pass, before fixed-step routines (physics steps here).</summary>
-    public static event Action? FixedStep;
+    /// <summary>The <see cref="FramePhase.FixedStep"/> phase at the default order key.</summary>
+    public static event Action? FixedStep
+    {
+        add => Subscribe(FramePhase.FixedStep, FrameOrder.Default, value!);
+        remove => Unsubscribe(FramePhase.FixedStep, value!);
+    }
 
-    /// <summary>Input and UI event processing, before update.</summary>
-    public static event Action? InputEvents;
+    /// <summary>The <see cref="FramePhase.InputEvents"/> phase at the default order key.</summary>
+    public static event Action? InputEvents
+    {
+        add => Subscribe(FramePhase.InputEvents, FrameOrder.Default, value!);
+        remove => Unsubscribe(FramePhase.InputEvents, value!);
+    }
 
-    /// <summary>After late update: layout, then graphics rebuild.</summary>
-    public static event Action? CanvasUpdate;
+    /// <summary>The <see cref="FramePhase.CanvasUpdate"/> phase at the default order key.</summary>
+    public static event Action? CanvasUpdate
+    {
+        add => Subscribe(FramePhase.CanvasUpdate, FrameOrder.Default, value!);
+        remove => Unsubscribe(FramePhase.CanvasUpdate, value!);
+    }
 
-    /// <summary>Drawing of the frame, after the canvas update.</summary>
-    public static event Action? Render;
+    /// <summary>The <see cref="FramePhase.Render"/> phase at the default order key.</summary>
+    public static event Action? Render
+    {
+        add => Subscribe(FramePhase.Render, FrameOrder.Default, value!);
+        remove => Unsubscribe(FramePhase.Render, value!);
+    }
+
+    private static FramePasses[] CreatePhases()
+    {
+        var phases = new FramePasses[Enum.GetValues<FramePhase>().Length];
+        for (int i = 0; i < phases.Length; i++) phases[i] = new FramePasses();
+        return phases;
+    }
+
+    /// <summary>
+    /// Adds <paramref name="pass"/> to <paramref name="phase"/> at <paramref name="order"/> (after the
+    /// passes of equal key already there); a pass already in the phase stays where it is.
+    /// <paramref name="name"/> is what <see cref="PassNames"/> lists (default: type and method).
+    /// </summary>
+    public static void Subscribe(FramePhase phase, int order, Action pass, string? name = null)
+    {
+        ArgumentNullException.ThrowIfNull(pass);
+        _phases[(int)phase].Add(order, name ?? pass.Method.DeclaringType?.Name + "." + pass.Method.Name, pass);
+    }
+
+    public static void Unsubscribe(FramePhase phase, Action pass)
+    {
+        if (pass is not null) _phases[(int)phase].Remove(pass);
+    }
+
+    /// <summary>The passes of <paramref name="phase"/> by name, in the order they run.</summary>
+    public static IReadOnlyList<string> PassNames(FramePhase phase) => _phases[(int)phase].Names;
+
+    // The engine's own per-frame passes, added once at its start whatever was used first.
+    private static void InstallEnginePasses()
+    {
+        if (Interlocked.Exchange(ref _enginePassesInstalled, 1) != 0) return;
+        Subscribe(FramePhase.EarlyUpdate, FrameOrder.AsyncCompletions, AsyncOperation.DeliverCompletions, "AsyncOperation.DeliverCompletions");
+        Subscribe(FramePhase.EarlyUpdate, FrameOrder.Particles, ParticleSystem.Advance, "ParticleSystem.Advance");
+        Subscribe(FramePhase.EarlyUpdate, FrameOrder.Trails, TrailRenderer.SampleAll, "TrailRenderer.SampleAll");
+    }
 
     public static bool IsMainThread => Environment.CurrentManagedThreadId == _mainThreadId;
 
@@ -34,8 +97,12 @@ public static class EngineLoop
     /// <summary>True while <see cref="Step"/> runs.</summary>
     public static bool InStep { get; private set; }
 
-    /// <summary>Marks the calling thread as the main thread.</summary>
-    public static void Initialize() => _mainThreadId = Environment.CurrentManagedThreadId;
+    /// <summary>The engine's start: marks the calling thread as the main thread and adds the engine's per-frame passes (once).</summary>
+    public static void Initialize()
+    {
+        _mainThreadId = Environment.CurrentManagedThreadId;
+        InstallEnginePasses();
+    }
 
     /// <summary>Runs one frame of <paramref name="dt"/> unscaled seconds (negative or non-finite counts as 0).</summary>
     public static void Step(float dt)
@@ -51,7 +118,8 @@ public static class EngineLoop
             MainThreadMessages.Deliver();
             SceneGraph.RunStarts();
             RunFixedSteps();
-            Raise(InputEvents);
+            _phases[(int)FramePhase.EarlyUpdate].Run();
+            _phases[(int)FramePhase.InputEvents].Run();
             SceneGraph.RunStarts();
             foreach (var b in SceneGraph.Snapshot())
             {
@@ -62,8 +130,10 @@ public static class EngineLoop
             {
                 if (b.Live && b.Started && !b.IsDestroyed) b.RunLateUpdate();
             }
-            Raise(CanvasUpdate);
-            Raise(Render);
+            _phases[(int)FramePhase.CanvasUpdate].Run();
+            _phases[(int)FramePhase.PreRender].Run();
+            _phases[(int)FramePhase.Render].Run();
+            _phases[(int)FramePhase.PostRender].Run();
             RoutineScheduler.RunEndOfFramePass();
             SceneGraph.RunPendingDestroys();
             SceneManager.RunPendingLoad();
@@ -91,7 +161,7 @@ public static class EngineLoop
                 {
                     if (b.Live && b.Started && !b.IsDestroyed) b.RunFixedUpdate();
                 }
-                Raise(FixedStep);
+                _phases[(int)FramePhase.FixedStep].Run();
                 RoutineScheduler.RunFixedPass();
             }
             finally
@@ -101,26 +171,9 @@ public static class EngineLoop
         }
     }
 
-    private static void Raise(Action? hook)
-    {
-        if (hook is null) return;
-        // walks the list in place: a copy of it every frame would be garbage
-        foreach (var d in Delegate.EnumerateInvocationList(hook))
-        {
-            try
-            {
-                d();
-            }
-            catch (Exception e)
-            {
-                Log.Exception(e);
-            }
-        }
-    }
-
     /// <summary>
     /// Registers a handler that runs at every <see cref="Reset"/>, so a layer can drop its own
-    /// process-wide state with the scene. Reset handlers and the loop hooks survive a reset.
+    /// process-wide state with the scene. Reset handlers and the frame phases' passes survive a reset.
     /// </summary>
     public static void AddResetHandler(Action handler)
     {
@@ -133,7 +186,7 @@ public static class EngineLoop
     /// <summary>
     /// Starts over (tests): forgets the scene without callbacks, resets time, drops queued messages,
     /// routines, log and application subscriptions and scene builders, runs the reset handlers and
-    /// makes the calling thread the main thread. The loop hooks stay installed.
+    /// makes the calling thread the main thread. The frame phases' passes stay installed.
     /// </summary>
     public static void Reset()
     {

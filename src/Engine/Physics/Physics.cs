@@ -15,7 +15,7 @@ public static class Physics
 
     static Physics()
     {
-        EngineLoop.FixedStep += Step;
+        EngineLoop.Subscribe(FramePhase.FixedStep, FrameOrder.Physics, Step, "Physics.Step");
         EngineLoop.AddResetHandler(() =>
         {
             Contacts.Clear();

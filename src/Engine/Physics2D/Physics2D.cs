@@ -15,7 +15,7 @@ public static class Physics2D
 
     static Physics2D()
     {
-        EngineLoop.FixedStep += Step;
+        EngineLoop.Subscribe(FramePhase.FixedStep, FrameOrder.Physics2D, Step, "Physics2D.Step");
         EngineLoop.AddResetHandler(() =>
         {
             Gravity = new Vector2(0f, -9.81f);

@@ -23,6 +23,15 @@ public interface IRenderBackend
     /// <summary>Draws the frame's UI over what the cameras drew, in screen pixels, with alpha blending and no depth test.</summary>
     void DrawUI(UIDrawList list);
 
+    /// <summary>
+    /// Draws the debugging UI's rectangles and texts over everything else (positions in pixels from the
+    /// top left, y down; texts in the system font chain).
+    /// </summary>
+    void DrawImmediateUI(IReadOnlyList<ImmediateDraw> draws);
+
+    /// <summary>The rasteriser whose glyphs this backend's text is made of.</summary>
+    IGlyphRasterizer Glyphs { get; }
+
     void EndFrame();
 
     /// <summary>A block of a target's pixels (the screen when <paramref name="source"/> is none), bottom row first.</summary>

@@ -22,7 +22,7 @@ public static class RenderPipeline
         ArgumentNullException.ThrowIfNull(backend);
         Uninstall();
         Backend = backend;
-        EngineLoop.Render += RenderFrame;
+        EngineLoop.Subscribe(FramePhase.Render, FrameOrder.RenderPipeline, RenderFrame, "RenderPipeline.RenderFrame");
         EngineLoop.AddResetHandler(ResetState);
     }
 
@@ -37,7 +37,7 @@ public static class RenderPipeline
 
     public static void Uninstall()
     {
-        EngineLoop.Render -= RenderFrame;
+        EngineLoop.Unsubscribe(FramePhase.Render, RenderFrame);
         Backend = null;
     }
 

@@ -13,6 +13,7 @@ public sealed class Texture2D : Texture
     private static Texture2D? _white;
     private static Texture2D? _black;
     private Color32[] _pixels;
+    private byte[]? _released; // the pixels as PNG while released, decoded again on first use
     private int _width;
     private int _height;
 
@@ -42,12 +43,12 @@ public sealed class Texture2D : Texture
 
     public static Texture2D BlackTexture => _black ??= Solid("black", new Color32(0, 0, 0, 255));
 
-    public Color GetPixel(int x, int y) => _pixels[Index(x, y)];
+    public Color GetPixel(int x, int y) => Pixels[Index(x, y)];
 
     public void SetPixel(int x, int y, Color color)
     {
         if (x < 0 || y < 0 || x >= _width || y >= _height) return;
-        _pixels[y * _width + x] = color;
+        Pixels[y * _width + x] = color;
     }
 
     /// <summary>Bilinear sample at normalised coordinates, following the wrap mode.</summary>
@@ -60,7 +61,7 @@ public sealed class Texture2D : Texture
         return Color.LerpUnclamped(Color.LerpUnclamped(a, b, fx), Color.LerpUnclamped(c, d, fx), fy);
     }
 
-    public Color[] GetPixels() => [.. _pixels.Select(p => (Color)p)];
+    public Color[] GetPixels() => [.. Pixels.Select(p => (Color)p)];
 
     public Color[] GetPixels(int x, int y, int blockWidth, int blockHeight)
     {
@@ -68,16 +69,16 @@ public sealed class Texture2D : Texture
         var result = new Color[blockWidth * blockHeight];
         for (int j = 0; j < blockHeight; j++)
             for (int i = 0; i < blockWidth; i++)
-                result[j * blockWidth + i] = _pixels[(y + j) * _width + x + i];
+                result[j * blockWidth + i] = Pixels[(y + j) * _width + x + i];
         return result;
     }
 
-    public Color32[] GetPixels32() => (Color32[])_pixels.Clone();
+    public Color32[] GetPixels32() => (Color32[])Pixels.Clone();
 
     public void SetPixels(Color[] colors)
     {
-        CheckCount(colors?.Length ?? 0, _pixels.Length);
-        for (int i = 0; i < _pixels.Length; i++) _pixels[i] = colors![i];
+        CheckCount(colors?.Length ?? 0, Pixels.Length);
+        for (int i = 0; i < Pixels.Length; i++) Pixels[i] = colors![i];
     }
 
     public void SetPixels(int x, int y, int blockWidth, int blockHeight, Color[] colors)
@@ -86,13 +87,13 @@ public sealed class Texture2D : Texture
         CheckCount(colors?.Length ?? 0, blockWidth * blockHeight);
         for (int j = 0; j < blockHeight; j++)
             for (int i = 0; i < blockWidth; i++)
-                _pixels[(y + j) * _width + x + i] = colors![j * blockWidth + i];
+                Pixels[(y + j) * _width + x + i] = colors![j * blockWidth + i];
     }
 
     public void SetPixels32(Color32[] colors)
     {
-        CheckCount(colors?.Length ?? 0, _pixels.Length);
-        colors!.AsSpan(0, _pixels.Length).CopyTo(_pixels);
+        CheckCount(colors?.Length ?? 0, Pixels.Length);
+        colors!.AsSpan(0, Pixels.Length).CopyTo(Pixels);
     }
 
     /// <summary>Makes the pixel changes visible to the renderers.</summary>
@@ -102,7 +103,7 @@ public sealed class Texture2D : Texture
         if (x < 0 || y < 0 || x + blockWidth > _width || y + blockHeight > _height || colors.Length < blockWidth * blockHeight)
             throw new ArgumentException($"pixel block {x},{y} {blockWidth}x{blockHeight} does not fit the {_width}x{_height} texture");
         for (int row = 0; row < blockHeight; row++)
-            colors.Slice(row * blockWidth, blockWidth).CopyTo(_pixels.AsSpan((y + row) * _width + x, blockWidth));
+            colors.Slice(row * blockWidth, blockWidth).CopyTo(Pixels.AsSpan((y + row) * _width + x, blockWidth));
     }
 
     public void Apply(bool updateMipmaps = true, bool makeNoLongerReadable = false) => Version++;
@@ -114,6 +115,7 @@ public sealed class Texture2D : Texture
         _width = width;
         _height = height;
         _pixels = new Color32[width * height];
+        _released = null;
         Version++;
         return true;
     }
@@ -139,14 +141,8 @@ public sealed class Texture2D : Texture
         _width = w;
         _height = h;
         Format = TextureFormat.RGBA32;
-        _pixels = new Color32[w * h];
-        // The file stores the top row first; pixels here start at the bottom.
-        for (int y = 0; y < h; y++)
-        {
-            int src = (h - 1 - y) * w * 4;
-            for (int x = 0; x < w; x++, src += 4)
-                _pixels[y * w + x] = new Color32(rgba[src], rgba[src + 1], rgba[src + 2], rgba[src + 3]);
-        }
+        _pixels = FromRgba(rgba, w, h);
+        _released = null;
         Version++;
         return true;
     }
@@ -159,7 +155,7 @@ public sealed class Texture2D : Texture
             int dst = (_height - 1 - y) * _width * 4;
             for (int x = 0; x < _width; x++, dst += 4)
             {
-                var p = _pixels[y * _width + x];
+                var p = Pixels[y * _width + x];
                 rgba[dst] = p.R;
                 rgba[dst + 1] = p.G;
                 rgba[dst + 2] = p.B;
@@ -192,10 +188,56 @@ public sealed class Texture2D : Texture
         int bw = x1 - x0;
         for (int j = 0; j < y1 - y0; j++)
             for (int i = 0; i < bw; i++)
-                _pixels[(destY + y0 - sy + j) * _width + destX + x0 - sx + i] = block[j * bw + i];
+                Pixels[(destY + y0 - sy + j) * _width + destX + x0 - sx + i] = block[j * bw + i];
     }
 
-    internal ReadOnlySpan<Color32> PixelData => _pixels;
+    internal ReadOnlySpan<Color32> PixelData => Pixels;
+
+    /// <summary>
+    /// Lets go of the decoded pixels until they are used again: they are kept as PNG meanwhile, so
+    /// the texture and every holder of it stay valid and read the same image afterwards.
+    /// </summary>
+    internal override bool ReleaseData()
+    {
+        if (_released is not null) return true;
+        _released = EncodeToPNG();
+        _pixels = [];
+        return true;
+    }
+
+    private Color32[] Pixels
+    {
+        get
+        {
+            if (_released is { } png) Restore(png);
+            return _pixels;
+        }
+    }
+
+    private void Restore(byte[] png)
+    {
+        _released = null;
+        if (PngCodec.TryDecode(png, out _, out _, out var rgba, out var error))
+        {
+            _pixels = FromRgba(rgba, _width, _height);
+            return;
+        }
+        Log.Error($"Texture {Name}: released pixels cannot be restored: {error}");
+        _pixels = new Color32[_width * _height];
+    }
+
+    // PNG rows run from the top; pixels here start at the bottom.
+    private static Color32[] FromRgba(byte[] rgba, int w, int h)
+    {
+        var pixels = new Color32[w * h];
+        for (int y = 0; y < h; y++)
+        {
+            int src = (h - 1 - y) * w * 4;
+            for (int x = 0; x < w; x++, src += 4)
+                pixels[y * w + x] = new Color32(rgba[src], rgba[src + 1], rgba[src + 2], rgba[src + 3]);
+        }
+        return pixels;
+    }
 
     /// <summary>Pixel index for a read, following the wrap mode outside the image.</summary>
     private int Index(int x, int y)
@@ -243,7 +285,7 @@ public sealed class Texture2D : Texture
     private static Texture2D Solid(string name, Color32 color)
     {
         var t = new Texture2D(4, 4, TextureFormat.RGBA32, false) { Name = name };
-        Array.Fill(t._pixels, color);
+        Array.Fill(t.Pixels, color);
         t.Apply();
         return t;
     }
@@ -251,7 +293,7 @@ public sealed class Texture2D : Texture
     protected override EngineObject CopyAsset()
     {
         var copy = new Texture2D(_width, _height, Format, MipMapCount > 1) { FilterMode = FilterMode, WrapMode = WrapMode };
-        _pixels.CopyTo(copy._pixels, 0);
+        Pixels.CopyTo(copy._pixels, 0);
         return copy;
     }
 }

@@ -334,31 +334,47 @@ public sealed class QVEngineToolsScriptTests : IDisposable
         Assert.Equal("0", Run("return tostring(p.Transform.ChildCount)"));
     }
 
+    private AssetPackage OpenImagePackage()
+    {
+        var image = new Texture2D(2, 2);
+        image.SetPixel(1, 0, new Color32(200, 40, 10, 255));
+        string path = Path.Combine(_dir, "pkg");
+        File.WriteAllBytes(path, Engine.Assets.Format.PackageWriter.Write("pkg", [], [
+            new("Tex", Engine.Assets.Format.AssetKind.Texture, image.EncodeToPNG()),
+            new("Note", Engine.Assets.Format.AssetKind.Text, "note"u8.ToArray())]));
+        return AssetPackage.LoadFromFile(path)!;
+    }
+
     [Fact]
-    public void Unloading_refuses_scene_objects_and_components_and_frees_an_asset()
+    public void Unloading_keeps_a_held_texture_usable_and_leaves_scene_objects_and_packages_alone()
     {
         var logged = new List<string>();
         Log.MessageReceived += (m, _, _) => logged.Add(m);
-        _state.SetGlobal("tex", new Texture2D(2, 2) { Name = "tex" });
-        string packagePath = Path.Combine(_dir, "pkg");
-        File.WriteAllBytes(packagePath, Client.Tests.script.ScriptPackage.Build("pkg", new Dictionary<string, string> { ["a.lua"] = "return 1" }));
-        var package = AssetPackage.LoadFromFile(packagePath)!;
-        _state.SetGlobal("pkg", package);
-        _state.DoString("""
+        _state.SetGlobal("pkg", OpenImagePackage());
+        Assert.Equal("true true kept true 200 note true", Run("""
+            local tex = pkg:LoadAsset('Tex')
+            local note = pkg:LoadAsset('Note')
+            mat = Engine.Material.New(Engine.Shader.Find('Unlit/Texture'))
+            mat.MainTexture = tex
             go = T.createGameObject('kept', false)
-            T.unloadAsset(go)
-            T.unloadAsset(go.Transform)
-            T.unloadAsset(nil)
-            T.unloadAsset(tex)
-            T.unloadAsset(pkg)
-            """);
-        Assert.NotNull(_state.GetGlobal("pkg"));
-        package.Unload(true);
-        Assert.NotNull(_state.GetGlobal("go"));
-        Assert.Equal("kept", Run("return go.Transform.GameObject.Name"));
+            T.unloadAsset(go) T.unloadAsset(go.Transform) T.unloadAsset(nil) T.unloadAsset(pkg)
+            T.unloadAsset(tex) T.unloadAsset(note)
+            local c = mat.MainTexture:GetPixel(1, 0)
+            return tostring(mat.MainTexture == tex) .. ' ' .. tostring(pkg:LoadAsset('Tex') == tex) .. ' '
+              .. go.Transform.GameObject.Name .. ' ' .. tostring(pkg ~= nil) .. ' ' .. math.floor(c.R * 255 + 0.5) .. ' '
+              .. note.Text .. ' ' .. tostring(pkg:LoadAsset('Note') ~= note)
+            """));
+        Assert.DoesNotContain(logged, l => l.Contains("UnloadAsset"));
+    }
+
+    [Fact]
+    public void Immediate_deletion_destroys_a_loaded_asset_only_when_allowed()
+    {
+        _state.SetGlobal("pkg", OpenImagePackage());
+        _state.DoString("tex = pkg:LoadAsset('Tex') T.deleteObjImmediate(tex) T.deleteObjImmediate(tex, false)");
+        Assert.NotNull(_state.GetGlobal("tex"));
+        _state.DoString("T.deleteObjImmediate(tex, true)");
         Assert.Null(_state.GetGlobal("tex"));
-        Assert.Equal(2, logged.Count(l => l.StartsWith("UnloadAsset takes individual assets, not 'kept'")));
-        Assert.Single(logged, l => l.StartsWith("UnloadAsset takes individual assets, not 'pkg'"));
     }
 
     [Fact]

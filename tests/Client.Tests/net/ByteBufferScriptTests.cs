@@ -34,6 +34,7 @@ public sealed class ByteBufferScriptTests : IDisposable
     [InlineData("(function() local b = ByteArray.New('abcdef', 4) return b.Length .. b:readUInt8() end)()", "497")]
     [InlineData("(function() local s, t = bytes(0x80,0xFF,1), ByteArray.New() t:writeInt32(0) t.Position = 1 s:ReadBytes(t, 5, 0) return hex(t:ToArray()) .. ' ' .. t.Position end)()", "000000000080FF01 1")]
     [InlineData("(function() local s, t = bytes(1), ByteArray.New() s.Position = 5 s:ReadBytes(t, 0, 0) return t.Length .. ' ' .. s.BytesAvailable end)()", "0 0")]
+    [InlineData("(function() local s, t = bytes(1,2), ByteArray.New() local ok = pcall(s.ReadBytes, s, t, 0, 3) return tostring(ok) .. ' ' .. t.Length .. ' ' .. s.BytesAvailable end)()", "false 0 0")]
     // message stream: floats times 100, booleans 01/00, signed string counts, zeros past the end
     [InlineData("msg(function(m) m:writeFloat(1.234) m:writeFloat(-0.015) m:writeFloat(0/0) m:writeFloat(1e30) end)", "0000007BFFFFFFFF000000007FFFFFFF")]
     [InlineData("msg(function(m) m:writeString('abc') m:writeBool(true) m:writeBool(false) m:writeShort(-2) m:writeChar(-1) end)", "00036162630100FFFEFF")]
@@ -51,6 +52,7 @@ public sealed class ByteBufferScriptTests : IDisposable
     [InlineData("bytes(0,2,0xC3,0x28):readString()", "invalid UTF-8")]
     [InlineData("bytes(0,5,0x61):readString()", "past the end")]
     [InlineData("bytes(0x61):ReadUTFBytes(4000000000)", "past the end")]
+    [InlineData("bytes(1,2):ReadBytes(ByteArray.New(), 0, 3)", "past the end")]
     [InlineData("over(0x80,0):readString()", "negative")]
     [InlineData("over(1):read(-1)", "negative")]
     [InlineData("ByteArray.New(1, 2, 3)", "invalid arguments to ctor method: ByteArray.New")]

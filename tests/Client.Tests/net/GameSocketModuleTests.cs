@@ -168,6 +168,36 @@ public sealed class GameSocketModuleTests : IDisposable
     }
 
     [Fact]
+    public void Connects_back_to_back_to_one_server_leave_only_the_last_connection_open()
+    {
+        const int n = 4;
+        string connect = $"net:connectServer('127.0.0.1', {_server.Port}) ";
+        _h.Run("net = HX_NetWork.New() net:register('game') net:attachScript(Net, true) " + string.Concat(Enumerable.Repeat(connect, n)));
+        var peers = Enumerable.Range(0, n).Select(_ => _server.Accept()).ToArray();
+        _h.Until(() => _h.Events == "ok", "the connect");
+        var sw = System.Diagnostics.Stopwatch.StartNew();
+        var closed = new bool[n];
+        while (closed.Count(c => c) < n - 1 && sw.Elapsed.TotalSeconds < 10)
+            for (int i = 0; i < n; i++) closed[i] = closed[i] || peers[i].WaitClosed(TimeSpan.FromMilliseconds(20));
+        Assert.Equal(n - 1, closed.Count(c => c));
+        peers[Array.IndexOf(closed, false)].Send(Frame(5, 6, [7]));
+        _h.Until(() => _h.Got == 1, "the frame of the open connection");
+        _h.Settle(3);
+        Assert.Equal("ok", _h.Events);
+    }
+
+    [Fact]
+    public void The_rest_of_a_frame_is_awaited_with_a_log_line_also_from_its_first_byte()
+    {
+        var peer = Connect();
+        _h.Until(() => _h.Events == "ok", "connect");
+        _h.Run("QVFramework.QVConfig.isDebugNetWork = true");
+        peer.SendSplit(Frame(1, 2, [3]), [3], pauseMs: 100);
+        _h.Until(() => _h.Got == 1, "the frame");
+        Assert.Equal(1, _h.F.Count("有不完整的信息,等待下次处理"));
+    }
+
+    [Fact]
     public void A_send_without_a_connection_is_reported_once_in_the_next_pass()
     {
         _h.Run("net = HX_NetWork.New() net:register('game') net:attachScript(Net, true) net:send(1, 1, 'x') net:send(2, 1, 'y')");

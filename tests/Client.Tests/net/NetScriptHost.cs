@@ -71,5 +71,6 @@ internal sealed class NetScriptHost : IDisposable
         QVNetConfig.SendTimeoutMs = 5000;
         QVNetwork_Socket.MessageLenthTypeLen = 2;
         HX_NetWork.clock = TimeProvider.System;
+        QVConfig.isDebugNetWork = false;
     }
 }

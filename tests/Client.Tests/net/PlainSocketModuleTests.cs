@@ -119,4 +119,17 @@ public sealed class PlainSocketModuleTests : IDisposable
         _h.Until(() => _h.Got == 1, "the created message");
         Assert.Equal("000000020506", _h.Eval<string>("hex(got[1].body)"));
     }
+
+    [Fact]
+    public void The_message_pool_cannot_be_replaced_by_nil_and_receiving_goes_on()
+    {
+        var peer = Connect(2);
+        _h.Run("QVFramework.QVMessageBase.sMessageQueue = nil");
+        Assert.Equal(1, _h.F.Count("QVMessageBase.sMessageQueue cannot be set to nil"));
+        Assert.Equal("0", _h.Eval<string>("tostring(QVFramework.QVMessageBase.create(0):getLength())"));
+        peer.Send(PeerFraming.PlainFrame([1, 2], 2));
+        _h.Until(() => _h.Got == 1, "the body");
+        Assert.Equal("0102", _h.Eval<string>("hex(got[1].body)"));
+        Assert.Equal("ok", _h.Events);
+    }
 }

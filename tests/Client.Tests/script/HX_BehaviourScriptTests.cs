@@ -81,6 +81,18 @@ public sealed class HX_BehaviourScriptTests : IDisposable
         Assert.Equal("c.Start", Got());
     }
 
+    [Theory]
+    [InlineData("HX_Behaviour.HxRegisterObjectLua(nil, {})", "HxRegisterObjectLua")]
+    [InlineData("HX_Behaviour.getLuatableByGameObject(nil)", "getLuatableByGameObject")]
+    [InlineData("local go = Engine.GameObject.New('gone') Engine.Object.DestroyImmediate(go) HX_Behaviour.getLuatableByGameObject(go)", "getLuatableByGameObject")]
+    public void A_missing_scene_object_is_reported_to_the_script_by_the_call_it_was_given_to(string call, string name)
+    {
+        string error = _state.DoString<string>($"local ok, e = pcall(function() {call} end) return tostring(ok) .. ' ' .. tostring(e)")!;
+        Assert.StartsWith("false ", error);
+        Assert.Contains($"HX_Behaviour.{name}: the scene object is nil or destroyed", error);
+        Assert.DoesNotContain("Object reference", error);
+    }
+
     [Fact]
     public void Link_clicks_and_drags_reach_the_table_when_it_defines_them()
     {

@@ -71,12 +71,12 @@ public class AssetPackageTests : PackageTestBase
     }
 
     [Fact]
-    public void Unloading_one_asset_destroys_it_and_the_next_load_makes_a_new_one()
+    public void Unloading_one_asset_keeps_it_valid_and_the_next_load_makes_a_new_one()
     {
         var package = AssetPackage.LoadFromMemory(Sample())!;
         var first = package.LoadAsset<TextAsset>("Exact")!;
         Resources.UnloadAsset(first);
-        Assert.True(first == null);
+        Assert.Equal("exact", first.Text);
         var second = package.LoadAsset<TextAsset>("Exact");
         Assert.NotNull(second);
         Assert.NotSame(first, second);

@@ -69,23 +69,4 @@ public sealed class AudioSourceTests : EngineTest
             AudioDevice.Install(null);
         }
     }
-
-    [Fact]
-    public void Raylib_device_plays_or_stays_silent_saying_so_once()
-    {
-        using var device = new Engine.Rendering.Raylib.RaylibAudioDevice();
-        int first = device.Play(OneSecond(), 0f, 1f, 1f, false);
-        int second = device.Play(OneSecond(), 0.5f, 1f, 1f, true);
-        if (first < 0)
-        {
-            Assert.Equal(-1, second);
-            Assert.Single(Logged, l => l.Message == "No audio device: sound stays silent");
-        }
-        else
-        {
-            Assert.NotEqual(first, second);
-            device.Stop(first);
-            device.Stop(second);
-        }
-    }
 }

@@ -22,6 +22,7 @@ public class HX_Behaviour : Behaviour
     /// <summary>A new component on the object (also when it has one), the object active, then bound.</summary>
     public static HX_Behaviour HxRegisterObjectLua(GameObject obj, ScriptTable table)
     {
+        RequireObject(obj, nameof(HxRegisterObjectLua));
         var behaviour = obj.AddComponent<HX_Behaviour>();
         obj.SetActive(true);
         behaviour.setLuaTable(table);
@@ -54,7 +55,12 @@ public class HX_Behaviour : Behaviour
 
     public ScriptTable? getLuaTable() => mLuaTable;
 
-    public static ScriptTable? getLuatableByGameObject(GameObject obj) => obj.GetComponent<HX_Behaviour>()?.mLuaTable;
+    public static ScriptTable? getLuatableByGameObject(GameObject obj) =>
+        RequireObject(obj, nameof(getLuatableByGameObject)).GetComponent<HX_Behaviour>()?.mLuaTable;
+
+    // a missing object is the caller's mistake: said plainly to the script instead of a bare null reference
+    private static GameObject RequireObject(GameObject? obj, string call) =>
+        obj ? obj! : throw new ArgumentException($"HX_Behaviour.{call}: the scene object is nil or destroyed", nameof(obj));
 
     /// <summary>The loop list of the object tells this component of cell changes and drag starts, in place of earlier handlers.</summary>
     public void SetScrollViewDel(GameObject scrollViewObj)

@@ -79,14 +79,14 @@ public static partial class QVEngineTools
     }
 
     /// <summary>
-    /// Destroys the object at once; on the Ios target at the end of the frame instead. The engine layer
-    /// keeps no separate guard for assets, so <paramref name="isUnloadRes"/> changes nothing here.
+    /// Destroys the object at once, a loaded asset only with <paramref name="isUnloadRes"/>; on the Ios
+    /// target at the end of the frame instead, where the flag plays no part.
     /// </summary>
     public static void deleteObjImmediate(EngineObject? obj, bool isUnloadRes)
     {
         if (!obj) return;
         if (QVPlatform.targetPlatform == QVPlatform.PlatformName.Ios) EngineObject.Destroy(obj);
-        else EngineObject.DestroyImmediate(obj);
+        else EngineObject.DestroyImmediate(obj, isUnloadRes);
     }
 
     public static void deleteObjImmediate(EngineObject? obj) => deleteObjImmediate(obj, false);
@@ -242,8 +242,7 @@ public static partial class QVEngineTools
 
     /// <summary>
     /// Frees one asset's memory until it is used again. Scene objects, resource packages and components
-    /// are refused (with a log line) by the engine's unload: they are not assets, and unloading them that
-    /// way would tear live objects out of the scene.
+    /// are not assets and are left alone.
     /// </summary>
     public static void unloadAsset(EngineObject? obj) => Resources.UnloadAsset(obj);
 

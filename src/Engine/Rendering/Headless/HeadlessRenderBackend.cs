@@ -70,6 +70,18 @@ public sealed class HeadlessRenderBackend : IRenderBackend
         _rasterizer.DrawUI(ScreenSurface, list);
     }
 
+    public void DrawImmediateUI(IReadOnlyList<ImmediateDraw> draws)
+    {
+        var screen = ScreenSurface;
+        foreach (var d in draws)
+        {
+            if (d.Text is null) screen.FillTopDown((int)d.Rect.X, (int)d.Rect.Y, (int)d.Rect.Width, (int)d.Rect.Height, d.Color);
+            else ImmediateText.Draw(d.Text, d.Rect.X, d.Rect.Y, d.FontSize, (g, x, y) => screen.BlendCoverageTopDown(g, (int)x, (int)y, d.Color));
+        }
+    }
+
+    public IGlyphRasterizer Glyphs => TrueTypeGlyphRasterizer.Instance;
+
     public void EndFrame() => FrameCount++;
 
     public Color32[] ReadPixels(RenderTexture? source, int x, int y, int width, int height)

@@ -1,7 +1,7 @@
 using System.Text;
 using Raylib_cs;
 
-namespace Engine.Rendering.Raylib;
+namespace Engine.Raylib;
 
 /// <summary>
 /// Passes Raylib's device state after each poll to the engine's <see cref="Input"/>: mouse in

@@ -1,6 +1,6 @@
 using Raylib_cs;
 
-namespace Engine.Rendering.Raylib;
+namespace Engine.Raylib;
 
 /// <summary>
 /// The desktop window: one per process, used only from the thread that opened it (Raylib's GL
@@ -113,13 +113,7 @@ public sealed class RaylibWindow : IDisposable
     {
         if (!_inFrame || _overlayDrawn) return;
         _overlayDrawn = true;
-        foreach (var d in ImmediateUI.DrawList)
-        {
-            var c = (Color32)d.Color;
-            var colour = new Raylib_cs.Color(c.R, c.G, c.B, c.A);
-            if (d.Text is null) Raylib_cs.Raylib.DrawRectangle((int)d.Rect.X, (int)d.Rect.Y, (int)d.Rect.Width, (int)d.Rect.Height, colour);
-            else RaylibImmediateText.Draw(d.Text, d.Rect.X, d.Rect.Y, d.FontSize, colour);
-        }
+        Backend.DrawImmediateUI(ImmediateUI.DrawList);
     }
 
     /// <summary>What is drawn so far this frame, as a texture.</summary>

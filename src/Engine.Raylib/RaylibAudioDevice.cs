@@ -1,11 +1,11 @@
 using System.Runtime.InteropServices;
 using Raylib_cs;
 
-namespace Engine.Rendering.Raylib;
+namespace Engine.Raylib;
 
 /// <summary>
 /// Sound through Raylib's audio device: each voice is a music stream over the clip's file bytes,
-/// which stay pinned while it plays, and is fed once a frame. The sound output is opened by the first
+/// which stay pinned while it plays, and is fed once a frame (the early update, once installed as the audio device). The sound output is opened by the first
 /// sound played, so a run that plays nothing never touches it; when the machine has none, that is
 /// logged once and sound stays silent. Main thread only.
 /// </summary>
@@ -14,8 +14,6 @@ public sealed unsafe class RaylibAudioDevice : IAudioDevice, IDisposable
     private readonly Dictionary<int, (Music Music, GCHandle Data)> _voices = [];
     private int _next;
     private bool? _ready;
-
-    public RaylibAudioDevice() => EngineLoop.InputEvents += Feed;
 
     private bool Ready()
     {
@@ -73,14 +71,13 @@ public sealed unsafe class RaylibAudioDevice : IAudioDevice, IDisposable
         v.Data.Free();
     }
 
-    private void Feed()
+    public void Feed()
     {
         foreach (var (_, v) in _voices) Raylib_cs.Raylib.UpdateMusicStream(v.Music);
     }
 
     public void Dispose()
     {
-        EngineLoop.InputEvents -= Feed;
         foreach (var voice in _voices.Keys.ToArray()) Stop(voice);
         if (_ready == true) Raylib_cs.Raylib.CloseAudioDevice();
         _ready = false;

@@ -1,7 +1,8 @@
+using Engine.Rendering;
 using Raylib_cs;
 using RlTexture = Raylib_cs.Texture2D;
 
-namespace Engine.Rendering.Raylib;
+namespace Engine.Raylib;
 
 /// <summary>
 /// Draws the render model with Raylib's GL layer. Each draw loads the object-to-clip matrix as the
@@ -170,6 +171,22 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend
         Rlgl.SetTexture(0);
         RestoreDefaults();
     }
+
+    public void DrawImmediateUI(IReadOnlyList<ImmediateDraw> draws)
+    {
+        Rlgl.DrawRenderBatchActive();
+        RestoreDefaults();
+        foreach (var d in draws)
+        {
+            var c = (Color32)d.Color;
+            var colour = new Raylib_cs.Color(c.R, c.G, c.B, c.A);
+            if (d.Text is null) Raylib_cs.Raylib.DrawRectangle((int)d.Rect.X, (int)d.Rect.Y, (int)d.Rect.Width, (int)d.Rect.Height, colour);
+            else RaylibImmediateText.Draw(d.Text, d.Rect.X, d.Rect.Y, d.FontSize, colour);
+        }
+        Rlgl.DrawRenderBatchActive();
+    }
+
+    public IGlyphRasterizer Glyphs => RaylibGlyphRasterizer.Instance;
 
     public void EndCamera()
     {

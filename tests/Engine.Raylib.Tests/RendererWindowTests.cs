@@ -1,7 +1,7 @@
 using Engine.Rendering.PostProcessing;
-using Engine.Rendering.Raylib;
+using Engine.Raylib;
 
-namespace Engine.Tests.Rendering;
+namespace Engine.Raylib.Tests;
 
 /// <summary>The sprite, line and text renderers and a post-process volume drawn by the window's backend, checked in a screenshot.</summary>
 [Collection("Window")]

@@ -1,6 +1,6 @@
 using System.Runtime.InteropServices;
 
-namespace Engine.Rendering.Raylib;
+namespace Engine.Raylib;
 
 /// <summary>
 /// The X display under the window: checked before the window opens (the window library does not

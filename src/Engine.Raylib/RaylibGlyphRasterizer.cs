@@ -1,14 +1,19 @@
 using Raylib_cs;
 
-namespace Engine.Rendering.Raylib;
+namespace Engine.Raylib;
 
 /// <summary>
-/// Rasterises single glyphs with Raylib's CPU-side font loader (no window or GL needed). Offsets
-/// count from the top of a line of <c>size</c> pixels. Any thread, as it touches no GL state.
+/// Rasterises single glyphs with Raylib's CPU-side font loader (no window or GL needed): the glyphs
+/// of the window's text. Offsets count from the top of a line of <c>size</c> pixels. Any thread, as
+/// it touches no GL state.
 /// </summary>
-internal static unsafe class RaylibGlyphRasterizer
+public sealed unsafe class RaylibGlyphRasterizer : IGlyphRasterizer
 {
-    public static GlyphBitmap? Rasterize(ReadOnlySpan<byte> fontData, int size, int codepoint)
+    public static RaylibGlyphRasterizer Instance { get; } = new();
+
+    private RaylibGlyphRasterizer() { }
+
+    public GlyphBitmap? Rasterize(ReadOnlySpan<byte> fontData, int size, int codepoint)
     {
         if (fontData.IsEmpty || size <= 0) return null;
         int cp = codepoint;

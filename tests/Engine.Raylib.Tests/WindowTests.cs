@@ -1,8 +1,9 @@
 using System.Diagnostics;
 using System.Text;
-using Engine.Rendering.Raylib;
+using Engine.Raylib;
+using TestSupport;
 
-namespace Engine.Tests.Rendering;
+namespace Engine.Raylib.Tests;
 
 [Collection("Window")]
 [Trait("Category", "Window")]

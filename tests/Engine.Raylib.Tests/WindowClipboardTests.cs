@@ -1,4 +1,4 @@
-namespace Engine.Tests.Rendering;
+namespace Engine.Raylib.Tests;
 
 /// <summary>With a window open, the immediate UI's clipboard is the desktop's.</summary>
 [Collection("Window")]

@@ -1,4 +1,4 @@
-namespace Engine.Tests.Rendering;
+namespace Engine.Raylib.Tests;
 
 /// <summary>Text of the debugging UI in a real window: Chinese labels come out as their glyphs.</summary>
 [Collection("Window")]

@@ -1,7 +1,7 @@
 using System.Collections.Concurrent;
-using Engine.Rendering.Raylib;
+using Engine.Raylib;
 
-namespace Engine.Tests.Rendering;
+namespace Engine.Raylib.Tests;
 
 /// <summary>
 /// The one real window of the test run, on a thread of its own: Raylib's GL context belongs to the

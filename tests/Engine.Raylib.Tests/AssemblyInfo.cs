@@ -1,0 +1,2 @@
+// engine state is process-wide and the window is one per process: tests of this assembly run one at a time
+[assembly: CollectionBehavior(DisableTestParallelization = true)]
