@@ -2,7 +2,7 @@ using Microsoft.CodeAnalysis;
 
 namespace Scripting.Generator;
 
-internal enum Kind { Number, Int64, UInt64, Bool, String, Bytes, Buffer, Function, Table, Enum, Delegate, Array, Any, Object }
+internal enum Kind { Number, Int64, UInt64, Bool, String, Bytes, Buffer, Function, Table, Enum, Delegate, Array, Any, Type, Object }
 
 /// <summary>How one type crosses the boundary. Numbers and booleans use the API directly: the
 /// runtime does not inline another assembly's helpers that make unmanaged calls.</summary>
@@ -49,6 +49,7 @@ internal sealed record Conv
         Kind.Delegate => $"global::Scripting.ScriptArgs.IsDelegate<{Type}>(L, {i})",
         Kind.Array => $"global::Scripting.ScriptArgs.IsArray<{Element}>(L, {i})",
         Kind.Any => $"global::Scripting.ScriptArgs.IsAny(L, {i})",
+        Kind.Type => $"global::Scripting.ScriptArgs.IsType(L, {i})",
         _ => $"global::Scripting.ScriptArgs.IsObject<{Type}>(L, {i})",
     };
 
@@ -67,6 +68,7 @@ internal sealed record Conv
         Kind.Delegate => $"global::Scripting.ScriptArgs.ToDelegate<{Type}>(L, {i})!",
         Kind.Array => $"global::Scripting.ScriptArgs.ToArray<{Element}>(L, {i})!",
         Kind.Any => $"global::Scripting.ScriptArgs.ToValue(L, {i})!",
+        Kind.Type => $"global::Scripting.ScriptArgs.ToType(L, {i})!",
         _ => $"global::Scripting.ScriptArgs.ToObject<{Type}>(L, {i})!",
     };
 
@@ -85,11 +87,11 @@ internal sealed record Conv
 
 internal static class Convs
 {
-    private static readonly SymbolDisplayFormat Full = SymbolDisplayFormat.FullyQualifiedFormat;
+    private static readonly SymbolDisplayFormat _full = SymbolDisplayFormat.FullyQualifiedFormat;
 
     public static Conv? ConvOf(ITypeSymbol t)
     {
-        string name = t.ToDisplayString(Full);
+        string name = t.ToDisplayString(_full);
         if (t.IsRefLikeType || t is IPointerTypeSymbol || t is IFunctionPointerTypeSymbol || t.TypeKind == TypeKind.TypeParameter) return null;
         if (t is INamedTypeSymbol { IsGenericType: true } g && g.ConstructedFrom.SpecialType == SpecialType.System_Nullable_T) return null;
         switch (t.SpecialType)
@@ -115,10 +117,12 @@ internal static class Convs
         if (t is IArrayTypeSymbol { ElementType.SpecialType: SpecialType.System_Byte, Rank: 1 }) return new Conv { Kind = Kind.Bytes, Type = name, Rank = 1 };
         // other one-dimensional arrays of convertible elements: from a native array or a script table
         if (t is IArrayTypeSymbol { Rank: 1 } array && ConvOf(array.ElementType) is { Kind: not (Kind.Function or Kind.Table or Kind.Buffer or Kind.Array) })
-            return new Conv { Kind = Kind.Array, Type = name, Element = array.ElementType.ToDisplayString(Full), Rank = 2 };
+            return new Conv { Kind = Kind.Array, Type = name, Element = array.ElementType.ToDisplayString(_full), Rank = 2 };
         string plain = t.WithNullableAnnotation(NullableAnnotation.NotAnnotated).ToDisplayString();
         if (plain == "Scripting.ScriptFunction") return new Conv { Kind = Kind.Function, Type = name, Rank = 1 };
         if (plain == "Scripting.ScriptTable") return new Conv { Kind = Kind.Table, Type = name, Rank = 1 };
+        // a type is given as the bound class's table (or a Type from typeof)
+        if (plain == "System.Type") return new Conv { Kind = Kind.Type, Type = name, Rank = 3 };
         if (plain == "Scripting.ScriptByteBuffer") return new Conv { Kind = Kind.Buffer, Type = name, Rank = 1 };
         if (t.TypeKind == TypeKind.Enum) return new Conv { Kind = Kind.Enum, Type = name, Rank = 2 };
         if (t.TypeKind == TypeKind.Delegate) return new Conv { Kind = Kind.Delegate, Type = name, Rank = 2 };

@@ -37,7 +37,7 @@ internal sealed class WrapEmitter
         {
             bool library = _m.Kind == WrapKind.Library;
             _reg.AppendLine(library
-                ? $"        state.BeginStaticLibrary(\"{_m.ScriptName}\");"
+                ? $"        state.BeginStaticLibrary(\"{_m.ScriptName}\", typeof({_t}));"
                 : $"        state.BeginClass(typeof({_t}), {_m.BaseExpr}, \"{_m.ScriptName}\");");
             foreach (FunctionGroup g in _m.Groups.Items) WriteGroup(g);
             foreach (Variable v in _m.Variables.Items) WriteVariable(v);

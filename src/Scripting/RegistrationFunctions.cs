@@ -32,7 +32,7 @@ internal static unsafe class RegistrationFunctions
         catch (Exception e) { return ScriptArgs.RaiseException(L, e); }
     }
 
-    /// <summary>array[i]: the element at i, counted from 1 as in a script table; nil outside 1..Length.</summary>
+    /// <summary>array[i]: the element at i, counted from 0 as on the native side; nil outside 0..Length-1.</summary>
     [UnmanagedCallersOnly]
     public static int ArrayItem(nint L)
     {
@@ -40,7 +40,7 @@ internal static unsafe class RegistrationFunctions
         {
             if (ScriptArgs.ToObject<Array>(L, 1) is not Array a || a.Rank != 1) return RaiseError(L, "invalid arguments to method: Array.get_Item");
             double k = lua_type(L, 2) == TNumber ? lua_tonumber(L, 2) : double.NaN;
-            if (k >= 1 && k <= a.Length && k == Math.Floor(k)) ScriptArgs.PushObject(L, a.GetValue((int)k - 1));
+            if (k >= 0 && k < a.Length && k == Math.Floor(k)) ScriptArgs.PushObject(L, a.GetValue((int)k));
             else lua_pushnil(L);
             return 1;
         }

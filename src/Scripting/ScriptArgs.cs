@@ -26,7 +26,7 @@ public static unsafe class ScriptArgs
         return LuaApi.RaiseError(L, e.Message);
     }
 
-    /// <summary>The tag given when the running function was registered (<see cref="ScriptState.RegisterFunction(string, delegate* unmanaged{nint, int}, int)"/>).</summary>
+    /// <summary>The tag given when the running function was registered (the <c>tag</c> of <c>ScriptState.RegisterFunction</c>).</summary>
     public static int FunctionTag(nint L) => LuaApi.FunctionTag(L);
 
     /// <summary>The delegate hooks of the state L belongs to.</summary>
@@ -84,6 +84,25 @@ public static unsafe class ScriptArgs
         if (s is null) return false;
         object? o = s.Objects.ToObject(L, i);
         return o is T || (o is null && !typeof(T).IsValueType && ObjectTranslator.IsNativeObject(L, i));
+    }
+
+    /// <summary>A type: a bound class table (the scripts' <c>Engine.Camera</c>), a native Type, or nil.</summary>
+    public static bool IsType(nint L, int i)
+    {
+        int t = lua_type(L, i);
+        if (t == TNil) return true;
+        ScriptState? s = ScriptState.FromPointer(L);
+        if (s is null) return false;
+        if (t == TTable) return s.ClassTypeAt(L, i) is not null;
+        return t == TUserdata && s.Objects.ToObject(L, i) is Type;
+    }
+
+    /// <summary>The type of a bound class table, a native Type as it is, or null.</summary>
+    public static Type? ToType(nint L, int i)
+    {
+        ScriptState? s = ScriptState.FromPointer(L);
+        if (s is null) return null;
+        return lua_type(L, i) == TTable ? s.ClassTypeAt(L, i) : s.Objects.ToObject(L, i) as Type;
     }
 
     /// <summary>An enumeration value of T or a number.</summary>

@@ -15,6 +15,10 @@ public sealed unsafe partial class ScriptState
     private readonly Dictionary<Type, int> _metaFallback = new();
     private readonly List<(Type Type, Type? Base)> _pendingBases = new();
     private readonly Dictionary<Type, string> _preloads = new();
+    private readonly List<Type> _classTypes = new();
+
+    /// <summary>Hidden key of a class table: the index of its type in <see cref="_classTypes"/>.</summary>
+    private const string TypeKey = ".type";
 
     private string CurrentPath => _tableStack.Count == 0 ? "" : _tableStack.Peek().Path;
 
@@ -82,6 +86,7 @@ public sealed unsafe partial class ScriptState
         if (_metaByType.TryGetValue(type, out int old)) luaL_unref(L, RegistryIndex, old);
         _metaByType[type] = meta;
         _metaFallback.Clear();
+        NameClassType(type);
         _pendingBases.Add((type, baseType));
         PushFunction(L, &RegistrationFunctions.ObjectToString);
         RawSetField(L, -2, "__tostring");
@@ -90,13 +95,22 @@ public sealed unsafe partial class ScriptState
 
     public void EndClass() => Leave(FrameKind.Class);
 
-    /// <summary>Begins a table of static members only (no constructor, no metamethods).</summary>
-    public void BeginStaticLibrary(string name)
+    // the class table on top names its type, so the table itself passes where a native Type is taken
+    private void NameClassType(Type type)
+    {
+        lua_pushnumber(_handle, _classTypes.Count);
+        RawSetField(_handle, -2, TypeKey);
+        _classTypes.Add(type);
+    }
+
+    /// <summary>Begins a table of static members only (no constructor, no metamethods); a given type passes as the table.</summary>
+    public void BeginStaticLibrary(string name, Type? type = null)
     {
         string path = Join(CurrentPath, name);
         PushChildTable(name);
         MakeClass(path, instances: false);
-        _tableStack.Push(new Frame(FrameKind.Library, path, null));
+        if (type is not null) NameClassType(type);
+        _tableStack.Push(new Frame(FrameKind.Library, path, type));
     }
 
     public void EndStaticLibrary() => Leave(FrameKind.Library);
@@ -141,13 +155,29 @@ public sealed unsafe partial class ScriptState
         lua_settop(L, top);
     }
 
-    /// <summary>Registers a numeric constant.</summary>
+    /// <summary>Registers a numeric constant: read like a variable without a setter, so assigning it raises an error.</summary>
     public void RegisterConstant(string name, double value)
     {
         nint L = _handle;
-        int t = CurrentTableIndex();
+        int t = RequireClassFrame();
+        int top = lua_gettop(L);
+        PushTraceback();
+        lua_rawgeti(L, RegistryIndex, _setConstRef);
+        lua_pushvalue(L, t);
+        PushString(L, name);
         lua_pushnumber(L, value);
-        RawSetField(L, t, name);
+        if (lua_pcall(L, 3, 0, top + 1) != Ok) ThrowTop(top);
+        lua_settop(L, top);
+    }
+
+    /// <summary>The type of the class table at i (one begun with <see cref="BeginClass"/>), or null.</summary>
+    internal Type? ClassTypeAt(nint L, int i)
+    {
+        if (lua_type(L, i) != TTable) return null;
+        RawGetField(L, i, TypeKey);
+        double k = lua_type(L, -1) == TNumber ? lua_tonumber(L, -1) : -1;
+        lua_settop(L, -2);
+        return k >= 0 && k < _classTypes.Count ? _classTypes[(int)k] : null;
     }
 
     private int RequireClassFrame()
@@ -231,10 +261,11 @@ public sealed unsafe partial class ScriptState
     });
 
     /// <summary>
-    /// Metatable of native arrays handed to the scripts. They read like the scripts' own lists:
-    /// <c>#a</c> and <c>a.Length</c> give the length, <c>a[1]</c> to <c>a[#a]</c> the elements (first at
-    /// 1, as a script table's; out of range gives nil). The same convention turns a script table into
-    /// a native array argument, so a list round-trips unchanged.
+    /// Metatable of native arrays handed to the scripts: <c>#a</c> and <c>a.Length</c> give the length,
+    /// <c>a[0]</c> to <c>a[a.Length - 1]</c> the elements, as the native side counts them (a worker
+    /// function reads its own record as <c>p[0]</c>); out of range gives nil. A script table passed where
+    /// a native array is taken gives its elements 1..n in order (<see cref="ScriptArgs.ToArray{T}"/>):
+    /// the scripts' own lists start at 1.
     /// </summary>
     private int ArrayMeta() => SharedMeta(ref _arrayMetaRef, "array", static s =>
     {

@@ -62,7 +62,7 @@ public sealed unsafe partial class ScriptState
     /// <summary>
     /// Pushes any native value: nil, booleans, numbers, strings, byte ranges, references, objects. Byte
     /// arrays become byte strings (<c>#s</c> their length, <c>s:byte(i)</c> the byte at i, from 1); other
-    /// arrays native arrays that read like script lists (see <see cref="ArrayMeta"/>).
+    /// arrays native arrays that the scripts index from 0 (see <see cref="ArrayMeta"/>).
     /// </summary>
     public void PushValue(object? o) => PushValue(_handle, o);
 

@@ -70,6 +70,8 @@ public static class MathLib
     public static string Join(string[] parts) => parts is null ? "null" : string.Join("+", parts.Select(p => p ?? "nil"));
     public static double Sum(params double[] values) => values.Sum();
     public static double[] Range(int n) => Enumerable.Range(1, n).Select(i => (double)i).ToArray();
+    public static string TypeName(Type? type) => type?.Name ?? "null";
+    public const int Limit = 100;
     public static string Pick(int v) => "int";
     public static string Pick(long v) => "long";
     public static string Pick(float v) => "float";

@@ -150,12 +150,27 @@ public sealed unsafe class RegistrationTests : IDisposable
     [Fact]
     public void A_single_number_form_takes_any_number() => Assert.Equal("short 3", Run<string>("return Zoo.Util.MathLib.Narrow(3.7)"));
 
-    [Fact]
-    public void Native_arrays_read_like_script_lists()
-    {
-        Assert.Equal("3 3 1 3 nil nil", Run<string>(
-            "local r = Zoo.Util.MathLib.Range(3) return table.concat({ #r, r.Length, r[1], r[3], tostring(r[4]), tostring(r[0]) }, ' ')"));
-    }
+    // Native arrays index from 0 as the native side counts; a script list given for an array is its items 1..n.
+    [Theory]
+    [InlineData("local r = Zoo.Util.MathLib.Range(3) return table.concat({ #r, r.Length, r[0], r[2] }, ' ')", "3 3 1 3")]
+    [InlineData("local r = Zoo.Util.MathLib.Range(3) return tostring(r[3]) .. tostring(r[-1]) .. tostring(r[0.5]) .. tostring(r.x)", "nilnilnilnil")]
+    [InlineData("local r = Zoo.Util.MathLib.Range(0) return #r .. tostring(r[0])", "0nil")]
+    [InlineData("return Zoo.Util.MathLib.Join({ 'a', 'b', 'c' })", "a+b+c")]
+    [InlineData("local r = Zoo.Util.MathLib.Range(3) return Zoo.Util.MathLib.Sum(r) .. ' ' .. Zoo.Util.MathLib.Sum({ r[0], r[2] })", "6 4")]
+    public void Native_arrays_index_from_zero_and_script_lists_pass_from_one(string code, string expected) =>
+        Assert.Equal(expected, Run<string>(code));
+
+    // A bound class passes where a native parameter is a type; a constant refuses assignment.
+    [Theory]
+    [InlineData("return Zoo.Util.MathLib.TypeName(Zoo.Dog)", "Dog")]
+    [InlineData("return Zoo.Util.MathLib.TypeName(Zoo.Util.MathLib)", "MathLib")]
+    [InlineData("return Zoo.Util.MathLib.TypeName(nil)", "null")]
+    [InlineData("Zoo.Util.MathLib.TypeName({})", "invalid arguments to method: Zoo.Util.MathLib.TypeName")]
+    [InlineData("Zoo.Util.MathLib.TypeName(Zoo.Dog.New())", "invalid arguments to method: Zoo.Util.MathLib.TypeName")]
+    [InlineData("return Zoo.Util.MathLib.Limit .. ''", "100")]
+    [InlineData("Zoo.Util.MathLib.Limit = 5", "Limit is read-only in Zoo.Util.MathLib")]
+    [InlineData("pcall(function() Zoo.Util.MathLib.Limit = 5 end) return Zoo.Util.MathLib.Limit .. ''", "100")]
+    public void Types_pass_as_class_tables_and_constants_stay_constant(string code, string expected) => ResultOrError(code, expected);
 
     [Fact]
     public void The_generated_registry_registers_every_declaration_in_its_module()

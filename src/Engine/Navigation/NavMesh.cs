@@ -10,36 +10,36 @@ public static class NavMesh
 {
     public const int AllAreas = -1;
 
-    private static readonly Dictionary<int, NavMeshData> Data = [];
+    private static readonly Dictionary<int, NavMeshData> _data = [];
     private static int _nextId;
     private static Graph? _graph;
 
     static NavMesh() => EngineLoop.AddResetHandler(() =>
     {
         RemoveAllNavMeshData();
-        Settings.Clear();
+        _settings.Clear();
     });
 
     public static NavMeshDataInstance AddNavMeshData(NavMeshData data)
     {
         ArgumentNullException.ThrowIfNull(data);
-        Data[++_nextId] = data;
+        _data[++_nextId] = data;
         _graph = null;
         return new NavMeshDataInstance(_nextId);
     }
 
     public static void RemoveNavMeshData(NavMeshDataInstance instance)
     {
-        if (Data.Remove(instance.Id)) _graph = null;
+        if (_data.Remove(instance.Id)) _graph = null;
     }
 
     public static void RemoveAllNavMeshData()
     {
-        Data.Clear();
+        _data.Clear();
         _graph = null;
     }
 
-    internal static bool Contains(int id) => Data.ContainsKey(id);
+    internal static bool Contains(int id) => _data.ContainsKey(id);
 
     private static int _graphStamp;
 
@@ -50,21 +50,21 @@ public static class NavMesh
         {
             if (_graph is null || _graphStamp != NavMeshData.AnyChangeStamp)
             {
-                _graph = new Graph(Data.Values);
+                _graph = new Graph(_data.Values);
                 _graphStamp = NavMeshData.AnyChangeStamp;
             }
             return _graph;
         }
     }
 
-    private static readonly Dictionary<int, NavMeshBuildSettings> Settings = [];
+    private static readonly Dictionary<int, NavMeshBuildSettings> _settings = [];
 
     /// <summary>The build settings of an agent type (the defaults until others are set).</summary>
     public static NavMeshBuildSettings GetSettingsByID(int agentTypeId) =>
-        Settings.TryGetValue(agentTypeId, out var s) ? s : new NavMeshBuildSettings(agentTypeId);
+        _settings.TryGetValue(agentTypeId, out var s) ? s : new NavMeshBuildSettings(agentTypeId);
 
     /// <summary>Replaces the build settings of the settings' agent type.</summary>
-    public static void SetSettings(NavMeshBuildSettings settings) => Settings[settings.AgentTypeId] = settings;
+    public static void SetSettings(NavMeshBuildSettings settings) => _settings[settings.AgentTypeId] = settings;
 
     public static NavMeshTriangulation CalculateTriangulation()
     {
@@ -98,7 +98,7 @@ public static class NavMesh
         return blocked;
     }
 
-    private static readonly List<Vector3> PathPoints = [];
+    private static readonly List<Vector3> _pathPoints = [];
 
     /// <summary>A path between the points placed on the mesh; false (invalid path) when either is off it. Reuses its buffers and the path's.</summary>
     public static bool CalculatePath(Vector3 sourcePosition, Vector3 targetPosition, int areaMask, NavMeshPath path)
@@ -110,7 +110,7 @@ public static class NavMesh
         int to = g.Nearest(targetPosition, areaMask, out var end);
         if (from < 0 || to < 0) return false;
         var triangles = g.Search(from, to, areaMask, out bool complete);
-        var points = PathPoints;
+        var points = _pathPoints;
         points.Clear();
         points.Add(start);
         for (int i = 0; i + 1 < triangles.Count; i++) points.Add(g.PortalMidpoint(triangles[i], triangles[i + 1]));

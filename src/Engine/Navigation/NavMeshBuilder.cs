@@ -55,14 +55,14 @@ public static class NavMeshBuilder
     {
         private const int MaxPolygon = 48;
 
-        private static readonly List<Vector3> Vertices = [];
-        private static readonly List<int> Triangles = [];
-        private static readonly List<int> Areas = [];
-        private static readonly List<bool> NearCarving = [];
-        private static readonly Dictionary<(int, int, int), int> Welded = [];
+        private static readonly List<Vector3> _vertices = [];
+        private static readonly List<int> _triangles = [];
+        private static readonly List<int> _areas = [];
+        private static readonly List<bool> _nearCarving = [];
+        private static readonly Dictionary<(int, int, int), int> _welded = [];
         private static Vector3[] _moved = new Vector3[256];
-        private static readonly List<Footprint> Obstacles = [];
-        private static readonly Vector3[] PolyA = new Vector3[MaxPolygon], PolyB = new Vector3[MaxPolygon];
+        private static readonly List<Footprint> _obstacles = [];
+        private static readonly Vector3[] _polyA = new Vector3[MaxPolygon], _polyB = new Vector3[MaxPolygon];
 
         private static float _weld;
         private static float _minUp;
@@ -80,11 +80,11 @@ public static class NavMeshBuilder
 
         public static void Run(NavMeshData data, NavMeshBuildSettings settings, List<NavMeshBuildSource> sources, Bounds box)
         {
-            Vertices.Clear();
-            Triangles.Clear();
-            Areas.Clear();
-            NearCarving.Clear();
-            Welded.Clear();
+            _vertices.Clear();
+            _triangles.Clear();
+            _areas.Clear();
+            _nearCarving.Clear();
+            _welded.Clear();
             _skipped = 0;
             _box = box;
             _weld = settings.VoxelSize > 1e-5f && float.IsFinite(settings.VoxelSize) ? settings.VoxelSize : 0.01f;
@@ -93,7 +93,7 @@ public static class NavMeshBuilder
             foreach (var source in sources) AddSource(source);
             if (_skipped > 0) Log.Warning($"NavMeshBuilder: skipped {_skipped} degenerate source triangles (no area, or positions not finite)");
             FixTJunctions();
-            data.Replace([.. Vertices], [.. Triangles], [.. Areas]);
+            data.Replace([.. _vertices], [.. _triangles], [.. _areas]);
         }
 
         private static void AddSource(NavMeshBuildSource source)
@@ -156,7 +156,7 @@ public static class NavMeshBuilder
             if (max.X < boxMin.X || max.Y < boxMin.Y || max.Z < boxMin.Z || min.X > boxMax.X || min.Y > boxMax.Y || min.Z > boxMax.Z) return;
             bool inside = min.X >= boxMin.X && min.Y >= boxMin.Y && min.Z >= boxMin.Z && max.X <= boxMax.X && max.Y <= boxMax.Y && max.Z <= boxMax.Z;
             bool carved = false;
-            foreach (var o in Obstacles)
+            foreach (var o in _obstacles)
             {
                 if (Meets(o, min, max)) { carved = true; break; }
             }
@@ -165,21 +165,21 @@ public static class NavMeshBuilder
                 Emit(a, b, c, area, false);
                 return;
             }
-            PolyA[0] = a;
-            PolyA[1] = b;
-            PolyA[2] = c;
+            _polyA[0] = a;
+            _polyA[1] = b;
+            _polyA[2] = c;
             int count = 3;
             if (!inside)
             {
                 for (int axis = 0; axis < 3 && count > 0; axis++)
                 {
-                    count = ClipAxis(PolyA, count, PolyB, axis, boxMin[axis], true);
-                    count = ClipAxis(PolyB, count, PolyA, axis, boxMax[axis], false);
+                    count = ClipAxis(_polyA, count, _polyB, axis, boxMin[axis], true);
+                    count = ClipAxis(_polyB, count, _polyA, axis, boxMax[axis], false);
                 }
                 if (count < 3) return;
             }
-            if (carved) Carve(PolyA, count, 0, area);
-            else EmitPolygon(PolyA, count, area, false);
+            if (carved) Carve(_polyA, count, 0, area);
+            else EmitPolygon(_polyA, count, area, false);
         }
 
         private static bool Meets(Footprint o, Vector3 min, Vector3 max) =>
@@ -237,13 +237,13 @@ public static class NavMeshBuilder
         /// </summary>
         private static void Carve(Vector3[] poly, int count, int index, int area)
         {
-            while (index < Obstacles.Count && !Meets(Obstacles[index], PolyMin(poly, count), PolyMax(poly, count))) index++;
-            if (index >= Obstacles.Count)
+            while (index < _obstacles.Count && !Meets(_obstacles[index], PolyMin(poly, count), PolyMax(poly, count))) index++;
+            if (index >= _obstacles.Count)
             {
                 EmitPolygon(poly, count, area, true);
                 return;
             }
-            var o = Obstacles[index];
+            var o = _obstacles[index];
             var rest = new Vector3[MaxPolygon];
             Array.Copy(poly, rest, count);
             int restCount = count;
@@ -294,26 +294,26 @@ public static class NavMeshBuilder
         {
             int ia = Weld(a), ib = Weld(b), ic = Weld(c);
             if (ia == ib || ib == ic || ia == ic) return; // welded away
-            Triangles.Add(ia);
-            Triangles.Add(ib);
-            Triangles.Add(ic);
-            Areas.Add(area);
-            NearCarving.Add(nearCarving);
+            _triangles.Add(ia);
+            _triangles.Add(ib);
+            _triangles.Add(ic);
+            _areas.Add(area);
+            _nearCarving.Add(nearCarving);
         }
 
         private static int Weld(Vector3 v)
         {
             var key = ((int)MathF.Floor(v.X / _weld + 0.5f), (int)MathF.Floor(v.Y / _weld + 0.5f), (int)MathF.Floor(v.Z / _weld + 0.5f));
-            if (Welded.TryGetValue(key, out int index)) return index;
-            index = Vertices.Count;
-            Vertices.Add(v);
-            Welded[key] = index;
+            if (_welded.TryGetValue(key, out int index)) return index;
+            index = _vertices.Count;
+            _vertices.Add(v);
+            _welded[key] = index;
             return index;
         }
 
         private static void CollectObstacles(NavMeshBuildSettings settings)
         {
-            Obstacles.Clear();
+            _obstacles.Clear();
             float grow = Math.Max(0f, settings.AgentRadius);
             foreach (var obstacle in NavMeshObstacle.All)
             {
@@ -356,7 +356,7 @@ public static class NavMeshBuilder
                     f.Min = Vector3.Min(f.Min, f.Corners[i]);
                     f.Max = Vector3.Max(f.Max, f.Corners[i]);
                 }
-                Obstacles.Add(f);
+                _obstacles.Add(f);
             }
         }
 
@@ -379,28 +379,28 @@ public static class NavMeshBuilder
         /// </summary>
         private static void FixTJunctions()
         {
-            if (Obstacles.Count == 0) return;
+            if (_obstacles.Count == 0) return;
             var candidates = new HashSet<int>();
-            for (int t = 0; t < Areas.Count; t++)
+            for (int t = 0; t < _areas.Count; t++)
             {
-                if (!NearCarving[t]) continue;
-                for (int k = 0; k < 3; k++) candidates.Add(Triangles[t * 3 + k]);
+                if (!_nearCarving[t]) continue;
+                for (int k = 0; k < 3; k++) candidates.Add(_triangles[t * 3 + k]);
             }
             if (candidates.Count == 0) return;
-            int triangleCount = Areas.Count;
+            int triangleCount = _areas.Count;
             var onEdge = new List<(float At, int Vertex)>();
             var ring = new List<int>();
             float eps = Math.Max(_weld * 0.5f, 1e-4f);
             for (int t = 0; t < triangleCount; t++)
             {
-                if (!NearCarving[t]) continue;
+                if (!_nearCarving[t]) continue;
                 ring.Clear();
                 bool split = false;
                 for (int k = 0; k < 3; k++)
                 {
-                    int ia = Triangles[t * 3 + k], ib = Triangles[t * 3 + (k + 1) % 3];
-                    var a = Vertices[ia];
-                    var b = Vertices[ib];
+                    int ia = _triangles[t * 3 + k], ib = _triangles[t * 3 + (k + 1) % 3];
+                    var a = _vertices[ia];
+                    var b = _vertices[ib];
                     var ab = b - a;
                     float len2 = ab.SqrMagnitude;
                     ring.Add(ia);
@@ -408,7 +408,7 @@ public static class NavMeshBuilder
                     foreach (int v in candidates)
                     {
                         if (v == ia || v == ib) continue;
-                        var p = Vertices[v];
+                        var p = _vertices[v];
                         float at = Vector3.Dot(p - a, ab) / len2;
                         if (at <= 1e-4f || at >= 1f - 1e-4f) continue;
                         if ((a + ab * at - p).SqrMagnitude > eps * eps) continue;
@@ -420,26 +420,26 @@ public static class NavMeshBuilder
                     foreach (var (_, v) in onEdge) ring.Add(v);
                 }
                 if (!split) continue;
-                var centre = (Vertices[Triangles[t * 3]] + Vertices[Triangles[t * 3 + 1]] + Vertices[Triangles[t * 3 + 2]]) / 3f;
-                int middle = Vertices.Count;
-                Vertices.Add(centre);
-                int area = Areas[t];
+                var centre = (_vertices[_triangles[t * 3]] + _vertices[_triangles[t * 3 + 1]] + _vertices[_triangles[t * 3 + 2]]) / 3f;
+                int middle = _vertices.Count;
+                _vertices.Add(centre);
+                int area = _areas[t];
                 // the first piece takes the triangle's own place, the others are appended
                 for (int i = 0; i < ring.Count; i++)
                 {
                     int p = ring[i], q = ring[(i + 1) % ring.Count];
                     if (i == 0)
                     {
-                        Triangles[t * 3] = middle;
-                        Triangles[t * 3 + 1] = p;
-                        Triangles[t * 3 + 2] = q;
+                        _triangles[t * 3] = middle;
+                        _triangles[t * 3 + 1] = p;
+                        _triangles[t * 3 + 2] = q;
                         continue;
                     }
-                    Triangles.Add(middle);
-                    Triangles.Add(p);
-                    Triangles.Add(q);
-                    Areas.Add(area);
-                    NearCarving.Add(false);
+                    _triangles.Add(middle);
+                    _triangles.Add(p);
+                    _triangles.Add(q);
+                    _areas.Add(area);
+                    _nearCarving.Add(false);
                 }
             }
         }

@@ -7,17 +7,17 @@ namespace Engine.AI;
 /// </summary>
 public sealed class NavMeshObstacle : Behaviour
 {
-    private static readonly List<NavMeshObstacle> Registry = [];
+    private static readonly List<NavMeshObstacle> _registry = [];
 
-    public NavMeshObstacle() => Registry.Add(this);
+    public NavMeshObstacle() => _registry.Add(this);
 
     /// <summary>Obstacles not destroyed, oldest first.</summary>
     internal static IReadOnlyList<NavMeshObstacle> All
     {
         get
         {
-            Registry.RemoveAll(o => o.IsDestroyed);
-            return Registry;
+            _registry.RemoveAll(o => o.IsDestroyed);
+            return _registry;
         }
     }
 

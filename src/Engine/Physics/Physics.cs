@@ -11,14 +11,14 @@ public static class Physics
 
     public const int AllLayers = -1;
 
-    private static readonly HashSet<(Collider Trigger, Collider Other)> Contacts = [];
+    private static readonly HashSet<(Collider Trigger, Collider Other)> _contacts = [];
 
     static Physics()
     {
         EngineLoop.Subscribe(FramePhase.FixedStep, FrameOrder.Physics, Step, "Physics.Step");
         EngineLoop.AddResetHandler(() =>
         {
-            Contacts.Clear();
+            _contacts.Clear();
             Gravity = new Vector3(0f, -9.81f, 0f);
             QueriesHitTriggers = true;
         });
@@ -49,9 +49,9 @@ public static class Physics
     {
         hitInfo = default;
         if (ray.Direction.SqrMagnitude == 0f || !(maxDistance >= 0f)) return false;
-        Tree.Refresh();
+        _tree.Refresh();
         var nearest = new NearestHit { Ray = ray, LayerMask = layerMask, HitTriggers = QueriesHitTriggers };
-        Tree.Ray(ray, maxDistance, ref nearest);
+        _tree.Ray(ray, maxDistance, ref nearest);
         hitInfo = nearest.Best;
         return nearest.Found;
     }
@@ -60,9 +60,9 @@ public static class Physics
     public static RaycastHit[] RaycastAll(Ray ray, float maxDistance = float.PositiveInfinity, int layerMask = DefaultRaycastLayers)
     {
         if (ray.Direction.SqrMagnitude == 0f || !(maxDistance >= 0f)) return [];
-        Tree.Refresh();
+        _tree.Refresh();
         var all = new AllHits { Ray = ray, LayerMask = layerMask, HitTriggers = QueriesHitTriggers, Hits = [] };
-        Tree.Ray(ray, maxDistance, ref all);
+        _tree.Ray(ray, maxDistance, ref all);
         all.Hits.Sort((a, b) => a.Distance.CompareTo(b.Distance));
         return [.. all.Hits];
     }
@@ -85,7 +85,7 @@ public static class Physics
     {
         int n = CollectSphere(position, radius, layerMask);
         var result = new Collider[n];
-        for (int i = 0; i < n; i++) result[i] = Tree.ColliderAt(Found[i]);
+        for (int i = 0; i < n; i++) result[i] = _tree.ColliderAt(_found[i]);
         return result;
     }
 
@@ -94,36 +94,36 @@ public static class Physics
     {
         ArgumentNullException.ThrowIfNull(results);
         int n = Math.Min(CollectSphere(position, radius, layerMask), results.Length);
-        for (int i = 0; i < n; i++) results[i] = Tree.ColliderAt(Found[i]);
+        for (int i = 0; i < n; i++) results[i] = _tree.ColliderAt(_found[i]);
         return n;
     }
 
     public static bool CheckSphere(Vector3 position, float radius, int layerMask = DefaultRaycastLayers) =>
         CollectSphere(position, radius, layerMask) > 0;
 
-    private static readonly BroadPhase Tree = new();
-    private static readonly List<int> Found = [];
+    private static readonly BroadPhase _tree = new();
+    private static readonly List<int> _found = [];
 
     /// <summary>Called by colliders when their shape changes and when one is made.</summary>
-    internal static void ShapeChanged() => Tree.ShapeStamp++;
+    internal static void ShapeChanged() => _tree.ShapeStamp++;
 
-    /// <summary>Fills <see cref="Found"/> with the indices of the colliders that meet the ball, in registration order.</summary>
+    /// <summary>Fills <see cref="_found"/> with the indices of the colliders that meet the ball, in registration order.</summary>
     private static int CollectSphere(Vector3 position, float radius, int layerMask)
     {
-        Found.Clear();
+        _found.Clear();
         if (!(radius >= 0f) || !float.IsFinite(position.X + position.Y + position.Z)) return 0;
-        Tree.Refresh();
+        _tree.Refresh();
         var r = new Vector3(radius, radius, radius);
-        Tree.Overlap(position - r, position + r, Found);
+        _tree.Overlap(position - r, position + r, _found);
         int kept = 0;
-        for (int i = 0; i < Found.Count; i++)
+        for (int i = 0; i < _found.Count; i++)
         {
-            var c = Tree.ColliderAt(Found[i]);
+            var c = _tree.ColliderAt(_found[i]);
             if (!Queryable(c, layerMask, QueriesHitTriggers) || !c.OverlapsSphere(position, radius)) continue;
-            Found[kept++] = Found[i];
+            _found[kept++] = _found[i];
         }
-        Found.RemoveRange(kept, Found.Count - kept);
-        Found.Sort();
+        _found.RemoveRange(kept, _found.Count - kept);
+        _found.Sort();
         return kept;
     }
 
@@ -140,7 +140,7 @@ public static class Physics
 
         public float Visit(int index, float maxDistance)
         {
-            var c = Tree.ColliderAt(index);
+            var c = _tree.ColliderAt(index);
             if (!Queryable(c, LayerMask, HitTriggers) || !c.Raycast(Ray, out var hit, maxDistance)) return maxDistance;
             if (Found && hit.Distance >= Best.Distance) return maxDistance;
             Best = hit;
@@ -158,15 +158,15 @@ public static class Physics
 
         public readonly float Visit(int index, float maxDistance)
         {
-            var c = Tree.ColliderAt(index);
+            var c = _tree.ColliderAt(index);
             if (Queryable(c, LayerMask, HitTriggers) && c.Raycast(Ray, out var hit, maxDistance)) Hits.Add(hit);
             return maxDistance;
         }
     }
 
-    private static readonly HashSet<(Collider, Collider)> Now = [];
-    private static readonly List<(Collider Trigger, Collider Other)> Gone = [];
-    private static readonly List<int> Near = [];
+    private static readonly HashSet<(Collider, Collider)> _now = [];
+    private static readonly List<(Collider Trigger, Collider Other)> _gone = [];
+    private static readonly List<int> _near = [];
 
     /// <summary>
     /// One fixed step: rigid bodies move, then trigger contacts are compared with the last step's.
@@ -177,38 +177,38 @@ public static class Physics
     {
         float dt = Time.FixedDeltaTime;
         foreach (var body in Rigidbody.All) body.Integrate(dt);
-        Now.Clear();
-        Tree.Refresh();
-        for (int i = 0; i < Tree.Count; i++)
+        _now.Clear();
+        _tree.Refresh();
+        for (int i = 0; i < _tree.Count; i++)
         {
-            var a = Tree.ColliderAt(i);
+            var a = _tree.ColliderAt(i);
             if (!a.IsActiveAndEnabled || !Moves(a)) continue;
-            var box = Tree.BoxAt(i);
-            Tree.Overlap(box.Min, box.Max, Near);
-            foreach (int j in Near)
+            var box = _tree.BoxAt(i);
+            _tree.Overlap(box.Min, box.Max, _near);
+            foreach (int j in _near)
             {
                 if (j == i) continue;
-                var b = Tree.ColliderAt(j);
+                var b = _tree.ColliderAt(j);
                 if (!b.IsActiveAndEnabled || (!a.IsTrigger && !b.IsTrigger)) continue;
                 if (ReferenceEquals(a.GameObject, b.GameObject)) continue;
                 // the older collider first, whichever of the two moves
-                Now.Add(i < j ? (a, b) : (b, a));
+                _now.Add(i < j ? (a, b) : (b, a));
             }
         }
-        Gone.Clear();
-        foreach (var pair in Contacts)
+        _gone.Clear();
+        foreach (var pair in _contacts)
         {
-            if (!Now.Contains(pair)) Gone.Add(pair);
+            if (!_now.Contains(pair)) _gone.Add(pair);
         }
-        foreach (var pair in Gone)
+        foreach (var pair in _gone)
         {
-            Contacts.Remove(pair);
+            _contacts.Remove(pair);
             if (pair.Trigger) pair.Trigger.NotifyTriggerExit(pair.Other);
             if (pair.Other) pair.Other.NotifyTriggerExit(pair.Trigger);
         }
-        foreach (var pair in Now)
+        foreach (var pair in _now)
         {
-            if (!Contacts.Add(pair)) continue;
+            if (!_contacts.Add(pair)) continue;
             pair.Item1.NotifyTriggerEnter(pair.Item2);
             pair.Item2.NotifyTriggerEnter(pair.Item1);
         }

@@ -96,6 +96,8 @@ public sealed class DownloadScriptTests : IDisposable
             F.writeAllText('{{dir}}/a/b.txt', '文本')
             F.move('{{dir}}/a/b.txt', '{{dir}}/c/d.txt')
             note('moved', F.readAllText('{{dir}}/c/d.txt'), tostring(F.exists('{{dir}}/a/b.txt')))
+            local found = D.getDirectories('{{dir}}', 'c')
+            note('found', #found, tostring(found[0] == '{{dir}}/c'), tostring(found[1]))
             F.delete('{{dir}}/none')
             local ok, err = pcall(F.readAllBytes, '{{dir}}/none')
             note('missing', tostring(ok))
@@ -106,7 +108,7 @@ public sealed class DownloadScriptTests : IDisposable
             """, "test");
         _f.StepUntil("got[#got] == 'unzipped'");
         _f.Step(3);
-        Assert.Equal("dir,true;moved,文本,false;missing,false;unzipped", Got());
+        Assert.Equal("dir,true;moved,文本,false;found,1,true,nil;missing,false;unzipped", Got());
         Assert.True(_f.Eval<bool>("same"));
         Assert.Equal(new string('z', 20_000), File.ReadAllText(Path.Combine(dir, "plain.txt")));
         QVLua.DoString($"QVFramework.QVDirectory.delete('{dir}')", "test");

@@ -40,6 +40,24 @@ public sealed class ResourceScriptTests : IDisposable
         QVAssetBundleManager.Unload(index);
     }
 
+    // A package's assets come as a native array, read from 0; the type filter is given as a class table.
+    [Fact]
+    public void A_script_reads_the_assets_of_a_package_from_zero()
+    {
+        _f.Bundle("fx/pair.ab", ["First", "Second"]);
+        string path = _f.Packaged("fx/pair.ab").Replace('\\', '/');
+        Assert.Equal("2 First,Second nil 0", _state.DoString<string>($$"""
+            local p = Engine.AssetPackage.LoadFromFile('{{path}}')
+            local all = p:LoadAllAssets(Engine.GameObject)
+            local names = {}
+            for i = 0, all.Length - 1 do names[#names + 1] = all[i].Name end
+            table.sort(names)
+            local none = #p:LoadAllAssets(Engine.TextAsset)
+            p:Unload(true)
+            return #all .. ' ' .. table.concat(names, ',') .. ' ' .. tostring(all[#all]) .. ' ' .. none
+            """));
+    }
+
     [Fact]
     public void A_script_pool_take_gets_a_copy_or_the_missing_file()
     {

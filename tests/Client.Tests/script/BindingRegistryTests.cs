@@ -137,16 +137,26 @@ public sealed class BindingRegistryTests : IDisposable
     [InlineData("1.239, true", "0000007B")]
     [InlineData("0.53, true", "00000034")]
     [InlineData("2^40, true", "0000010000000000")]
-    public void getBytes_from_scripts_takes_the_float_form_for_a_fraction(string arguments, string hex) =>
+    public void QVUtility_getBytes_from_scripts_takes_the_float_form_for_a_fraction(string arguments, string hex) =>
         Assert.Equal(hex, _f.Eval<string>(
             $"(QVFramework.QVUtility.getBytes({arguments}):gsub('.', function(c) return string.format('%02X', c:byte()) end))"));
 
-    // Arrays read like script lists (length and elements from 1); byte arrays come as byte strings.
+    // Arrays index from 0 (length by # or Length, nil outside); byte arrays come as byte strings.
     [Theory]
-    [InlineData("(function() local go = Engine.GameObject.New('arr') go:AddComponent(typeof(Engine.Camera)) local cs = go:GetComponents(typeof(Engine.Component)) return #cs .. cs.Length .. tostring(cs[2] ~= nil) .. tostring(cs[3]) end)()", "22truenil")]
+    [InlineData("(function() local go = Engine.GameObject.New('arr') go:AddComponent(typeof(Engine.Camera)) local cs = go:GetComponents(typeof(Engine.Component)) return #cs .. cs.Length .. tostring(cs[0] == go.Transform) .. tostring(cs[1] ~= nil) .. tostring(cs[2]) end)()", "22truetruenil")]
     [InlineData("(function() local b = QVFramework.QVUtility.getBytes(258, true) return #b .. ' ' .. b:byte(4) .. ' ' .. QVFramework.QVUtility.getInt(b, true) end)()", "4 2 258")]
     public void Native_arrays_are_readable_from_scripts(string expression, string expected) =>
         Assert.Equal(expected, _f.Eval<string>(expression));
+
+    // A bound class passes where a native parameter is a type, as typeof(...) does; constants refuse assignment.
+    [Theory]
+    [InlineData("(function() local go = Engine.GameObject.New('t') return tostring(QVFramework.QVEngineTools.addComponent(go, Engine.Camera) == go:GetComponent(typeof(Engine.Camera))) end)()", "true")]
+    [InlineData("(function() local go = Engine.GameObject.New('t') QVFramework.QVEngineTools.addComponent(go, typeof(Engine.Camera)) return go:GetComponents(Engine.Component).Length .. '' end)()", "2")]
+    [InlineData("tostring(typeof(Engine.Camera) == typeof(typeof(Engine.Camera)))", "true")]
+    [InlineData("select(2, pcall(function() QVFramework.QVEngineTools.KBSIZE = 5 end))", "KBSIZE is read-only in QVFramework.QVEngineTools")]
+    [InlineData("(function() pcall(function() QVFramework.QVEngineTools.KBSIZE = 5 end) return QVFramework.QVEngineTools.KBSIZE .. '' end)()", "1048576")]
+    public void Class_tables_pass_as_types_and_constants_stay(string expression, string expected) =>
+        Assert.Contains(expected, _f.Eval<string>(expression));
 
     [Fact]
     public void Base_members_resolve_through_the_base_link()

@@ -175,13 +175,14 @@ public sealed class DelegateFactoryTests : IDisposable
         Run("""
             got = {}
             QVFramework.QVEventManager.addListener(32, "", QVFramework.QVEventListener.EventCallBack(function(p)
-              got[#got + 1] = #p .. ":" .. p.Length .. ":" .. tostring(p[1]) .. "," .. tostring(p[2]) .. "," .. tostring(p[3]) .. "," .. tostring(p[0])
+              got[#got + 1] = #p .. ":" .. p.Length .. ":" .. tostring(p[0]) .. "," .. tostring(p[1]) .. "," .. tostring(p[2]) .. "," .. tostring(p[#p])
               return false
             end))
             QVFramework.QVEventManager.postEvent(32, { "a", 2 })
             """);
         QVEventManager.postEvent(32, ["b", 3, true]);
 
+        // the script's list gives its items from 1; the listener reads the native array from 0
         Assert.Equal("2:2:a,2,nil,nil|3:3:b,3,true,nil", _f.Eval<string>("table.concat(got, '|')"));
     }
 

@@ -200,9 +200,9 @@ public sealed class EngineComponentScriptTests : IDisposable
         { Text + "\nt.Anchor = E.TextAnchor.MiddleCenter t.Text = ''", 1, "return lit(0, 0, 64, 48)", "0" },
         // skinning: the right edge follows bone 1 (three quarters) and bone 0; without bones the mesh is drawn as it is
         { Skinned + "\nr.Bones = { b0.Transform, b1.Transform }", 1,
-          "local m = E.Mesh.New() r:BakeMesh(m) return at(41, 45) .. at(41, 14) .. at(22, 24) .. string.format(' %.2f', m.Vertices[3].Y)", "wkw 1.10" },
+          "local m = E.Mesh.New() r:BakeMesh(m) return at(41, 45) .. at(41, 14) .. at(22, 24) .. string.format(' %.2f', m.Vertices[2].Y)", "wkw 1.10" },
         { Skinned + "\nr.Bones = { b0.Transform, b1.Transform } r.Quality = 1", 1,
-          "local m = E.Mesh.New() r:BakeMesh(m) return string.format('%.2f', m.Vertices[3].Y)", "1.30" },
+          "local m = E.Mesh.New() r:BakeMesh(m) return string.format('%.2f', m.Vertices[2].Y)", "1.30" },
         { Skinned, 1, "return at(41, 45) .. at(41, 14) .. at(22, 24)", "kww" },
         // post-processing: volumes blended by weight and priority over the camera's image
         { Post + "\nv.ColorFilter = C(1, 0, 0, 1)", 1, "return rgb(32, 24)", "255,0,0" },

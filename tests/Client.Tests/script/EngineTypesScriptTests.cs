@@ -117,7 +117,7 @@ public sealed class EngineTypesScriptTests : IDisposable
           E.Screen.SetResolution(800, 600, false)
           local now = E.Screen.CurrentResolution
           return before.Width .. 'x' .. before.Height .. ' ' .. now.Width .. 'x' .. now.Height .. '@' .. now.RefreshRate
-            .. ' ' .. E.Screen.Width .. ' ' .. #E.Screen.Resolutions .. ' ' .. E.Screen.Resolutions[1].Height .. ' ' .. tostring(E.Resolution.New())
+            .. ' ' .. E.Screen.Width .. ' ' .. #E.Screen.Resolutions .. ' ' .. E.Screen.Resolutions[0].Height .. ' ' .. tostring(E.Resolution.New())
           """, "1280x720 800x600@60 800 1 600 0 x 0 @ 0Hz" },
         // out-of-range paths and sizes are refused with an error, nothing is allocated for them
         { """
@@ -163,7 +163,7 @@ public sealed class EngineTypesScriptTests : IDisposable
           E.LightmapSettings.Lightmaps = maps
           maps[1] = nil
           local got = E.LightmapSettings.Lightmaps
-          return #got .. ' ' .. got[1].LightmapColor.Name .. ' ' .. tostring(got[2].LightmapDir)
+          return #got .. ' ' .. got[0].LightmapColor.Name .. ' ' .. tostring(got[1].LightmapDir)
           """, "2 day nil" },
         { """
           E.Application.BackgroundLoadingPriority = E.ThreadPriority.Low
@@ -192,7 +192,7 @@ public sealed class EngineTypesScriptTests : IDisposable
             local renderer = go:GetComponent(typeof(MeshRenderer))
             local hits = E.Physics.RaycastAll({{cast}}, 100, -1)
             return go.Name .. ' ' .. mesh.VertexCount .. ' ' .. renderer.SharedMaterial.Shader.Name .. ' ' .. #hits
-              .. ' ' .. f2(mesh.Bounds.Max.Y) .. ' ' .. f2(hits[1].Distance)
+              .. ' ' .. f2(mesh.Bounds.Max.Y) .. ' ' .. f2(hits[0].Distance)
             """);
         var inv = System.Globalization.CultureInfo.InvariantCulture;
         string distance = (type == "Quad" ? 5f : 5f - top).ToString("F2", inv);

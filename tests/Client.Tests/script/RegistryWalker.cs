@@ -13,7 +13,7 @@ internal static class RegistryWalker
     // the listing depends on the surface only, not on table order.
     private const string Walker = """
         local HIDDEN = { [".name"] = true, [".get"] = true, [".set"] = true, [".base"] = true,
-          [".iget"] = true, [".iset"] = true, __index = true, __newindex = true, __gc = true }
+          [".iget"] = true, [".iset"] = true, [".type"] = true, [".const"] = true, __index = true, __newindex = true, __gc = true }
         local out, seen = {}, {}
         local function add(s) out[#out + 1] = s end
         local function sorted(t)
@@ -30,18 +30,20 @@ internal static class RegistryWalker
           local base = rawget(t, ".base")
           if base then line = line .. " : " .. rawget(base, ".name") end
           add(line)
-          local get, set = rawget(t, ".get") or {}, rawget(t, ".set") or {}
+          local get, set, consts = rawget(t, ".get") or {}, rawget(t, ".set") or {}, rawget(t, ".const") or {}
           local vars = {}
-          for k in pairs(get) do vars[k] = true end
+          for k in pairs(get) do if consts[k] == nil then vars[k] = true end end
           for k in pairs(set) do vars[k] = true end
           for _, k in ipairs(sorted(vars)) do
             local access = (get[k] and "r" or "") .. (set[k] and "w" or "")
             if kind == "enum" then add("  value " .. k .. " = " .. tostring(t.ToInt(t[k])))
             else add("  variable " .. k .. " " .. access) end
           end
-          local nested = {}
-          for _, k in ipairs(sorted(t)) do
-            local v = rawget(t, k)
+          local nested, members = {}, {}
+          for k, v in pairs(t) do members[k] = v end
+          for k, v in pairs(consts) do members[k] = v end
+          for _, k in ipairs(sorted(members)) do
+            local v = members[k]
             if type(v) == "function" then add("  function " .. k)
             elseif type(v) == "number" then add("  constant " .. k .. " = " .. string.format("%.17g", v))
             elseif type(v) == "table" then nested[#nested + 1] = k

@@ -278,7 +278,7 @@ public sealed class ScriptHostTests : IDisposable
     }
 
     // Literally, the worker only queued the script call to the main thread: the record was done and
-    // completed before its work had run.
+    // completed before its work had run. The work sees its own record as p[0], the caller's values after it.
     [Fact]
     public void A_worker_made_from_a_script_function_runs_its_work_before_the_record_completes()
     {
@@ -287,8 +287,10 @@ public sealed class ScriptHostTests : IDisposable
             ["Main.lua"] = ScriptHostFixture.Beats + """
                 worked = 0
                 function Main()
-                    record = QVFramework.QVThread.sStartThread(
-                        QVFramework.QVThreadFunction.New(function(p) worked = worked + 1 end), nil, nil)
+                    record = QVFramework.QVThread.sStartThread(QVFramework.QVThreadFunction.New(function(p)
+                        worked = worked + 1
+                        seen = tostring(p[0] == record) .. ' ' .. p[1] .. ' ' .. p[2] .. ' ' .. #p .. ' ' .. tostring(p[3])
+                    end), nil, { 'a', 7 })
                 end
                 """,
         });
@@ -302,6 +304,7 @@ public sealed class ScriptHostTests : IDisposable
         Assert.True(record.isDone);
         Assert.False(record.isFailed);
         Assert.Equal(1, _f.Eval<int>("worked"));
+        Assert.Equal("true a 7 3 nil", _f.Eval<string>("seen"));
         _f.Step(2);
         Assert.Equal(1, _f.Eval<int>("worked"));
         Assert.Equal(0, QVObject.sGetObject<QVThread>(QVConfig_Module.MODULE_THREAD)!.runningCount);

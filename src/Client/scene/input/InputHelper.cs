@@ -14,7 +14,7 @@ public class InputHelper
     /// <summary>The height of the points that the navigation queries give back when they find nothing.</summary>
     public const float MissHeight = -99f;
 
-    private static readonly NavMeshPath Path = new();
+    private static readonly NavMeshPath _path = new();
 
     private static int Mask(int layer) => 1 << (layer & 31);
 
@@ -101,7 +101,7 @@ public class InputHelper
 
     /// <summary>The corners of the path between the points over every area, start and end included; empty when there is no path.</summary>
     public static Vector3[] getNavMeshPathList(Vector3 sourPos, Vector3 tarPos) =>
-        NavMesh.CalculatePath(sourPos, tarPos, NavMesh.AllAreas, Path) ? Path.Corners : [];
+        NavMesh.CalculatePath(sourPos, tarPos, NavMesh.AllAreas, _path) ? _path.Corners : [];
 }
 
 /// <summary>Copies of engine objects for the scripts. Constructing one does nothing.</summary>

@@ -29,8 +29,9 @@ public static unsafe partial class LuaBinder
         L.EndModule();
         L.EndModule();
 
-        // typeof(ClassTable) gives the native type, for AddComponent(Type) and the like.
-        L.DoString("local native = Scripting.TypeOf function typeof(x) if type(x) == 'table' then x = rawget(x, '.name') end return native(x) end", "LuaBinder");
+        // typeof(ClassTable) gives the native type, for AddComponent(Type) and the like (a Type
+        // parameter takes the class table itself too).
+        L.DoString("typeof = Scripting.TypeOf", "LuaBinder");
         L.Log(string.Format("Register lua type cost time: {0}", Time.RealtimeSinceStartup - t));
     }
 
@@ -54,9 +55,14 @@ public static unsafe partial class LuaBinder
     {
         try
         {
-            string? path = ScriptArgs.IsString(L, 1) ? ScriptArgs.ToStringOrNull(L, 1) : null;
-            if (path is null || !BoundTypes.TryGetValue(path, out var type))
-                return ScriptArgs.RaiseError(L, "invalid arguments to method: typeof");
+            // a class table knows its type; a script path is looked up
+            Type? type = ScriptArgs.ToType(L, 1);
+            if (type is null)
+            {
+                string? path = ScriptArgs.IsString(L, 1) ? ScriptArgs.ToStringOrNull(L, 1) : null;
+                if (path is null || !BoundTypes.TryGetValue(path, out type))
+                    return ScriptArgs.RaiseError(L, "invalid arguments to method: typeof");
+            }
             ScriptArgs.PushObject(L, type);
             return 1;
         }
