@@ -28,16 +28,16 @@ public class FileBenchmarks
     // Sizes in MiB.
     private const int TreeSize = 200, LzmaSize = 50, BigSize = 1024;
 
-    private static readonly string Data = Path.Combine(Path.GetTempPath(), "client-bench-files");
+    private static readonly string _data = Path.Combine(Path.GetTempPath(), "client-bench-files");
     private string _out = "";
     private NginxProcess? _nginx;
 
     [GlobalSetup]
     public void Setup()
     {
-        BenchData.Ensure(Data, TreeSize, LzmaSize, BigSize);
-        _out = Path.Combine(Data, "out-" + Environment.ProcessId);
-        _nginx = new NginxProcess(Data);
+        BenchData.Ensure(_data, TreeSize, LzmaSize, BigSize);
+        _out = Path.Combine(_data, "out-" + Environment.ProcessId);
+        _nginx = new NginxProcess(_data);
     }
 
     [GlobalCleanup]
@@ -55,19 +55,19 @@ public class FileBenchmarks
     }
 
     [BenchmarkCategory("tar.gz"), Benchmark(Baseline = true)]
-    public void TarGz_tar() => Tool("tar", "-xzf", Path.Combine(Data, "tree.tar.gz"), "-C", _out);
+    public void TarGz_tar() => Tool("tar", "-xzf", Path.Combine(_data, "tree.tar.gz"), "-C", _out);
 
     [BenchmarkCategory("tar.gz"), Benchmark]
-    public void TarGz_client() => GZipFile.UnGzip(new GZipFile.UnGzipInfo { inPath = Path.Combine(Data, "tree.tar.gz"), outPath = _out });
+    public void TarGz_client() => GZipFile.UnGzip(new GZipFile.UnGzipInfo { inPath = Path.Combine(_data, "tree.tar.gz"), outPath = _out });
 
     [BenchmarkCategory("zip"), Benchmark(Baseline = true)]
-    public void Zip_unzip() => Tool("unzip", "-q", Path.Combine(Data, "tree.zip"), "-d", _out);
+    public void Zip_unzip() => Tool("unzip", "-q", Path.Combine(_data, "tree.zip"), "-d", _out);
 
     [BenchmarkCategory("zip"), Benchmark]
     public void Zip_client()
     {
         var archiver = new QVZipFileArchiver();
-        archiver.init(Path.Combine(Data, "tree.zip"), "", "");
+        archiver.init(Path.Combine(_data, "tree.zip"), "", "");
         var job = archiver.asyncCopyTo(_out);
         while (!job.isDone) Thread.Sleep(1);
         if (job.isFailed) throw new InvalidOperationException(job.errorText);
@@ -75,16 +75,16 @@ public class FileBenchmarks
     }
 
     [BenchmarkCategory("lzma"), Benchmark(Baseline = true)]
-    public void Lzma_xz() => Tool("/bin/sh", "-c", $"xz --format=lzma -dc '{Path.Combine(Data, "data.lzma")}' > '{Path.Combine(_out, "data")}'");
+    public void Lzma_xz() => Tool("/bin/sh", "-c", $"xz --format=lzma -dc '{Path.Combine(_data, "data.lzma")}' > '{Path.Combine(_out, "data")}'");
 
     [BenchmarkCategory("lzma"), Benchmark]
-    public void Lzma_client() => QVLzmaArchiver.LzmaDeCompress(Path.Combine(Data, "data.lzma"), Path.Combine(_out, "data"));
+    public void Lzma_client() => QVLzmaArchiver.LzmaDeCompress(Path.Combine(_data, "data.lzma"), Path.Combine(_out, "data"));
 
     [BenchmarkCategory("md5"), Benchmark(Baseline = true)]
-    public void Md5_md5sum() => Tool("md5sum", Path.Combine(Data, "big.bin"));
+    public void Md5_md5sum() => Tool("md5sum", Path.Combine(_data, "big.bin"));
 
     [BenchmarkCategory("md5"), Benchmark]
-    public string Md5_client() => QVUtility.GetMD5HashFromFile(Path.Combine(Data, "big.bin"));
+    public string Md5_client() => QVUtility.GetMD5HashFromFile(Path.Combine(_data, "big.bin"));
 
     [BenchmarkCategory("download"), Benchmark(Baseline = true)]
     public void Download_curl() => Tool("curl", "-s", "-f", "-o", Path.Combine(_out, "big.bin"), _nginx!.Url("big.bin"));

@@ -10,20 +10,20 @@ namespace Bench;
 internal static unsafe class NLuaIsolation
 {
     private const int RtldNow = 2, RtldDeepBind = 8;
-    private static nint s_handle;
+    private static nint _handle;
 
     [DllImport("libc.so.6", EntryPoint = "dlopen")]
     private static extern nint dlopen(byte* file, int mode);
 
     public static void Install()
     {
-        if (s_handle != 0) return;
+        if (_handle != 0) return;
         string path = Path.Combine(AppContext.BaseDirectory, "liblua54.so");
         if (!File.Exists(path)) path = Path.Combine(AppContext.BaseDirectory, "runtimes", "linux-x64", "native", "liblua54.so");
         byte[] name = System.Text.Encoding.UTF8.GetBytes(path + "\0");
-        fixed (byte* p = name) s_handle = dlopen(p, RtldNow | RtldDeepBind);
-        if (s_handle == 0) throw new DllNotFoundException(path);
+        fixed (byte* p = name) _handle = dlopen(p, RtldNow | RtldDeepBind);
+        if (_handle == 0) throw new DllNotFoundException(path);
         NativeLibrary.SetDllImportResolver(typeof(KeraLua.Lua).Assembly,
-            (lib, _, _) => lib.Contains("lua54", StringComparison.Ordinal) ? s_handle : 0);
+            (lib, _, _) => lib.Contains("lua54", StringComparison.Ordinal) ? _handle : 0);
     }
 }

@@ -8,7 +8,8 @@ namespace App;
 /// Watches the frame loop from a thread of its own. A frame that has not ended after the limit is
 /// reported in the log with the script call under way, and that call is asked to end with a script
 /// error, so a script that never returns does not freeze the client silently. Reported again at every
-/// further limit while the frame still runs.
+/// further limit while the frame still runs. Only code that runs hooks can be ended this way: a loop
+/// the compiler turned into machine code is reported, at every further limit, as one that cannot.
 /// </summary>
 public sealed class FrameWatchdog : IDisposable
 {
@@ -23,6 +24,14 @@ public sealed class FrameWatchdog : IDisposable
     private bool _inFrame;
     private int _reports;
     private ScriptState? _requested;
+
+    /// <summary>
+    /// Added when a call asked to end at the last report has not taken the request: LuaJIT runs no hooks
+    /// in code it compiled to machine code, and nothing can safely stop such a loop from another thread,
+    /// so the frame goes on until the loop returns by itself.
+    /// </summary>
+    public const string UnendedText =
+        "; it did not end when asked: a loop compiled to machine code (or a long native call) runs no hooks and cannot be ended, the frame goes on until it returns (a second quit signal ends the program)";
 
     public FrameWatchdog(int limitSeconds, Func<ScriptState?> scripts)
     {
@@ -69,11 +78,15 @@ public sealed class FrameWatchdog : IDisposable
                 if (!_inFrame || Stopwatch.GetTimestamp() - _frameStart < _limitTicks * (_reports + 1)) continue;
                 _reports++;
                 var state = _scripts();
-                string call = state is { IsDisposed: false } ? state.CallUnderWay ?? "none" : "none";
-                Log.Warning($"Frame {_frame} has not ended after {_limitSeconds * _reports} s; script call under way: {call}");
-                if (state is { IsDisposed: false })
+                bool alive = state is { IsDisposed: false };
+                string call = alive ? state!.CallUnderWay ?? "none" : "none";
+                string what = !alive || call == "none" ? ""
+                    : _requested is not null && state!.InterruptPending ? UnendedText
+                    : "; asking it to end";
+                Log.Warning($"Frame {_frame} has not ended after {_limitSeconds * _reports} s; script call under way: {call}{what}");
+                if (alive)
                 {
-                    state.RequestInterrupt($"script call ended: the frame ran longer than the limit of {_limitSeconds} s");
+                    state!.RequestInterrupt($"script call ended: the frame ran longer than the limit of {_limitSeconds} s");
                     _requested = state;
                 }
             }

@@ -32,7 +32,7 @@ public sealed class QuitSignals : IDisposable
     public static QuitSignals Install() => new();
 
     private const int SigInt = 2;
-    private static readonly IntPtr SigDefault = 0, SigIgnore = 1;
+    private static readonly IntPtr _sigDefault = 0, _sigIgnore = 1;
 
     /// <summary>
     /// Called first thing in Main. A shell without job control starts background commands with SIGINT
@@ -47,8 +47,8 @@ public sealed class QuitSignals : IDisposable
         if (!OperatingSystem.IsLinux()) return;
         // struct sigaction starts with the handler; the buffer is larger than the whole struct.
         var current = stackalloc IntPtr[64];
-        if (sigaction(SigInt, null, current) != 0 || current[0] != SigIgnore) return;
-        if (signal(SigInt, SigDefault) == -1) return;
+        if (sigaction(SigInt, null, current) != 0 || current[0] != _sigIgnore) return;
+        if (signal(SigInt, _sigDefault) == -1) return;
         report("could not restart with SIGINT handled (" + SelfRestart.Exec() + ")");
     }
 

@@ -10,10 +10,10 @@ namespace Engine.Raylib;
 /// </summary>
 internal sealed class RaylibInput
 {
-    private static readonly (KeyboardKey Key, KeyCode Code)[] Keys = BuildKeyTable();
-    private static readonly Dictionary<KeyboardKey, KeyCode> CodeOf = Keys.ToDictionary(k => k.Key, k => k.Code);
+    private static readonly (KeyboardKey Key, KeyCode Code)[] _keys = BuildKeyTable();
+    private static readonly Dictionary<KeyboardKey, KeyCode> _codeOf = _keys.ToDictionary(k => k.Key, k => k.Code);
 
-    private static readonly MouseButton[] MouseButtons = [MouseButton.Left, MouseButton.Right, MouseButton.Middle];
+    private static readonly MouseButton[] _mouseButtons = [MouseButton.Left, MouseButton.Right, MouseButton.Middle];
 
     // Refilled by every poll: the input takes copies of what it needs.
     private readonly List<KeyCode> _held = [], _pressed = [], _released = [];
@@ -26,7 +26,7 @@ internal sealed class RaylibInput
         pressed.Clear();
         released.Clear();
         typed.Clear();
-        foreach (var (key, code) in Keys)
+        foreach (var (key, code) in _keys)
         {
             if (Raylib_cs.Raylib.IsKeyDown(key)) held.Add(code);
             if (Raylib_cs.Raylib.IsKeyPressed(key)) pressed.Add(code);
@@ -34,13 +34,13 @@ internal sealed class RaylibInput
         }
         // A tap that went down and up within one poll shows only in Raylib's queue of presses.
         for (var key = (KeyboardKey)Raylib_cs.Raylib.GetKeyPressed(); key != KeyboardKey.Null; key = (KeyboardKey)Raylib_cs.Raylib.GetKeyPressed())
-            if (CodeOf.TryGetValue(key, out var code) && !pressed.Contains(code))
+            if (_codeOf.TryGetValue(key, out var code) && !pressed.Contains(code))
             {
                 pressed.Add(code);
                 if (!held.Contains(code) && !released.Contains(code)) released.Add(code);
             }
         int buttons = 0;
-        var mouseButtons = MouseButtons;
+        var mouseButtons = _mouseButtons;
         for (int i = 0; i < mouseButtons.Length; i++)
         {
             var code = KeyCode.Mouse0 + i;

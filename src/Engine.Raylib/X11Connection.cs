@@ -10,8 +10,8 @@ namespace Engine.Raylib;
 internal static unsafe class X11Connection
 {
     private const string LibX11 = "libX11.so.6";
-    private static Action? s_lost;
-    private static nint s_probe;
+    private static Action? _lost;
+    private static nint _probe;
 
     [DllImport(LibX11)] private static extern nint XOpenDisplay(nint name);
     [DllImport(LibX11)] private static extern int XCloseDisplay(nint display);
@@ -26,12 +26,12 @@ internal static unsafe class X11Connection
             return string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY")) ? "no display is set (DISPLAY)" : null;
         try
         {
-            if (s_probe != 0) return null;
+            if (_probe != 0) return null;
             // A server that is resetting (its last client just left) refuses for a moment.
-            for (int attempt = 0; attempt < 10 && (s_probe = XOpenDisplay(0)) == 0; attempt++) Thread.Sleep(100);
+            for (int attempt = 0; attempt < 10 && (_probe = XOpenDisplay(0)) == 0; attempt++) Thread.Sleep(100);
             // Kept open until the window has its own connection: an X server resets when its last client
             // leaves, and a connection made during the reset fails.
-            return s_probe == 0 ? "the display " + display + " cannot be reached" : null;
+            return _probe == 0 ? "the display " + display + " cannot be reached" : null;
         }
         catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
         {
@@ -42,15 +42,15 @@ internal static unsafe class X11Connection
     /// <summary>Closes the connection <see cref="Problem"/> made, once the window has its own.</summary>
     public static void CloseProbe()
     {
-        if (s_probe == 0) return;
-        XCloseDisplay(s_probe);
-        s_probe = 0;
+        if (_probe == 0) return;
+        XCloseDisplay(_probe);
+        _probe = 0;
     }
 
     /// <summary>Runs <paramref name="lost"/> on the thread that noticed a lost connection, before Xlib ends the process.</summary>
     public static void Watch(Action lost)
     {
-        s_lost = lost;
+        _lost = lost;
         try
         {
             XSetIOErrorHandler(&OnIOError);
@@ -63,7 +63,7 @@ internal static unsafe class X11Connection
     [UnmanagedCallersOnly]
     private static int OnIOError(nint display)
     {
-        var lost = Interlocked.Exchange(ref s_lost, null);
+        var lost = Interlocked.Exchange(ref _lost, null);
         try
         {
             lost?.Invoke();

@@ -87,11 +87,11 @@ internal sealed record Conv
 
 internal static class Convs
 {
-    private static readonly SymbolDisplayFormat Full = SymbolDisplayFormat.FullyQualifiedFormat;
+    private static readonly SymbolDisplayFormat _full = SymbolDisplayFormat.FullyQualifiedFormat;
 
     public static Conv? ConvOf(ITypeSymbol t)
     {
-        string name = t.ToDisplayString(Full);
+        string name = t.ToDisplayString(_full);
         if (t.IsRefLikeType || t is IPointerTypeSymbol || t is IFunctionPointerTypeSymbol || t.TypeKind == TypeKind.TypeParameter) return null;
         if (t is INamedTypeSymbol { IsGenericType: true } g && g.ConstructedFrom.SpecialType == SpecialType.System_Nullable_T) return null;
         switch (t.SpecialType)
@@ -117,7 +117,7 @@ internal static class Convs
         if (t is IArrayTypeSymbol { ElementType.SpecialType: SpecialType.System_Byte, Rank: 1 }) return new Conv { Kind = Kind.Bytes, Type = name, Rank = 1 };
         // other one-dimensional arrays of convertible elements: from a native array or a script table
         if (t is IArrayTypeSymbol { Rank: 1 } array && ConvOf(array.ElementType) is { Kind: not (Kind.Function or Kind.Table or Kind.Buffer or Kind.Array) })
-            return new Conv { Kind = Kind.Array, Type = name, Element = array.ElementType.ToDisplayString(Full), Rank = 2 };
+            return new Conv { Kind = Kind.Array, Type = name, Element = array.ElementType.ToDisplayString(_full), Rank = 2 };
         string plain = t.WithNullableAnnotation(NullableAnnotation.NotAnnotated).ToDisplayString();
         if (plain == "Scripting.ScriptFunction") return new Conv { Kind = Kind.Function, Type = name, Rank = 1 };
         if (plain == "Scripting.ScriptTable") return new Conv { Kind = Kind.Table, Type = name, Rank = 1 };

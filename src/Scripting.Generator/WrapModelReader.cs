@@ -8,7 +8,7 @@ namespace Scripting.Generator;
 internal static class WrapModelReader
 {
     private const string IgnoreName = "Scripting.ScriptIgnoreAttribute";
-    private static readonly SymbolDisplayFormat Full = SymbolDisplayFormat.FullyQualifiedFormat;
+    private static readonly SymbolDisplayFormat _full = SymbolDisplayFormat.FullyQualifiedFormat;
 
     public static EquatableArray<WrapModel> Read(Compilation compilation)
     {
@@ -89,7 +89,7 @@ internal static class WrapModelReader
         public WrapModel Model()
         {
             INamedTypeSymbol t = Type;
-            string typeExpr = t.ToDisplayString(Full);
+            string typeExpr = t.ToDisplayString(_full);
             if (t.TypeKind == TypeKind.Enum)
             {
                 var values = t.GetMembers().OfType<IFieldSymbol>().Where(f => f.IsConst && Wanted(f)).Select(f => f.Name);
@@ -99,7 +99,7 @@ internal static class WrapModelReader
             string baseExpr = "null";
             INamedTypeSymbol? b = BaseGiven ? Base : t.BaseType;
             if (b is not null && b.SpecialType is not (SpecialType.System_Object or SpecialType.System_ValueType or SpecialType.System_Enum))
-                baseExpr = $"typeof({b.ToDisplayString(Full)})";
+                baseExpr = $"typeof({b.ToDisplayString(_full)})";
             bool library = StaticLibrary || t.IsStatic;
             var (groups, variables) = ReadMembers(library);
             return new WrapModel(Names.Ident(t), Path, ScriptName, typeExpr, t.IsValueType, library ? WrapKind.Library : WrapKind.Class,

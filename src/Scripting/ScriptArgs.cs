@@ -26,7 +26,7 @@ public static unsafe class ScriptArgs
         return LuaApi.RaiseError(L, e.Message);
     }
 
-    /// <summary>The tag given when the running function was registered (<see cref="ScriptState.RegisterFunction(string, delegate* unmanaged{nint, int}, int)"/>).</summary>
+    /// <summary>The tag given when the running function was registered (the <c>tag</c> of <c>ScriptState.RegisterFunction</c>).</summary>
     public static int FunctionTag(nint L) => LuaApi.FunctionTag(L);
 
     /// <summary>The delegate hooks of the state L belongs to.</summary>

@@ -6,8 +6,8 @@ namespace Scripting;
 /// </summary>
 public class ScriptFileReader : IDisposable
 {
-    private static readonly InjectionPoint s_readPoint = InjectionStation.Point("Scripting.ScriptFileReader.ReadFile");
-    private static ScriptFileReader? s_default;
+    private static readonly InjectionPoint _readPoint = InjectionStation.Point("Scripting.ScriptFileReader.ReadFile");
+    private static ScriptFileReader? _default;
     private readonly List<string> _searchPaths = new();
 
     /// <summary>Constructing a reader makes it the process-wide instance.</summary>
@@ -22,16 +22,16 @@ public class ScriptFileReader : IDisposable
     /// </summary>
     public static ScriptFileReader Instance
     {
-        get => ScriptState.Running?.Options.Reader ?? s_default ?? new ScriptFileReader();
+        get => ScriptState.Running?.Options.Reader ?? _default ?? new ScriptFileReader();
         set
         {
-            s_default = value;
+            _default = value;
             if (ScriptState.Running is { } s) s.Options.Reader = value;
         }
     }
 
     /// <summary>The default reader of new states, or null.</summary>
-    internal static ScriptFileReader? Default => s_default;
+    internal static ScriptFileReader? Default => _default;
 
     /// <summary>Search patterns; "?" stands for the name without ".lua".</summary>
     public IReadOnlyList<string> SearchPaths => _searchPaths;
@@ -74,7 +74,7 @@ public class ScriptFileReader : IDisposable
     /// (a replacement gives the script's text, or nil when it is found nowhere).
     /// </summary>
     internal byte[]? Load(string fileName) =>
-        s_readPoint.Injected == InjectionKind.None ? ReadFile(fileName) : s_readPoint.Run(() => ReadFile(fileName), fileName);
+        _readPoint.Injected == InjectionKind.None ? ReadFile(fileName) : _readPoint.Run(() => ReadFile(fileName), fileName);
 
     /// <summary>The text of the error raised when a script is found nowhere.</summary>
     public virtual string FindFileError(string fileName)
@@ -88,7 +88,7 @@ public class ScriptFileReader : IDisposable
 
     public virtual void Dispose()
     {
-        if (ReferenceEquals(s_default, this)) s_default = null;
+        if (ReferenceEquals(_default, this)) _default = null;
         if (ScriptState.Running is { } s && ReferenceEquals(s.Options.Reader, this)) s.Options.Reader = null;
         GC.SuppressFinalize(this);
     }

@@ -37,13 +37,13 @@ public static unsafe class ScriptProfiler
         public bool JitWasOn;
     }
 
-    private static readonly ConditionalWeakTable<ScriptState, Session> s_sessions = new();
+    private static readonly ConditionalWeakTable<ScriptState, Session> _sessions = new();
 
     /// <summary>Whether the running state is being sampled.</summary>
     public static bool IsRunning => ScriptState.Running is { } s && IsRunningOn(s);
 
     [ScriptIgnore]
-    public static bool IsRunningOn(ScriptState state) => s_sessions.TryGetValue(state, out var s) && s.Running;
+    public static bool IsRunningOn(ScriptState state) => _sessions.TryGetValue(state, out var s) && s.Running;
 
     public static void Begin() => Begin(Current());
 
@@ -51,7 +51,7 @@ public static unsafe class ScriptProfiler
     [ScriptIgnore]
     public static void Begin(ScriptState state)
     {
-        var session = s_sessions.GetOrCreateValue(state);
+        var session = _sessions.GetOrCreateValue(state);
         if (session.Running) return;
         session.JitWasOn = state.JitStatus.On;
         luaJIT_setmode(state.Handle, 0, JitModeEngine | JitFlush);
@@ -67,7 +67,7 @@ public static unsafe class ScriptProfiler
     [ScriptIgnore]
     public static void End(ScriptState state)
     {
-        if (!s_sessions.TryGetValue(state, out var session) || !session.Running) return;
+        if (!_sessions.TryGetValue(state, out var session) || !session.Running) return;
         lua_sethook(state.Handle, null, 0, 0);
         session.Running = false;
         session.Open.Clear();
@@ -80,7 +80,7 @@ public static unsafe class ScriptProfiler
     [ScriptIgnore]
     public static void Clear(ScriptState state)
     {
-        if (s_sessions.TryGetValue(state, out var session)) session.Samples.Clear();
+        if (_sessions.TryGetValue(state, out var session)) session.Samples.Clear();
     }
 
     public static int CallCount(string name) => CallCount(Current(), name);
@@ -88,7 +88,7 @@ public static unsafe class ScriptProfiler
     /// <summary>Calls sampled of the functions named <paramref name="name"/> (as the caller named them).</summary>
     [ScriptIgnore]
     public static int CallCount(ScriptState state, string name) =>
-        s_sessions.TryGetValue(state, out var s) ? s.Samples.Values.Where(x => x.Name == name).Sum(x => x.Calls) : 0;
+        _sessions.TryGetValue(state, out var s) ? s.Samples.Values.Where(x => x.Name == name).Sum(x => x.Calls) : 0;
 
     public static string Report() => Report(Current());
 
@@ -97,7 +97,7 @@ public static unsafe class ScriptProfiler
     public static string Report(ScriptState state)
     {
         var sb = new StringBuilder();
-        var samples = s_sessions.TryGetValue(state, out var s) ? s.Samples.Values.ToList() : new List<Sample>();
+        var samples = _sessions.TryGetValue(state, out var s) ? s.Samples.Values.ToList() : new List<Sample>();
         sb.Append("script profile: ").Append(samples.Count).Append(" functions\n");
         foreach (var x in samples.OrderByDescending(x => x.Ticks).ThenBy(x => x.Name, StringComparer.Ordinal))
             sb.Append(x.Name).Append(" (").Append(x.Where).Append(") ").Append(x.Calls).Append(" calls, ")
@@ -114,7 +114,7 @@ public static unsafe class ScriptProfiler
     {
         try
         {
-            if (ScriptState.FromPointer(L) is not { } state || !s_sessions.TryGetValue(state, out var session) || !session.Running)
+            if (ScriptState.FromPointer(L) is not { } state || !_sessions.TryGetValue(state, out var session) || !session.Running)
                 return;
             long now = Stopwatch.GetTimestamp();
             if (ar->Event == LuaDebug.HookCall)

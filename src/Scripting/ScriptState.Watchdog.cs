@@ -1,6 +1,7 @@
 using System.Runtime.InteropServices;
 using System.Text;
 using Scripting.Interop;
+using static Scripting.Interop.LuaApi;
 
 namespace Scripting;
 
@@ -15,6 +16,8 @@ public sealed unsafe partial class ScriptState
     {
         public static readonly delegate* unmanaged<nint, byte*, void> Request =
             (delegate* unmanaged<nint, byte*, void>)NativeLibrary.GetExport(LuaLibrary.Shim, "scr_interrupt_request");
+        public static readonly delegate* unmanaged<int> Pending =
+            (delegate* unmanaged<int>)NativeLibrary.GetExport(LuaLibrary.Shim, "scr_interrupt_pending");
         public static readonly delegate* unmanaged<nint, void> Withdraw =
             (delegate* unmanaged<nint, void>)NativeLibrary.GetExport(LuaLibrary.Shim, "scr_interrupt_withdraw");
         public static readonly delegate* unmanaged<int*> NativeDepthOfThread =
@@ -23,6 +26,10 @@ public sealed unsafe partial class ScriptState
             (delegate* unmanaged<int*>)NativeLibrary.GetExport(LuaLibrary.Shim, "scr_safe_depth_of_thread");
         public static readonly delegate* unmanaged<nint, int, byte*, int, void> Describe =
             (delegate* unmanaged<nint, int, byte*, int, void>)NativeLibrary.GetExport(LuaLibrary.Shim, "scr_describe_function");
+        public static readonly delegate* unmanaged<byte*, void> ReraiseRequest =
+            (delegate* unmanaged<byte*, void>)NativeLibrary.GetExport(LuaLibrary.Shim, "scr_reraise_request");
+        public static readonly delegate* unmanaged<int> ReraisePending =
+            (delegate* unmanaged<int>)NativeLibrary.GetExport(LuaLibrary.Shim, "scr_reraise_pending");
     }
 
     private readonly object _interruptLock = new();
@@ -66,13 +73,58 @@ public sealed unsafe partial class ScriptState
         Volatile.Write(ref _callUnderWay, outer.Call);
     }
 
-    /// <summary>A protected call of what is on the stack, marked as <paramref name="call"/> while it runs; gives its status.</summary>
+    /// <summary>How deep script calls made from native code may nest (a listener raising its own event).</summary>
+    public const int MaxNestedCalls = 200;
+
+    /// <summary>The error of a script call refused for its depth.</summary>
+    public static readonly string NestedTooDeepMessage = "script calls from native code nested deeper than " + MaxNestedCalls;
+
+    private int _nestedCalls;
+
+    /// <summary>
+    /// True while the error of a script call refused for its depth waits to be raised in the script code
+    /// the current native function returns to: native code between may stay quiet about the failure it
+    /// saw, since the error itself goes back to the scripts.
+    /// </summary>
+    public bool NestedTooDeep => Native.ReraisePending() != 0;
+
+    /// <summary>
+    /// A protected call of what is on the stack, marked as <paramref name="call"/> while it runs; gives its
+    /// status. Past <see cref="MaxNestedCalls"/> nested calls the call is refused with a script error
+    /// instead of running on until the native stack overflows; that error is raised again in the script
+    /// code each enclosing native call returns to, until a protected call of the scripts catches it.
+    /// While it waits to be raised no new call starts: a native loop over listeners would otherwise
+    /// start each nested chain over.
+    /// </summary>
     internal int MarkedPCall(object call, int nargs, int nresults, int errfunc)
     {
+        if (_nestedCalls >= MaxNestedCalls || NestedTooDeep)
+        {
+            lua_settop(_handle, -(nargs + 2));
+            LuaApi.PushString(_handle, Traceback(NestedTooDeepMessage));
+            RaiseInCaller();
+            return ErrRun;
+        }
+        _nestedCalls++;
         var outer = EnterCall(call);
         int status = LuaApi.lua_pcall(_handle, nargs, nresults, errfunc);
         LeaveCall(outer);
+        _nestedCalls--;
+        if (status != Ok && (LuaApi.ToString(_handle, -1) ?? "").Contains(NestedTooDeepMessage, StringComparison.Ordinal))
+            RaiseInCaller();
         return status;
+    }
+
+    /// <summary>Has the depth error raised in the script code the current native function returns to, if any.</summary>
+    private void RaiseInCaller()
+    {
+        if (_nativeDepth == null)
+        {
+            _nativeDepth = Native.NativeDepthOfThread();
+            _safeDepth = Native.SafeDepthOfThread();
+        }
+        if (*_nativeDepth == 0) return; // the outermost native caller gets the error itself
+        fixed (byte* m = LuaApi.Utf8(NestedTooDeepMessage)) Native.ReraiseRequest(m);
     }
 
     /// <summary>
@@ -88,6 +140,12 @@ public sealed unsafe partial class ScriptState
             fixed (byte* m = LuaApi.Utf8(message)) Native.Request(_handle, m);
         }
     }
+
+    /// <summary>
+    /// Any thread: a request waits that the script code has not taken. Still true a while after the
+    /// request, the code runs no hooks: a loop compiled to machine code, or a long native call.
+    /// </summary>
+    public bool InterruptPending => Native.Pending() != 0;
 
     /// <summary>Main thread: withdraws a request the script code has not taken yet.</summary>
     public void WithdrawInterrupt()

@@ -12,11 +12,11 @@ namespace Scripting;
 /// </summary>
 public sealed unsafe partial class ScriptState : IDisposable
 {
-    private static readonly Dictionary<int, ScriptState> s_states = new();
-    private static readonly object s_statesLock = new();
-    private static int s_nextId;
-    private static ScriptState? s_last;
-    private static byte s_registryKey;
+    private static readonly Dictionary<int, ScriptState> _states = new();
+    private static readonly object _statesLock = new();
+    private static int _nextId;
+    private static ScriptState? _last;
+    private static byte _registryKey;
 
     private readonly int _id;
     private readonly int _mainThreadId;
@@ -81,14 +81,14 @@ public sealed unsafe partial class ScriptState : IDisposable
         _mainThreadId = Environment.CurrentManagedThreadId;
         _handle = luaL_newstate();
         if (_handle == 0) throw new InvalidOperationException("LuaJIT could not create a state");
-        lock (s_statesLock)
+        lock (_statesLock)
         {
-            _id = ++s_nextId;
-            s_states[_id] = this;
+            _id = ++_nextId;
+            _states[_id] = this;
             Running = this;
         }
         nint L = _handle;
-        fixed (byte* key = &s_registryKey) lua_pushlightuserdata(L, key);
+        fixed (byte* key = &_registryKey) lua_pushlightuserdata(L, key);
         lua_pushnumber(L, _id);
         lua_rawset(L, RegistryIndex);
         Objects = new ObjectTranslator(this);
@@ -119,17 +119,17 @@ public sealed unsafe partial class ScriptState : IDisposable
     /// <summary>The state that owns a native state pointer (the main state or one of its coroutines), or null.</summary>
     public static ScriptState? FromPointer(nint L)
     {
-        ScriptState? last = s_last;
+        ScriptState? last = _last;
         if (last is not null && last._handle == L) return last;
         if (L == 0) return null;
-        fixed (byte* key = &s_registryKey) lua_pushlightuserdata(L, key);
+        fixed (byte* key = &_registryKey) lua_pushlightuserdata(L, key);
         lua_rawget(L, RegistryIndex);
         int id = (int)lua_tonumber(L, -1);
         lua_settop(L, -2);
-        lock (s_statesLock)
+        lock (_statesLock)
         {
-            if (!s_states.TryGetValue(id, out ScriptState? state)) return null;
-            if (state._handle == L) s_last = state;
+            if (!_states.TryGetValue(id, out ScriptState? state)) return null;
+            if (state._handle == L) _last = state;
             return state;
         }
     }
@@ -202,6 +202,7 @@ public sealed unsafe partial class ScriptState : IDisposable
         _helpersRef = luaL_ref(L, RegistryIndex);
         CallHelper("installloaders");
         CallHelper("installcoroutines");
+        CallHelper("installfinalizerguard");
         CallHelper("installjitguard", 3);
         InitInt64();
     }
@@ -330,12 +331,12 @@ public sealed unsafe partial class ScriptState : IDisposable
         }
         Objects.Clear();
         References.Clear();
-        lock (s_statesLock)
+        lock (_statesLock)
         {
-            s_states.Remove(_id);
-            if (ReferenceEquals(s_last, this)) s_last = null;
+            _states.Remove(_id);
+            if (ReferenceEquals(_last, this)) _last = null;
             if (ReferenceEquals(Running, this))
-                Running = s_states.Count == 0 ? null : s_states[s_states.Keys.Max()];
+                Running = _states.Count == 0 ? null : _states[_states.Keys.Max()];
         }
     }
 

@@ -3,7 +3,7 @@ namespace Scripting;
 /// <summary>Finds the system's compiled Lua 5.1 modules (Debian installs them per architecture).</summary>
 internal static class SystemModules
 {
-    private static readonly Lazy<string[]> s_dirs = new(() =>
+    private static readonly Lazy<string[]> _dirs = new(() =>
     {
         var dirs = new List<string>();
         string? env = Environment.GetEnvironmentVariable("LUA_CPATH");
@@ -22,7 +22,7 @@ internal static class SystemModules
 
     public static string? Find(string relativePath)
     {
-        foreach (string dir in s_dirs.Value)
+        foreach (string dir in _dirs.Value)
         {
             string path = Path.Combine(dir, relativePath);
             if (File.Exists(path)) return path;

@@ -28,7 +28,7 @@ public sealed class ProgramLifecycleTests
         """;
 
     /// <summary>A launcher that starts the program with SIGINT ignored, as a shell without job control starts a background command.</summary>
-    private static readonly string[] IgnoringInterrupt = ["sh", "-c", "trap '' INT; exec \"$0\" \"$@\""];
+    private static readonly string[] _ignoringInterrupt = ["sh", "-c", "trap '' INT; exec \"$0\" \"$@\""];
 
     [Theory]
     [InlineData(15, "SIGTERM", false)]
@@ -39,7 +39,7 @@ public sealed class ProgramLifecycleTests
     {
         using var game = new ScriptedGame(Game());
         using var program = new ProgramProcess(["--data-dir", game.DataDir, "--assets-dir", game.AssetsDir],
-            launcher: startedIgnoringInterrupt ? IgnoringInterrupt : null);
+            launcher: startedIgnoringInterrupt ? _ignoringInterrupt : null);
         program.WaitFor("message start");
         program.Signal(signal);
         Assert.Equal(128 + signal, program.WaitForExit());
@@ -155,5 +155,63 @@ public sealed class ProgramLifecycleTests
         Assert.Contains("Main.lua:6: script call ended: the frame ran longer than the limit of 1 s", log);
         // Frames went on after both: the release message counts them.
         Assert.Matches(@"message release at frame (1\d|20)\b", log);
+    }
+
+    [Fact]
+    public void Raising_finalizers_and_runaway_nesting_through_native_code_are_script_errors_and_the_client_goes_on()
+    {
+        // Frames 1-100 leave 1,000 raising finalizers each, of the three kinds; frames 3-5 nest calls
+        // through native code without end: an event listener raising its own event, an event manager
+        // listener posting its own id, and doString running itself.
+        using var game = new ScriptedGame(Game(
+            onFrame: """
+                if frames <= 100 then
+                    for i = 1, 400 do local p = newproxy(true) getmetatable(p).__gc = function() error("gc boom") end end
+                    for i = 1, 300 do ffi.gc(ffi.new("int[1]"), function() error("ffi boom") end) end
+                    for i = 1, 300 do local u = newproxy(false) debug.setmetatable(u, { __gc = function() error("meta boom") end }) end
+                end
+                local probe = probes[frames]
+                if probe then
+                    local ok, err = pcall(probe)
+                    QVLog.Log("probe " .. frames .. ": " .. tostring(ok) .. " " .. #tostring(err) .. " bytes: " .. tostring(err):sub(1, 120))
+                end
+                """,
+            inMain: """
+                ffi = require("ffi")
+                local S = QVFramework.QVObject.sGetObject(QVFramework.QVConfig_Module.MODULE_SCTIPT)
+                local ev = Engine.UI.UIEvent.New()
+                ev:AddListener(function() ev:Invoke() end)
+                local M = QVFramework.QVEventManager
+                M.addListener(77, "", QVFramework.QVEventListener.EventCallBack(function() M.postEvent(77, {}) return false end))
+                function nest(n) S:doString("nest(" .. (n + 1) .. ")") end
+                probes = { [3] = function() ev:Invoke() end, [4] = function() M.postEvent(77, {}) end, [5] = function() nest(1) end }
+                """));
+        using var program = game.Start("--frames", "130");
+        Assert.Equal(ExitCodes.Ok, program.WaitForExit(120));
+        string log = program.Output;
+        // Logged with the script position, in full the first ten times, then at every power of ten.
+        Assert.Matches(@"finalizer error: .*Main\.lua:\d+: (gc|ffi|meta) boom", log);
+        Assert.Matches(@"finalizer error \(10000 so far\): .*Main\.lua:\d+: (gc|ffi|meta) boom", log);
+        for (int frame = 3; frame <= 5; frame++)
+            Assert.Matches($@"probe {frame}: false \d+ bytes: .*script calls from native code nested deeper than 200", log);
+        // Reported once each, to the probe's pcall, not at every level on the way; with one traceback.
+        Assert.Equal(3, System.Text.RegularExpressions.Regex.Count(log, "nested deeper than 200"));
+        Assert.DoesNotMatch(@"probe \d: false \d{5,} bytes", log);
+        Assert.Contains("message release at frame 130", log);
+    }
+
+    [Fact]
+    public void A_compiled_loop_past_the_limit_is_reported_as_one_that_cannot_be_ended_and_a_second_quit_signal_ends_the_program()
+    {
+        // os.time() keeps a loop in the interpreter (the test above); plain arithmetic gets compiled.
+        using var game = new ScriptedGame(Game(onFrame: "if frames == 3 then QVLog.Log('compiled spins') local x = 0 while true do x = x + 1 end end"));
+        using var program = game.Start("--script-time-limit", "1");
+        program.WaitFor("has not ended after 1 s; script call under way: UpdateBeat; asking it to end");
+        program.WaitFor("has not ended after 2 s; script call under way: UpdateBeat" + App.FrameWatchdog.UnendedText);
+        Assert.DoesNotContain("script call ended", program.Output);
+        program.Signal(15);
+        Thread.Sleep(500);
+        program.Signal(15);
+        Assert.Equal(128 + 15, program.WaitForExit());
     }
 }

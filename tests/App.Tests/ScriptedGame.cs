@@ -47,6 +47,8 @@ public sealed class ProgramProcess : IDisposable
     private readonly StringBuilder _output = new();
     private readonly StringBuilder _errors = new();
 
+    /// <param name="args">The program's options.</param>
+    /// <param name="environment">Variables set for the program.</param>
     /// <param name="launcher">A command (with its arguments) that runs "dotnet" in turn, such as one that changes the user.</param>
     public ProgramProcess(IEnumerable<string> args, Dictionary<string, string?>? environment = null, string[]? launcher = null)
     {

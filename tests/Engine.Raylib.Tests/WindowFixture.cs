@@ -11,7 +11,7 @@ public sealed class WindowFixture : IDisposable
 {
     public const int Width = 320;
     public const int Height = 240;
-    private static readonly TimeSpan Timeout = TimeSpan.FromSeconds(60);
+    private static readonly TimeSpan _timeout = TimeSpan.FromSeconds(60);
     private readonly BlockingCollection<Action> _work = new();
     private readonly Thread _thread;
     private readonly TaskCompletionSource _opened = new(TaskCreationOptions.RunContinuationsAsynchronously);
@@ -21,7 +21,7 @@ public sealed class WindowFixture : IDisposable
     {
         _thread = new Thread(Loop) { Name = "window", IsBackground = true };
         _thread.Start();
-        if (!_opened.Task.Wait(Timeout)) throw new TimeoutException("the window did not open");
+        if (!_opened.Task.Wait(_timeout)) throw new TimeoutException("the window did not open");
         _opened.Task.GetAwaiter().GetResult();
     }
 
@@ -43,7 +43,7 @@ public sealed class WindowFixture : IDisposable
                 done.SetException(e);
             }
         });
-        if (!done.Task.Wait(Timeout)) throw new TimeoutException("the window thread did not finish the test in time");
+        if (!done.Task.Wait(_timeout)) throw new TimeoutException("the window thread did not finish the test in time");
         done.Task.GetAwaiter().GetResult();
     }
 

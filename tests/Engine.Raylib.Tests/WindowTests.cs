@@ -9,11 +9,11 @@ namespace Engine.Raylib.Tests;
 [Trait("Category", "Window")]
 public sealed class WindowTests(WindowFixture fixture)
 {
-    private static readonly Color32 Background = new(51, 51, 51, 255);
-    private static readonly Color32 Green = new(0, 255, 0, 255);
-    private static readonly Color32 Blue = new(0, 0, 255, 255);
-    private static readonly Color32 Orange = new(255, 128, 0, 255);
-    private static readonly Color32 White = new(255, 255, 255, 255);
+    private static readonly Color32 _background = new(51, 51, 51, 255);
+    private static readonly Color32 _green = new(0, 255, 0, 255);
+    private static readonly Color32 _blue = new(0, 0, 255, 255);
+    private static readonly Color32 _orange = new(255, 128, 0, 255);
+    private static readonly Color32 _white = new(255, 255, 255, 255);
 
     /// <summary>Each test starts from an empty engine on the window thread, and leaves it so.</summary>
     private void InWindow(Action<RaylibWindow> body) => fixture.Run(window =>
@@ -116,14 +116,14 @@ public sealed class WindowTests(WindowFixture fixture)
                     var p = c.WorldToScreenPoint(world);
                     return shot.GetPixel((int)p.X, (int)p.Y);
                 }
-                AssertNear(Green, Pixel(main, Vector3.Zero), "centre");
-                AssertNear(Blue, Pixel(main, new Vector3(1.2f, 1.2f, 2f)), "back square's corner");
-                AssertNear(Background, shot.GetPixel(WindowFixture.Width - 3, WindowFixture.Height - 3), "top right");
+                AssertNear(_green, Pixel(main, Vector3.Zero), "centre");
+                AssertNear(_blue, Pixel(main, new Vector3(1.2f, 1.2f, 2f)), "back square's corner");
+                AssertNear(_background, shot.GetPixel(WindowFixture.Width - 3, WindowFixture.Height - 3), "top right");
                 // Checker cells of the overlay panel: bottom-left orange, bottom-right white.
                 var panel = new Vector3(-aspect + 0.5f, -0.5f, 0f);
-                AssertNear(Orange, Pixel(overlay, panel + new Vector3(-0.25f, -0.25f, 0f)), "panel bottom left");
-                AssertNear(White, Pixel(overlay, panel + new Vector3(0.25f, -0.25f, 0f)), "panel bottom right");
-                AssertNear(Orange, Pixel(overlay, panel + new Vector3(0.25f, 0.25f, 0f)), "panel top right");
+                AssertNear(_orange, Pixel(overlay, panel + new Vector3(-0.25f, -0.25f, 0f)), "panel bottom left");
+                AssertNear(_white, Pixel(overlay, panel + new Vector3(0.25f, -0.25f, 0f)), "panel bottom right");
+                AssertNear(_orange, Pixel(overlay, panel + new Vector3(0.25f, 0.25f, 0f)), "panel top right");
                 // The panel is in the bottom-left part of the picture: y counts from the bottom.
                 var p = overlay.WorldToScreenPoint(panel);
                 Assert.True(p.X < WindowFixture.Width / 2f && p.Y < WindowFixture.Height / 2f);
@@ -160,12 +160,12 @@ public sealed class WindowTests(WindowFixture fixture)
                 RenderTexture.Active = null;
             });
 
-            AssertNear(Green, copy.GetPixel(4, 16), "texture left");
-            AssertNear(Blue, copy.GetPixel(28, 16), "texture right");
+            AssertNear(_green, copy.GetPixel(4, 16), "texture left");
+            AssertNear(_blue, copy.GetPixel(28, 16), "texture right");
             var left = main.WorldToScreenPoint(new Vector3(-1f, 0f, 0f));
             var right = main.WorldToScreenPoint(new Vector3(1f, 0f, 0f));
-            AssertNear(Green, screen!.GetPixel((int)left.X, (int)left.Y), "screen left");
-            AssertNear(Blue, screen.GetPixel((int)right.X, (int)right.Y), "screen right");
+            AssertNear(_green, screen!.GetPixel((int)left.X, (int)left.Y), "screen left");
+            AssertNear(_blue, screen.GetPixel((int)right.X, (int)right.Y), "screen right");
         });
     }
 
@@ -220,7 +220,7 @@ public sealed class WindowTests(WindowFixture fixture)
             Frame(window, () => shot = window.CaptureScreen());
             var p = main.WorldToScreenPoint(Vector3.Zero);
             AssertNear(new Color32(255, 128, 128, 255), shot!.GetPixel((int)p.X, (int)p.Y), "fogged quad");
-            AssertNear(Background, shot.GetPixel(3, 3), "background");
+            AssertNear(_background, shot.GetPixel(3, 3), "background");
         });
     }
 

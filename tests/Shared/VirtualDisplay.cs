@@ -15,7 +15,7 @@ namespace TestSupport;
 /// </summary>
 internal sealed class VirtualDisplay : IDisposable
 {
-    private static readonly TimeSpan StartLimit = TimeSpan.FromSeconds(30);
+    private static readonly TimeSpan _startLimit = TimeSpan.FromSeconds(30);
 
     // The server's errors go nowhere (nothing reads them); its process id ("pid N") and its display
     // number come on the shell's output.
@@ -67,7 +67,7 @@ internal sealed class VirtualDisplay : IDisposable
                      Environment.ProcessId.ToString(CultureInfo.InvariantCulture) })
             psi.ArgumentList.Add(a);
         var shell = Process.Start(psi)!;
-        var until = DateTime.UtcNow + StartLimit;
+        var until = DateTime.UtcNow + _startLimit;
         int server = 0;
         while (true)
         {
@@ -81,7 +81,7 @@ internal sealed class VirtualDisplay : IDisposable
         if (server > 0) kill(server, SigKill);
         shell.Kill();
         shell.Dispose();
-        throw new InvalidOperationException("Xvfb did not report a display within " + StartLimit.TotalSeconds + " s");
+        throw new InvalidOperationException("Xvfb did not report a display within " + _startLimit.TotalSeconds + " s");
     }
 
     /// <summary>

@@ -6,7 +6,7 @@ namespace Pack;
 /// <summary>Checks that a source file is of its asset kind; JSON kinds come back parsed.</summary>
 public static class SourceChecks
 {
-    private static readonly byte[] PngSignature = [0x89, 0x50, 0x4E, 0x47, 0x0D, 0x0A, 0x1A, 0x0A];
+    private static readonly byte[] _pngSignature = [0x89, 0x50, 0x4E, 0x47, 0x0D, 0x0A, 0x1A, 0x0A];
 
     /// <summary>Null when the bytes fit the kind, else the fault.</summary>
     public static string? Check(AssetKind kind, byte[] bytes, ref JsonDocument? json)
@@ -16,7 +16,7 @@ public static class SourceChecks
             case AssetKind.Text:
                 return null;
             case AssetKind.Texture:
-                return bytes.AsSpan().StartsWith(PngSignature) ? null : "not a PNG file";
+                return bytes.AsSpan().StartsWith(_pngSignature) ? null : "not a PNG file";
             case AssetKind.Font:
                 return IsFont(bytes) ? null : "not a TrueType or OpenType font";
             case AssetKind.Audio:

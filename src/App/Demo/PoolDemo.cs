@@ -24,7 +24,7 @@ public sealed class PoolDemo : Behaviour
     public static IReadOnlyList<float> BurstRowsY { get; } = [0.85f, -0.85f];
 
     // Far from the start screen's view and from the pools' parking place.
-    private static readonly Vector3 StageOrigin = new(100f, 0f, 0f);
+    private static readonly Vector3 _stageOrigin = new(100f, 0f, 0f);
 
     // A long stall (start-up, a dragged window) must not fire a whole round of takes at once.
     private const float MaxStep = 0.1f;
@@ -36,7 +36,7 @@ public sealed class PoolDemo : Behaviour
     {
         var root = new GameObject("Pool Demo");
         DontDestroyOnLoad(root);
-        root.Transform.Position = StageOrigin;
+        root.Transform.Position = _stageOrigin;
 
         var cameraObject = new GameObject("Pool Demo Camera");
         cameraObject.Transform.SetParent(root.Transform, false);

@@ -18,7 +18,7 @@ public sealed class ViewDemo : QVObject
     public const int Login = 1, Lobby = 2, FirstWindow = 10, WindowCount = 3;
     public const int ListCount = 1000;
     private const int NormalLayer = 1, PopLayer = 3, ListCells = 9;
-    private static readonly IFormatProvider Inv = System.Globalization.CultureInfo.InvariantCulture;
+    private static readonly IFormatProvider _inv = System.Globalization.CultureInfo.InvariantCulture;
     private static LoopScrollRect? _list;
 
     /// <summary>Registers the demo for the scripts' messages and shows the login view (the scripts have run).</summary>
@@ -36,7 +36,7 @@ public sealed class ViewDemo : QVObject
         try
         {
             if (parms.Length > 2 && parms[0] as string == "cell")
-                ShowCellIndex(Convert.ToInt32(parms[1], Inv), Convert.ToInt32(parms[2], Inv));
+                ShowCellIndex(Convert.ToInt32(parms[1], _inv), Convert.ToInt32(parms[2], _inv));
             else
                 Handle(parms.Length > 0 ? parms[0] as string : null, parms.Length > 1 ? parms[1] : null);
         }
@@ -73,7 +73,7 @@ public sealed class ViewDemo : QVObject
                 }
                 break;
             case "close":
-                QVUIManager.Close(Convert.ToInt32(arg, Inv), false);
+                QVUIManager.Close(Convert.ToInt32(arg, _inv), false);
                 break;
         }
     }
@@ -159,7 +159,7 @@ public sealed class ViewDemo : QVObject
     }
 
     /// <summary>The colours of the carousel's cards, so the one at the centre can be told apart.</summary>
-    private static readonly Color[] CardColors =
+    private static readonly Color[] _cardColors =
     [
         new(0.85f, 0.3f, 0.3f, 1f), new(0.9f, 0.6f, 0.2f, 1f), new(0.6f, 0.3f, 0.8f, 1f), new(0.2f, 0.7f, 0.8f, 1f), new(0.9f, 0.5f, 0.7f, 1f),
     ];
@@ -180,12 +180,12 @@ public sealed class ViewDemo : QVObject
         cards.scaleCurve = new AnimationCurve(new Keyframe(0f, 0.5f, 0f, 2f), new Keyframe(0.5f, 1f, 0f, 0f), new Keyframe(1f, 0.5f, -2f, 0f));
         (cards.cellWidth, cards.totalHorizontalWidth, cards.yFixedPositionValue, cards.startCenterIndex) = (100f, 600f, 0f, 2);
         cards.inputType = EnhanceScrollView.InputSystemType.UIInput;
-        for (int i = 0; i < CardColors.Length; i++)
+        for (int i = 0; i < _cardColors.Length; i++)
         {
             var card = new GameObject("Card" + i, typeof(RectTransform));
             card.Transform.SetParent(rt, false);
             ((RectTransform)card.Transform).SizeDelta = new Vector2(100f, 70f);
-            card.AddComponent<Image>().Color = CardColors[i];
+            card.AddComponent<Image>().Color = _cardColors[i];
             card.AddComponent<Button>();
             card.AddComponent<UDragEnhanceView>();
             cards.listEnhanceItems.Add(card.AddComponent<MyUIEnhanceItem>());
@@ -198,6 +198,6 @@ public sealed class ViewDemo : QVObject
     {
         if (_list?.mCellPool is not { } cells || transIndex < 1 || transIndex > cells.Length) return;
         var text = cells[transIndex - 1].GetComponentInChildren<Text>(true);
-        if (text is not null) text.text = dataIndex.ToString(Inv);
+        if (text is not null) text.text = dataIndex.ToString(_inv);
     }
 }

@@ -60,8 +60,9 @@ public static class GamePlatformHelper
         new FileInfo(filePath).Length.ToString(System.Globalization.CultureInfo.InvariantCulture);
 
     /// <summary>
-    /// Deletes a file, or a folder with everything in it. Only paths inside the writable data directory
-    /// or the packaged assets root are deleted: a script-made path elsewhere is refused with a log line.
+    /// Deletes a file, or a folder with everything in it. Only paths that really lie inside the writable
+    /// data directory or the packaged assets root are deleted (a linked folder on the way is followed): a
+    /// path elsewhere is refused with a log line. A link itself is removed, never what it points to.
     /// </summary>
     public static void DeletePath(string path)
     {
@@ -71,7 +72,11 @@ public static class GamePlatformHelper
             Log.Warning("Delete refused: " + path + " is outside the data directory and the packaged assets");
             return;
         }
-        if (Directory.Exists(path))
+        if (new FileInfo(path).LinkTarget != null)
+        {
+            File.Delete(path);
+        }
+        else if (Directory.Exists(path))
         {
             var files = Directory.GetFiles(path, "*", SearchOption.AllDirectories);
             Log.Info(files.Length.ToString(System.Globalization.CultureInfo.InvariantCulture));

@@ -2,8 +2,9 @@ namespace QVFramework;
 
 /// <summary>
 /// Where an archive entry may be written: the one rule every extractor shares. The joined path must lie
-/// inside the destination folder after "." and ".." are resolved; a sibling that merely starts with the
-/// destination's name ("out2" beside "out") does not. Stateless; any thread.
+/// inside the destination folder after "." and ".." are resolved and after the links among its parents
+/// are followed (<see cref="FilePaths"/>); a sibling that merely starts with the destination's name
+/// ("out2" beside "out") does not. Stateless; any thread.
 /// </summary>
 internal static class ArchivePaths
 {
@@ -31,7 +32,8 @@ internal static class ArchivePaths
         if (name.Length >= 2 && name[1] == ':') return null;
         string target = Path.GetFullPath(Path.Combine(root, name.Replace('/', Path.DirectorySeparatorChar)));
         if (target.Length + 1 == root.Length && root.StartsWith(target, StringComparison.Ordinal)) return root;
-        return target.StartsWith(root, StringComparison.Ordinal) ? target : null;
+        // The text stays inside; a link already in the destination may still lead out of it.
+        return target.StartsWith(root, StringComparison.Ordinal) && FilePaths.IsInside(target, root) ? target : null;
     }
 
     /// <summary>The log line of an entry that is not written.</summary>

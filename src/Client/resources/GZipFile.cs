@@ -69,38 +69,9 @@ public static class GZipFile
     {
         using var input = new FileStream(inpath, FileMode.Open, FileAccess.Read, FileShare.Read, CopyBuffer);
         using var part = new PartFile(outpath);
-        using var decoder = new GZipStream(input, CompressionMode.Decompress);
-        var crc = new System.IO.Hashing.Crc32();
-        long written = Copy(decoder, part.Stream, input.Length, new CodeProgress(progress), cancel, crc);
-        part.Stream.Flush();
-        CheckTrailer(input, crc.GetCurrentHashAsUInt32(), written, part.Stream);
+        using var decoder = new GzipDecoder(input, CopyBuffer);
+        Copy(decoder, part.Stream, input.Length, new CodeProgress(progress), cancel);
         part.Commit();
-    }
-
-    /// <summary>
-    /// The decoder ends quietly at the end of a truncated file, so the last member's trailer (CRC-32 and
-    /// length of its output) is checked against what was written: the whole output for one member, the
-    /// output's tail of the trailer's length for several.
-    /// </summary>
-    private static void CheckTrailer(FileStream input, uint crc, long written, FileStream output)
-    {
-        Span<byte> trailer = stackalloc byte[8];
-        if (input.Length < 18) throw new InvalidDataException("gzip file too short");
-        input.Seek(-8, SeekOrigin.End);
-        input.ReadExactly(trailer);
-        uint expectedCrc = System.Buffers.Binary.BinaryPrimitives.ReadUInt32LittleEndian(trailer);
-        uint size = System.Buffers.Binary.BinaryPrimitives.ReadUInt32LittleEndian(trailer[4..]);
-        if ((uint)written == size && crc == expectedCrc) return;
-        if (size < written)
-        {
-            var tail = new System.IO.Hashing.Crc32();
-            output.Seek(written - size, SeekOrigin.Begin);
-            byte[] buffer = new byte[65536];
-            int n;
-            while ((n = output.Read(buffer)) > 0) tail.Append(buffer.AsSpan(0, n));
-            if (tail.GetCurrentHashAsUInt32() == expectedCrc) return;
-        }
-        throw new InvalidDataException("truncated or damaged gzip data");
     }
 
     /// <summary>A failure is logged; the caller learns of it only through its sink stopping.</summary>
@@ -124,8 +95,7 @@ public static class GZipFile
         return thread;
     }
 
-    private static long Copy(Stream source, Stream destination, long sourceLength, CodeProgress progress, CancellationToken cancel,
-        System.IO.Hashing.Crc32? crc = null)
+    private static void Copy(Stream source, Stream destination, long sourceLength, CodeProgress progress, CancellationToken cancel)
     {
         if (source is null || destination is null) throw new IOException("Null Stream");
         byte[] buffer = new byte[CopyBuffer];
@@ -136,17 +106,17 @@ public static class GZipFile
         {
             cancel.ThrowIfCancellationRequested();
             destination.Write(buffer, 0, n);
-            crc?.Append(buffer.AsSpan(0, n));
             copied += n;
             progress.SetProgressPercent(sourceLength, copied);
         }
         destination.Flush();
-        return copied;
     }
 
     /// <summary>
     /// Extracts the tar.gz <c>info.inPath</c> into the folder <c>info.outPath</c>. Links, entries that
-    /// would land outside the folder and special files are skipped with a log line.
+    /// would land outside the folder and special files are skipped with a log line. The files are written
+    /// under temporary names and put in place only once the whole gzip data has passed its trailer's
+    /// CRC-32 and length (tar itself checks no data): a damaged or cut archive leaves no file of it behind.
     /// </summary>
     public static void UnGzip(object info)
     {
@@ -154,8 +124,25 @@ public static class GZipFile
         string root = ArchivePaths.Root(record.outPath);
         Directory.CreateDirectory(root);
         using var archive = new FileStream(record.inPath, FileMode.Open, FileAccess.Read, FileShare.Read, CopyBuffer);
-        using var gzip = new GZipStream(archive, CompressionMode.Decompress);
+        using var gzip = new GzipDecoder(archive, CopyBuffer);
         using var tar = new TarReader(gzip);
+        var staged = new List<PartFile>();
+        try
+        {
+            Extract(record, tar, root, archive, staged);
+            // The tar reader stops at the end blocks: the rest of the gzip data holds the trailer.
+            gzip.CopyTo(Stream.Null);
+            foreach (var part in staged) part.Commit();
+        }
+        finally
+        {
+            foreach (var part in staged) part.Dispose();
+        }
+        record.state = UnGzipInfo.Done;
+    }
+
+    private static void Extract(UnGzipInfo record, TarReader tar, string root, FileStream archive, List<PartFile> staged)
+    {
         byte[] chunk = new byte[TarChunk];
         long length = archive.Length;
         TarEntry? entry;
@@ -196,21 +183,20 @@ public static class GZipFile
                 ArchivePaths.LogSkipped(record.inPath, entry.Name, "read-only file in the way");
                 continue;
             }
-            using (var output = new FileStream(target, FileMode.Create, FileAccess.Write, FileShare.None))
+            var part = new PartFile(target);
+            staged.Add(part);
+            record.state = UnGzipInfo.Running;
+            var data = entry.DataStream;
+            int n;
+            while (data != null && (n = data.Read(chunk, 0, chunk.Length)) > 0)
             {
-                record.state = UnGzipInfo.Running;
-                var data = entry.DataStream;
-                int n;
-                while (data != null && (n = data.Read(chunk, 0, chunk.Length)) > 0)
-                {
-                    record.cancel.ThrowIfCancellationRequested();
-                    output.Write(chunk, 0, n);
-                    record.currentSize = archive.Position;
-                    record.totalSize = length;
-                }
+                record.cancel.ThrowIfCancellationRequested();
+                part.Stream.Write(chunk, 0, n);
+                record.currentSize = archive.Position;
+                record.totalSize = length;
             }
+            part.Close();
         }
-        record.state = UnGzipInfo.Done;
     }
 
     /// <summary>

@@ -9,21 +9,32 @@ internal sealed class PartFile : IDisposable
 {
     private readonly string _target;
     private readonly string _temporary;
-    private bool _committed;
+    private bool _committed, _closed;
 
     public PartFile(string target, int bufferSize = 4096)
     {
         _target = target;
-        _temporary = target + "." + Guid.NewGuid().ToString("N")[..8] + ".part";
+        string suffix = "." + Guid.NewGuid().ToString("N")[..8] + ".part";
+        // A name near the system's limit of 255 bytes gets a short hidden temporary instead.
+        _temporary = System.Text.Encoding.UTF8.GetByteCount(Path.GetFileName(target) + suffix) <= 255 ? target + suffix
+            : Path.Combine(Path.GetDirectoryName(Path.GetFullPath(target))!, suffix);
         Stream = new FileStream(_temporary, FileMode.CreateNew, FileAccess.ReadWrite, FileShare.None, bufferSize);
     }
 
     public FileStream Stream { get; }
 
-    public void Commit()
+    /// <summary>Ends the writing and gives back the file handle; the temporary waits for <see cref="Commit"/>.</summary>
+    public void Close()
     {
+        if (_closed) return;
         Stream.Flush();
         Stream.Dispose();
+        _closed = true;
+    }
+
+    public void Commit()
+    {
+        Close();
         File.Move(_temporary, _target, true);
         _committed = true;
     }

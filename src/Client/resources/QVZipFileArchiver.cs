@@ -4,7 +4,8 @@ namespace QVFramework;
 
 /// <summary>
 /// Opens a zip (optionally with a password and restricted to one of its folders), lists its files and
-/// copies them into a folder as a job of the worker-thread service. The job writes its record's
+/// copies them into a folder as a job of the worker-thread service (each file put in place only once its
+/// CRC-32 matches; a damaged entry fails the job). The job writes its record's
 /// <c>process</c> (fraction done) and failure mark; <see cref="onUpdate"/> reports progress, the finish
 /// and a failure once, on the main thread.
 /// </summary>
@@ -121,16 +122,9 @@ public class QVZipFileArchiver : QVObject
                 continue;
             }
             QVDirectory.create(target, false);
-            using (var input = file.entry?.OpenEntryStream() ?? file.getStream())
-            using (var output = new FileStream(target, FileMode.Create, FileAccess.Write, FileShare.None))
-            {
-                int n;
-                while ((n = input.Read(buffer, 0, buffer.Length)) > 0)
-                {
-                    cancel.ThrowIfCancellationRequested();
-                    output.Write(buffer, 0, n);
-                }
-            }
+            var entry = file.entry ?? file.zipFile.Entries.ElementAt((int)file.offset);
+            using (var input = entry.OpenEntryStream())
+                ZipEntries.Extract(entry, input, target, buffer, cancel);
             sum += file.size;
             if (total > 0) job.process = (float)((double)sum / total);
         }

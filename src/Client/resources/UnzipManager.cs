@@ -5,8 +5,10 @@ using QVFramework;
 /// <summary>
 /// Extracts a zip into a folder on the main thread, one file per frame, announcing each entry and the end
 /// to the scripts ("DownFile" messages), and deletes the zip when done. Entries that would land outside
-/// the folder and link entries are announced but not written. A failure ends the extraction with the
-/// message ("DownFile", "EVENT_FILE_UNPRESS_FAIL", error) and keeps the zip.
+/// the folder (a link already in the folder is followed for the check) and link entries are announced
+/// but not written. Each file is put in place only once its CRC-32 matches. A failure (a damaged entry
+/// included) ends the extraction with the message ("DownFile", "EVENT_FILE_UNPRESS_FAIL", error) and
+/// keeps the zip.
 /// </summary>
 public class UnzipManager : Behaviour
 {
@@ -64,6 +66,7 @@ public class UnzipManager : Behaviour
         private readonly SharpCompress.Archives.IArchive _archive;
         private readonly List<SharpCompress.Archives.IArchiveEntry> _entries;
         private readonly string _root;
+        private readonly byte[] _buffer = new byte[81920];
         private int _current;
 
         public Extraction(string zipPath, string folder)
@@ -102,8 +105,7 @@ public class UnzipManager : Behaviour
             }
             QVDirectory.create(target, false);
             using (var input = entry.OpenEntryStream())
-            using (var output = new FileStream(target, FileMode.Create, FileAccess.Write, FileShare.None))
-                input.CopyTo(output);
+                ZipEntries.Extract(entry, input, target, _buffer, CancellationToken.None);
             wrote = true;
             return true;
         }

@@ -79,6 +79,7 @@ public class InputField : Selectable, IPointerClickHandler, IUpdateSelectedHandl
         }
     }
 
+    [System.Diagnostics.CodeAnalysis.SuppressMessage("Style", "IDE1006", Justification = "the scripts read and set it as text")]
     public string text { get => _text; set => SetText(value, true); }
 
     public void SetTextWithoutNotify(string value) => SetText(value, false);

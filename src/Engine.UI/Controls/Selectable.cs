@@ -29,8 +29,13 @@ public class Selectable : UIBehaviour, IPointerDownHandler, IPointerUpHandler, I
     public ColorBlock Colors { get => _colors; set { _colors = value; OnSetProperty(); } }
     public SpriteState SpriteState { get => _spriteState; set { _spriteState = value; OnSetProperty(); } }
 
-    /// <summary>Names of the animation triggers of the animation transition, by state.</summary>
-    public string[] AnimationTriggers { get; set; } = ["Normal", "Highlighted", "Pressed", "Selected", "Disabled"];
+    /// <summary>
+    /// Names of the animation triggers of the animation transition, by state; a state past the end of
+    /// the list (all of them for an empty list or none) fires no trigger.
+    /// </summary>
+    public string[] AnimationTriggers { get => _animationTriggers; set => _animationTriggers = value ?? []; }
+
+    private string[] _animationTriggers = ["Normal", "Highlighted", "Pressed", "Selected", "Disabled"];
 
     /// <summary>The last animation trigger the animation transition fired (the animator stand-in reads it).</summary>
     public string? LastAnimationTrigger { get; private set; }
@@ -100,7 +105,7 @@ public class Selectable : UIBehaviour, IPointerDownHandler, IPointerUpHandler, I
         if (!IsActiveAndEnabled && !instant) return;
         Color tint;
         Sprite? sprite;
-        string trigger = AnimationTriggers[Math.Clamp((int)state, 0, AnimationTriggers.Length - 1)];
+        string? trigger = (uint)state < (uint)_animationTriggers.Length ? _animationTriggers[(int)state] : null;
         switch (state)
         {
             case SelectionState.Highlighted: tint = _colors.HighlightedColor; sprite = _spriteState.HighlightedSprite; break;
@@ -118,7 +123,7 @@ public class Selectable : UIBehaviour, IPointerDownHandler, IPointerUpHandler, I
                 if (Image is { } image) image.OverrideSprite = sprite;
                 break;
             case Transition.Animation:
-                LastAnimationTrigger = trigger;
+                if (trigger is not null) LastAnimationTrigger = trigger;
                 break;
         }
     }

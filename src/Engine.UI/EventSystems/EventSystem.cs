@@ -19,7 +19,7 @@ public class EventSystem : UIBehaviour
     private readonly List<BaseInputModule> _modules = [];
     private BaseEventData? _updateSelectedData;
 
-    private BaseEventData _updateSelected => _updateSelectedData ??= new BaseEventData(this);
+    private BaseEventData UpdateSelectedData => _updateSelectedData ??= new BaseEventData(this);
 
     public static EventSystem? Current => _systems.Count > 0 ? _systems[^1] : null;
 
@@ -116,8 +116,8 @@ public class EventSystem : UIBehaviour
         if (_selected is not null && !_selected) _selected = null;
         if (CurrentSelectedGameObject is { } selected)
         {
-            _updateSelected.Reset();
-            ExecuteEvents.Execute(selected, _updateSelected, ExecuteEvents.UpdateSelectedHandler);
+            UpdateSelectedData.Reset();
+            ExecuteEvents.Execute(selected, UpdateSelectedData, ExecuteEvents.UpdateSelectedHandler);
         }
         if (CurrentInputModule is { } module)
         {

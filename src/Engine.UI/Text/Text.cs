@@ -34,6 +34,7 @@ public class Text : MaskableGraphic, ILayoutElement
 
     private readonly record struct Run(int Codepoint, Color32 Color, float Size, bool Italic, bool Bold, int SourceIndex);
 
+    [System.Diagnostics.CodeAnalysis.SuppressMessage("Style", "IDE1006", Justification = "the scripts read and set it as text")]
     public virtual string text
     {
         get => _text;

@@ -8,7 +8,7 @@ internal delegate EngineObject AssetLoader(AssetLoadContext context);
 /// <summary>The loader and result type of every asset kind. Main thread.</summary>
 internal static class AssetLoaders
 {
-    private static readonly Dictionary<AssetKind, (Type Type, AssetLoader Load)> Loaders = new()
+    private static readonly Dictionary<AssetKind, (Type Type, AssetLoader Load)> _loaders = new()
     {
         [AssetKind.Text] = (typeof(TextAsset), c => new TextAsset(c.Payload)),
         [AssetKind.Texture] = (typeof(Texture2D), RenderAssetLoaders.Texture),
@@ -26,7 +26,7 @@ internal static class AssetLoaders
 
     public static bool TryGet(AssetKind kind, out Type type, out AssetLoader loader)
     {
-        if (Loaders.TryGetValue(kind, out var entry))
+        if (_loaders.TryGetValue(kind, out var entry))
         {
             (type, loader) = entry;
             return true;

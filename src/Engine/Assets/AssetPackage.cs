@@ -14,7 +14,7 @@ namespace Engine;
 /// </summary>
 public sealed class AssetPackage : EngineObject
 {
-    private static readonly List<AssetPackage> OpenPackages = [];
+    private static readonly List<AssetPackage> _openPackages = [];
 
     static AssetPackage()
     {
@@ -48,11 +48,11 @@ public sealed class AssetPackage : EngineObject
     /// <summary>The packages this one refers to, as its index lists them.</summary>
     public IReadOnlyList<string> Dependencies => _archive.Index.Dependencies;
 
-    public static IReadOnlyList<AssetPackage> GetAllLoadedPackages() => OpenPackages.ToArray();
+    public static IReadOnlyList<AssetPackage> GetAllLoadedPackages() => _openPackages.ToArray();
 
     /// <summary>The open package of that name, or null.</summary>
     public static AssetPackage? FindLoaded(string packageName) =>
-        OpenPackages.Find(p => string.Equals(p.PackageName, packageName, StringComparison.Ordinal));
+        _openPackages.Find(p => string.Equals(p.PackageName, packageName, StringComparison.Ordinal));
 
     /// <summary>Opens a package file; null (logged) when it cannot be read, is damaged or is already open.</summary>
     public static AssetPackage? LoadFromFile(string path) => Register(CheckOpenFile(path));
@@ -66,7 +66,7 @@ public sealed class AssetPackage : EngineObject
     /// <summary>Unloads every open package.</summary>
     public static void UnloadAllPackages(bool unloadAllLoadedObjects)
     {
-        foreach (var p in OpenPackages.ToArray()) p.Unload(unloadAllLoadedObjects);
+        foreach (var p in _openPackages.ToArray()) p.Unload(unloadAllLoadedObjects);
     }
 
     public bool Contains(string name) => !_unloaded && _archive.Find(name) >= 0;
@@ -119,7 +119,7 @@ public sealed class AssetPackage : EngineObject
     {
         if (_unloaded) return;
         _unloaded = true;
-        OpenPackages.Remove(this);
+        _openPackages.Remove(this);
         for (int i = 0; i < _loaded.Length; i++)
         {
             var asset = _loaded[i];
@@ -139,7 +139,7 @@ public sealed class AssetPackage : EngineObject
     /// <summary>Drops one loaded asset from the cache so that the next load makes a new one.</summary>
     internal static bool Forget(EngineObject asset)
     {
-        foreach (var p in OpenPackages)
+        foreach (var p in _openPackages)
         {
             int i = Array.FindIndex(p._loaded, a => ReferenceEquals(a, asset));
             if (i < 0) continue;
@@ -150,13 +150,13 @@ public sealed class AssetPackage : EngineObject
     }
 
     internal static bool Holds(EngineObject asset) =>
-        OpenPackages.Any(p => Array.Exists(p._loaded, a => ReferenceEquals(a, asset)));
+        _openPackages.Any(p => Array.Exists(p._loaded, a => ReferenceEquals(a, asset)));
 
     /// <summary>Loaded assets of every open package, for unloading those nothing else holds.</summary>
     internal static List<(AssetPackage Package, int Index, EngineObject Asset)> TakeLoaded()
     {
         var all = new List<(AssetPackage, int, EngineObject)>();
-        foreach (var p in OpenPackages)
+        foreach (var p in _openPackages)
         {
             for (int i = 0; i < p._loaded.Length; i++)
             {
@@ -279,7 +279,7 @@ public sealed class AssetPackage : EngineObject
             return null;
         }
         var package = new AssetPackage(archive);
-        OpenPackages.Add(package);
+        _openPackages.Add(package);
         return package;
     }
 }

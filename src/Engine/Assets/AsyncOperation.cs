@@ -5,12 +5,12 @@ namespace Engine;
 /// <summary>
 /// An engine request that finishes later: a done flag, a progress figure and a completion notice
 /// raised on the main thread. Thread use: workers only write the progress (volatile) and hand the
-/// request to the ready queue (<see cref="ReadyQueue"/>, a concurrent queue); everything else
+/// request to the ready queue (<see cref="_readyQueue"/>, a concurrent queue); everything else
 /// happens on the main thread when the frame drains that queue (before the update pass).
 /// </summary>
 public class AsyncOperation
 {
-    private static readonly ConcurrentQueue<AsyncOperation> ReadyQueue = new();
+    private static readonly ConcurrentQueue<AsyncOperation> _readyQueue = new();
 
     private float _progress;
     private bool _finished;
@@ -47,20 +47,20 @@ public class AsyncOperation
         {
             ThreadPriority.Low => 1,
             ThreadPriority.BelowNormal => 2,
-            _ => ReadyQueue.Count,
+            _ => _readyQueue.Count,
         };
-        for (int i = 0; i < n && ReadyQueue.TryDequeue(out var op); i++)
+        for (int i = 0; i < n && _readyQueue.TryDequeue(out var op); i++)
             op.Notify();
     }
 
     /// <summary>Drops requests waiting for delivery (engine reset); their notices never come.</summary>
-    internal static void DropPending() => ReadyQueue.Clear();
+    internal static void DropPending() => _readyQueue.Clear();
 
     /// <summary>Any thread: records how far the work has come (0 to 1).</summary>
     protected void ReportProgress(float value) => Volatile.Write(ref _progress, Math.Clamp(value, 0f, 0.99f));
 
     /// <summary>Any thread: the work is over; the main thread finishes it at the next delivery.</summary>
-    protected void MarkReady() => ReadyQueue.Enqueue(this);
+    protected void MarkReady() => _readyQueue.Enqueue(this);
 
     /// <summary>Main thread: puts the result in place. Runs once, at the notice or when a caller blocks for the result.</summary>
     protected virtual void Finish() { }

@@ -11,7 +11,7 @@ namespace Engine;
 /// </summary>
 public static class Resources
 {
-    private static readonly Dictionary<string, EngineObject> Cache = new(StringComparer.Ordinal);
+    private static readonly Dictionary<string, EngineObject> _cache = new(StringComparer.Ordinal);
     private static string? _root;
 
     /// <summary>Folder of the built-in resources; by default (or when set to "") "Resources" under the packaged assets root.</summary>
@@ -21,7 +21,7 @@ public static class Resources
         set
         {
             _root = string.IsNullOrEmpty(value) ? null : value;
-            Cache.Clear();
+            _cache.Clear();
         }
     }
 
@@ -39,10 +39,10 @@ public static class Resources
         foreach (var (file, kind) in Candidates(path))
         {
             if (!AssetLoaders.Yields(kind, type)) continue;
-            if (Cache.TryGetValue(file, out var cached) && cached) return cached;
+            if (_cache.TryGetValue(file, out var cached) && cached) return cached;
             var asset = LoadFile(file, kind, path);
             if (asset is null) continue;
-            Cache[file] = asset;
+            _cache[file] = asset;
             return asset;
         }
         return null;
@@ -59,8 +59,8 @@ public static class Resources
         if (asset is null || !asset || !IsIndividualAsset(asset)) return;
         if (asset.ReleaseData()) return;
         AssetPackage.Forget(asset);
-        foreach (var key in Cache.Where(kv => ReferenceEquals(kv.Value, asset)).Select(kv => kv.Key).ToList())
-            Cache.Remove(key);
+        foreach (var key in _cache.Where(kv => ReferenceEquals(kv.Value, asset)).Select(kv => kv.Key).ToList())
+            _cache.Remove(key);
     }
 
     /// <summary>
@@ -77,7 +77,7 @@ public static class Resources
         {
             if (!reference.TryGetTarget(out var asset) || !asset) continue;
             if (package is not null) package.Restore(index, asset);
-            else Cache.TryAdd(file!, asset);
+            else _cache.TryAdd(file!, asset);
         }
         return new ReadyOperation();
     }
@@ -88,15 +88,15 @@ public static class Resources
         var weak = new List<(AssetPackage?, int, string?, WeakReference<EngineObject>)>();
         foreach (var (package, index, asset) in AssetPackage.TakeLoaded())
             weak.Add((package, index, null, new WeakReference<EngineObject>(asset)));
-        foreach (var (file, asset) in Cache)
+        foreach (var (file, asset) in _cache)
             weak.Add((null, -1, file, new WeakReference<EngineObject>(asset)));
-        Cache.Clear();
+        _cache.Clear();
         return weak;
     }
 
     /// <summary>Whether an open package or the built-in resources hand out this object as a loaded asset.</summary>
     internal static bool IsLoadedAsset(EngineObject obj) =>
-        AssetPackage.Holds(obj) || Cache.Values.Any(a => ReferenceEquals(a, obj));
+        AssetPackage.Holds(obj) || _cache.Values.Any(a => ReferenceEquals(a, obj));
 
     private static bool IsIndividualAsset(EngineObject asset) => asset is not AssetPackage && !IsSceneObject(asset);
 
@@ -159,7 +159,7 @@ public static class Resources
     internal static void Reset()
     {
         _root = null;
-        Cache.Clear();
+        _cache.Clear();
     }
 
     private sealed class ReadyOperation : AsyncOperation

@@ -8,14 +8,14 @@ namespace Engine.Assets;
 public static class ScriptScrambling
 {
     /// <summary>The substitution applied by <see cref="Unscramble"/>: an affine permutation of 0..255.</summary>
-    private static readonly byte[] Forward = BuildForward();
+    private static readonly byte[] _forward = BuildForward();
 
     /// <summary>Its inverse, applied by <see cref="Scramble"/>.</summary>
-    private static readonly byte[] Inverse = BuildInverse(Forward);
+    private static readonly byte[] _inverse = BuildInverse(_forward);
 
-    public static byte Substitute(byte value) => Forward[value];
+    public static byte Substitute(byte value) => _forward[value];
 
-    public static byte InverseSubstitute(byte value) => Inverse[value];
+    public static byte InverseSubstitute(byte value) => _inverse[value];
 
     /// <summary>
     /// The package key of a script name: ".lua" appended when the name does not end with it, then lower
@@ -32,7 +32,7 @@ public static class ScriptScrambling
     {
         var result = new byte[script.Length];
         for (int i = 0; i < script.Length; i++)
-            result[script.Length - 1 - i] = Inverse[script[i]];
+            result[script.Length - 1 - i] = _inverse[script[i]];
         return result;
     }
 
@@ -41,7 +41,7 @@ public static class ScriptScrambling
     {
         var result = new byte[stored.Length];
         for (int i = 0; i < stored.Length; i++)
-            result[i] = Forward[stored[stored.Length - 1 - i]];
+            result[i] = _forward[stored[stored.Length - 1 - i]];
         return result;
     }
 

@@ -6,7 +6,7 @@ namespace Engine;
 /// </summary>
 public sealed class AudioSource : AudioBehaviour
 {
-    private static readonly List<AudioSource> Sources = [];
+    private static readonly List<AudioSource> _sources = [];
 
     [SerializeField] private AudioClip? _clip;
     [SerializeField] private float _volume = 1f;
@@ -111,11 +111,11 @@ public sealed class AudioSource : AudioBehaviour
 
     internal static void RefreshAll()
     {
-        Sources.RemoveAll(s => s.IsDestroyed);
-        foreach (var s in Sources) s.Refresh();
+        _sources.RemoveAll(s => s.IsDestroyed);
+        foreach (var s in _sources) s.Refresh();
     }
 
-    protected override void Awake() => Sources.Add(this);
+    protected override void Awake() => _sources.Add(this);
 
     protected override void OnEnable()
     {
@@ -129,7 +129,7 @@ public sealed class AudioSource : AudioBehaviour
         Stop();
         foreach (var (voice, _) in _oneShots) AudioDevice.Current?.Stop(voice);
         _oneShots.Clear();
-        Sources.Remove(this);
+        _sources.Remove(this);
     }
 
     protected override void Update()

@@ -13,7 +13,7 @@ public sealed partial class ParticleSystem : Component
     /// <summary>Particles emitted per second of the system's time.</summary>
     public const float EmissionRate = 30f;
 
-    private static readonly List<ParticleSystem> Live = [];
+    private static readonly List<ParticleSystem> _live = [];
 
     [SerializeField] private int _maxParticles = 1000;
     [SerializeField] private bool _playOnAwake = true;
@@ -27,7 +27,7 @@ public sealed partial class ParticleSystem : Component
     private bool _playing;
     private bool _started;
 
-    public ParticleSystem() => Live.Add(this);
+    public ParticleSystem() => _live.Add(this);
 
     /// <summary>The main settings, read and written through to this system.</summary>
     public MainModule Main => new(this);
@@ -90,8 +90,8 @@ public sealed partial class ParticleSystem : Component
     internal static void Advance()
     {
         float dt = Engine.Time.DeltaTime;
-        Live.RemoveAll(p => p.IsDestroyed);
-        foreach (var p in Live.ToArray())
+        _live.RemoveAll(p => p.IsDestroyed);
+        foreach (var p in _live.ToArray())
         {
             if (!p.GameObject.ActiveInHierarchy) continue;
             if (!p._started && p._playOnAwake) p._playing = p._started = true;

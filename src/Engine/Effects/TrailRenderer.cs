@@ -7,7 +7,7 @@ namespace Engine;
 /// </summary>
 public sealed class TrailRenderer : Renderer
 {
-    private static readonly List<TrailRenderer> Live = [];
+    private static readonly List<TrailRenderer> _live = [];
 
     private readonly List<(Vector3 Point, float Born)> _points = [];
     private readonly Mesh _mesh = new();
@@ -16,7 +16,7 @@ public sealed class TrailRenderer : Renderer
     [SerializeField] private float _width = 0.05f;
     [SerializeField] private bool _emitting = true;
 
-    public TrailRenderer() => Live.Add(this);
+    public TrailRenderer() => _live.Add(this);
 
     public float TrailTime { get => _time; set => _time = Math.Max(0f, value); }
 
@@ -32,9 +32,9 @@ public sealed class TrailRenderer : Renderer
     // Once a frame in the early update, after the particle systems (added at the engine's start).
     internal static void SampleAll()
     {
-        Live.RemoveAll(t => t.IsDestroyed);
+        _live.RemoveAll(t => t.IsDestroyed);
         float now = Time.Elapsed;
-        foreach (var t in Live)
+        foreach (var t in _live)
         {
             t._points.RemoveAll(p => now - p.Born > t._time);
             if (t._emitting && t.Enabled && t.GameObject.ActiveInHierarchy) t._points.Add((t.Transform.Position, now));

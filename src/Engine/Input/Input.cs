@@ -2,7 +2,7 @@ namespace Engine;
 
 /// <summary>
 /// The state of mouse, keys, typed text and touches for the current frame, as the backend (or a
-/// test) fed it through <see cref="SetFrame"/> before the frame's step. Main thread only.
+/// test) fed it through <see cref="SetFrame(InputFrame)"/> before the frame's step. Main thread only.
 /// </summary>
 public static class Input
 {

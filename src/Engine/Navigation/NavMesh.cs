@@ -10,7 +10,7 @@ public static class NavMesh
 {
     public const int AllAreas = -1;
 
-    private static readonly Dictionary<int, NavMeshData> Data = [];
+    private static readonly Dictionary<int, NavMeshData> _data = [];
     private static int _nextId;
     private static Graph? _graph;
 
@@ -19,25 +19,25 @@ public static class NavMesh
     public static NavMeshDataInstance AddNavMeshData(NavMeshData data)
     {
         ArgumentNullException.ThrowIfNull(data);
-        Data[++_nextId] = data;
+        _data[++_nextId] = data;
         _graph = null;
         return new NavMeshDataInstance(_nextId);
     }
 
     public static void RemoveNavMeshData(NavMeshDataInstance instance)
     {
-        if (Data.Remove(instance.Id)) _graph = null;
+        if (_data.Remove(instance.Id)) _graph = null;
     }
 
     public static void RemoveAllNavMeshData()
     {
-        Data.Clear();
+        _data.Clear();
         _graph = null;
     }
 
-    internal static bool Contains(int id) => Data.ContainsKey(id);
+    internal static bool Contains(int id) => _data.ContainsKey(id);
 
-    private static Graph Mesh => _graph ??= new Graph(Data.Values);
+    private static Graph Mesh => _graph ??= new Graph(_data.Values);
 
     public static NavMeshTriangulation CalculateTriangulation()
     {

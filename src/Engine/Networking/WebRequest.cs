@@ -15,9 +15,9 @@ namespace Engine;
 /// </summary>
 public sealed class WebRequest : IDisposable
 {
-    private static readonly object s_clientLock = new();
-    private static HttpClient? s_client;
-    private static X509Certificate2Collection? s_trustStore;
+    private static readonly object _clientLock = new();
+    private static HttpClient? _client;
+    private static X509Certificate2Collection? _trustStore;
 
     private readonly HttpMethod _method;
     private readonly byte[]? _body;
@@ -44,14 +44,14 @@ public sealed class WebRequest : IDisposable
     /// </summary>
     public static X509Certificate2Collection? CustomTrustStore
     {
-        get => s_trustStore;
+        get => _trustStore;
         set
         {
-            lock (s_clientLock)
+            lock (_clientLock)
             {
-                s_trustStore = value;
-                s_client?.Dispose();
-                s_client = null;
+                _trustStore = value;
+                _client?.Dispose();
+                _client = null;
             }
         }
     }
@@ -155,15 +155,15 @@ public sealed class WebRequest : IDisposable
 
     private static HttpClient Client()
     {
-        lock (s_clientLock)
+        lock (_clientLock)
         {
-            if (s_client is not null) return s_client;
+            if (_client is not null) return _client;
             var handler = new SocketsHttpHandler
             {
                 AutomaticDecompression = DecompressionMethods.All,
                 PooledConnectionLifetime = TimeSpan.FromMinutes(2),
             };
-            if (s_trustStore is { } roots)
+            if (_trustStore is { } roots)
             {
                 // Revocation as the standard validation has it (not checked); only the roots differ.
                 var policy = new X509ChainPolicy
@@ -175,7 +175,7 @@ public sealed class WebRequest : IDisposable
                 handler.SslOptions = new SslClientAuthenticationOptions { CertificateChainPolicy = policy };
             }
             // The scripts arm their own time-outs; the client's own only guards against a stuck peer.
-            return s_client = new HttpClient(handler) { Timeout = TimeSpan.FromMinutes(5) };
+            return _client = new HttpClient(handler) { Timeout = TimeSpan.FromMinutes(5) };
         }
     }
 }

@@ -7,14 +7,14 @@ namespace Engine;
 /// </summary>
 public class Collider : Component
 {
-    private static readonly List<Collider> Registry = [];
+    private static readonly List<Collider> _registry = [];
 
     [SerializeField] private bool _enabled = true;
     [SerializeField] private bool _isTrigger;
 
     public Collider()
     {
-        Registry.Add(this);
+        _registry.Add(this);
         Physics.EnsureInstalled();
     }
 
@@ -69,8 +69,8 @@ public class Collider : Component
     {
         get
         {
-            Registry.RemoveAll(c => c.IsDestroyed);
-            return Registry;
+            _registry.RemoveAll(c => c.IsDestroyed);
+            return _registry;
         }
     }
 

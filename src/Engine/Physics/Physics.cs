@@ -11,14 +11,14 @@ public static class Physics
 
     public const int AllLayers = -1;
 
-    private static readonly HashSet<(Collider Trigger, Collider Other)> Contacts = [];
+    private static readonly HashSet<(Collider Trigger, Collider Other)> _contacts = [];
 
     static Physics()
     {
         EngineLoop.Subscribe(FramePhase.FixedStep, FrameOrder.Physics, Step, "Physics.Step");
         EngineLoop.AddResetHandler(() =>
         {
-            Contacts.Clear();
+            _contacts.Clear();
             Gravity = new Vector3(0f, -9.81f, 0f);
             QueriesHitTriggers = true;
         });
@@ -128,15 +128,15 @@ public static class Physics
                 now.Add((a, b));
             }
         }
-        foreach (var pair in Contacts.Where(p => !now.Contains(p)).ToArray())
+        foreach (var pair in _contacts.Where(p => !now.Contains(p)).ToArray())
         {
-            Contacts.Remove(pair);
+            _contacts.Remove(pair);
             if (pair.Trigger) pair.Trigger.NotifyTriggerExit(pair.Other);
             if (pair.Other) pair.Other.NotifyTriggerExit(pair.Trigger);
         }
         foreach (var pair in now)
         {
-            if (!Contacts.Add(pair)) continue;
+            if (!_contacts.Add(pair)) continue;
             pair.Item1.NotifyTriggerEnter(pair.Item2);
             pair.Item2.NotifyTriggerEnter(pair.Item1);
         }

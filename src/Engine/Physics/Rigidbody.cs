@@ -7,7 +7,7 @@ namespace Engine;
 /// </summary>
 public sealed class Rigidbody : Component
 {
-    private static readonly List<Rigidbody> Registry = [];
+    private static readonly List<Rigidbody> _registry = [];
 
     [SerializeField] private float _mass = 1f;
     [SerializeField] private float _drag;
@@ -19,7 +19,7 @@ public sealed class Rigidbody : Component
 
     public Rigidbody()
     {
-        Registry.Add(this);
+        _registry.Add(this);
         Physics.EnsureInstalled();
     }
 
@@ -52,8 +52,8 @@ public sealed class Rigidbody : Component
     {
         get
         {
-            Registry.RemoveAll(b => b.IsDestroyed);
-            return Registry;
+            _registry.RemoveAll(b => b.IsDestroyed);
+            return _registry;
         }
     }
 

@@ -7,7 +7,7 @@ namespace Engine;
 /// </summary>
 public class Collider2D : Component
 {
-    private static readonly List<Collider2D> Registry = [];
+    private static readonly List<Collider2D> _registry = [];
 
     // Bodies resting on each other end a step a hair apart; they still touch.
     private const float ContactSkin = 0.01f;
@@ -18,7 +18,7 @@ public class Collider2D : Component
 
     public Collider2D()
     {
-        Registry.Add(this);
+        _registry.Add(this);
         Physics2D.EnsureInstalled();
     }
 
@@ -105,8 +105,8 @@ public class Collider2D : Component
     {
         get
         {
-            Registry.RemoveAll(c => c.IsDestroyed);
-            return Registry;
+            _registry.RemoveAll(c => c.IsDestroyed);
+            return _registry;
         }
     }
 

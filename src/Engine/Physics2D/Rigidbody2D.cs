@@ -9,7 +9,7 @@ namespace Engine;
 /// </summary>
 public sealed class Rigidbody2D : Component
 {
-    private static readonly List<Rigidbody2D> Registry = [];
+    private static readonly List<Rigidbody2D> _registry = [];
 
     [SerializeField] private float _mass = 1f;
     [SerializeField] private float _drag;
@@ -24,7 +24,7 @@ public sealed class Rigidbody2D : Component
 
     public Rigidbody2D()
     {
-        Registry.Add(this);
+        _registry.Add(this);
         Physics2D.EnsureInstalled();
     }
 
@@ -86,8 +86,8 @@ public sealed class Rigidbody2D : Component
     {
         get
         {
-            Registry.RemoveAll(b => b.IsDestroyed);
-            return Registry;
+            _registry.RemoveAll(b => b.IsDestroyed);
+            return _registry;
         }
     }
 

@@ -13,8 +13,8 @@ public static class Profiler
 {
     public const int MaxSamples = 4096;
 
-    private static readonly Stack<(string Name, long Start)> Open = new();
-    private static readonly Queue<ProfilerSample> Finished = new();
+    private static readonly Stack<(string Name, long Start)> _open = new();
+    private static readonly Queue<ProfilerSample> _finished = new();
 
     static Profiler() => EngineLoop.AddResetHandler(() =>
     {
@@ -25,34 +25,34 @@ public static class Profiler
     public static bool Enabled { get; set; }
 
     /// <summary>Finished samples, oldest first.</summary>
-    public static IReadOnlyCollection<ProfilerSample> Samples => Finished;
+    public static IReadOnlyCollection<ProfilerSample> Samples => _finished;
 
     public static void BeginSample(string name)
     {
         if (!Enabled) return;
-        Open.Push((string.IsNullOrEmpty(name) ? "(unnamed)" : name, System.Diagnostics.Stopwatch.GetTimestamp()));
+        _open.Push((string.IsNullOrEmpty(name) ? "(unnamed)" : name, System.Diagnostics.Stopwatch.GetTimestamp()));
     }
 
     /// <summary>Ends the innermost open sample; an end without a begin is logged and ignored.</summary>
     public static void EndSample()
     {
         if (!Enabled) return;
-        if (Open.Count == 0)
+        if (_open.Count == 0)
         {
             Log.Error("Profiler.EndSample: no sample is open");
             return;
         }
-        var (name, start) = Open.Pop();
-        if (Finished.Count == MaxSamples) Finished.Dequeue();
-        Finished.Enqueue(new ProfilerSample(name, Open.Count, Time.FrameCount,
+        var (name, start) = _open.Pop();
+        if (_finished.Count == MaxSamples) _finished.Dequeue();
+        _finished.Enqueue(new ProfilerSample(name, _open.Count, Time.FrameCount,
             System.Diagnostics.Stopwatch.GetElapsedTime(start).TotalSeconds));
     }
 
     /// <summary>Forgets finished and open samples.</summary>
     public static void Clear()
     {
-        Open.Clear();
-        Finished.Clear();
+        _open.Clear();
+        _finished.Clear();
     }
 
     /// <summary>Bytes held by live objects.</summary>

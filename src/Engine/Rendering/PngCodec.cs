@@ -10,11 +10,11 @@ namespace Engine.Rendering;
 /// </summary>
 internal static class PngCodec
 {
-    private static readonly byte[] Signature = [137, 80, 78, 71, 13, 10, 26, 10];
+    private static readonly byte[] _signature = [137, 80, 78, 71, 13, 10, 26, 10];
     // Larger images are refused rather than risk a huge allocation from a damaged or hostile file.
     private const int MaxDimension = 8192;
 
-    public static bool IsPng(ReadOnlySpan<byte> data) => data.Length >= 8 && data[..8].SequenceEqual(Signature);
+    public static bool IsPng(ReadOnlySpan<byte> data) => data.Length >= 8 && data[..8].SequenceEqual(_signature);
 
     /// <summary>Encodes RGBA pixels (top row first) as an 8-bit RGBA PNG.</summary>
     public static byte[] Encode(int width, int height, ReadOnlySpan<byte> rgba)

@@ -8,7 +8,7 @@ namespace Engine;
 /// </summary>
 public abstract class Renderer : Component
 {
-    private static readonly List<Renderer> Registry = [];
+    private static readonly List<Renderer> _registry = [];
 
     // Stored state (copies and templates carry it); the rest is run-time state.
     [SerializeField] private Material?[] _sharedMaterials = [];
@@ -37,8 +37,8 @@ public abstract class Renderer : Component
 
     protected Renderer()
     {
-        Registry.Add(this);
-        Order = Registry.Count == 1 ? 0 : Registry[^2].Order + 1;
+        _registry.Add(this);
+        Order = _registry.Count == 1 ? 0 : _registry[^2].Order + 1;
     }
 
     /// <summary>Creation order, the last tie-break when sorting.</summary>
@@ -125,8 +125,8 @@ public abstract class Renderer : Component
     {
         get
         {
-            Registry.RemoveAll(r => r.IsDestroyed);
-            return Registry;
+            _registry.RemoveAll(r => r.IsDestroyed);
+            return _registry;
         }
     }
 

@@ -5,7 +5,7 @@ namespace Scripting;
 /// (<see cref="InjectionStation"/>). Native code keeps one in a static field and asks
 /// <see cref="Injected"/> first, so a point nothing is injected at costs one read:
 /// <code>
-/// if (s_point.Injected != InjectionKind.None) return s_point.Run(() => Body(name), name);
+/// if (_point.Injected != InjectionKind.None) return _point.Run(() => Body(name), name);
 /// return Body(name);
 /// </code>
 /// Injected functions run in protected calls, only when the point is passed on their state's thread;

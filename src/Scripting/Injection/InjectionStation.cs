@@ -9,15 +9,15 @@ namespace Scripting;
 /// </summary>
 public static class InjectionStation
 {
-    private static readonly Dictionary<string, InjectionPoint> s_points = new(StringComparer.Ordinal);
+    private static readonly Dictionary<string, InjectionPoint> _points = new(StringComparer.Ordinal);
 
     /// <summary>The point of that name, made on first use (for native code: keep it in a static field).</summary>
     public static InjectionPoint Point(string name)
     {
         ArgumentException.ThrowIfNullOrEmpty(name);
-        lock (s_points)
+        lock (_points)
         {
-            if (!s_points.TryGetValue(name, out var point)) s_points[name] = point = new InjectionPoint(name);
+            if (!_points.TryGetValue(name, out var point)) _points[name] = point = new InjectionPoint(name);
             return point;
         }
     }
@@ -27,7 +27,7 @@ public static class InjectionStation
     {
         get
         {
-            lock (s_points) return [.. s_points.Keys.Order(StringComparer.Ordinal)];
+            lock (_points) return [.. _points.Keys.Order(StringComparer.Ordinal)];
         }
     }
 
@@ -77,11 +77,11 @@ public static class InjectionStation
     private static InjectionPoint? Find(string point)
     {
         if (point is null) return null;
-        lock (s_points) return s_points.GetValueOrDefault(point);
+        lock (_points) return _points.GetValueOrDefault(point);
     }
 
     private static InjectionPoint[] AllPoints()
     {
-        lock (s_points) return [.. s_points.Values];
+        lock (_points) return [.. _points.Values];
     }
 }

@@ -20,7 +20,7 @@ namespace Scripting.Interop;
 /// and inside the function use only entries that cannot raise (raw gets and sets, pushes, to*).
 /// For hot functions keep the API calls out of the try block (the body in its own method, called
 /// from inside the try, as the generated wrappers do): the runtime makes them much slower there.
-/// Register it with <see cref="ScriptState.RegisterFunction"/> or push it with <see cref="PushFunction"/>.
+/// Register it with <c>ScriptState.RegisterFunction</c> or push it with <see cref="PushFunction"/>.
 /// </remarks>
 public static unsafe class LuaApi
 {

@@ -12,11 +12,11 @@ public static unsafe class LuaLibrary
     private const string ShimName = "libscripting_shim.so";
     private const int RtldNow = 2, RtldGlobal = 0x100;
 
-    private static readonly Lazy<nint> s_luaJit = new(LoadLuaJit);
-    private static readonly Lazy<nint> s_shim = new(LoadShim);
+    private static readonly Lazy<nint> _luaJit = new(LoadLuaJit);
+    private static readonly Lazy<nint> _shim = new(LoadShim);
 
-    public static nint LuaJit => s_luaJit.Value;
-    public static nint Shim => s_shim.Value;
+    public static nint LuaJit => _luaJit.Value;
+    public static nint Shim => _shim.Value;
 
     /// <summary>True when the library was already mapped at start (preloaded), which keeps room for compiled code near it.</summary>
     public static bool WasPreloaded { get; private set; }

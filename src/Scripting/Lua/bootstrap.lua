@@ -14,6 +14,9 @@ function H.traceback(msg)
     elseif mt and mt.__tostring then msg = tostring(msg)
     else msg = "(error object is a " .. type(msg) .. " value)" end
   end
+  -- An error coming back out of a nested call from native code carries its traceback already (which
+  -- shows the whole stack): one more at every level made nested errors grow with the square of the depth.
+  if msg:find("\nstack traceback:", 1, true) then return msg end
   return traceback(msg, 2)
 end
 
@@ -166,6 +169,71 @@ do
       if istype(i64, v) then return 1 end
       if istype(u64, v) then return 2 end
       return 0
+    end
+  end
+end
+
+-- Finalizers run inside the collector, and this LuaJIT raises a finalizer's error again at whatever
+-- allocation started the collection step: in native code outside any protected call that ends the
+-- process ("PANIC: unprotected error"). So every finalizer a script can install (a proxy's or a
+-- userdata's __gc, ffi.gc, an ffi metatype's __gc) is wrapped: its error is logged with the script
+-- position in its message and goes no further.
+-- A flood of them is logged in full ten times, then at every power of ten with the count so far.
+local guards = setmetatable({}, { __mode = "k" })
+local finalizererrors = 0
+local floor, log10 = math.floor, math.log10
+local function guarded(f)
+  if f == nil or guards[f] then return f end
+  local g = function(...)
+    local ok, err = pcall(f, ...)
+    if not ok then
+      finalizererrors = finalizererrors + 1
+      local n = finalizererrors
+      if n <= 10 then
+        native.log("finalizer error: " .. tostring(err))
+      elseif 10 ^ floor(log10(n) + 1e-9) == n then
+        native.log("finalizer error (" .. n .. " so far): " .. tostring(err))
+      end
+    end
+  end
+  guards[g] = true
+  return g
+end
+
+function H.installfinalizerguard()
+  local newproxy_raw, setmetatable_raw = newproxy, debug.setmetatable
+  if newproxy_raw then
+    -- A fresh proxy's metatable is only reached through getmetatable, which gives a stand-in that
+    -- writes through to it, guarding __gc on every assignment.
+    newproxy = function(arg)
+      local p = newproxy_raw(arg)
+      if arg == true then
+        local mt = debug.getmetatable(p)
+        local shown = setmetatable({}, {
+          __index = mt,
+          __newindex = function(_, k, v)
+            if k == "__gc" then v = guarded(v) end
+            rawset(mt, k, v)
+          end,
+        })
+        rawset(mt, "__metatable", shown)
+      end
+      return p
+    end
+  end
+  debug.setmetatable = function(o, mt)
+    if type(o) == "userdata" and type(mt) == "table" and rawget(mt, "__gc") ~= nil then
+      rawset(mt, "__gc", guarded(rawget(mt, "__gc")))
+    end
+    return setmetatable_raw(o, mt)
+  end
+  local ok, ffi = pcall(require, "ffi")
+  if ok then
+    local gc, metatype = ffi.gc, ffi.metatype
+    ffi.gc = function(cd, f) return gc(cd, guarded(f)) end
+    ffi.metatype = function(ct, mt)
+      if type(mt) == "table" and rawget(mt, "__gc") ~= nil then rawset(mt, "__gc", guarded(rawget(mt, "__gc"))) end
+      return metatype(ct, mt)
     end
   end
 end

@@ -4,7 +4,7 @@ namespace Client.Tests.core;
 
 public class QVThreadTests : IDisposable
 {
-    private static readonly TimeSpan Bound = TimeSpan.FromSeconds(10);
+    private static readonly TimeSpan _bound = TimeSpan.FromSeconds(10);
     private readonly List<string> _done = new();
 
     public QVThreadTests() => QVObject.sResetForTests();
@@ -14,7 +14,7 @@ public class QVThreadTests : IDisposable
     private QVThreadDoneFunction Done(string name) => new(() => _done.Add(name));
 
     private static void WaitDone(params QVThreadData[] records) =>
-        Assert.True(SpinWait.SpinUntil(() => records.All(r => r.isDone), Bound));
+        Assert.True(SpinWait.SpinUntil(() => records.All(r => r.isDone), _bound));
 
     private static void Frame() => QVObject.sUpdate(0.016f, 0.016f);
 
@@ -104,7 +104,7 @@ public class QVThreadTests : IDisposable
         var r = QVThread.sStartThread(new QVThreadFunction(p =>
         {
             var self = (QVThreadData)p[0];
-            release.Wait(Bound);
+            release.Wait(_bound);
             sawCancel = self.isCancelled;
             workerLeft = true;
         }), new QVThreadDoneFunction(() => _done.Add(workerLeft ? "after worker" : "too early")), null);
@@ -129,7 +129,7 @@ public class QVThreadTests : IDisposable
     public void Quit_of_a_record_outside_the_service_still_completes_once_the_worker_left()
     {
         using var release = new ManualResetEventSlim();
-        var r = new QVThreadData(new QVThreadFunction(_ => release.Wait(Bound)), Done("own"), null);
+        var r = new QVThreadData(new QVThreadFunction(_ => release.Wait(_bound)), Done("own"), null);
         r.start();
         r.quit();
         release.Set();
@@ -203,6 +203,6 @@ public class QVThreadTests : IDisposable
         WaitDone(r);
         r.start();
         WaitDone(r);
-        Assert.True(SpinWait.SpinUntil(() => Volatile.Read(ref runs) == 2, Bound));
+        Assert.True(SpinWait.SpinUntil(() => Volatile.Read(ref runs) == 2, _bound));
     }
 }

@@ -9,7 +9,7 @@ public sealed class FrameSplitterTests : IDisposable
 {
     public void Dispose() => QVNetConfig.MaxFrameLength = 16 * 1024 * 1024;
 
-    private static readonly byte[][] Bodies = [[], [1, 2, 3], Enumerable.Range(0, 40000).Select(i => (byte)i).ToArray(), [0xFF]];
+    private static readonly byte[][] _bodies = [[], [1, 2, 3], Enumerable.Range(0, 40000).Select(i => (byte)i).ToArray(), [0xFF]];
 
     private static (List<byte[]> Frames, FrameSplitter Splitter, bool Ok) Run(int width, byte[] stream, int[] cuts)
     {
@@ -51,11 +51,11 @@ public sealed class FrameSplitterTests : IDisposable
     [MemberData(nameof(Chunkings))]
     public void Every_chunking_gives_the_same_frames_in_order(int width, int[] cuts)
     {
-        byte[] stream = Bodies.SelectMany(b => PeerFraming.PlainFrame(b, width)).ToArray();
+        byte[] stream = _bodies.SelectMany(b => PeerFraming.PlainFrame(b, width)).ToArray();
         var (frames, splitter, ok) = Run(width, stream, cuts);
         Assert.True(ok);
-        Assert.Equal(Bodies.Length, frames.Count);
-        for (int i = 0; i < Bodies.Length; i++) Assert.Equal(Bodies[i], frames[i]);
+        Assert.Equal(_bodies.Length, frames.Count);
+        for (int i = 0; i < _bodies.Length; i++) Assert.Equal(_bodies[i], frames[i]);
         Assert.Equal(0, splitter.Pending);
     }
 

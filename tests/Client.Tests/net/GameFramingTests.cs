@@ -7,9 +7,9 @@ namespace Client.Tests.net;
 /// <summary>The game framing's bytes in both directions.</summary>
 public sealed class GameFramingTests : IDisposable
 {
-    private static readonly DateTimeOffset Moment = new(2026, 12, 27, 12, 34, 56, TimeSpan.Zero); // 1798374896
+    private static readonly DateTimeOffset _moment = new(2026, 12, 27, 12, 34, 56, TimeSpan.Zero); // 1798374896
 
-    public GameFramingTests() => HX_Messsage.clock = new FixedClock(Moment);
+    public GameFramingTests() => HX_Messsage.clock = new FixedClock(_moment);
 
     public void Dispose() => HX_Messsage.clock = TimeProvider.System;
 
@@ -29,7 +29,7 @@ public sealed class GameFramingTests : IDisposable
     {
         var bytes = Build(seq, (ushort)type, Convert.FromHexString(body), (ushort)seed);
         Assert.Equal(frame, Convert.ToHexString(bytes));
-        Assert.Equal(1798374896UL, HX_Messsage.DateTimeToStamp(Moment.UtcDateTime));
+        Assert.Equal(1798374896UL, HX_Messsage.DateTimeToStamp(_moment.UtcDateTime));
     }
 
     [Fact]

@@ -125,6 +125,29 @@ public sealed class DeviceHelperTests : IDisposable
     }
 
     [Fact]
+    public void DeletePath_refuses_a_path_through_a_linked_folder_and_removes_a_link_as_a_link()
+    {
+        string outside = Directory.CreateTempSubdirectory("outside").FullName;
+        File.WriteAllText(Path.Combine(outside, "x.txt"), "k");
+        string link = Path.Combine(_f.Host.Data, "linked");
+        File.CreateSymbolicLink(link, outside);
+        try
+        {
+            _f.Run($"GamePlatformHelper.DeletePath([[{link}/x.txt]])");
+            Assert.True(File.Exists(Path.Combine(outside, "x.txt")));
+            Assert.Contains(_f.Host.Log.Warnings, w => w.StartsWith("Delete refused: " + link + "/x.txt", StringComparison.Ordinal));
+
+            _f.Run($"GamePlatformHelper.DeletePath([[{link}]])");
+            Assert.False(Path.Exists(link));
+            Assert.True(File.Exists(Path.Combine(outside, "x.txt")));
+        }
+        finally
+        {
+            Directory.Delete(outside, true);
+        }
+    }
+
+    [Fact]
     public void File_helpers_answer_size_md5_and_log_a_missing_file()
     {
         string file = Path.Combine(_f.Host.Data, "f.bin");

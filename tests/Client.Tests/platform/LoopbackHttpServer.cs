@@ -121,11 +121,11 @@ internal sealed class LoopbackHttpServer : IDisposable
 /// <summary>Test certificates made once per run with openssl: a CA, a server certificate it signed, and a self-signed one.</summary>
 internal static class TestCertificates
 {
-    private static readonly Lazy<(X509Certificate2 Ca, X509Certificate2 Signed, X509Certificate2 SelfSigned)> s_made = new(Make);
+    private static readonly Lazy<(X509Certificate2 Ca, X509Certificate2 Signed, X509Certificate2 SelfSigned)> _made = new(Make);
 
-    public static X509Certificate2 Ca => s_made.Value.Ca;
-    public static X509Certificate2 Signed => s_made.Value.Signed;
-    public static X509Certificate2 SelfSigned => s_made.Value.SelfSigned;
+    public static X509Certificate2 Ca => _made.Value.Ca;
+    public static X509Certificate2 Signed => _made.Value.Signed;
+    public static X509Certificate2 SelfSigned => _made.Value.SelfSigned;
 
     private static (X509Certificate2, X509Certificate2, X509Certificate2) Make()
     {

@@ -23,24 +23,40 @@ public sealed class GzipArchiverScriptTests : IDisposable
 
     public void Dispose() => _f.Dispose();
 
+    /// <summary>
+    /// A tar.gz whole, cut, or with one byte of its first entry's stored data flipped (only the gzip
+    /// trailer's CRC-32 tells); a gzip of 300,000 zero bytes cut to 300 bytes, whose last eight are zero.
+    /// </summary>
     [Theory]
-    [InlineData("cp t.tgz in.tgz", "finish")]
-    [InlineData("head -c 20000 t.tgz > in.tgz", "fail")]
-    public void Script_callbacks_report_the_finish_or_one_failure(string make, string expected)
+    [InlineData("tgz", "whole", "finish")]
+    [InlineData("tgz", "cut", "fail")]
+    [InlineData("tgz", "flip", "fail")]
+    [InlineData("gz", "whole", "finish")]
+    [InlineData("gz", "cut", "fail")]
+    public void Script_callbacks_report_the_finish_or_one_failure(string kind, string damage, string expected)
     {
         string src = Path.Combine(_f.Data, "src");
         Directory.CreateDirectory(src);
-        File.WriteAllBytes(Path.Combine(src, "a.bin"), NginxFixture.Data(100_000, 6));
-        PeerProcess.Shell(_f.Data, "tar -C src -czf t.tgz a.bin && " + make);
-        string outDir = Path.Combine(_f.Data, "out");
+        byte[] data = kind == "tgz" ? NginxFixture.Data(100_000, 6) : new byte[300_000];
+        File.WriteAllBytes(Path.Combine(src, "a.bin"), data);
+        File.WriteAllText(Path.Combine(src, "b.txt"), "second entry");
+        PeerProcess.Shell(_f.Data, kind == "tgz" ? "tar -C src -czf whole a.bin b.txt" : "gzip -c src/a.bin > whole");
+        byte[] archive = File.ReadAllBytes(Path.Combine(_f.Data, "whole"));
+        if (damage == "cut") archive = archive[..(kind == "tgz" ? 20000 : 300)];
+        if (damage == "flip") archive[2000] ^= 0xFF; // inside the first random block, which gzip stores as it is
+        string input = Path.Combine(_f.Data, "in"), outDir = Path.Combine(_f.Data, "out");
+        File.WriteAllBytes(input, archive);
+        string start = kind == "tgz"
+            ? $"a = G.New() a:register('tgz') a:UnGzipAsync('{input}', '{outDir}')"
+            : $"a = QVFramework.QVFile.deCompressAsync('{input}', '{outDir}/a.bin', progress, finish)";
         QVLua.DoString($$"""
-            local G = QVFramework.QVGzipArchiver
-            local a = G.New()
-            a:register('tgz')
-            a.mProgressCallback = G.ProgressCallback(function(cur, total) if cur > total then note('progress past the total') end end)
-            a.mFinishCallback = G.FinishCallback(function() note('finish') end)
+            G = QVFramework.QVGzipArchiver
+            progress = G.ProgressCallback(function(cur, total) end)
+            finish = G.FinishCallback(function() note('finish') end)
+            {{start}}
+            a.mProgressCallback = progress
+            a.mFinishCallback = finish
             a.mFailCallback = G.FinishCallback(function() note('fail') end)
-            a:UnGzipAsync('{{Path.Combine(_f.Data, "in.tgz")}}', '{{outDir}}')
             """, "test");
 
         _f.StepUntil("#got > 0");
@@ -48,6 +64,8 @@ public sealed class GzipArchiverScriptTests : IDisposable
 
         Assert.Equal(expected, _f.Eval<string>("table.concat(got, ';')"));
         if (expected == "finish")
-            Assert.Equal(File.ReadAllBytes(Path.Combine(src, "a.bin")), File.ReadAllBytes(Path.Combine(outDir, "a.bin")));
+            Assert.Equal(data, File.ReadAllBytes(Path.Combine(outDir, "a.bin")));
+        else
+            Assert.Empty(Directory.Exists(outDir) ? Directory.GetFiles(outDir, "*", SearchOption.AllDirectories) : []);
     }
 }

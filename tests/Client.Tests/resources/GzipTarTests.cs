@@ -95,6 +95,63 @@ public sealed class GzipTarTests : ArchiveJobTests
         Assert.Contains(_log.Errors, e => e.StartsWith("Decompress file error!", StringComparison.Ordinal));
     }
 
+    /// <summary>
+    /// Every cut of a small member fails and leaves no output: gzip's own output of 300,000 zero bytes
+    /// (whose first 300 bytes end in eight zero bytes, like an empty member's trailer) and a small tar.gz.
+    /// </summary>
+    [Theory]
+    [InlineData("DeCompress")]
+    [InlineData("archiver")]
+    [InlineData("UnGzip")]
+    public void A_member_cut_at_any_offset_fails_and_writes_nothing(string path)
+    {
+        bool tar = path == "UnGzip";
+        Directory.CreateDirectory(P("src"));
+        File.WriteAllText(P("src/t.txt"), string.Concat(Enumerable.Range(0, 300).Select(i => i + " ")));
+        Sh(tar ? "tar -C src -czf whole.gz t.txt" : "head -c 300000 /dev/zero | gzip -n > whole.gz");
+        byte[] whole = File.ReadAllBytes(P("whole.gz"));
+        if (!tar) Assert.Equal(new byte[8], whole[292..300]);
+
+        var passed = new List<int>();
+        for (int cut = 0; cut <= whole.Length; cut++)
+        {
+            File.WriteAllBytes(P("in.gz"), whole[..cut]);
+            Directory.CreateDirectory(P("out"));
+            string result = path switch
+            {
+                "DeCompress" => Outcome(() => GZipFile.DeCompress(P("in.gz"), P("out/t.txt"), null)),
+                "UnGzip" => Outcome(() => GZipFile.UnGzip(new GZipFile.UnGzipInfo { inPath = P("in.gz"), outPath = P("out") })),
+                _ => Job(a => a.DeCompressAsync(P("in.gz"), P("out/t.txt"))),
+            };
+            bool written = Directory.EnumerateFileSystemEntries(P("out")).Any();
+            if (cut == whole.Length) Assert.True(result == "finish" && written, path + " of the whole member");
+            else if (result != "fail" || written) passed.Add(cut);
+            Directory.Delete(P("out"), true);
+        }
+        Assert.Empty(passed);
+    }
+
+    private static string Outcome(Action body)
+    {
+        try
+        {
+            body();
+            return "finish";
+        }
+        catch (InvalidDataException)
+        {
+            return "fail";
+        }
+    }
+
+    private string Job(Action<QVGzipArchiver> start)
+    {
+        QVObject.sResetForTests();
+        _job.Events.Clear();
+        start(Archiver());
+        return _job.Run();
+    }
+
     [Fact]
     public void A_truncated_tar_gz_reports_the_failure_once()
     {

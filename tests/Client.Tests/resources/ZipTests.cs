@@ -100,6 +100,54 @@ public sealed class ZipTests : IDisposable
         Assert.True(File.Exists(P("bad.zip")));
     }
 
+    /// <summary>Flips one byte of big.bin's data inside the zip: found by its bytes when stored, else amid the data (it fills most of the file).</summary>
+    private void Damage(string zip)
+    {
+        byte[] bytes = File.ReadAllBytes(P(zip));
+        int at = bytes.AsSpan().IndexOf(File.ReadAllBytes(P("src/big.bin"))[1000..1032]);
+        bytes[at > 0 ? at + 10 : bytes.Length / 2] ^= 0xFF;
+        File.WriteAllBytes(P(zip), bytes);
+    }
+
+    [Theory]
+    [InlineData("-0")]
+    [InlineData("-9")]
+    public void Script_extraction_of_a_damaged_entry_fails_keeps_the_zip_and_writes_no_part_of_the_entry(string level)
+    {
+        MakeTree();
+        Sh($"cd src && zip -q {level} ../t.zip d/one.txt big.bin d/e/two.txt");
+        Damage("t.zip");
+        Directory.CreateDirectory(P("out"));
+        File.WriteAllText(P("out/big.bin"), "earlier");
+        using var f = new ScriptHostFixture();
+        f.Package(new Dictionary<string, string> { ["Main.lua"] = Main });
+        f.Start();
+
+        QVLua.DoString($$"""Engine.GameObject.New('u'):AddComponent(typeof(UnzipManager)):StartUnzip('{{P("t.zip")}}', '{{P("out")}}')""", "test");
+        f.Step(5);
+
+        string got = f.Eval<string>("table.concat(got, ';')");
+        Assert.StartsWith("EVENT_FILE_UNPRESS:1:3;EVENT_FILE_UNPRESS:2:3;EVENT_FILE_UNPRESS_FAIL:", got);
+        Assert.Equal("one", File.ReadAllText(P("out/d/one.txt")));
+        Assert.Equal("earlier", File.ReadAllText(P("out/big.bin")));
+        Assert.False(File.Exists(P("out/d/e/two.txt")));
+        Assert.Equal(new[] { "big.bin", "d" }, Directory.GetFileSystemEntries(P("out")).Select(Path.GetFileName).Order());
+        Assert.True(File.Exists(P("t.zip")));
+    }
+
+    [Fact]
+    public void Archiver_fails_on_a_damaged_entry_and_leaves_no_file_of_it()
+    {
+        MakeTree();
+        Sh("cd src && zip -q -0 ../t.zip big.bin d/one.txt");
+        Damage("t.zip");
+        var a = Archiver();
+        a.init(P("t.zip"), "", "");
+        a.asyncCopyTo(P("copy"));
+        Assert.Equal("fail", _job.Run());
+        Assert.Empty(Directory.GetFiles(P("copy"), "*", SearchOption.AllDirectories));
+    }
+
     private readonly JobEvents _job = new();
 
     private QVZipFileArchiver Archiver()

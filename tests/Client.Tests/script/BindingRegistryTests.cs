@@ -137,7 +137,7 @@ public sealed class BindingRegistryTests : IDisposable
     [InlineData("1.239, true", "0000007B")]
     [InlineData("0.53, true", "00000034")]
     [InlineData("2^40, true", "0000010000000000")]
-    public void getBytes_from_scripts_takes_the_float_form_for_a_fraction(string arguments, string hex) =>
+    public void QVUtility_getBytes_from_scripts_takes_the_float_form_for_a_fraction(string arguments, string hex) =>
         Assert.Equal(hex, _f.Eval<string>(
             $"(QVFramework.QVUtility.getBytes({arguments}):gsub('.', function(c) return string.format('%02X', c:byte()) end))"));
 

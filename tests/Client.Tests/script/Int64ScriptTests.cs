@@ -53,7 +53,7 @@ public sealed class Int64ScriptTests : IDisposable
     [InlineData(true, "LuaInt64", "-9223372036854775807", "-9223372036854775807LL")]
     [InlineData(false, "LuaUInt64", "18446744073709551615", "18446744073709551615ULL")]
     [InlineData(true, "LuaUInt64", "9007199254740993", "9007199254740993ULL")]
-    public void getData_gives_an_exact_script_64_bit_integer(bool nativeMode, string cls, string text, string expected)
+    public void Int64_getData_gives_an_exact_script_64_bit_integer(bool nativeMode, string cls, string text, string expected)
     {
         bool before = Scripting.ScriptState.UseNativeInt64;
         Scripting.ScriptState.UseNativeInt64 = nativeMode;

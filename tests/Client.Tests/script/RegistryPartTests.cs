@@ -84,7 +84,7 @@ public sealed class RegistryPartTests
         table MyTool.Tools.HyperlinkText -- UI text and image effects (uifx/)
         """;
 
-    private static readonly Lazy<(HashSet<string> Facts, IReadOnlyList<string> Order)> s_actual = new(() =>
+    private static readonly Lazy<(HashSet<string> Facts, IReadOnlyList<string> Order)> _actual = new(() =>
     {
         var (listing, order) = RegistryWalker.BindAndList();
         return (ListingFacts(listing), order);
@@ -174,7 +174,7 @@ public sealed class RegistryPartTests
     [Fact]
     public void Every_listed_entry_is_registered_unless_it_is_still_to_come()
     {
-        var actual = s_actual.Value.Facts;
+        var actual = _actual.Value.Facts;
         var (expected, _) = ExpectedFacts();
         var notYet = NotYetEntries();
         Assert.All(notYet.Keys, f => Assert.Contains(f, expected));
@@ -196,7 +196,7 @@ public sealed class RegistryPartTests
     public void Class_tables_are_made_in_the_listed_order()
     {
         var (_, expectedOrder) = ExpectedFacts();
-        var observed = s_actual.Value.Order.Distinct().ToList();
+        var observed = _actual.Value.Order.Distinct().ToList();
         var listed = expectedOrder.ToHashSet(StringComparer.Ordinal);
         var made = observed.ToHashSet(StringComparer.Ordinal);
         Assert.Equal(Blocks(expectedOrder.Where(made.Contains)), Blocks(observed.Where(listed.Contains)));

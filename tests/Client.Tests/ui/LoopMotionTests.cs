@@ -6,7 +6,7 @@ namespace Client.Tests.ui;
 /// <summary>Loop lists moving: the normalized position, scroll bars and the viewport they share, inertia, clamped drags, the pointer callbacks and the horizontal list.</summary>
 public sealed class LoopMotionTests : LoopListTest
 {
-    private static readonly Vector2 Centre = new(640f, 360f);
+    private static readonly Vector2 _centre = new(640f, 360f);
 
     [Theory]
     // total count, bar visibility, spacing, viewport width, bar shown
@@ -127,7 +127,7 @@ public sealed class LoopMotionTests : LoopListTest
         Assert.Equal(0.25f, bar.Value, 3);
 
         heard.Clear();
-        LoopListFixture.Pointer(Centre, false, new Vector2(0f, -1f));
+        LoopListFixture.Pointer(_centre, false, new Vector2(0f, -1f));
         LoopListFixture.Frame();
         Assert.NotEmpty(heard);
         Assert.Equal(f.List.normalizedPosition, heard[^1]);
@@ -199,8 +199,8 @@ public sealed class LoopMotionTests : LoopListTest
         int start = f.List.LastStart();
         f.List.DragPause = paused;
         var to = horizontalList ? new Vector2(520f, 360f) : new Vector2(640f, 480f);
-        LoopListFixture.Drag(Centre, to, steps: 4);
-        var moves = Enumerable.Range(1, 4).Select(i => Vector2.Lerp(Centre, to, i / 4f)).Select(p => $"move -1 {p.X} {p.Y}");
+        LoopListFixture.Drag(_centre, to, steps: 4);
+        var moves = Enumerable.Range(1, 4).Select(i => Vector2.Lerp(_centre, to, i / 4f)).Select(p => $"move -1 {p.X} {p.Y}");
         Assert.Equal([$"down -1 640 360", .. paused ? [] : moves, $"up -1 {to.X} {to.Y}"], heard);
         Assert.Equal(paused ? 0 : 1, begun);
         if (paused) Assert.Equal((before, start), (f.Content.AnchoredPosition, f.List.LastStart()));
@@ -244,7 +244,7 @@ public sealed class LoopMotionTests : LoopListTest
         var f = new LoopListFixture(horizontalList: true, cells: 8, configure: l => l.inertia = false);
         LoopListFixture.Frame(10);
         // Dragged left by 270 (the first step starts the drag): columns leave at the start.
-        LoopListFixture.Drag(Centre, new Vector2(340f, 360f));
+        LoopListFixture.Drag(_centre, new Vector2(340f, 360f));
         LoopListFixture.Frame(10);
         Assert.True(f.List.LastStart() >= 1, $"start {f.List.LastStart()}");
         Assert.Equal(-270f, f.Content.AnchoredPosition.X - 100f * f.List.LastStart(), 2);
@@ -252,7 +252,7 @@ public sealed class LoopMotionTests : LoopListTest
         float screenX = f.Content.GetChild(0).Position.X;
 
         // Back right by 135: columns come in at the start, and the ones shown stay where they were on screen.
-        LoopListFixture.Drag(Centre, new Vector2(790f, 360f));
+        LoopListFixture.Drag(_centre, new Vector2(790f, 360f));
         LoopListFixture.Frame(10);
         Assert.True(f.List.LastStart() < leftmost, $"start {f.List.LastStart()}");
         Assert.Equal(-135f, f.Content.AnchoredPosition.X - 100f * f.List.LastStart(), 2);

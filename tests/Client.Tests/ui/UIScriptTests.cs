@@ -62,16 +62,39 @@ public sealed class UIScriptTests : IDisposable
 
     public void Dispose() => _f.Dispose();
 
-    [Fact]
-    public void A_script_builds_a_button_and_hears_its_click()
+    [Theory]
+    [InlineData("{}")]
+    [InlineData("{ 'Normal' }")]
+    public void A_button_with_fewer_animation_triggers_than_states_changes_state_without_errors(string triggers)
     {
-        Assert.Equal("开始 Start", _f.Eval<string>("BuildUI()"));
-        EngineLoop.Step(1f / 60f);
+        using var log = new Client.Tests.core.LogCapture();
+        A_script_builds_a_button_and_hears_its_click();
+        QVLua.DoString($"""
+            local b = Engine.GameObject.Find("Canvas/Button"):GetComponent(typeof(Engine.UI.Button))
+            b.AnimationTriggers = {triggers}
+            b.Interactable = false
+            b.Interactable = true
+            """, "test");
+        Click();
+        Assert.Equal(2, _f.Eval<int>("clicks"));
+        Assert.Empty(log.Errors);
+    }
+
+    private static void Click()
+    {
         foreach (var held in new[] { false, true, false })
         {
             Input.SetFrame(new InputFrame { MousePosition = new Vector2(640f, 360f), MouseButtons = held ? 1 : 0 });
             EngineLoop.Step(1f / 60f);
         }
+    }
+
+    [Fact]
+    public void A_script_builds_a_button_and_hears_its_click()
+    {
+        Assert.Equal("开始 Start", _f.Eval<string>("BuildUI()"));
+        EngineLoop.Step(1f / 60f);
+        Click();
         Assert.Equal(1, _f.Eval<int>("clicks"));
         QVLua.DoString("toggle.IsOn = true slider.Value = 0.25 slid = slider.NormalizedValue", "test");
         Assert.Equal("true", _f.Eval<string>("toggled"));

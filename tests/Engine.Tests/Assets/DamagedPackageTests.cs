@@ -6,25 +6,25 @@ namespace Engine.Tests.Assets;
 
 public class DamagedPackageTests : PackageTestBase
 {
-    private static readonly byte[] Good = Package("good.ab",
+    private static readonly byte[] _good = Package("good.ab",
         ("Alpha", AssetKind.Text, new string('a', 3000)),
         ("Beta", AssetKind.Text, "beta payload, stored after alpha"));
 
-    public static TheoryData<int> TruncationPoints() => [0, 1, 4, 30, Good.Length / 3, Good.Length / 2, Good.Length - 23, Good.Length - 1];
+    public static TheoryData<int> TruncationPoints() => [0, 1, 4, 30, _good.Length / 3, _good.Length / 2, _good.Length - 23, _good.Length - 1];
 
     [Theory]
     [MemberData(nameof(TruncationPoints))]
     public void A_truncated_copy_opens_as_none_with_a_log_line(int length)
     {
-        Assert.Null(AssetPackage.LoadFromMemory(Good[..length], "cut"));
+        Assert.Null(AssetPackage.LoadFromMemory(_good[..length], "cut"));
         Assert.Contains(AllErrors, e => e.Contains("cut") && e.Contains("cannot be opened"));
     }
 
     [Fact]
     public void A_flipped_bit_in_the_index_opens_as_none()
     {
-        var (offset, _) = DataOf(Good, PackageIndex.EntryName);
-        var bad = (byte[])Good.Clone();
+        var (offset, _) = DataOf(_good, PackageIndex.EntryName);
+        var bad = (byte[])_good.Clone();
         bad[offset + 5] ^= 0x04;
         Assert.Null(AssetPackage.LoadFromMemory(bad, "flipped-index"));
         Assert.Contains(AllErrors, e => e.Contains("flipped-index"));
@@ -35,10 +35,10 @@ public class DamagedPackageTests : PackageTestBase
     [InlineData("Beta")]
     public void A_flipped_bit_in_a_payload_opens_as_none_with_a_log_line(string damaged)
     {
-        using var archive = PackageArchive.TryOpen(Good, "probe", out _)!;
+        using var archive = PackageArchive.TryOpen(_good, "probe", out _)!;
         var entry = archive.Index.Assets[archive.Find(damaged)];
-        var (offset, length) = DataOf(Good, entry.Entry);
-        var bad = (byte[])Good.Clone();
+        var (offset, length) = DataOf(_good, entry.Entry);
+        var bad = (byte[])_good.Clone();
         bad[offset + length / 2] ^= 0x20;
         Assert.Null(AssetPackage.LoadFromMemory(bad, "flipped-payload"));
         Assert.Contains(AllErrors, e => e.Contains("flipped-payload") && e.Contains(damaged));

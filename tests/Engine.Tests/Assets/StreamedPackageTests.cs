@@ -17,7 +17,7 @@ public class StreamedPackageTests : PackageTestBase
     private string Write(string name, long size, Func<long, byte>? fill) => Write(Path.Combine(_dir, name), name, size, fill);
 
     // One gibibyte of zeros packs to about 1 MB; it is written once for the whole run.
-    private static readonly Lazy<string> Bomb = new(() =>
+    private static readonly Lazy<string> _bomb = new(() =>
         Write(Path.Combine(Directory.CreateTempSubdirectory("bomb").FullName, "bomb.ab"), "bomb.ab", Huge, null));
 
     private static string Write(string path, string name, long size, Func<long, byte>? fill)
@@ -49,7 +49,7 @@ public class StreamedPackageTests : PackageTestBase
     [Fact]
     public void A_small_file_inflating_to_a_gibibyte_is_refused_from_its_headers()
     {
-        string path = Bomb.Value;
+        string path = _bomb.Value;
         Assert.InRange(new FileInfo(path).Length, 1, 2L << 20);
         long before = GC.GetAllocatedBytesForCurrentThread();
         Assert.Null(AssetPackage.LoadFromFile(path));
@@ -69,7 +69,7 @@ public class StreamedPackageTests : PackageTestBase
     [Fact]
     public void Opening_within_raised_limits_checks_every_byte_without_holding_the_payload()
     {
-        string path = Bomb.Value;
+        string path = _bomb.Value;
         PackageLimits.MaxEntrySize = Huge;
         PackageLimits.MaxCompressionRatio = 1e6;
         long before = GC.GetAllocatedBytesForCurrentThread();

@@ -4,7 +4,7 @@ namespace Engine.Tests.Effects;
 
 public class EffectComponentTests : RenderTest
 {
-    private static readonly Color32 White = new(255, 255, 255, 255);
+    private static readonly Color32 _white = new(255, 255, 255, 255);
 
     [Fact]
     public void A_playing_particle_system_draws_a_widening_ring_and_a_cleared_one_draws_nothing()

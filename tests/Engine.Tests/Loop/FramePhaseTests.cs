@@ -6,7 +6,7 @@ namespace Engine.Tests;
 
 public sealed class FramePhaseTests : EngineTest
 {
-    private static readonly string[] EarlyUpdate =
+    private static readonly string[] _earlyUpdate =
         ["AsyncOperation.DeliverCompletions", "AudioDevice.Feed", "ParticleSystem.Advance", "TrailRenderer.SampleAll"];
 
     // A fresh copy of the engine and its UI toolkit per case, so "used first" really is first.
@@ -51,7 +51,7 @@ public sealed class FramePhaseTests : EngineTest
         AudioDevice.Install(device);
         try
         {
-            Assert.Equal(EarlyUpdate, EngineLoop.PassNames(FramePhase.EarlyUpdate));
+            Assert.Equal(_earlyUpdate, EngineLoop.PassNames(FramePhase.EarlyUpdate));
             Frames(2);
             Assert.Equal(2, device.Feeds);
         }
@@ -105,11 +105,11 @@ public sealed class FramePhaseTests : EngineTest
 
     private sealed class FreshEngine() : AssemblyLoadContext(isCollectible: true)
     {
-        private static readonly string Dir = Path.GetDirectoryName(typeof(EngineLoop).Assembly.Location)!;
+        private static readonly string _dir = Path.GetDirectoryName(typeof(EngineLoop).Assembly.Location)!;
 
         public Assembly Load(string name) => LoadFromAssemblyName(new AssemblyName(name));
 
         protected override Assembly? Load(AssemblyName name) =>
-            name.Name is "Engine" or "Engine.UI" ? LoadFromAssemblyPath(Path.Combine(Dir, name.Name + ".dll")) : null;
+            name.Name is "Engine" or "Engine.UI" ? LoadFromAssemblyPath(Path.Combine(_dir, name.Name + ".dll")) : null;
     }
 }

@@ -4,7 +4,7 @@ namespace Engine.Tests.Rendering;
 
 public class ImageEffectTests : RenderTest
 {
-    private static readonly Color32 Red = new(255, 0, 0, 255);
+    private static readonly Color32 _red = new(255, 0, 0, 255);
 
     [Fact]
     public void Effects_rework_the_camera_image_in_component_order()
@@ -33,7 +33,7 @@ public class ImageEffectTests : RenderTest
         camera.Rect = new Rect(0.5f, 0f, 0.5f, 1f);
         camera.GameObject.AddComponent<TintEffect>();
         Frames(1);
-        AssertNear(Red, ScreenPixel(Width - 4, 4));
+        AssertNear(_red, ScreenPixel(Width - 4, 4));
         AssertNear(Black, ScreenPixel(4, 4));
     }
 
@@ -64,7 +64,7 @@ public class ImageEffectTests : RenderTest
         Assert.Contains(Errors, e => e.Contains("effect failed"));
         effect.Enabled = false;
         Frames(1);
-        AssertNear(Red, ScreenPixel(4, 4));
+        AssertNear(_red, ScreenPixel(4, 4));
     }
 
     public sealed class ThrowingEffect : Behaviour, IImageEffect

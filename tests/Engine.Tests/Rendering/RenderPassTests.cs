@@ -2,9 +2,9 @@ namespace Engine.Tests.Rendering;
 
 public class RenderPassTests : RenderTest
 {
-    private static readonly Color32 Red = new(255, 0, 0, 255);
-    private static readonly Color32 Blue = new(0, 0, 255, 255);
-    private static readonly Color32 Grey = new(128, 128, 128, 255);
+    private static readonly Color32 _red = new(255, 0, 0, 255);
+    private static readonly Color32 _blue = new(0, 0, 255, 255);
+    private static readonly Color32 _grey = new(128, 128, 128, 255);
 
     [Fact]
     public void Perspective_camera_draws_a_quad_in_the_middle_over_its_background()
@@ -13,9 +13,9 @@ public class RenderPassTests : RenderTest
         MakeQuad("quad", Vector3.Zero, 1f, Color.Red);
         Frames(1);
 
-        AssertNear(Red, ScreenPixel(Width / 2, Height / 2));
-        AssertNear(Grey, ScreenPixel(1, 1));
-        AssertNear(Grey, ScreenPixel(Width - 2, Height - 2));
+        AssertNear(_red, ScreenPixel(Width / 2, Height / 2));
+        AssertNear(_grey, ScreenPixel(1, 1));
+        AssertNear(_grey, ScreenPixel(Width - 2, Height - 2));
         Assert.Single(Backend.Draws);
     }
 
@@ -29,8 +29,8 @@ public class RenderPassTests : RenderTest
 
         var top = camera.WorldToScreenPoint(new Vector3(0f, 1.5f, 0f));
         Assert.True(top.Y > Height / 2f);
-        AssertNear(Red, ScreenPixel((int)top.X, (int)top.Y));
-        AssertNear(Grey, ScreenPixel((int)top.X, Height - 1 - (int)top.Y));
+        AssertNear(_red, ScreenPixel((int)top.X, (int)top.Y));
+        AssertNear(_grey, ScreenPixel((int)top.X, Height - 1 - (int)top.Y));
     }
 
     [Fact]
@@ -47,10 +47,10 @@ public class RenderPassTests : RenderTest
         Frames(1);
 
         Assert.Equal(["main", "overlay"], Backend.Passes.Select(p => p.Camera!.Name));
-        AssertNear(Red, ScreenPixel(Width / 2, Height / 2));
+        AssertNear(_red, ScreenPixel(Width / 2, Height / 2));
         var badge = overlay.WorldToScreenPoint(new Vector3(-1f, -0.6f, 0f));
-        AssertNear(Blue, ScreenPixel((int)badge.X, (int)badge.Y));
-        AssertNear(Grey, ScreenPixel(Width - 2, Height - 2));
+        AssertNear(_blue, ScreenPixel((int)badge.X, (int)badge.Y));
+        AssertNear(_grey, ScreenPixel(Width - 2, Height - 2));
     }
 
     [Fact]
@@ -78,7 +78,7 @@ public class RenderPassTests : RenderTest
         MakeQuad("near", new Vector3(0f, 0f, -1f), 1f, Color.Blue);
         MakeQuad("far", Vector3.Zero, 3f, Color.Red);
         Frames(1);
-        AssertNear(Blue, ScreenPixel(Width / 2, Height / 2));
+        AssertNear(_blue, ScreenPixel(Width / 2, Height / 2));
     }
 
     [Fact]
@@ -89,7 +89,7 @@ public class RenderPassTests : RenderTest
         MakeQuad("quad", Vector3.Zero, 50f, Color.Red);
         Frames(1);
 
-        AssertNear(Red, ScreenPixel(10, Height / 2));
+        AssertNear(_red, ScreenPixel(10, Height / 2));
         AssertNear(Black, ScreenPixel(Width - 10, Height / 2));
     }
 
@@ -111,8 +111,8 @@ public class RenderPassTests : RenderTest
         var copy = new Texture2D(16, 16);
         copy.ReadPixels(new Rect(0f, 0f, 16f, 16f), 0, 0);
         RenderTexture.Active = null;
-        AssertNear(Red, copy.GetPixel(8, 8));
-        AssertNear(Red, ScreenPixel(Width / 2, Height / 2));
+        AssertNear(_red, copy.GetPixel(8, 8));
+        AssertNear(_red, ScreenPixel(Width / 2, Height / 2));
         Assert.Equal(["offscreen", "screen"], Backend.Passes.Select(p => p.Camera!.Name));
     }
 
@@ -161,7 +161,7 @@ public class RenderPassTests : RenderTest
         go.AddComponent<MeshFilter>().SharedMesh = mesh;
         go.AddComponent<MeshRenderer>().SharedMaterial = new Material(Shader.Find("Unlit/Color")!) { Color = Color.Red };
         Frames(1);
-        AssertNear(Red, ScreenPixel(Width / 2, 2));
+        AssertNear(_red, ScreenPixel(Width / 2, 2));
         AssertNear(Black, ScreenPixel(Width / 2, Height - 2));
     }
 
@@ -181,7 +181,7 @@ public class RenderPassTests : RenderTest
             Camera.PreRender -= Throw;
         }
         Assert.Contains(Errors, e => e.Contains("hook failed"));
-        AssertNear(Grey, ScreenPixel(1, 1));
+        AssertNear(_grey, ScreenPixel(1, 1));
         Assert.Equal(2, Backend.FrameCount);
     }
 }

@@ -10,7 +10,7 @@ namespace Scripting.Tests.Pb;
 /// </summary>
 public sealed class ProtocFixture : IDisposable
 {
-    private static readonly TimeSpan Timeout = TimeSpan.FromSeconds(30);
+    private static readonly TimeSpan _timeout = TimeSpan.FromSeconds(30);
     private readonly DirectoryInfo _dir;
 
     public ProtocFixture()
@@ -60,12 +60,12 @@ public sealed class ProtocFixture : IDisposable
         var stderr = process.StandardError.ReadToEndAsync();
         process.StandardInput.BaseStream.Write(input);
         process.StandardInput.Close();
-        if (!process.WaitForExit(Timeout))
+        if (!process.WaitForExit(_timeout))
         {
             process.Kill(entireProcessTree: true);
             throw new TimeoutException("protoc did not finish");
         }
-        copy.Wait(Timeout);
+        copy.Wait(_timeout);
         if (process.ExitCode != 0)
             throw new InvalidOperationException($"protoc {string.Join(' ', args)} failed: {stderr.Result}");
         return stdout.ToArray();

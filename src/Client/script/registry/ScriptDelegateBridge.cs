@@ -67,16 +67,20 @@ public abstract class ScriptDelegateBridge : IQVScriptDelegateTarget
         return result;
     }
 
+    // A call refused for its depth is not reported here: its error goes back to the scripts that
+    // raised the event, once, instead of once at every nested level.
     private void Run(object?[] args)
     {
         if (ScriptRefs.IsNone(func)) return;
-        ScriptRefs.Call(func!, self, args);
+        try { ScriptRefs.Call(func!, self, args); }
+        catch (ScriptException) when (func!.State.NestedTooDeep) { }
     }
 
     private TR RunResult<TR>(object?[] args)
     {
         if (ScriptRefs.IsNone(func)) return default!;
-        return ScriptRefs.Call<TR>(func!, self, args);
+        try { return ScriptRefs.Call<TR>(func!, self, args); }
+        catch (ScriptException) when (func!.State.NestedTooDeep) { return default!; }
     }
 }
 

@@ -3,7 +3,7 @@ namespace Engine.Assets.Format;
 /// <summary>Index spellings and entry extensions of <see cref="AssetKind"/>.</summary>
 public static class AssetKinds
 {
-    private static readonly (AssetKind Kind, string Name, string Extension)[] All =
+    private static readonly (AssetKind Kind, string Name, string Extension)[] _all =
     [
         (AssetKind.Text, "text", ".bytes"),
         (AssetKind.Texture, "texture", ".png"),
@@ -19,13 +19,13 @@ public static class AssetKinds
         (AssetKind.Manifest, "manifest", ".json"),
     ];
 
-    public static string ToName(AssetKind kind) => All[(int)kind].Name;
+    public static string ToName(AssetKind kind) => _all[(int)kind].Name;
 
-    public static string Extension(AssetKind kind) => All[(int)kind].Extension;
+    public static string Extension(AssetKind kind) => _all[(int)kind].Extension;
 
     public static bool TryParse(string? name, out AssetKind kind)
     {
-        foreach (var entry in All)
+        foreach (var entry in _all)
         {
             if (string.Equals(entry.Name, name, StringComparison.Ordinal))
             {

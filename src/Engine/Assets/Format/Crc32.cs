@@ -3,7 +3,7 @@ namespace Engine.Assets.Format;
 /// <summary>CRC-32 (IEEE 802.3, the zip polynomial). Stateless; safe from any thread.</summary>
 public static class Crc32
 {
-    private static readonly uint[] Table = BuildTable();
+    private static readonly uint[] _table = BuildTable();
 
     public static uint Compute(ReadOnlySpan<byte> data) => System.IO.Hashing.Crc32.HashToUInt32(data);
 
@@ -15,7 +15,7 @@ public static class Crc32
     {
         uint crc = ~running;
         foreach (byte b in data)
-            crc = Table[(crc ^ b) & 0xFF] ^ (crc >> 8);
+            crc = _table[(crc ^ b) & 0xFF] ^ (crc >> 8);
         return ~crc;
     }
 

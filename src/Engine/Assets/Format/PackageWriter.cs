@@ -9,7 +9,7 @@ namespace Engine.Assets.Format;
 /// </summary>
 public static class PackageWriter
 {
-    private static readonly DateTimeOffset FixedTime = new(1980, 1, 1, 0, 0, 0, TimeSpan.Zero);
+    private static readonly DateTimeOffset _fixedTime = new(1980, 1, 1, 0, 0, 0, TimeSpan.Zero);
 
     public static byte[] Write(string packageName, IEnumerable<string> dependencies, IEnumerable<PackageAsset> assets)
     {
@@ -44,7 +44,7 @@ public static class PackageWriter
     private static void AddEntry(ZipArchive zip, string name, byte[] data, CompressionLevel level)
     {
         var entry = zip.CreateEntry(name, level);
-        entry.LastWriteTime = FixedTime;
+        entry.LastWriteTime = _fixedTime;
         using var s = entry.Open();
         s.Write(data);
     }

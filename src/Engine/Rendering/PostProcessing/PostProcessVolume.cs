@@ -8,7 +8,7 @@ namespace Engine.Rendering.PostProcessing;
 /// </summary>
 public sealed class PostProcessVolume : Behaviour
 {
-    private static readonly List<PostProcessVolume> Volumes = [];
+    private static readonly List<PostProcessVolume> _volumes = [];
 
     [SerializeField] private bool _isGlobal = true;
     [SerializeField] private float _weight = 1f;
@@ -19,7 +19,7 @@ public sealed class PostProcessVolume : Behaviour
     [SerializeField] private float _vignetteIntensity;
     [SerializeField] private Color _vignetteColor = Color.Black;
 
-    public PostProcessVolume() => Volumes.Add(this);
+    public PostProcessVolume() => _volumes.Add(this);
 
     public bool IsGlobal { get => _isGlobal; set => _isGlobal = value; }
 
@@ -44,8 +44,8 @@ public sealed class PostProcessVolume : Behaviour
     /// <summary>Live, enabled volumes on active objects, lowest priority first (creation order among equals).</summary>
     internal static List<PostProcessVolume> Active()
     {
-        Volumes.RemoveAll(v => v.IsDestroyed);
-        return [.. Volumes.Where(v => v.IsActiveAndEnabled).OrderBy(v => v._priority)];
+        _volumes.RemoveAll(v => v.IsDestroyed);
+        return [.. _volumes.Where(v => v.IsActiveAndEnabled).OrderBy(v => v._priority)];
     }
 
     /// <summary>How much of this volume reaches a trigger at <paramref name="position"/>: its weight, faded by distance when local.</summary>

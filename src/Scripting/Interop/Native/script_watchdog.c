@@ -74,6 +74,9 @@ void scr_interrupt_request(lua_State *L, const char *text)
     lua_sethook(L, interrupt_hook, LUA_MASKCALL | LUA_MASKRET | LUA_MASKCOUNT, 1);
 }
 
+/* Any thread: whether a request waits to be taken. */
+int scr_interrupt_pending(void) { return __atomic_load_n(&pending, __ATOMIC_ACQUIRE); }
+
 /* Main thread: withdraws a request the VM has not taken yet. */
 void scr_interrupt_withdraw(lua_State *L)
 {

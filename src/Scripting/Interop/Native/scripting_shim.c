@@ -9,6 +9,22 @@ typedef int (*scr_managed_fn)(lua_State *L);
 /* How many managed native functions are running (script_watchdog.c: where a script error may be raised). */
 extern __attribute__((tls_model("initial-exec"))) __thread int scr_native_depth;
 
+/* Set by the state when a script call from native code was refused for its depth: the next managed
+   function to return into script code raises the message there instead, so the error travels back
+   through every nested native call to the nearest protected call of the scripts. */
+static __attribute__((tls_model("initial-exec"))) __thread int reraise;
+static __thread char reraise_message[256];
+
+void scr_reraise_request(const char *message)
+{
+    int i = 0;
+    for (; message[i] && i < (int)sizeof reraise_message - 1; i++) reraise_message[i] = message[i];
+    reraise_message[i] = 0;
+    reraise = 1;
+}
+
+int scr_reraise_pending(void) { return reraise; }
+
 /* Upvalue 1 holds the managed function pointer. A negative result means "raise the error value on top". */
 int scr_dispatch(lua_State *L)
 {
@@ -16,7 +32,19 @@ int scr_dispatch(lua_State *L)
     scr_native_depth++;
     int n = fn(L);
     scr_native_depth--;
-    if (n < 0) return lua_error(L);
+    if (n < 0)
+    {
+        reraise = 0; /* an error is on its way already */
+        return lua_error(L);
+    }
+    if (reraise)
+    {
+        reraise = 0;
+        luaL_where(L, 1);
+        lua_pushstring(L, reraise_message);
+        lua_concat(L, 2);
+        return lua_error(L);
+    }
     return n;
 }
 

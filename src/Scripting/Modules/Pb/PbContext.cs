@@ -10,7 +10,7 @@ namespace Scripting.Modules.Pb;
 /// </summary>
 internal sealed unsafe class PbContext
 {
-    private static readonly ConditionalWeakTable<ScriptState, PbContext> s_contexts = new();
+    private static readonly ConditionalWeakTable<ScriptState, PbContext> _contexts = new();
 
     private readonly ScriptState _state;
     private readonly Dictionary<string, int> _defaultsRefs = new(StringComparer.Ordinal);
@@ -27,7 +27,7 @@ internal sealed unsafe class PbContext
 
     public PbOptions Options { get; } = new();
 
-    public static PbContext For(ScriptState state) => s_contexts.GetValue(state, s => new PbContext(s));
+    public static PbContext For(ScriptState state) => _contexts.GetValue(state, s => new PbContext(s));
 
     public static PbContext? From(nint L) => ScriptState.FromPointer(L) is { } state ? For(state) : null;
 
