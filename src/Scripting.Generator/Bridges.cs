@@ -12,13 +12,13 @@ namespace Scripting.Generator;
 /// </summary>
 internal sealed class Bridges
 {
-    private static readonly SymbolDisplayFormat Full = SymbolDisplayFormat.FullyQualifiedFormat;
+    private static readonly SymbolDisplayFormat _full = SymbolDisplayFormat.FullyQualifiedFormat;
 
     private readonly Dictionary<int, INamedTypeSymbol> _actions, _funcs;
 
     private Bridges(INamedTypeSymbol factory, INamedTypeSymbol action, INamedTypeSymbol func)
     {
-        Factory = factory.ToDisplayString(Full);
+        Factory = factory.ToDisplayString(_full);
         _actions = Family(action);
         _funcs = Family(func);
     }
@@ -85,6 +85,6 @@ internal sealed class Bridges
             why = $"no bridge takes {invoke.Parameters.Length} parameters {form}";
             return null;
         }
-        return (bridge.Arity == 0 ? bridge : bridge.Construct(args.ToArray())).ToDisplayString(Full);
+        return (bridge.Arity == 0 ? bridge : bridge.Construct(args.ToArray())).ToDisplayString(_full);
     }
 }

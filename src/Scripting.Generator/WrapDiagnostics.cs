@@ -27,13 +27,13 @@ internal static class WrapDiagnostics
         "SCRW004", "A delegate type cannot be bridged",
         "The delegate type {0} cannot be bridged to script functions: {1}", Category, DiagnosticSeverity.Error, true);
 
-    private static readonly DiagnosticDescriptor[] All = [UnknownMember, DuplicateOrder, DeclaredTwice, NotBridged];
+    private static readonly DiagnosticDescriptor[] _all = [UnknownMember, DuplicateOrder, DeclaredTwice, NotBridged];
 
     public static void Report(SourceProductionContext spc, EquatableArray<Problem> problems)
     {
         foreach (Problem p in problems.Items)
         {
-            DiagnosticDescriptor d = System.Array.Find(All, x => x.Id == p.Id);
+            DiagnosticDescriptor d = System.Array.Find(_all, x => x.Id == p.Id);
             Location at = p.Place is { } place ? Location.Create(place.Path, place.Span, place.Lines) : Location.None;
             spc.ReportDiagnostic(Diagnostic.Create(d, at, System.Linq.Enumerable.ToArray(p.Args.Items)));
         }

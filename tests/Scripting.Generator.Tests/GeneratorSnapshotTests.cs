@@ -48,7 +48,7 @@ public sealed class GeneratorSnapshotTests
     private static (string Output, IReadOnlyList<string> Errors) Run(string source, string path)
     {
         var tree = CSharpSyntaxTree.ParseText(source, new CSharpParseOptions(LanguageVersion.Latest), path);
-        var compilation = CSharpCompilation.Create("Case", [tree], References.Value,
+        var compilation = CSharpCompilation.Create("Case", [tree], _references.Value,
             new CSharpCompilationOptions(OutputKind.DynamicallyLinkedLibrary, allowUnsafe: true, nullableContextOptions: NullableContextOptions.Enable));
         GeneratorDriver driver = CSharpGeneratorDriver.Create(new WrapGenerator());
         driver = driver.RunGeneratorsAndUpdateCompilation(compilation, out Compilation result, out ImmutableArray<Diagnostic> diagnostics);
@@ -73,7 +73,7 @@ public sealed class GeneratorSnapshotTests
         return (sb.ToString().Replace("\r\n", "\n"), errors);
     }
 
-    private static readonly Lazy<MetadataReference[]> References = new(() =>
+    private static readonly Lazy<MetadataReference[]> _references = new(() =>
     {
         // the runtime's own assemblies, and the binding layer the declarations and wrappers use
         var paths = ((string)AppContext.GetData("TRUSTED_PLATFORM_ASSEMBLIES")!).Split(Path.PathSeparator).ToList();
