@@ -188,6 +188,19 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend
 
     public IGlyphRasterizer Glyphs => RaylibGlyphRasterizer.Instance;
 
+    public bool IsShaderSupported(Shader shader) => true;
+
+    public void CopyPixels(RenderTexture? source, int x, int y, int width, int height, RenderTexture dest)
+    {
+        Rlgl.DrawRenderBatchActive();
+        var to = TargetOf(dest);
+        uint from = source is null ? 0 : TargetOf(source).Id;
+        Rlgl.BindFramebuffer(RawGl.ReadFramebuffer, from);
+        Rlgl.BindFramebuffer(RawGl.DrawFramebuffer, to.Id);
+        RawGl.BlitFramebuffer(x, y, width, height, 0, 0, width, height);
+        Rlgl.DisableFramebuffer();
+    }
+
     public void EndCamera()
     {
         Rlgl.DrawRenderBatchActive();

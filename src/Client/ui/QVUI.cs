@@ -53,12 +53,12 @@ public partial class QVUI : EventDelegateBase
     public Behaviour?[]? fullscreenBgs;
     public GraphicRaycaster?[]? raycasters;
 
-    [NonSerialized] public Dictionary<Component, ScriptFunction?>? luaBtnFuncKV = new();
-    [NonSerialized] public Dictionary<Component, ScriptFunction?>? luaToggleValueChangedFuncKV;
-    [NonSerialized] public Dictionary<Component, ScriptFunction?>? luaSliderValueChangedFuncKV;
-    [NonSerialized] public Dictionary<Component, ScriptFunction?>? luaLoopScrollRectFuncKV;
-    [NonSerialized] public Dictionary<Component, ScriptFunction?>? luaLoopCenterChildFuncKV;
-    [NonSerialized] public Dictionary<GameObject, ScriptFunction?>? luaGameObjectFuncKV = new();
+    [NonSerialized] public ScriptHandlerCache<Component>? luaBtnFuncKV;
+    [NonSerialized] public ScriptHandlerCache<Component>? luaToggleValueChangedFuncKV;
+    [NonSerialized] public ScriptHandlerCache<Component>? luaSliderValueChangedFuncKV;
+    [NonSerialized] public ScriptHandlerCache<Component>? luaLoopScrollRectFuncKV;
+    [NonSerialized] public ScriptHandlerCache<Component>? luaLoopCenterChildFuncKV;
+    [NonSerialized] public ScriptHandlerCache<GameObject>? luaGameObjectFuncKV;
     [NonSerialized] public ScriptFunction? soundPlayFunc;
     [NonSerialized] public Action? disableFunc;
 
@@ -67,6 +67,12 @@ public partial class QVUI : EventDelegateBase
     /// set by the loop list side, which knows its own callback types.
     /// </summary>
     public static Action<UIBehaviour, QVUI>? loopListAttach;
+
+    public QVUI()
+    {
+        handlerCache(ref luaBtnFuncKV);
+        handlerCache(ref luaGameObjectFuncKV);
+    }
 
     internal static int RegistrySize => allUIs.Length;
 
@@ -182,7 +188,7 @@ public partial class QVUI : EventDelegateBase
     public override void attachScript(ScriptTable? table, bool callawake)
     {
         if (ScriptRefs.IsNone(table)) throw new ArgumentException("a view needs a script table to attach", nameof(table));
-        luaBtnFuncKV?.Clear();
+        luaBtnFuncKV?.ReleaseAll();
         if (loopScrollViews is not null)
         {
             foreach (var list in loopScrollViews)
@@ -257,16 +263,11 @@ public partial class QVUI : EventDelegateBase
     /// Looks the control's handler up once per cache, plays the sound (unless <see cref="NoSound"/>)
     /// and calls the handler with the table first.
     /// </summary>
-    private void Raise<TKey>(ref Dictionary<TKey, ScriptFunction?>? cache, TKey key, string prefix, string? name, int sound, object?[] args)
+    private void Raise<TKey>(ref ScriptHandlerCache<TKey>? cache, TKey key, string prefix, string? name, int sound, object?[] args)
         where TKey : notnull
     {
         if (!hasScript()) return;
-        cache ??= new Dictionary<TKey, ScriptFunction?>();
-        if (!cache.TryGetValue(key, out var func))
-        {
-            func = getFunction(prefix + name);
-            cache[key] = func;
-        }
+        var func = handlerCache(ref cache).Find(mScriptTable, key, prefix, name);
         if (ScriptRefs.IsNone(func)) return;
         if (sound != NoSound) ButtonSoundPlay(sound);
         Call(func, args);
@@ -357,8 +358,6 @@ public partial class QVUI : EventDelegateBase
         panels = null; widgets = null; buttons = null; labels = null; images = null; textures = null; toggles = null;
         scrollViews = null; loopScrollViews = null; inputFields = null; sliders = null; layoutLists = null; grids = null;
         rectTransforms = null; particleRenders = null; imageSwitchers = null; animationText = null; headbars = null;
-        luaBtnFuncKV = luaToggleValueChangedFuncKV = luaSliderValueChangedFuncKV = luaLoopScrollRectFuncKV = luaLoopCenterChildFuncKV = null;
-        luaGameObjectFuncKV = null;
         QVLua.safeRelease(ref soundPlayFunc);
         if (parent is not null)
         {
@@ -373,6 +372,8 @@ public partial class QVUI : EventDelegateBase
         }
         if (hasScript()) ScriptRefs.SetField(mScriptTable, "UI_ID", -1);
         base.OnDestroy();
+        luaBtnFuncKV = luaToggleValueChangedFuncKV = luaSliderValueChangedFuncKV = luaLoopScrollRectFuncKV = luaLoopCenterChildFuncKV = null;
+        luaGameObjectFuncKV = null;
         if (id >= 0) RemoveUI(id);
     }
 }

@@ -1,3 +1,4 @@
+using Engine.Rendering;
 using System.Text.Json;
 using Engine.Assets.Format;
 
@@ -37,7 +38,10 @@ internal static class RenderAssetLoaders
     }
 
     /// <summary>
-    /// <c>{"name": "Game/UI", "queue": 3000, "blend": "alpha", "properties": [{"name": "_Color", "type": "color", "default": [1, 1, 1, 1]}]}</c>.
+    /// <c>{"name": "Game/UI", "queue": 3000, "blend": "alpha", "properties": [{"name": "_Color", "type": "color", "default": [1, 1, 1, 1]}],
+    /// "keywords": ["TONEMAPPING"], "passes": [{"name": "blur", "vertex": GLSL, "fragment": GLSL, "blend": ["one", "one"],
+    /// "zwrite": "off", "ztest": "always", "cull": "off", "stencil": {"ref": "_Stencil", "comp": "equal", "pass": "keep"}}]}</c>.
+    /// GLSL sources are texts or lists of lines; each state setting is a name, a number, or a material property ("_...").
     /// Loading registers the shader by its name, so materials and <see cref="Shader.Find"/> see it.
     /// </summary>
     public static Shader Shader(AssetLoadContext c)
@@ -71,8 +75,57 @@ internal static class RenderAssetLoaders
                 });
             }
         }
-        var shader = Engine.Shader.Register(name, queue, blend, properties.ToArray());
-        return shader;
+        var keywords = j.TryGetProperty("keywords", out var kw) ? kw.EnumerateArray().Select(k => k.GetString() ?? "").Where(k => k.Length > 0).ToList() : null;
+        var passes = j.TryGetProperty("passes", out var ps) ? ps.EnumerateArray().Select(ShaderPassOf).ToList() : null;
+        return Engine.Shader.Register(name, queue, blend, passes, keywords, properties.ToArray());
+    }
+
+    private static ShaderPass ShaderPassOf(JsonElement p)
+    {
+        static string? Source(JsonElement p, string key) => !p.TryGetProperty(key, out var v) ? null
+            : v.ValueKind == JsonValueKind.Array ? string.Join('\n', v.EnumerateArray().Select(l => l.GetString())) : v.GetString();
+        var state = new RenderState { Cull = (float)CullMode.Back };
+        if (p.TryGetProperty("blend", out var b))
+        {
+            if (b.ValueKind == JsonValueKind.Array && b.GetArrayLength() == 2)
+                state = state with { SrcBlend = StateValue(b[0], _blends, 1f), DstBlend = StateValue(b[1], _blends, 0f) };
+            else if (b.ValueKind == JsonValueKind.String)
+                state = b.GetString() switch
+                {
+                    "alpha" => state with { SrcBlend = (float)BlendFactor.SrcAlpha, DstBlend = (float)BlendFactor.OneMinusSrcAlpha },
+                    "additive" => state with { SrcBlend = (float)BlendFactor.SrcAlpha, DstBlend = (float)BlendFactor.One },
+                    "opaque" => state,
+                    var other => throw new FormatException($"unknown pass blend '{other}'"),
+                };
+        }
+        if (p.TryGetProperty("zwrite", out var zw)) state = state with { ZWrite = StateValue(zw, _switches, 1f) };
+        if (p.TryGetProperty("ztest", out var zt)) state = state with { ZTest = StateValue(zt, _compares, (float)CompareFunction.LessEqual) };
+        if (p.TryGetProperty("cull", out var cull)) state = state with { Cull = StateValue(cull, _culls, (float)CullMode.Back) };
+        if (p.TryGetProperty("stencil", out var st))
+        {
+            if (st.TryGetProperty("ref", out var r)) state = state with { StencilRef = StateValue(r, null, 0f) };
+            if (st.TryGetProperty("comp", out var c)) state = state with { StencilComp = StateValue(c, _compares, 0f) };
+            if (st.TryGetProperty("pass", out var op)) state = state with { StencilPass = StateValue(op, _stencilOps, 0f) };
+            if (st.TryGetProperty("readMask", out var rm)) state = state with { StencilReadMask = StateValue(rm, null, 255f) };
+            if (st.TryGetProperty("writeMask", out var wm)) state = state with { StencilWriteMask = StateValue(wm, null, 255f) };
+        }
+        return new ShaderPass(p.TryGetProperty("name", out var n) ? n.GetString() ?? "" : "", Source(p, "vertex"), Source(p, "fragment"), state);
+    }
+
+    private static readonly Dictionary<string, float> _blends = Enum.GetValues<BlendFactor>().ToDictionary(v => v.ToString().ToLowerInvariant(), v => (float)v);
+    private static readonly Dictionary<string, float> _compares = Enum.GetValues<CompareFunction>().ToDictionary(v => v.ToString().ToLowerInvariant(), v => (float)v);
+    private static readonly Dictionary<string, float> _culls = Enum.GetValues<CullMode>().ToDictionary(v => v.ToString().ToLowerInvariant(), v => (float)v);
+    private static readonly Dictionary<string, float> _stencilOps = Enum.GetValues<StencilOp>().ToDictionary(v => v.ToString().ToLowerInvariant(), v => (float)v);
+    private static readonly Dictionary<string, float> _switches = new() { ["on"] = 1f, ["off"] = 0f };
+
+    /// <summary>A number, a named value of <paramref name="names"/>, or a material property ("_..." names; <paramref name="fallback"/> for a material without it).</summary>
+    private static RenderStateValue StateValue(JsonElement e, Dictionary<string, float>? names, float fallback)
+    {
+        if (e.ValueKind == JsonValueKind.Number) return e.GetSingle();
+        string text = e.GetString() ?? throw new FormatException("empty render state value");
+        if (text.StartsWith('_')) return new RenderStateValue(fallback, text);
+        if (names is not null && names.TryGetValue(text.ToLowerInvariant(), out var v)) return v;
+        throw new FormatException($"unknown render state value '{text}'");
     }
 
     /// <summary>

@@ -31,6 +31,8 @@ public sealed class Camera : Behaviour
     [SerializeField] private bool _useOcclusionCulling = true;
     private float? _aspect;
     private Matrix4x4? _projection;
+    private Matrix4x4? _worldToCamera;
+    private Dictionary<Rendering.CameraEvent, List<Rendering.CommandBuffer>>? _buffers;
 
     /// <summary>Enable order, the tie-break between cameras of equal depth.</summary>
     private long _order;
@@ -102,9 +104,50 @@ public sealed class Camera : Behaviour
         set => _targetTexture = value;
     }
 
-    /// <summary>World to camera space; camera space looks down -z, as projection matrices expect.</summary>
-    public Matrix4x4 WorldToCameraMatrix =>
-        Matrix4x4.Scale(new Vector3(1f, 1f, -1f)) * Matrix4x4.TRS(Transform.Position, Transform.Rotation, Vector3.One).Inverse;
+    /// <summary>World to camera space (camera space looks down -z, as projection matrices expect), or the one set until <see cref="ResetWorldToCameraMatrix"/>.</summary>
+    public Matrix4x4 WorldToCameraMatrix
+    {
+        get => _worldToCamera ?? Matrix4x4.Scale(new Vector3(1f, 1f, -1f)) * Matrix4x4.TRS(Transform.Position, Transform.Rotation, Vector3.One).Inverse;
+        set => _worldToCamera = value;
+    }
+
+    public void ResetWorldToCameraMatrix() => _worldToCamera = null;
+
+    /// <summary>What the camera makes beside its image for its frame's shaders.</summary>
+    public DepthTextureMode DepthTextureMode { get; set; }
+
+    /// <summary>Runs the buffer every time this camera reaches that point of its frame (once per add).</summary>
+    public void AddCommandBuffer(Rendering.CameraEvent evt, Rendering.CommandBuffer buffer)
+    {
+        ArgumentNullException.ThrowIfNull(buffer);
+        _buffers ??= [];
+        if (!_buffers.TryGetValue(evt, out var list)) _buffers[evt] = list = [];
+        list.Add(buffer);
+    }
+
+    /// <summary>Detaches every attachment of the buffer at that point; one not attached there does nothing.</summary>
+    public void RemoveCommandBuffer(Rendering.CameraEvent evt, Rendering.CommandBuffer buffer)
+    {
+        if (_buffers is not null && _buffers.TryGetValue(evt, out var list)) list.RemoveAll(b => ReferenceEquals(b, buffer));
+    }
+
+    public void RemoveCommandBuffers(Rendering.CameraEvent evt) => _buffers?.Remove(evt);
+
+    public void RemoveAllCommandBuffers() => _buffers?.Clear();
+
+    public Rendering.CommandBuffer[] GetCommandBuffers(Rendering.CameraEvent evt) => BuffersAt(evt) is { } list ? [.. list] : [];
+
+    public int CommandBufferCount => _buffers?.Values.Sum(l => l.Count) ?? 0;
+
+    internal List<Rendering.CommandBuffer>? BuffersAt(Rendering.CameraEvent evt) =>
+        _buffers is not null && _buffers.TryGetValue(evt, out var list) && list.Count > 0 ? list : null;
+
+    internal bool HasCommandBuffers => _buffers is not null && _buffers.Values.Any(l => l.Count > 0);
+
+    /// <summary>Buffers that work on the camera's image before its effects need it in a texture of its own.</summary>
+    internal bool HasCommandBuffersBeforeEffects =>
+        BuffersAt(Rendering.CameraEvent.BeforeForwardOpaque) is not null || BuffersAt(Rendering.CameraEvent.BeforeImageEffectsOpaque) is not null
+        || BuffersAt(Rendering.CameraEvent.BeforeImageEffects) is not null;
 
     /// <summary>The camera's own projection unless one was set (see <see cref="ResetProjectionMatrix"/>).</summary>
     public Matrix4x4 ProjectionMatrix
@@ -241,10 +284,20 @@ public sealed class Camera : Behaviour
 
     public static int AllCamerasCount => AllCameras.Length;
 
-    /// <summary>Raised before and after each camera draws (image effects and command buffers attach here).</summary>
+    /// <summary>Raised for each camera before it culls, before it draws (after culling) and after it drew.</summary>
+    public static event Action<Camera>? PreCull;
     public static event Action<Camera>? PreRender;
     public static event Action<Camera>? PostRender;
 
+    internal static void RaisePreCull(Camera c) => PreCull?.Invoke(c);
+
+    /// <summary>Drops the subscriptions of the frame events (with the scene, in tests).</summary>
+    internal static void ClearFrameEvents()
+    {
+        PreCull = null;
+        PreRender = null;
+        PostRender = null;
+    }
     internal static void RaisePreRender(Camera c) => PreRender?.Invoke(c);
     internal static void RaisePostRender(Camera c) => PostRender?.Invoke(c);
 

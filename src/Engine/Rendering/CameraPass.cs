@@ -2,7 +2,7 @@ namespace Engine.Rendering;
 
 /// <summary>
 /// One camera's draw (or a blit's, with no camera): its target (none for the screen), pixel viewport,
-/// clearing and world-to-clip matrix.
+/// clearing, world-to-clip matrix, and whether front and back faces swap (a mirrored view).
 /// </summary>
 public readonly record struct CameraPass(
     Camera? Camera,
@@ -13,4 +13,5 @@ public readonly record struct CameraPass(
     int Height,
     CameraClearFlags ClearFlags,
     Color Background,
-    Matrix4x4 ViewProjection);
+    Matrix4x4 ViewProjection,
+    bool InvertCulling = false);

@@ -2,23 +2,26 @@ using Engine.Rendering;
 
 namespace Engine;
 
-/// <summary>Direct drawing outside the camera pass: copies of textures through materials. Main thread only.</summary>
+/// <summary>Direct drawing outside the camera pass: copies of textures through materials, and command buffers on demand. Main thread only.</summary>
 public static class Graphics
 {
     private static Material? _copy;
     private static Mesh? _quad;
 
     /// <summary>Copies a texture into a render texture (none: the screen, or the camera's viewport inside an image effect).</summary>
-    public static void Blit(Texture source, RenderTexture? dest) => Blit(source, dest, null);
+    public static void Blit(Texture source, RenderTexture? dest) => Blit(source, dest, null, -1);
 
     /// <summary>
-    /// Draws a texture over the whole destination through a material, which gets the texture as
-    /// "_MainTex" (a plain copy without one). The destination's depth is cleared, not kept.
+    /// Draws a texture over the whole destination through a material's pass, or through all its passes
+    /// in order for -1; the material gets the texture as "_MainTex" (a plain copy without a material).
+    /// The destination's depth is cleared, not kept.
     /// </summary>
-    public static void Blit(Texture source, RenderTexture? dest, Material? material) => Blit(source, dest, material, Quad);
+    public static void Blit(Texture source, RenderTexture? dest, Material? material, int pass = -1) => Blit(source, dest, material, pass, Quad);
 
     /// <summary>The same over a mesh given in clip space (-1 to 1), for effects that shade by vertex.</summary>
-    internal static void Blit(Texture source, RenderTexture? dest, Material? material, Mesh mesh)
+    internal static void Blit(Texture source, RenderTexture? dest, Material? material, Mesh mesh) => Blit(source, dest, material, -1, mesh);
+
+    private static void Blit(Texture source, RenderTexture? dest, Material? material, int pass, Mesh mesh)
     {
         var backend = RenderPipeline.Backend;
         if (backend is null)
@@ -31,19 +34,35 @@ public static class Graphics
             Log.Warning("Graphics.Blit: the source texture is none");
             return;
         }
-        var m = material ? material! : (_copy ??= new Material(Shader.Find("Hidden/BlitCopy")!) { Name = "BlitCopy" });
+        var m = material ? material! : CopyMaterial;
+        if (pass >= m.PassCount)
+        {
+            Log.Warning($"Graphics.Blit: material '{m.Name}' has no pass {pass}");
+            return;
+        }
         m.MainTexture = source;
         var (x, y, w, h) = RenderPipeline.BlitViewport(dest, backend);
         backend.BeginCamera(new CameraPass(null, dest, x, y, w, h, CameraClearFlags.Depth, Color.Clear, Matrix4x4.Identity));
         try
         {
-            backend.DrawMesh(new MeshDraw(null, mesh, 0, m, Matrix4x4.Identity, Matrix4x4.Identity));
+            int first = pass < 0 ? 0 : pass, last = pass < 0 ? m.PassCount - 1 : pass;
+            for (int p = first; p <= last; p++)
+                backend.DrawMesh(new MeshDraw(null, mesh, 0, m, Matrix4x4.Identity, Matrix4x4.Identity, p));
         }
         finally
         {
             backend.EndCamera();
         }
     }
+
+    /// <summary>Runs a command buffer now, for the camera drawing at the moment (its target as the camera target), else for the screen.</summary>
+    public static void ExecuteCommandBuffer(CommandBuffer buffer)
+    {
+        ArgumentNullException.ThrowIfNull(buffer);
+        CommandBufferRunner.Run(buffer, Camera.Current, null);
+    }
+
+    private static Material CopyMaterial => _copy ??= new Material(Shader.Find("Hidden/BlitCopy")!) { Name = "BlitCopy" };
 
     /// <summary>Covers clip space exactly, so an identity matrix draws it over the whole viewport.</summary>
     private static Mesh Quad

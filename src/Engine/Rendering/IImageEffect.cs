@@ -9,7 +9,7 @@ public interface IImageEffect
     /// <summary>
     /// Reads <paramref name="source"/> and must draw the result into <paramref name="destination"/>
     /// (none means the camera's own target), usually with
-    /// <see cref="Graphics.Blit(Texture, RenderTexture?, Material?)"/>.
+    /// <see cref="Graphics.Blit(Texture, RenderTexture?, Material?, int)"/>.
     /// </summary>
     void OnRenderImage(RenderTexture source, RenderTexture? destination);
 }

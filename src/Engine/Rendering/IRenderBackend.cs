@@ -16,7 +16,14 @@ public interface IRenderBackend
     /// <summary>Selects the camera's target and viewport and clears as its flags say.</summary>
     void BeginCamera(in CameraPass pass);
 
+    /// <summary>Draws one pass (<see cref="MeshDraw.Pass"/>) of the draw's material.</summary>
     void DrawMesh(in MeshDraw draw);
+
+    /// <summary>True when every variant of every pass of the shader compiles here.</summary>
+    bool IsShaderSupported(Shader shader);
+
+    /// <summary>Copies a block of a target (the screen when <paramref name="source"/> is none) into the bottom left of <paramref name="dest"/>.</summary>
+    void CopyPixels(RenderTexture? source, int x, int y, int width, int height, RenderTexture dest);
 
     void EndCamera();
 

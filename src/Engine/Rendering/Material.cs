@@ -5,6 +5,7 @@ public sealed class Material : EngineObject
 {
     private readonly Dictionary<string, Vector4> _vectors = new(StringComparer.Ordinal);
     private readonly Dictionary<string, Texture?> _textures = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, Matrix4x4> _matrices = new(StringComparer.Ordinal);
     private readonly Dictionary<string, (Vector2 Offset, Vector2 Scale)> _textureTransforms = new(StringComparer.Ordinal);
     private readonly HashSet<string> _keywords = new(StringComparer.Ordinal);
     private Shader _shader;
@@ -67,7 +68,25 @@ public sealed class Material : EngineObject
         set { _keywords.Clear(); foreach (var k in value ?? []) _keywords.Add(k); }
     }
 
-    public bool HasProperty(string name) => _shader.HasProperty(name) || _vectors.ContainsKey(name) || _textures.ContainsKey(name);
+    public bool HasProperty(string name) =>
+        _shader.HasProperty(name) || _vectors.ContainsKey(name) || _textures.ContainsKey(name) || _matrices.ContainsKey(name);
+
+    /// <summary>The shader's passes (one for a shader without passes of its own).</summary>
+    public int PassCount => _shader.PassCount;
+
+    public int FindPass(string name) => _shader.FindPass(name);
+
+    public void SetMatrix(string name, Matrix4x4 value) => _matrices[name] = value;
+    public Matrix4x4 GetMatrix(string name) => _matrices.TryGetValue(name, out var m) ? m : Matrix4x4.Identity;
+
+    /// <summary>A value this material set itself (not the shader's default), as a draw reads it before the global one.</summary>
+    internal bool TryGetOwnVector(string name, out Vector4 value) => _vectors.TryGetValue(name, out value);
+    internal bool TryGetOwnMatrix(string name, out Matrix4x4 value) => _matrices.TryGetValue(name, out value);
+    internal bool TryGetOwnTexture(string name, out Texture? value) => _textures.TryGetValue(name, out value);
+
+    /// <summary>A copy of the values and keywords as they are now, for a record of what was drawn.</summary>
+    public MaterialValues CaptureValues() => new(_shader, new(_vectors), new(_matrices),
+        _textures.ToDictionary(p => p.Key, p => p.Value ? p.Value : null), [.. _keywords]);
     public bool HasProperty(int id) => HasProperty(Shader.PropertyName(id));
 
     public void SetColor(string name, Color value) => _vectors[name] = value;
@@ -122,10 +141,12 @@ public sealed class Material : EngineObject
         ArgumentNullException.ThrowIfNull(source);
         _vectors.Clear();
         _textures.Clear();
+        _matrices.Clear();
         _textureTransforms.Clear();
         _keywords.Clear();
         foreach (var (k, v) in source._vectors) _vectors[k] = v;
         foreach (var (k, v) in source._textures) _textures[k] = v;
+        foreach (var (k, v) in source._matrices) _matrices[k] = v;
         foreach (var (k, v) in source._textureTransforms) _textureTransforms[k] = v;
         foreach (var k in source._keywords) _keywords.Add(k);
         _renderQueue = source._renderQueue;

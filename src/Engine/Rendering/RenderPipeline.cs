@@ -31,8 +31,13 @@ public static class RenderPipeline
     {
         Camera.Current = null;
         _effectPass = null;
+        _depth = 0;
+        InvertCulling = false;
         RenderTexture.Active = null;
         RenderTexture.ClearTemporaries();
+        Shader.ResetGlobals();
+        FrameRendering = null;
+        Camera.ClearFrameEvents();
     }
 
     public static void Uninstall()
@@ -53,6 +58,7 @@ public static class RenderPipeline
         backend.BeginFrame();
         try
         {
+            RaiseFrameRendering();
             Camera.GetAllCameras(_frameCameras);
             foreach (var camera in _frameCameras)
                 RenderCamera(camera);
@@ -73,10 +79,37 @@ public static class RenderPipeline
         if (UIProvider?.Invoke() is { IndexCount: > 0 } list) backend.DrawUI(list);
     }
 
+    /// <summary>Raised once a frame before the first camera draws.</summary>
+    public static event Action? FrameRendering;
+
+    private static void RaiseFrameRendering()
+    {
+        try
+        {
+            FrameRendering?.Invoke();
+        }
+        catch (Exception e)
+        {
+            Log.Exception(e);
+        }
+    }
+
+    /// <summary>Front and back faces swap for the draws that begin while this is set (a mirrored view renders with it on).</summary>
+    public static bool InvertCulling { get; set; }
+
+    /// <summary>How deep camera draws may nest (a camera drawn from a visibility callback of another).</summary>
+    private const int MaxDepth = 4;
+
+    private static int _depth;
+
     /// <summary>
-    /// Draws one camera into its target now. With image effects on the camera, the scene goes to a
-    /// temporary texture first and each effect passes its result on; the last one writes the
-    /// camera's viewport of its own target.
+    /// Draws one camera into its target now: pre-cull, culling (which marks renderers visible and calls
+    /// their visibility callbacks, where another camera may be drawn), pre-render, then the clear, the
+    /// command buffers before opaque geometry, the opaque queues, the buffers before the opaque image
+    /// effects, the transparent queues, the buffers before the image effects, the image effects and the
+    /// buffers after them. With image effects or buffers that work on the camera's image, the scene goes
+    /// to a pooled texture first and each effect passes its result on; the last one writes the camera's
+    /// viewport of its own target.
     /// </summary>
     public static void RenderCamera(Camera camera)
     {
@@ -87,23 +120,60 @@ public static class RenderPipeline
             return;
         }
         if (!camera) return;
-        var viewport = camera.PixelRect;
-        if (viewport.Width < 1f || viewport.Height < 1f) return;
-        var viewProjection = camera.ViewProjectionMatrix;
-        var pass = new CameraPass(camera, camera.TargetTexture, (int)viewport.X, (int)viewport.Y,
-            (int)viewport.Width, (int)viewport.Height, camera.ClearFlags, camera.BackgroundColor, viewProjection);
-        var effects = ImageEffectsOf(camera);
+        if (_depth >= MaxDepth)
+        {
+            Log.Warning($"Camera {camera.Name}: camera draws nest deeper than {MaxDepth}; not drawn");
+            return;
+        }
+        var outerCamera = Camera.Current;
+        var outerEffect = _effectPass;
         var temporaries = new List<RenderTexture>();
+        _depth++;
+        _effectPass = null;
         Camera.Current = camera;
         try
         {
+            Camera.RaisePreCull(camera);
+            var draws = Cull(camera, camera.ViewProjectionMatrix);
             Camera.RaisePreRender(camera);
-            if (effects.Length > 0)
+            var viewport = camera.PixelRect;
+            if (viewport.Width < 1f || viewport.Height < 1f) return;
+            var viewProjection = camera.ViewProjectionMatrix;
+            var pass = new CameraPass(camera, camera.TargetTexture, (int)viewport.X, (int)viewport.Y,
+                (int)viewport.Width, (int)viewport.Height, camera.ClearFlags, camera.BackgroundColor, viewProjection, InvertCulling);
+            var effects = ImageEffectsOf(camera);
+            bool buffers = camera.HasCommandBuffers;
+            bool ownImage = effects.Length > 0 || camera.HasCommandBuffersBeforeEffects;
+            var image = pass.Target;
+            var scenePass = pass;
+            if (ownImage)
             {
-                var image = RenderTexture.GetTemporary(pass.Width, pass.Height, 24);
+                image = RenderTexture.GetTemporary(new RenderTextureDescriptor(pass.Width, pass.Height, 24,
+                    camera.AllowHdr ? RenderTextureFormat.DefaultHDR : RenderTextureFormat.Default));
                 temporaries.Add(image);
-                DrawScene(backend, pass with { Target = image, X = 0, Y = 0 }, camera, viewProjection);
-                _effectPass = pass;
+                // a camera that keeps what is under it starts its image from its target
+                if (pass.ClearFlags is CameraClearFlags.Depth or CameraClearFlags.Nothing)
+                    backend.CopyPixels(pass.Target, pass.X, pass.Y, pass.Width, pass.Height, image);
+                scenePass = pass with { Target = image, X = 0, Y = 0 };
+            }
+            if (!buffers)
+            {
+                DrawQueues(backend, scenePass, draws, viewProjection, 0, int.MaxValue);
+            }
+            else
+            {
+                DrawQueues(backend, scenePass, draws, viewProjection, 0, -1);
+                RunBuffers(camera, CameraEvent.BeforeForwardOpaque, image);
+                DrawQueues(backend, scenePass with { ClearFlags = CameraClearFlags.Nothing }, draws, viewProjection, 0, TransparentQueue - 1);
+                RunBuffers(camera, CameraEvent.BeforeImageEffectsOpaque, image);
+                DrawQueues(backend, scenePass with { ClearFlags = CameraClearFlags.Nothing }, draws, viewProjection, TransparentQueue, int.MaxValue);
+                RunBuffers(camera, CameraEvent.BeforeImageEffects, image);
+            }
+            if (camera.DepthTextureMode != DepthTextureMode.None) Shader.SetGlobalTexture("_CameraDepthTexture", image);
+            _effectPass = pass;
+            if (ownImage)
+            {
+                if (effects.Length == 0) Graphics.Blit(image!, pass.Target);
                 for (int i = 0; i < effects.Length; i++)
                 {
                     RenderTexture? next = null;
@@ -112,14 +182,11 @@ public static class RenderPipeline
                         next = RenderTexture.GetTemporary(pass.Width, pass.Height, 0);
                         temporaries.Add(next);
                     }
-                    effects[i].OnRenderImage(image, next ?? pass.Target);
+                    effects[i].OnRenderImage(image!, next ?? pass.Target);
                     if (next is not null) image = next;
                 }
             }
-            else
-            {
-                DrawScene(backend, pass, camera, viewProjection);
-            }
+            if (buffers) RunBuffers(camera, CameraEvent.AfterImageEffects, pass.Target);
             Camera.RaisePostRender(camera);
         }
         catch (Exception e)
@@ -128,10 +195,18 @@ public static class RenderPipeline
         }
         finally
         {
-            _effectPass = null;
+            _effectPass = outerEffect;
             foreach (var t in temporaries) RenderTexture.ReleaseTemporary(t);
-            Camera.Current = null;
+            Camera.Current = outerCamera;
+            _depth--;
         }
+    }
+
+    private static void RunBuffers(Camera camera, CameraEvent at, RenderTexture? image)
+    {
+        var list = camera.BuffersAt(at);
+        if (list is null) return;
+        for (int i = 0; i < list.Count; i++) CommandBufferRunner.Run(list[i], camera, image);
     }
 
     private static CameraPass? _effectPass;
@@ -149,15 +224,18 @@ public static class RenderPipeline
     private static IImageEffect[] ImageEffectsOf(Camera camera) =>
         [.. camera.GetComponents<IImageEffect>().Where(e => e is not Behaviour b || b.IsActiveAndEnabled)];
 
-    private static void DrawScene(IRenderBackend backend, CameraPass pass, Camera camera, Matrix4x4 viewProjection)
+    /// <summary>Draws the culled draws whose queue lies in [from, to] (none for to &lt; from: the clear alone).</summary>
+    private static void DrawQueues(IRenderBackend backend, CameraPass pass, List<MeshDraw> draws, Matrix4x4 viewProjection, int from, int to)
     {
         backend.BeginCamera(pass);
         try
         {
-            foreach (var draw in CollectDraws(camera, viewProjection))
+            foreach (var draw in draws)
             {
-                draw.Renderer!.IsVisible = true;
-                backend.DrawMesh(draw);
+                int queue = draw.Material.RenderQueue;
+                if (queue < from || queue > to) continue;
+                var d = draw with { ObjectToClip = viewProjection * draw.LocalToWorld };
+                for (int p = 0; p < d.Material.PassCount; p++) backend.DrawMesh(d with { Pass = p });
             }
         }
         finally
@@ -166,7 +244,36 @@ public static class RenderPipeline
         }
     }
 
-    /// <summary>The draws one camera makes, in drawing order.</summary>
+    /// <summary>
+    /// The draws one camera makes, in drawing order: renderers on its culling mask whose bounds meet its
+    /// view are marked visible and their visibility callbacks run (once per renderer and camera).
+    /// </summary>
+    private static List<MeshDraw> Cull(Camera camera, Matrix4x4 viewProjection)
+    {
+        var draws = CollectDraws(camera, viewProjection);
+        Renderer? last = null;
+        foreach (var d in draws)
+        {
+            if (ReferenceEquals(d.Renderer, last)) continue;
+            last = d.Renderer;
+            last!.IsVisible = true;
+            foreach (var callback in last.GetComponents<IVisibilityCallback>())
+            {
+                if (callback is Behaviour b && !b.IsActiveAndEnabled) continue;
+                try
+                {
+                    callback.OnWillRenderObject();
+                }
+                catch (Exception e)
+                {
+                    Log.Exception(e);
+                }
+            }
+        }
+        return draws;
+    }
+
+    /// <summary>The draws one camera makes, in drawing order, renderers outside its view left out.</summary>
     internal static List<MeshDraw> CollectDraws(Camera camera, Matrix4x4 viewProjection)
     {
         var view = camera.WorldToCameraMatrix;
@@ -179,6 +286,7 @@ public static class RenderPipeline
             if (mesh is null || mesh.VertexCount == 0) continue;
             var localToWorld = renderer.Transform.LocalToWorldMatrix;
             var objectToClip = viewProjection * localToWorld;
+            if (OutsideView(objectToClip, mesh.Bounds)) continue;
             float depth = -view.MultiplyPoint3x4(localToWorld.MultiplyPoint3x4(mesh.Bounds.Center)).Z;
             var materials = renderer.GetDrawMaterials();
             for (int sub = 0; sub < mesh.SubMeshCount; sub++)
@@ -200,5 +308,33 @@ public static class RenderPipeline
                 .ThenBy(i => i.Draw.SubMesh)
                 .Select(i => i.Draw),
         ];
+    }
+
+    /// <summary>True when all eight corners of the bounds lie beyond one of the six clip planes.</summary>
+    private static bool OutsideView(Matrix4x4 objectToClip, Bounds bounds)
+    {
+        Span<Vector4> corners = stackalloc Vector4[8];
+        var min = bounds.Min;
+        var max = bounds.Max;
+        for (int i = 0; i < 8; i++)
+        {
+            var p = new Vector4((i & 1) == 0 ? min.X : max.X, (i & 2) == 0 ? min.Y : max.Y, (i & 4) == 0 ? min.Z : max.Z, 1f);
+            corners[i] = objectToClip * p;
+        }
+        for (int plane = 0; plane < 6; plane++)
+        {
+            bool allOut = true;
+            for (int i = 0; i < 8 && allOut; i++)
+            {
+                var c = corners[i];
+                float v = plane switch
+                {
+                    0 => c.W + c.X, 1 => c.W - c.X, 2 => c.W + c.Y, 3 => c.W - c.Y, 4 => c.W + c.Z, _ => c.W - c.Z,
+                };
+                allOut = v < 0f;
+            }
+            if (allOut) return true;
+        }
+        return false;
     }
 }

@@ -85,33 +85,79 @@ public sealed class RenderTexture : Texture
 
     internal bool IsTemporary { get; private set; }
 
+    // A temporary is either lent or in the free list.
+    private bool _lent;
+    private RenderTextureDescriptor _descriptor;
+
+    /// <summary>Temporaries lent and given back since the start (or the last reset); equal when none is out.</summary>
+    public static long TemporariesLent { get; private set; }
+    public static long TemporariesReturned { get; private set; }
+
+    /// <summary>Temporaries lent now and not given back.</summary>
+    public static long TemporariesOut => TemporariesLent - TemporariesReturned;
+
     /// <summary>A pooled render texture of that size and format, released back with <see cref="ReleaseTemporary"/>.</summary>
     public static RenderTexture GetTemporary(int width, int height, int depthBuffer = 0,
-        RenderTextureFormat format = RenderTextureFormat.Default)
+        RenderTextureFormat format = RenderTextureFormat.Default, RenderTextureReadWrite readWrite = RenderTextureReadWrite.Default,
+        int antiAliasing = 1) =>
+        GetTemporary(new RenderTextureDescriptor(width, height, depthBuffer, format, MsaaSamples: antiAliasing, ReadWrite: readWrite));
+
+    /// <summary>
+    /// A pooled render texture matching the descriptor in every field (size, depth, format, filter, wrap,
+    /// samples); a size below one pixel is made one pixel.
+    /// </summary>
+    public static RenderTexture GetTemporary(RenderTextureDescriptor descriptor)
     {
+        var d = descriptor with { Width = Math.Max(1, descriptor.Width), Height = Math.Max(1, descriptor.Height), MsaaSamples = Math.Max(1, descriptor.MsaaSamples) };
         _freeTemporaries.RemoveAll(t => !t);
-        var found = _freeTemporaries.FindIndex(t => t._width == width && t._height == height && t.Depth == depthBuffer && t.Format == format);
-        if (found >= 0)
+        RenderTexture? rt = null;
+        for (int i = 0; i < _freeTemporaries.Count; i++)
         {
-            var t = _freeTemporaries[found];
-            _freeTemporaries.RemoveAt(found);
-            return t;
+            if (_freeTemporaries[i]._descriptor != d) continue;
+            rt = _freeTemporaries[i];
+            _freeTemporaries.RemoveAt(i);
+            break;
         }
-        var rt = new RenderTexture(width, height, depthBuffer, format) { Name = "TempBuffer", IsTemporary = true };
-        rt.Create();
+        if (rt is null)
+        {
+            rt = new RenderTexture(d.Width, d.Height, d.DepthBufferBits, d.ColorFormat, d.ReadWrite)
+            {
+                Name = "TempBuffer", IsTemporary = true, _descriptor = d, AntiAliasing = d.MsaaSamples,
+            };
+            rt.Create();
+        }
+        rt.FilterMode = d.FilterMode;
+        rt.WrapMode = d.WrapMode;
+        rt._lent = true;
+        TemporariesLent++;
         return rt;
     }
 
+    /// <summary>Gives a temporary back to the pool; a texture the pool has not lent out is left alone with a warning.</summary>
     public static void ReleaseTemporary(RenderTexture? temp)
     {
-        if (!temp || !temp!.IsTemporary || _freeTemporaries.Contains(temp)) return;
+        if (!temp) return;
+        if (!temp!.IsTemporary || !temp._lent)
+        {
+            Log.Warning($"RenderTexture.ReleaseTemporary: '{temp.Name}' ({temp.Width}x{temp.Height}) is no lent temporary texture");
+            return;
+        }
+        temp._lent = false;
+        TemporariesReturned++;
         _freeTemporaries.Add(temp);
     }
 
-    internal static void ClearTemporaries() => _freeTemporaries.Clear();
+    internal static void ClearTemporaries()
+    {
+        _freeTemporaries.Clear();
+        TemporariesLent = TemporariesReturned = 0;
+    }
 
     protected override void OnAssetDestroy()
     {
+        // a lent temporary destroyed by its borrower counts as given back
+        if (_lent) TemporariesReturned++;
+        _lent = false;
         _freeTemporaries.Remove(this);
         RenderPipeline.Backend?.ReleaseTarget(this);
         if (ReferenceEquals(_active, this)) _active = null;

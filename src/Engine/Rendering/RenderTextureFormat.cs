@@ -1,5 +1,9 @@
 namespace Engine;
 
+/// <summary>
+/// Colour formats of render textures. The backends keep 8-bit RGBA for the 8-bit formats and a half-float
+/// RGBA target where a floating-point format is asked for (the packed 11-11-10-bit one included).
+/// </summary>
 public enum RenderTextureFormat
 {
     ARGB32 = 0,
@@ -8,4 +12,7 @@ public enum RenderTextureFormat
     RGB565 = 4,
     Default = 7,
     DefaultHDR = 9,
+    BGRA32 = 20,
+    RGB111110Float = 22,
+    R8 = 16,
 }

@@ -101,7 +101,7 @@ public sealed class ControlEventTests : IDisposable
 
         QVLua.DoString("calls = {}", "test");
         icon.GetComponent<EventTriggerCell>()!.callName = "";
-        _view.luaEventTriggerClickFuncKV!.Clear();
+        _view.luaEventTriggerClickFuncKV!.ReleaseAll();
         Mouse(-200f, true);
         Mouse(-200f, false);
         Mouse(200f, false);

@@ -197,6 +197,35 @@ public sealed class ViewTests : IDisposable
     }
 
     [Fact]
+    public void Cached_handlers_are_let_go_when_the_view_is_attached_again_or_destroyed()
+    {
+        var view = BoundView();
+        var go = Control<Button>(view.GameObject, "Go");
+        QVLua.DoString("view.OnButton_Go = function() calls[#calls + 1] = 'Go' end", "test");
+        view.ButtonCall(go);
+        QVLua.DoString("view.OnButton_Go = nil", "test");
+        view.ButtonCall(go);
+        Assert.EndsWith("Go playSE(1010078) Go", Calls());
+        var cached = view.luaBtnFuncKV![go]!;
+        Assert.True(cached.IsAlive);
+
+        Bind(view.GameObject);
+        Assert.False(cached.IsAlive);
+        view.ButtonCall(go);
+        Assert.DoesNotContain("Go", Calls());
+
+        var stay = Control<Button>(view.GameObject, "Stay");
+        QVLua.DoString("view.OnButton_Stay = function() end view.OnPassthrough_Stay = function() end", "test");
+        view.ButtonCall(stay);
+        view.Passthrough(stay.GameObject);
+        var button = view.luaBtnFuncKV![stay]!;
+        var passthrough = view.luaGameObjectFuncKV![stay.GameObject]!;
+        EngineObject.DestroyImmediate(view.GameObject);
+        Assert.False(button.IsAlive);
+        Assert.False(passthrough.IsAlive);
+    }
+
+    [Fact]
     public void Detaching_and_destroying_clear_the_tables_view_fields()
     {
         var view = BoundView();

@@ -2,8 +2,10 @@ namespace Engine.Rendering.Headless;
 
 /// <summary>
 /// Software backend for tests and tools: draws into CPU buffers (the screen at the size of
-/// <see cref="Screen"/>, one per render texture) and records every camera pass and draw.
-/// Main thread only.
+/// <see cref="Screen"/>, one per render texture) and records every camera pass and draw, each draw
+/// with the values its material had then. It runs no GLSL: every pass draws the fixed way (vertex
+/// colour x "_Color" x "_MainTex") with the pass's blend and depth write, so its pixels show where
+/// things went and the records show what the passes were given. Main thread only.
 /// </summary>
 public sealed class HeadlessRenderBackend : IRenderBackend
 {
@@ -23,6 +25,11 @@ public sealed class HeadlessRenderBackend : IRenderBackend
 
     /// <summary>Draws of the last frame, in drawing order, each with the pass it belongs to.</summary>
     public List<(CameraPass Pass, MeshDraw Draw)> Draws { get; } = [];
+
+    /// <summary>Every draw since the last <see cref="ClearRecords"/> (frames do not clear it), with the values its material had.</summary>
+    public List<RecordedDraw> Records { get; } = [];
+
+    public void ClearRecords() => Records.Clear();
 
     public int FrameCount { get; private set; }
 
@@ -55,8 +62,30 @@ public sealed class HeadlessRenderBackend : IRenderBackend
     public void DrawMesh(in MeshDraw draw)
     {
         Draws.Add((_pass, draw));
+        Records.Add(new RecordedDraw(_pass, draw, draw.Material.CaptureValues()));
         if (_current is null) return;
         _rasterizer.Draw(_current, _pass.X, _pass.Y, _pass.Width, _pass.Height, draw, RenderSettings.FogEye(_pass));
+    }
+
+    /// <summary>Stages without an entry point, the one thing checked without a compiler, are unsupported.</summary>
+    public bool IsShaderSupported(Shader shader)
+    {
+        foreach (var p in shader.Passes)
+            if ((p.Vertex is { } v && !v.Contains("main(", StringComparison.Ordinal)) || (p.Fragment is { } f && !f.Contains("main(", StringComparison.Ordinal)))
+                return false;
+        return true;
+    }
+
+    public void CopyPixels(RenderTexture? source, int x, int y, int width, int height, RenderTexture dest)
+    {
+        var from = source is null ? ScreenSurface : SurfaceOf(source);
+        var to = SurfaceOf(dest);
+        for (int j = 0; j < Math.Min(height, to.Height); j++)
+            for (int i = 0; i < Math.Min(width, to.Width); i++)
+            {
+                int sx = x + i, sy = y + j;
+                if (sx >= 0 && sy >= 0 && sx < from.Width && sy < from.Height) to.Color[j * to.Width + i] = from.Color[sy * from.Width + sx];
+            }
     }
 
     public void EndCamera() => _current = null;

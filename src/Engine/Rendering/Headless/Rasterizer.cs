@@ -37,6 +37,15 @@ internal sealed class Rasterizer
         var scale = material.MainTextureScale;
         var blend = shader.Blend;
         bool writeDepth = blend == ShaderBlend.Opaque && material.RenderQueue < RenderPipeline.TransparentQueue;
+        var pass = shader.Passes[Math.Clamp(draw.Pass, 0, shader.PassCount - 1)];
+        if (!pass.IsFixed)
+        {
+            // a pass of its own: its blend factors, as near as the three blends come, and its depth write
+            var state = pass.State.Resolve(material);
+            blend = state.DstBlend == BlendFactor.Zero ? ShaderBlend.Opaque
+                : state.DstBlend == BlendFactor.One ? ShaderBlend.Additive : ShaderBlend.Alpha;
+            writeDepth = state.ZWrite;
+        }
         var sampler = new Sampler(texture, _renderTextureSurface);
 
         Span<Vertex> tri = stackalloc Vertex[3];

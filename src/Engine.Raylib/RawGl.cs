@@ -1,0 +1,70 @@
+using System.Runtime.InteropServices;
+
+namespace Engine.Raylib;
+
+/// <summary>
+/// The few GL calls rlgl has no form of (stencil state, a framebuffer blit with rectangles), taken from
+/// the system's GL library by name once the window's context exists. Window thread only.
+/// </summary>
+internal static unsafe class RawGl
+{
+    public const int StencilTest = 0x0B90, StencilBufferBit = 0x0400, ColorBufferBit = 0x4000;
+    public const int ReadFramebuffer = 0x8CA8, DrawFramebuffer = 0x8CA9, Nearest = 0x2600;
+
+    [DllImport("libGL.so.1", EntryPoint = "glXGetProcAddressARB")]
+    private static extern nint GetProcAddress(byte* name);
+
+    private static delegate* unmanaged<int, void> _enable, _disable, _clear, _stencilMask;
+    private static delegate* unmanaged<int, int, uint, void> _stencilFunc;
+    private static delegate* unmanaged<int, int, int, void> _stencilOp;
+    private static delegate* unmanaged<int, int, int, int, int, int, int, int, int, int, void> _blitFramebuffer;
+    private static bool _loaded;
+
+    private static nint Load(string name)
+    {
+        var bytes = System.Text.Encoding.ASCII.GetBytes(name + "\0");
+        fixed (byte* p = bytes) return GetProcAddress(p);
+    }
+
+    private static void EnsureLoaded()
+    {
+        if (_loaded) return;
+        _loaded = true;
+        _enable = (delegate* unmanaged<int, void>)Load("glEnable");
+        _disable = (delegate* unmanaged<int, void>)Load("glDisable");
+        _clear = (delegate* unmanaged<int, void>)Load("glClear");
+        _stencilMask = (delegate* unmanaged<int, void>)Load("glStencilMask");
+        _stencilFunc = (delegate* unmanaged<int, int, uint, void>)Load("glStencilFunc");
+        _stencilOp = (delegate* unmanaged<int, int, int, void>)Load("glStencilOp");
+        _blitFramebuffer = (delegate* unmanaged<int, int, int, int, int, int, int, int, int, int, void>)Load("glBlitFramebuffer");
+    }
+
+    public static void Stencil(bool on, int func, int reference, int readMask, int writeMask, int pass)
+    {
+        EnsureLoaded();
+        if (_enable == null) return;
+        if (!on)
+        {
+            _disable(StencilTest);
+            return;
+        }
+        _enable(StencilTest);
+        _stencilFunc(func, reference, (uint)readMask);
+        _stencilMask(writeMask);
+        _stencilOp(0x1E00 /* GL_KEEP */, 0x1E00, pass);
+    }
+
+    public static void ClearStencil()
+    {
+        EnsureLoaded();
+        if (_clear == null) return;
+        _stencilMask(0xFF);
+        _clear(StencilBufferBit);
+    }
+
+    public static void BlitFramebuffer(int sx, int sy, int sw, int sh, int dx, int dy, int dw, int dh)
+    {
+        EnsureLoaded();
+        if (_blitFramebuffer != null) _blitFramebuffer(sx, sy, sx + sw, sy + sh, dx, dy, dx + dw, dy + dh, ColorBufferBit, Nearest);
+    }
+}
