@@ -32,7 +32,7 @@ public partial class QVUI : EventDelegateBase
     public RawImage?[]? textures;
     public Toggle?[]? toggles;
     public ScrollRect?[]? scrollViews;
-    /// <summary>The view's loop scroll lists; <see cref="loopListAttach"/> installs their callbacks.</summary>
+    /// <summary>The view's loop scroll lists; attaching a table installs their callbacks.</summary>
     public UIBehaviour?[]? loopScrollViews;
     public InputField?[]? inputFields;
     public Slider?[]? sliders;
@@ -54,12 +54,6 @@ public partial class QVUI : EventDelegateBase
     [NonSerialized] public ScriptHandlerCache<GameObject>? luaGameObjectFuncKV;
     [NonSerialized] public ScriptFunction? soundPlayFunc;
     [NonSerialized] public Action? disableFunc;
-
-    /// <summary>
-    /// Installs this view's cell-index and centre-focus entry points on one of its loop scroll lists;
-    /// set by the loop list side, which knows its own callback types.
-    /// </summary>
-    public static Action<UIBehaviour, QVUI>? loopListAttach;
 
     public QVUI()
     {
@@ -185,7 +179,7 @@ public partial class QVUI : EventDelegateBase
         if (loopScrollViews is not null)
         {
             foreach (var list in loopScrollViews)
-                if (list is not null && list) loopListAttach?.Invoke(list, this);
+                if (list is not null && list) LoopListViewAdapter.Attach(list, this);
         }
         ScriptRefs.SetField(table, "UI_ID", id);
         base.attachScript(table, callawake);

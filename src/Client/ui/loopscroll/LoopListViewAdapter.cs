@@ -1,4 +1,3 @@
-using System.Runtime.CompilerServices;
 using Engine.EventSystems;
 using QVFramework.FastUI;
 
@@ -10,12 +9,6 @@ namespace Engine.UI;
 /// </summary>
 internal static class LoopListViewAdapter
 {
-    // Installed with the assembly, before any view can be attached.
-#pragma warning disable CA2255
-    [ModuleInitializer]
-#pragma warning restore CA2255
-    internal static void Install() => QVUI.loopListAttach ??= Attach;
-
     internal static void Attach(UIBehaviour list, QVUI view)
     {
         if (list is not LoopScrollRect loop) return;
