@@ -44,9 +44,14 @@ internal static class RegistryPartData
         class HX_FileDownLoader new
           function Instance downFileToPath whenTimeOut
         any SetRawImage
-        any EmojiText
-        any EmojiJsonHelper
-        any ChatMessage
+        class EmojiText : Engine.UI.Text
+          function GetText SetText SetVerticesDirty OnPointerClick VoidOnHrefClick
+          variable onHrefClick
+          readonly s_HrefRegex
+        class EmojiJsonHelper : Engine.Behaviour
+          function InitSaveData SaveJson ReadJson ReadAllJsonName RemoveJsonByName
+        class ChatMessage new
+          variable roleId type profession itemName content time isonline targetID isBlack level headID race offlineMsgUid
         class UIGraRayCheck : Engine.Behaviour
           function RegisterDel CheckGuiRaycastObjects callbackHandler __eq
           variable RaycastInCanvas mIgnoreGraRayCheckList cb
@@ -448,7 +453,10 @@ internal static class RegistryPartData
         any FootstepSound.FootstepPlayer
         module MyTool
         module MyTool.Tools
-        any MyTool.Tools.HyperlinkText
+        class MyTool.Tools.HyperlinkText : Engine.UI.Text
+          function SetVerticesDirty OnPointerClick OnPointerClick2
+          variable onHyperlinkClick
+          readonly GetHyperlinkInfo
         module HX_NetWork
           function DecodeDelegate
         module EmojiText
