@@ -12,8 +12,6 @@ public static partial class QVApp
 
     public static Behaviour? behaviour;
 
-    public static float ScreenProportion;
-
     public static bool gameInit(Behaviour root, QVPlatform.PlatformName targetPlatform)
     {
         QVPlatform.setTargetPlatform(targetPlatform);

@@ -1,0 +1,9 @@
+using Scripting;
+
+// What the scripts see of the scene image effects and the raw-image helper; their engine callbacks
+// come as functions from the registry's extra wrappers.
+
+[assembly: ScriptWrap(typeof(SetRawImage), Order = 20140, Members = new[] { "SetShader", "raweImage", "mt" })]
+[assembly: ScriptWrap(typeof(SceenDistortion), Order = 20300, Base = typeof(PostEffectBase), Members = new[] { "radius", "center", "angle" })]
+[assembly: ScriptWrap(typeof(ScreenWaterWave), Order = 20310, Base = typeof(PostEffectBase), Members = new[] { "distanceFactor",
+    "timeFactor", "totalFactor", "waveWidth", "waveSpeed" })]
