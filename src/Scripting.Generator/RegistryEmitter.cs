@@ -15,6 +15,7 @@ internal static class RegistryEmitter
 {
     public static void Emit(SourceProductionContext spc, RegistryModel model)
     {
+        WrapDiagnostics.Report(spc, model.Problems);
         var decls = model.Declarations.Items;
         var delegates = decls.Where(d => d.Kind == DeclarationKind.Delegate).ToList();
         var preLoads = decls.Where(d => d.PreLoad && d.Kind != DeclarationKind.Delegate).ToList();
@@ -95,7 +96,7 @@ internal static class RegistryEmitter
             sb.AppendLine("    public static void RegisterDelegateTypes()");
             sb.AppendLine("    {");
             foreach (Declaration d in delegates)
-                sb.AppendLine($"        global::QVFramework.DelegateFactory.Register<{d.TypeExpr}, {d.Bridge}>({d.Nop});");
+                sb.AppendLine($"        {model.Factory}.Register<{d.TypeExpr}, {d.Bridge}>({d.Nop});");
             sb.AppendLine("    }");
             sb.AppendLine();
             sb.AppendLine("    /// <summary>Makes a delegate of the type at index from the script arguments; written by the host.</summary>");

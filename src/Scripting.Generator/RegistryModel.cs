@@ -11,17 +11,16 @@ namespace Scripting.Generator;
 /// plain text and numbers: equal models give equal output, so a build that changes no declaration
 /// writes nothing again.
 /// </summary>
-internal sealed record RegistryModel(EquatableArray<Declaration> Declarations)
+internal sealed record RegistryModel(EquatableArray<Declaration> Declarations, string Factory, EquatableArray<Problem> Problems)
 {
-    public const string AttributeName = "Scripting.ScriptWrapAttribute";
-
     public static RegistryModel Read(Compilation compilation)
     {
+        var problems = new List<Problem>();
         var list = new List<Declaration>();
-        foreach (AttributeData a in compilation.Assembly.GetAttributes())
+        Bridges? bridges = Bridges.Of(compilation);
+        var orders = new Dictionary<int, string>();
+        foreach (var (type, a) in DeclarationReader.Read(compilation, problems))
         {
-            if (a.AttributeClass?.ToDisplayString() != AttributeName) continue;
-            if (a.ConstructorArguments.Length != 1 || a.ConstructorArguments[0].Value is not INamedTypeSymbol type) continue;
             string module = "";
             string? name = null;
             int order = int.MaxValue;
@@ -38,15 +37,24 @@ internal sealed record RegistryModel(EquatableArray<Declaration> Declarations)
             }
             string typeExpr = type.ToDisplayString(SymbolDisplayFormat.FullyQualifiedFormat);
             string scriptName = name ?? Names.ScriptName(type);
-            if (type.TypeKind == TypeKind.Delegate && type.DelegateInvokeMethod is { } invoke)
+            if (order != int.MaxValue)
             {
-                var args = invoke.Parameters.Select(p => p.Type.ToDisplayString(SymbolDisplayFormat.FullyQualifiedFormat)).ToList();
-                string bridge;
-                if (invoke.ReturnsVoid)
-                    bridge = args.Count == 0 ? "global::QVFramework.ActionBridge" : $"global::QVFramework.ActionBridge<{string.Join(", ", args)}>";
-                else
-                    bridge = $"global::QVFramework.FuncBridge<{string.Join(", ", args.Concat(new[] { invoke.ReturnType.ToDisplayString(SymbolDisplayFormat.FullyQualifiedFormat) }))}>";
-                string lambdaArgs = args.Count == 1 ? "_" : "(" + string.Join(", ", args.Select(_ => "_")) + ")";
+                if (orders.TryGetValue(order, out string? holder))
+                    problems.Add(WrapDiagnostics.Make(WrapDiagnostics.DuplicateOrder, DeclarationReader.PlaceOf(a, "Order"), type.ToDisplayString(), order.ToString(), holder));
+                else orders[order] = type.ToDisplayString();
+            }
+            if (type.TypeKind == TypeKind.Delegate)
+            {
+                string why = "no [assembly: ScriptDelegateBridges(...)] names the delegate factory and its bridges";
+                string? bridge = bridges?.BridgeOf(type, out why);
+                if (bridge is null)
+                {
+                    problems.Add(WrapDiagnostics.Make(WrapDiagnostics.NotBridged, DeclarationReader.PlaceOf(a), type.ToDisplayString(), why));
+                    continue;
+                }
+                var invoke = type.DelegateInvokeMethod!;
+                int count = invoke.Parameters.Length;
+                string lambdaArgs = count == 1 ? "_" : "(" + string.Join(", ", Enumerable.Repeat("_", count)) + ")";
                 string nop = "static " + lambdaArgs + (invoke.ReturnsVoid ? " => { }" : " => default!");
                 list.Add(new Declaration(DeclarationKind.Delegate, module, scriptName, typeExpr, "", order, false, bridge, nop));
             }
@@ -63,7 +71,7 @@ internal sealed record RegistryModel(EquatableArray<Declaration> Declarations)
         foreach (Declaration d in list)
             if (d.Order != int.MaxValue && !d.PreLoad)
                 last[d.Module] = last.TryGetValue(d.Module, out int o) ? Math.Max(o, d.Order) : d.Order;
-        int Place(Declaration d)
+        int Rank(Declaration d)
         {
             if (d.Order != int.MaxValue) return d.Order;
             for (string m = d.Module; ; m = m.LastIndexOf('.') >= 0 ? m.Substring(0, m.LastIndexOf('.')) : "")
@@ -72,8 +80,8 @@ internal sealed record RegistryModel(EquatableArray<Declaration> Declarations)
                 if (m.Length == 0) return int.MaxValue;
             }
         }
-        var sorted = list.OrderBy(Place).ThenBy(d => d.Order == int.MaxValue ? 1 : 0).ThenBy(d => d.Path, StringComparer.Ordinal).ToImmutableArray();
-        return new RegistryModel(new EquatableArray<Declaration>(sorted));
+        var sorted = list.OrderBy(Rank).ThenBy(d => d.Order == int.MaxValue ? 1 : 0).ThenBy(d => d.Path, StringComparer.Ordinal).ToImmutableArray();
+        return new RegistryModel(new EquatableArray<Declaration>(sorted), bridges?.Factory ?? "", Equatable.From(problems));
     }
 }
 

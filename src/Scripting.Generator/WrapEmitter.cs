@@ -27,8 +27,11 @@ internal sealed class WrapEmitter
         _struct = model.IsStruct;
     }
 
-    public static void Emit(SourceProductionContext spc, WrapModel model) =>
+    public static void Emit(SourceProductionContext spc, WrapModel model)
+    {
+        WrapDiagnostics.Report(spc, model.Problems);
         spc.AddSource(model.Ident + "Wrap.g.cs", new WrapEmitter(model).Write());
+    }
 
     private string Write()
     {

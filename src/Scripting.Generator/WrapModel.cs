@@ -12,7 +12,11 @@ internal enum CallKind { Constructor, DefaultValue, Operator, IndexGet, IndexSet
 /// </summary>
 internal sealed record WrapModel(
     string Ident, string Path, string ScriptName, string TypeExpr, bool IsStruct, WrapKind Kind, string BaseExpr,
-    EquatableArray<string> EnumValues, EquatableArray<FunctionGroup> Groups, EquatableArray<Variable> Variables);
+    EquatableArray<string> EnumValues, EquatableArray<FunctionGroup> Groups, EquatableArray<Variable> Variables)
+{
+    /// <summary>The declaration's mistakes, reported with the wrapper.</summary>
+    public EquatableArray<Problem> Problems { get; init; }
+}
 
 /// <summary>One script function: its name, the member named in its error text, and its overload forms.</summary>
 internal sealed record FunctionGroup(string Script, string ErrorName, bool Constructor, EquatableArray<Form> Forms);

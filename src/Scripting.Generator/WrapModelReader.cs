@@ -12,10 +12,7 @@ internal static class WrapModelReader
 
     public static EquatableArray<WrapModel> Read(Compilation compilation)
     {
-        var declared = new List<(INamedTypeSymbol Type, AttributeData Attribute)>();
-        foreach (AttributeData a in compilation.Assembly.GetAttributes())
-            if (a.AttributeClass?.ToDisplayString() == RegistryModel.AttributeName && a.ConstructorArguments.Length == 1 && a.ConstructorArguments[0].Value is INamedTypeSymbol w)
-                declared.Add((w, a));
+        var declared = DeclarationReader.Read(compilation, null); // a type declared twice is the registry's report
         var wrapped = new HashSet<INamedTypeSymbol>(declared.Select(d => d.Type), SymbolEqualityComparer.Default);
         var models = new List<WrapModel>();
         foreach (var (type, a) in declared)
@@ -36,9 +33,22 @@ internal static class WrapModelReader
                         break;
                 }
             }
-            models.Add(wrap.Model());
+            var problems = new List<Problem>();
+            foreach (string name in wrap.Members ?? new List<string>())
+                if (!Has(type, name))
+                    problems.Add(WrapDiagnostics.Make(WrapDiagnostics.UnknownMember, DeclarationReader.PlaceOf(a, "Members", name), type.ToDisplayString(), name));
+            models.Add(wrap.Model() with { Problems = Equatable.From(problems) });
         }
         return Equatable.From(models);
+    }
+
+    // A name Members may give: a public member of the type or of a base, or "New" for the constructors.
+    private static bool Has(INamedTypeSymbol type, string name)
+    {
+        if (name == "New") return !type.IsStatic;
+        for (ITypeSymbol? t = type; t is not null; t = t.BaseType)
+            if (t.GetMembers(name).Any(m => m.DeclaredAccessibility == Accessibility.Public)) return true;
+        return false;
     }
 
     private sealed class Declared

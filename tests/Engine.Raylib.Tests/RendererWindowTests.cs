@@ -93,4 +93,51 @@ public sealed class RendererWindowTests(WindowFixture fixture)
             }
         });
     }
+
+    [Fact]
+    public void A_material_clipped_to_a_world_rectangle_draws_only_inside_it()
+    {
+        fixture.Run(window =>
+        {
+            EngineLoop.Reset();
+            RenderPipeline.Install(window.Backend);
+            try
+            {
+                var cameraObject = new GameObject("main");
+                cameraObject.Transform.Position = new Vector3(0f, 0f, -5f);
+                var camera = cameraObject.AddComponent<Camera>();
+                camera.Orthographic = true;
+                camera.OrthographicSize = 1f;
+                camera.ClearFlags = CameraClearFlags.SolidColor;
+                camera.BackgroundColor = Color.Black;
+                var quad = GameObject.CreatePrimitive(PrimitiveType.Quad);
+                quad.Transform.LocalScale = new Vector3(1.6f, 1.6f, 1f);
+                var material = new Material(Shader.Find("Unlit/Color")!) { Color = Color.Red };
+                // what a UI effect inside a rectangle mask sets: left, bottom, right, top in the world
+                material.SetVector("_ClipRect", new Vector4(-0.5f, -0.25f, 0.5f, 0.25f));
+                material.SetFloat("_UseClipRect", 1f);
+                quad.GetComponent<MeshRenderer>()!.Material = material;
+
+                float dt = window.BeginFrame();
+                EngineLoop.Step(dt);
+                var shot = window.CaptureScreen();
+                window.EndFrame();
+
+                Color Pixel(float x, float y)
+                {
+                    var p = camera.WorldToScreenPoint(new Vector3(x, y, 0f));
+                    return shot.GetPixel((int)p.X, (int)p.Y);
+                }
+                AssertNear(new Color32(255, 0, 0, 255), Pixel(0f, 0f), "inside the rectangle");
+                AssertNear(new Color32(255, 0, 0, 255), Pixel(0.45f, -0.2f), "inside, near its corner");
+                foreach (var (x, y) in new[] { (0.65f, 0f), (-0.65f, 0f), (0f, 0.4f), (0f, -0.4f) })
+                    AssertNear(new Color32(0, 0, 0, 255), Pixel(x, y), $"outside the rectangle at ({x}, {y})");
+            }
+            finally
+            {
+                RenderPipeline.Uninstall();
+                EngineLoop.Reset();
+            }
+        });
+    }
 }

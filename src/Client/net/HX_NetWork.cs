@@ -29,6 +29,11 @@ public class HX_NetWork : NetModule
     // ran out of time comes first in the next one).
     private readonly Queue<HX_Messsage> mDelivering = new();
 
+    // Frames and bytes received and not yet delivered or dropped, in both queues: the socket stops
+    // reading past their bound. Written by the I/O thread and the main thread.
+    private int mWaitingFrames;
+    private long mWaitingBytes;
+
     // The engine's test reset starts the process state over: the clock and the decoder registry too.
     static HX_NetWork() => Engine.EngineLoop.AddResetHandler(() =>
     {
@@ -130,6 +135,8 @@ public class HX_NetWork : NetModule
             {
                 if (deliveryWaits) break;
                 var msg = mDelivering.Dequeue();
+                Interlocked.Decrement(ref mWaitingFrames);
+                Interlocked.Add(ref mWaitingBytes, -msg.msglenth);
                 if (!hasReceiver)
                 {
                     msg.clear();
@@ -160,6 +167,7 @@ public class HX_NetWork : NetModule
                 }
             }
         }
+        mSocket?.resumeReceive();
         reportConnection();
         if (mIsDisConnect)
         {
@@ -194,6 +202,7 @@ public class HX_NetWork : NetModule
         mSocket.mDisconnectCall = onDisconnectServer;
         mSocket.mReceivedCall = onReceivedFromServer;
         mSocket.mErrorCall = onConnectError;
+        mSocket.mQueueFull = queueFull;
         mSocket.mUseNagle = mUseNagle;
         mIsConnectOK = false;
         mIsDisConnect = false;
@@ -204,6 +213,11 @@ public class HX_NetWork : NetModule
     private void onReceivedFromServer(ref byte[] stream, int size)
     {
         var msg = new HX_Messsage(ref stream, size);
+        Interlocked.Increment(ref mWaitingFrames);
+        Interlocked.Add(ref mWaitingBytes, size);
         lock (mMsgQueue) mMsgQueue.Enqueue(msg);
     }
+
+    private bool queueFull() =>
+        Volatile.Read(ref mWaitingFrames) >= QVNetConfig.MaxQueuedFrames || Interlocked.Read(ref mWaitingBytes) >= QVNetConfig.MaxQueuedBytes;
 }

@@ -21,6 +21,11 @@ public class HX_NetWorkSocket : NetSocketCore
     public ReceivedCall? mReceivedCall;
     public ErrorCall? mErrorCall;
 
+    /// <summary>I/O thread: whether the module's received frames wait past their bound (receiving pauses).</summary>
+    public Func<bool>? mQueueFull;
+
+    protected override bool receiveBackedUp => mQueueFull?.Invoke() == true;
+
     /// <summary>The game framing's prefix is always four bytes.</summary>
     public static int MessageLenthTypeLen = GameFraming.PrefixSize;
 
@@ -63,6 +68,7 @@ public class HX_NetWorkSocket : NetSocketCore
         mDisconnectCall = null;
         mReceivedCall = null;
         mErrorCall = null;
+        mQueueFull = null;
     }
 
     protected override void OnConnected() => mConnectOKCall?.Invoke();

@@ -16,9 +16,11 @@ public abstract class NetModule : QVModule
     public volatile bool mIsError;
     public volatile bool mIsConnectOK;
     public bool mUseNagle;
-    protected ScriptFunction? mSocketReceivedFunction;
-    private ScriptFunction? mOnConnectErrorFunction;
-    private ScriptFunction? mOnConnectOKFunction;
+    // The global receiver outlives a change of the bound table, so it is not among the table's handlers.
+    private readonly ScriptHandlerCache<string> mReceiver = new();
+    protected ScriptFunction? mSocketReceivedFunction => mReceiver[nameof(mSocketReceivedFunction)];
+    private ScriptFunction? mOnConnectErrorFunction => mHandlers[nameof(mOnConnectErrorFunction)];
+    private ScriptFunction? mOnConnectOKFunction => mHandlers[nameof(mOnConnectOKFunction)];
 
     public override bool onRegister(string name) => base.onRegister(name);
 
@@ -63,8 +65,7 @@ public abstract class NetModule : QVModule
         if (mIsConnectOK)
         {
             mIsConnectOK = false;
-            QVLua.safeRelease(ref mSocketReceivedFunction);
-            mSocketReceivedFunction = LuaClient.GetFunction("OnNetworkReceived");
+            mReceiver.Set(nameof(mSocketReceivedFunction), LuaClient.GetFunction("OnNetworkReceived"));
             QVLua.callMethod(mOnConnectOKFunction, getTable());
         }
     }
@@ -97,15 +98,15 @@ public abstract class NetModule : QVModule
     public override void onInitFunctions()
     {
         base.onInitFunctions();
-        mOnConnectErrorFunction = getFunction("onConnectError");
-        mOnConnectOKFunction = getFunction("onConnectOK");
+        mHandlers.Find(mScriptTable, nameof(mOnConnectErrorFunction), "onConnectError");
+        mHandlers.Find(mScriptTable, nameof(mOnConnectOKFunction), "onConnectOK");
     }
 
     public override void onUnregister()
     {
         base.onUnregister();
         closeNet();
-        QVLua.safeRelease(ref mSocketReceivedFunction);
+        mReceiver.Release(nameof(mSocketReceivedFunction));
         if (QVConfig.isDebugNetWork) QVLog.Log("网络层退出!", QVLog.LogType.Network);
     }
 
@@ -113,12 +114,5 @@ public abstract class NetModule : QVModule
     {
         base.onReset();
         disconnectServer();
-    }
-
-    protected override void releaseScript()
-    {
-        QVLua.safeRelease(ref mOnConnectErrorFunction);
-        QVLua.safeRelease(ref mOnConnectOKFunction);
-        base.releaseScript();
     }
 }

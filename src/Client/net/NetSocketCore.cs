@@ -50,8 +50,18 @@ public abstract class NetSocketCore : IQVWriteStream, IQVReadStream
         public readonly object SendLock = new();
         public MemoryStream Queued = new();
         public MemoryStream Inflight = new();
+        public int InflightLeft;
         public bool Sending;
+        public CancellationTokenSource? SendTimer; // send loop only
+
+        /// <summary>Bytes taken and not yet sent. Under SendLock.</summary>
+        public long Pending => Queued.Length + InflightLeft;
     }
+
+    // A receive loop paused while the frames it handed out wait past their bound; completed (under
+    // _roomLock) by resumeReceive.
+    private readonly object _roomLock = new();
+    private TaskCompletionSource? _room;
 
     /// <summary>The live socket, or none.</summary>
     public Socket? mSocket => _link?.Socket;
@@ -67,6 +77,34 @@ public abstract class NetSocketCore : IQVWriteStream, IQVReadStream
 
     /// <summary>I/O thread: one complete frame, the current receive stream positioned at its body.</summary>
     protected abstract void OnFrame(MemoryStream stream, int bodyOffset, int length);
+
+    /// <summary>
+    /// I/O thread, after each receive: true while the frames handed out wait past their bound, so the
+    /// loop stops reading until <see cref="resumeReceive"/>. Evaluated under the pause's lock, so a
+    /// resume after the frames drained is never missed.
+    /// </summary>
+    protected virtual bool receiveBackedUp => false;
+
+    /// <summary>Any thread: the handed-out frames drained; a paused receive loop checks again.</summary>
+    public void resumeReceive()
+    {
+        TaskCompletionSource? room;
+        lock (_roomLock)
+        {
+            room = _room;
+            _room = null;
+        }
+        room?.TrySetResult();
+    }
+
+    private Task? roomToWaitFor()
+    {
+        lock (_roomLock)
+        {
+            if (!receiveBackedUp) return null;
+            return (_room ??= new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously)).Task;
+        }
+    }
 
     /// <summary>Starts a connect to a numeric address.</summary>
     public abstract void connection(string ip, int port);
@@ -249,6 +287,11 @@ public abstract class NetSocketCore : IQVWriteStream, IQVReadStream
                     MarkLost(link, "socket was disconnected!!");
                     return;
                 }
+                while (roomToWaitFor() is { } room)
+                {
+                    await room.ConfigureAwait(false);
+                    if (_link != link || link.Lost) return;
+                }
             }
         }
         catch (Exception e)
@@ -290,11 +333,40 @@ public abstract class NetSocketCore : IQVWriteStream, IQVReadStream
         if (link is null || link.Lost) return;
         lock (link.SendLock)
         {
+            if (!waitForSendRoom(link, bytes.Length))
+            {
+                if (link.Lost) return;
+                goto timedOut;
+            }
             link.Queued.Write(bytes);
             if (link.Sending) return;
             link.Sending = true;
         }
         _ = SendLoop(link);
+        return;
+    timedOut:
+        QVLog.LogError(SendTimedOutText(), QVLog.LogType.Network);
+        MarkLost(link, "socket was disconnected!!");
+    }
+
+    private static string SendTimedOutText() => "send failed: the peer took no data for " + QVNetConfig.SendTimeoutMs + " ms";
+
+    /// <summary>
+    /// Under SendLock: waits until <paramref name="adding"/> more bytes fit under the pending bound (or
+    /// nothing waits), at most the send time-out; false when they do not fit by then or the link was lost.
+    /// </summary>
+    private static bool waitForSendRoom(Link link, int adding)
+    {
+        long limit = QVNetConfig.MaxPendingSendBytes;
+        if (link.Pending == 0 || link.Pending + adding <= limit) return true;
+        long deadline = Environment.TickCount64 + QVNetConfig.SendTimeoutMs;
+        while (link.Pending > 0 && link.Pending + adding > limit)
+        {
+            long left = deadline - Environment.TickCount64;
+            if (link.Lost || left <= 0) return false;
+            Monitor.Wait(link.SendLock, (int)left);
+        }
+        return !link.Lost;
     }
 
     private async Task SendLoop(Link link)
@@ -316,18 +388,46 @@ public abstract class NetSocketCore : IQVWriteStream, IQVReadStream
                     link.Inflight = batch;
                 }
                 var rest = batch.GetBuffer().AsMemory(0, (int)batch.Length);
+                lock (link.SendLock) link.InflightLeft = rest.Length;
                 while (rest.Length > 0)
                 {
-                    int n = await link.Socket.SendAsync(rest, SocketFlags.None).ConfigureAwait(false);
+                    // A peer that takes nothing for the send time-out counts as lost, as with the plain module.
+                    var timer = link.SendTimer ??= new CancellationTokenSource();
+                    timer.CancelAfter(QVNetConfig.SendTimeoutMs);
+                    int n;
+                    try
+                    {
+                        n = await link.Socket.SendAsync(rest, SocketFlags.None, timer.Token).ConfigureAwait(false);
+                    }
+                    catch (Exception e) when (timer.IsCancellationRequested && e is OperationCanceledException or SocketException)
+                    {
+                        throw new TimeoutException(SendTimedOutText());
+                    }
+                    if (!timer.TryReset())
+                    {
+                        timer.Dispose();
+                        link.SendTimer = null;
+                    }
                     rest = rest[n..];
+                    lock (link.SendLock)
+                    {
+                        link.InflightLeft = rest.Length;
+                        Monitor.PulseAll(link.SendLock);
+                    }
                 }
                 batch.SetLength(0);
             }
         }
         catch (Exception e)
         {
-            lock (link.SendLock) link.Sending = false;
-            if (_link == link && !link.Lost) QVLog.LogError("send failed: " + e.Message, QVLog.LogType.Network);
+            lock (link.SendLock)
+            {
+                link.Sending = false;
+                link.InflightLeft = 0;
+                Monitor.PulseAll(link.SendLock);
+            }
+            if (_link == link && !link.Lost)
+                QVLog.LogError(e is TimeoutException ? e.Message : "send failed: " + e.Message, QVLog.LogType.Network);
             MarkLost(link, "socket was disconnected!!");
         }
     }
@@ -366,6 +466,7 @@ public abstract class NetSocketCore : IQVWriteStream, IQVReadStream
             link.Lost = true;
         }
         try { link.Socket.Dispose(); } catch (Exception e) { QVLog.LogWarning("close failed: " + e.Message, QVLog.LogType.Network); }
+        resumeReceive();
         if (_link == link) OnLost(reason);
     }
 
@@ -387,14 +488,16 @@ public abstract class NetSocketCore : IQVWriteStream, IQVReadStream
         }
         if (abortive) link.Socket.Close(0);
         else link.Socket.Close();
+        resumeReceive();
         if (wasConnected && QVConfig.isDebugNetWork) QVLog.Log("断开与服务器连接!!", QVLog.LogType.Network);
     }
 
-    private static void Close(Link? link)
+    private void Close(Link? link)
     {
         if (link is null) return;
         link.Lost = true;
         link.Socket.Dispose();
+        resumeReceive();
     }
 
     /// <summary>Appends the first length bytes to the send stream.</summary>

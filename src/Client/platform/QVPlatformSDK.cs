@@ -11,15 +11,15 @@ public class QVPlatformSDK : QVModule
 {
     private static bool _enable = true;
 
-    public ScriptFunction? mSDKInitFunction;
-    public ScriptFunction? mSDKLoginFunction;
-    public ScriptFunction? mSDKLogoutFunction;
-    public ScriptFunction? mSDKPayFunction;
-    public ScriptFunction? mSDKSwitchAccountFunction;
-    public ScriptFunction? mSDKShowUserCenterFunction;
-    public ScriptFunction? mSDKExitFunction;
-    public ScriptFunction? mSDKShowToolButtonFunction;
-    public ScriptFunction? mSDKCallBack;
+    public ScriptFunction? mSDKInitFunction => mHandlers[nameof(mSDKInitFunction)];
+    public ScriptFunction? mSDKLoginFunction => mHandlers[nameof(mSDKLoginFunction)];
+    public ScriptFunction? mSDKLogoutFunction => mHandlers[nameof(mSDKLogoutFunction)];
+    public ScriptFunction? mSDKPayFunction => mHandlers[nameof(mSDKPayFunction)];
+    public ScriptFunction? mSDKSwitchAccountFunction => mHandlers[nameof(mSDKSwitchAccountFunction)];
+    public ScriptFunction? mSDKShowUserCenterFunction => mHandlers[nameof(mSDKShowUserCenterFunction)];
+    public ScriptFunction? mSDKExitFunction => mHandlers[nameof(mSDKExitFunction)];
+    public ScriptFunction? mSDKShowToolButtonFunction => mHandlers[nameof(mSDKShowToolButtonFunction)];
+    public ScriptFunction? mSDKCallBack => mHandlers[nameof(mSDKCallBack)];
 
     /// <summary>Kept for the scripts; nothing native reads it.</summary>
     public static bool enabled
@@ -31,15 +31,15 @@ public class QVPlatformSDK : QVModule
     public override void onInitFunctions()
     {
         base.onInitFunctions();
-        mSDKInitFunction = getFunction("onInitSdk");
-        mSDKLoginFunction = getFunction("onLoginSDK");
-        mSDKLogoutFunction = getFunction("onLogoutSDK");
-        mSDKPayFunction = getFunction("onPay");
-        mSDKSwitchAccountFunction = getFunction("onSwitchSDKAccount");
-        mSDKShowUserCenterFunction = getFunction("onShowUserCenter");
-        mSDKExitFunction = getFunction("onExitSDK");
-        mSDKShowToolButtonFunction = getFunction("onShowToolButton");
-        mSDKCallBack = getFunction("onSDKCallBack");
+        mHandlers.Find(mScriptTable, nameof(mSDKInitFunction), "onInitSdk");
+        mHandlers.Find(mScriptTable, nameof(mSDKLoginFunction), "onLoginSDK");
+        mHandlers.Find(mScriptTable, nameof(mSDKLogoutFunction), "onLogoutSDK");
+        mHandlers.Find(mScriptTable, nameof(mSDKPayFunction), "onPay");
+        mHandlers.Find(mScriptTable, nameof(mSDKSwitchAccountFunction), "onSwitchSDKAccount");
+        mHandlers.Find(mScriptTable, nameof(mSDKShowUserCenterFunction), "onShowUserCenter");
+        mHandlers.Find(mScriptTable, nameof(mSDKExitFunction), "onExitSDK");
+        mHandlers.Find(mScriptTable, nameof(mSDKShowToolButtonFunction), "onShowToolButton");
+        mHandlers.Find(mScriptTable, nameof(mSDKCallBack), "onSDKCallBack");
     }
 
     public virtual void initSDK() => act("initSDK", [], mSDKInitFunction, "init");
@@ -92,19 +92,5 @@ public class QVPlatformSDK : QVModule
     {
         string? answer = callSdkApi(method, []);
         return bool.Parse(answer ?? throw new FormatException("No answer from " + method + " where true or false was expected"));
-    }
-
-    protected override void releaseScript()
-    {
-        QVLua.safeRelease(ref mSDKInitFunction);
-        QVLua.safeRelease(ref mSDKLoginFunction);
-        QVLua.safeRelease(ref mSDKLogoutFunction);
-        QVLua.safeRelease(ref mSDKPayFunction);
-        QVLua.safeRelease(ref mSDKSwitchAccountFunction);
-        QVLua.safeRelease(ref mSDKShowUserCenterFunction);
-        QVLua.safeRelease(ref mSDKExitFunction);
-        QVLua.safeRelease(ref mSDKShowToolButtonFunction);
-        QVLua.safeRelease(ref mSDKCallBack);
-        base.releaseScript();
     }
 }

@@ -66,7 +66,7 @@ public class QVRTSceneManager : QVSingletion<QVRTSceneManager>
     public void SetHeight(int h)
     {
         height = h;
-        width = (int)(QVApp.ScreenProportion * h + 0.5f);
+        width = (int)(QVAppScreen.ScreenProportion * h + 0.5f);
         if (!enabled) return;
         var old = renderTexture;
         CreateRenderTexture();

@@ -7,35 +7,50 @@ namespace QVFramework.FastUI;
 /// <summary>
 /// Receives ten kinds of pointer events with the object they happened on and calls the bound
 /// table's function named by the event's prefix and the object's name (or its cell's call name).
-/// The function found (or its absence) is cached per object for the life of the view. Main thread only.
+/// The function found (or its absence) is cached per object for the life of the view, which lets go
+/// of every cached function when it is destroyed. Main thread only.
 /// </summary>
 public class EventDelegateBase : QVBehaviour
 {
-    public Dictionary<GameObject, ScriptFunction?>? luaEventTriggerClickFuncKV;
-    public Dictionary<GameObject, ScriptFunction?>? luaEventTriggerPressDownFuncKV;
-    public Dictionary<GameObject, ScriptFunction?>? luaEventTriggerPressUpFuncKV;
-    public Dictionary<GameObject, ScriptFunction?>? luaEventTriggerBeginDragFuncKV;
-    public Dictionary<GameObject, ScriptFunction?>? luaEventTriggerDragFuncKV;
-    public Dictionary<GameObject, ScriptFunction?>? luaEventTriggerEndDragFuncKV;
-    public Dictionary<GameObject, ScriptFunction?>? luaEventTriggerSelectFuncKV;
-    public Dictionary<GameObject, ScriptFunction?>? luaEventTriggerDeselectFuncKV;
-    public Dictionary<GameObject, ScriptFunction?>? luaEventTriggerPointerEnterFuncKV;
-    public Dictionary<GameObject, ScriptFunction?>? luaEventTriggerPointerExitFuncKV;
+    public ScriptHandlerCache<GameObject>? luaEventTriggerClickFuncKV;
+    public ScriptHandlerCache<GameObject>? luaEventTriggerPressDownFuncKV;
+    public ScriptHandlerCache<GameObject>? luaEventTriggerPressUpFuncKV;
+    public ScriptHandlerCache<GameObject>? luaEventTriggerBeginDragFuncKV;
+    public ScriptHandlerCache<GameObject>? luaEventTriggerDragFuncKV;
+    public ScriptHandlerCache<GameObject>? luaEventTriggerEndDragFuncKV;
+    public ScriptHandlerCache<GameObject>? luaEventTriggerSelectFuncKV;
+    public ScriptHandlerCache<GameObject>? luaEventTriggerDeselectFuncKV;
+    public ScriptHandlerCache<GameObject>? luaEventTriggerPointerEnterFuncKV;
+    public ScriptHandlerCache<GameObject>? luaEventTriggerPointerExitFuncKV;
 
     /// <summary>What a handler passes after the table.</summary>
     private enum Args { DataIndex, Positions, PositionsWithIndex, None }
 
-    private void Raise(ref Dictionary<GameObject, ScriptFunction?>? cache, string prefix, bool usesCell, Args args, BaseEventData? data, GameObject? obj)
+    private readonly List<Action> _releaseCaches = [];
+
+    /// <summary>The cache in the field, made (and owned by the view) at its first use.</summary>
+    protected ScriptHandlerCache<TKey> handlerCache<TKey>(ref ScriptHandlerCache<TKey>? field) where TKey : notnull
+    {
+        if (field is null)
+        {
+            field = new ScriptHandlerCache<TKey>();
+            _releaseCaches.Add(field.ReleaseAll);
+        }
+        return field;
+    }
+
+    /// <summary>Lets go of the functions in every handler cache of the view.</summary>
+    protected void releaseHandlerCaches()
+    {
+        foreach (var release in _releaseCaches) release();
+    }
+
+    private void Raise(ref ScriptHandlerCache<GameObject>? cache, string prefix, bool usesCell, Args args, BaseEventData? data, GameObject? obj)
     {
         if (data is not PointerEventData pointer || obj is null || !obj || !hasScript()) return;
-        cache ??= new Dictionary<GameObject, ScriptFunction?>();
         var cell = usesCell ? obj.GetComponent<EventTriggerCell>() : null;
-        if (!cache.TryGetValue(obj, out var func))
-        {
-            string name = cell is not null && !string.IsNullOrEmpty(cell.callName) ? cell.callName : obj.Name;
-            func = getFunction(prefix + name);
-            cache[obj] = func;
-        }
+        string name = cell is not null && !string.IsNullOrEmpty(cell.callName) ? cell.callName : obj.Name;
+        var func = handlerCache(ref cache).Find(mScriptTable, obj, prefix, name);
         if (ScriptRefs.IsNone(func)) return;
         object?[] parms = args switch
         {
@@ -54,12 +69,18 @@ public class EventDelegateBase : QVBehaviour
     {
         try
         {
-            QVLua.callMethod(func, mScriptTable, args);
+            ScriptHandlerCache<GameObject>.Call(func, mScriptTable, args);
         }
         catch (Exception e)
         {
             Log.Exception(e);
         }
+    }
+
+    protected override void OnDestroy()
+    {
+        base.OnDestroy();
+        releaseHandlerCaches();
     }
 
     public virtual void EventTriggerCall(BaseEventData? data, GameObject? obj) =>

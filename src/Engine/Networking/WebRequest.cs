@@ -39,6 +39,12 @@ public sealed class WebRequest : IDisposable
     public string Url { get; }
 
     /// <summary>
+    /// The largest answer body a request takes, in bytes, read when it is sent. A longer answer (as
+    /// announced, or as it arrives) fails the request with an error saying so, and the rest is not read.
+    /// </summary>
+    public static long MaxAnswerBytes = 32L * 1024 * 1024;
+
+    /// <summary>
     /// Roots trusted in place of the system's for every later request (a private CA). Null restores the
     /// system's trust. Chains are still built and host names still checked.
     /// </summary>
@@ -119,13 +125,17 @@ public sealed class WebRequest : IDisposable
                 message.Content = new ByteArrayContent(_body);
                 message.Content.Headers.ContentType = MediaTypeHeaderValue.Parse(_contentType!);
             }
-            using var response = await client.SendAsync(message, HttpCompletionOption.ResponseContentRead, token).ConfigureAwait(false);
-            byte[] bytes = await response.Content.ReadAsByteArrayAsync(token).ConfigureAwait(false);
+            long limit = MaxAnswerBytes;
+            using var response = await client.SendAsync(message, HttpCompletionOption.ResponseHeadersRead, token).ConfigureAwait(false);
             int code = (int)response.StatusCode;
-            if (response.IsSuccessStatusCode)
-                Complete(Encoding.UTF8.GetString(bytes), "", code);
-            else
+            if (!response.IsSuccessStatusCode)
+            {
                 Complete("", $"HTTP/{response.Version} {code} {response.ReasonPhrase}".TrimEnd(), code);
+                return;
+            }
+            string? text = response.Content.Headers.ContentLength > limit ? null : await ReadText(response.Content, limit, token).ConfigureAwait(false);
+            if (text is null) Complete("", "answer larger than the limit of " + limit + " bytes", code);
+            else Complete(text, "", code);
         }
         catch (OperationCanceledException) when (token.IsCancellationRequested)
         {
@@ -135,6 +145,28 @@ public sealed class WebRequest : IDisposable
         {
             Complete("", Describe(e), 0);
         }
+    }
+
+    /// <summary>The body as UTF-8 text, or null once it grows past <paramref name="limit"/> (the rest is left unread).</summary>
+    private static async Task<string?> ReadText(HttpContent content, long limit, CancellationToken token)
+    {
+        await using var stream = await content.ReadAsStreamAsync(token).ConfigureAwait(false);
+        using var body = new MemoryStream();
+        byte[] chunk = System.Buffers.ArrayPool<byte>.Shared.Rent(64 * 1024);
+        try
+        {
+            int n;
+            while ((n = await stream.ReadAsync(chunk, token).ConfigureAwait(false)) > 0)
+            {
+                if (body.Length + n > limit) return null;
+                body.Write(chunk, 0, n);
+            }
+        }
+        finally
+        {
+            System.Buffers.ArrayPool<byte>.Shared.Return(chunk);
+        }
+        return Encoding.UTF8.GetString(body.GetBuffer(), 0, (int)body.Length);
     }
 
     private void Complete(string text, string error, long code)

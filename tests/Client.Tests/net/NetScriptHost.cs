@@ -69,6 +69,9 @@ internal sealed class NetScriptHost : IDisposable
         F.Dispose();
         QVNetConfig.MaxFrameLength = 16 * 1024 * 1024;
         QVNetConfig.SendTimeoutMs = 5000;
+        QVNetConfig.MaxPendingSendBytes = 8 * 1024 * 1024;
+        QVNetConfig.MaxQueuedFrames = 20000;
+        QVNetConfig.MaxQueuedBytes = 32L * 1024 * 1024;
         QVNetwork_Socket.MessageLenthTypeLen = 2;
         HX_NetWork.clock = TimeProvider.System;
         QVConfig.isDebugNetWork = false;

@@ -26,6 +26,23 @@ public sealed class HttpRequestTests : IDisposable
         _server.Dispose();
         _f.Dispose();
         WebRequest.CustomTrustStore = null;
+        WebRequest.MaxAnswerBytes = 32L * 1024 * 1024;
+    }
+
+    [Theory]
+    [InlineData("")]
+    [InlineData("&chunked")]
+    public void An_answer_past_the_size_limit_fails_the_request_without_taking_the_rest(string chunked)
+    {
+        WebRequest.MaxAnswerBytes = 4 << 20;
+        long allocated = GC.GetTotalAllocatedBytes(true);
+        Send($"/big?bytes={300L << 20}{chunked}", "post");
+        StepUntilDone();
+        Assert.Equal("E:answer larger than the limit of 4194304 bytes", Got());
+        allocated = GC.GetTotalAllocatedBytes(true) - allocated;
+        Assert.True(allocated < 64 << 20, $"{allocated} bytes allocated for a 300 MiB answer");
+        Thread.Sleep(200);
+        Assert.True(_server.BigSent < 64 << 20, $"{_server.BigSent} bytes of the answer taken");
     }
 
     private string Got() => _f.Eval<string>("table.concat(got, ' | ')");

@@ -10,7 +10,8 @@ namespace Client.Tests.platform;
 /// <summary>
 /// A small HTTP or HTTPS server on 127.0.0.1 (ephemeral port). "/echo" answers "METHOD target body";
 /// "/headers" answers "content type|user agent|body"; "/missing" answers 404; "/hold" keeps the answer back until the client goes away, and counts the
-/// connections closed by the client. Certificates are made by openssl: a test CA with a server
+/// connections closed by the client; "/big?bytes=N" answers N bytes, announced, or chunked with
+/// "&amp;chunked", and counts the bytes the client took. Certificates are made by openssl: a test CA with a server
 /// certificate for 127.0.0.1, and a self-signed one. Everything stops within a few seconds.
 /// </summary>
 internal sealed class LoopbackHttpServer : IDisposable
@@ -20,6 +21,7 @@ internal sealed class LoopbackHttpServer : IDisposable
     private readonly CancellationTokenSource _stop = new();
     private int _heldClosed;
     private int _held;
+    private long _bigSent;
 
     public LoopbackHttpServer(X509Certificate2? certificate = null)
     {
@@ -32,6 +34,9 @@ internal sealed class LoopbackHttpServer : IDisposable
 
     /// <summary>Held requests received.</summary>
     public int Held => Volatile.Read(ref _held);
+
+    /// <summary>Bytes of "/big" answers written to clients so far.</summary>
+    public long BigSent => Interlocked.Read(ref _bigSent);
 
     /// <summary>Held requests whose connection the client closed.</summary>
     public int HeldClosed => Volatile.Read(ref _heldClosed);
@@ -70,6 +75,11 @@ internal sealed class LoopbackHttpServer : IDisposable
                 if (n == 0) Interlocked.Increment(ref _heldClosed);
                 return;
             }
+            if (path == "/big")
+            {
+                await ServeBig(stream, target);
+                return;
+            }
             int status = path is "/echo" or "/headers" ? 200 : 404;
             string answer = path == "/headers"
                 ? $"{headers.GetValueOrDefault("content-type")}|{headers.GetValueOrDefault("user-agent")}|{body}"
@@ -85,6 +95,28 @@ internal sealed class LoopbackHttpServer : IDisposable
         {
             // A refused handshake or a client gone away ends this connection only.
         }
+    }
+
+    private async Task ServeBig(Stream stream, string target)
+    {
+        string query = target[(target.IndexOf('?') + 1)..];
+        long total = long.Parse(query.Split('&')[0]["bytes=".Length..]);
+        bool chunked = query.Contains("chunked");
+        string head = "HTTP/1.1 200 OK\r\nContent-Type: text/plain\r\n"
+            + (chunked ? "Transfer-Encoding: chunked\r\n" : $"Content-Length: {total}\r\n") + "Connection: close\r\n\r\n";
+        await stream.WriteAsync(Encoding.ASCII.GetBytes(head));
+        var block = new byte[64 * 1024];
+        Array.Fill(block, (byte)'a');
+        for (long sent = 0; sent < total;)
+        {
+            int n = (int)Math.Min(block.Length, total - sent);
+            if (chunked) await stream.WriteAsync(Encoding.ASCII.GetBytes($"{n:X}\r\n"));
+            await stream.WriteAsync(block.AsMemory(0, n));
+            if (chunked) await stream.WriteAsync("\r\n"u8.ToArray());
+            sent += n;
+            Interlocked.Add(ref _bigSent, n);
+        }
+        if (chunked) await stream.WriteAsync("0\r\n\r\n"u8.ToArray());
     }
 
     private static async Task<(string Method, string Target, Dictionary<string, string> Headers, string Body)> ReadRequest(Stream stream)

@@ -7,14 +7,14 @@ namespace Client.Tests.scene;
 public sealed class RTSceneManagerTests : IDisposable
 {
     private readonly RenderFixture _f = new(1920, 1080);
-    private readonly float _proportion = QVApp.ScreenProportion;
+    private readonly float _proportion = QVAppScreen.ScreenProportion;
 
-    public RTSceneManagerTests() => QVApp.ScreenProportion = 16f / 9f;
+    public RTSceneManagerTests() => QVAppScreen.ScreenProportion = 16f / 9f;
 
     public void Dispose()
     {
         QVRTSceneManager.Instance.Stop();
-        QVApp.ScreenProportion = _proportion;
+        QVAppScreen.ScreenProportion = _proportion;
         _f.Dispose();
     }
 

@@ -292,7 +292,8 @@ internal static class RegistryPartData
           value _ObjectType_UIBase = 4
           value _ObjectType_SystemBase = 8
         class QVFramework.QVDestroySelf : Engine.Behaviour
-          function DestroySelfCall
+          function action pause resume DestroySelfCall __eq
+          variable mDestroyCall mDestroyTimer
         class QVFramework.QVDownload : QVFramework.QVObject new
           function clear downloadFile CompletedCall DownloadProcessCall
           variable mDownloadDelegate mCompleteDelegate pause
@@ -387,8 +388,10 @@ internal static class RegistryPartData
         any TextMeshKit.WorldText
         any TextMeshKit.UIText
         module Game
-        any Game.ObjectHelper
-        any Game.InputHelper
+        class Game.ObjectHelper new
+          function Instantiate
+        class Game.InputHelper new
+          function CheckRayHit GetRayHitPoint CheckMouseDown CheckMouseUp CheckMouseHit GetMouseHitObject GetMouseHitTransform GetMouseHitPoint GetMousePosition CheckTouchBegan CheckTouchMoved CheckTouchEnded CheckTouchCanceled CheckTouchHit GetTouchHitObject GetTouchHitTransform GetTouchHitPoint GetTouchPosition GetClickNavPos NavSamplePosition NavRaycastCheck getNavPosByXZ getNavMeshPathList
         any Game.OutLineHelper
         any Game.StandardCharacterEffect
         any Game.FadeEffect
@@ -399,9 +402,15 @@ internal static class RegistryPartData
         any Game.OutLineEffect
         any Game.RoleCombineHelper
         any Game.MyStandardCtl
-        any Game.NpcTrigger
-        any Game.GuideTigger
-        any Game.InOutTrigger
+        class Game.NpcTrigger : Engine.Behaviour
+          function RegistOnEnterWarp __eq
+          variable mNpcID mCheckRadius
+        class Game.GuideTigger : Engine.Behaviour
+          function RegistOnEnterWarp __eq
+          variable mObjID mTriggerType mNextGuideModuleID mCheckRadius
+        class Game.InOutTrigger : Engine.Behaviour
+          function RegistOnEnterWarp __eq
+          variable mNpcID mTriggerType mCheckInRadius
         class Game.EnhanceScrollHelper : Engine.Behaviour
           function RegistLuaTable SetSelectItemByIndex ShowAll SetItemRotationTime SetItemQuality SetItemXuLiTime SetItemRotateValue SetCanDrag ResetItemCurveTime ResetItemPosition GetIsLerp __eq
         any Game.MatTextureSet
@@ -413,10 +422,16 @@ internal static class RegistryPartData
         class Game.HollowOutMask : Engine.UI.MaskableGraphic
           function SetTarget __eq
         any Game.SkeletonHelper
-        any Game.LocalNavMeshBuilder
-        any Game.NavMeshSourceTag
+        class Game.LocalNavMeshBuilder : Engine.Behaviour
+          function ResetNavMesh __eq
+          variable m_Tracked m_Size m_DoUpdate
+        class Game.NavMeshSourceTag : Engine.Behaviour
+          function Collect __eq
+          variable m_Meshes m_Terrains
         any Game.BattleRewardItem
-        any Game.UIFollowTarget
+        class Game.UIFollowTarget : Engine.Behaviour
+          function SetFollowTarget __eq
+          variable target gameCamera uiCamera posShift
         any Game.BattleUnitMatEffect
         any Game.EffectClip
         class Game.ScrollViewExt : Engine.UI.ScrollRect

@@ -13,10 +13,11 @@ using Scripting;
 public class HX_Behaviour : Behaviour
 {
     public ScriptTable? mLuaTable;
-    public ScriptFunction? startFunc;
-    public ScriptFunction? onDestroyFunc;
-    public ScriptFunction? onDisableFunc;
-    public ScriptFunction? onEnableFunc;
+    private readonly ScriptHandlerCache<string> mHandlers = new();
+    public ScriptFunction? startFunc => mHandlers[nameof(startFunc)];
+    public ScriptFunction? onDestroyFunc => mHandlers[nameof(onDestroyFunc)];
+    public ScriptFunction? onDisableFunc => mHandlers[nameof(onDisableFunc)];
+    public ScriptFunction? onEnableFunc => mHandlers[nameof(onEnableFunc)];
     public bool isClear;
 
     /// <summary>A new component on the object (also when it has one), the object active, then bound.</summary>
@@ -43,13 +44,13 @@ public class HX_Behaviour : Behaviour
     public void setLuaTable(ScriptTable table)
     {
         // each hand-out of a table is counted, the same table bound again included
-        DropFunctions();
+        mHandlers.ReleaseAll();
         QVLua.safeRelease(ref mLuaTable);
         mLuaTable = table;
-        startFunc = ScriptRefs.GetFunction(table, "Start");
-        onDestroyFunc = ScriptRefs.GetFunction(table, "OnDestroy");
-        onDisableFunc = ScriptRefs.GetFunction(table, "OnDisable");
-        onEnableFunc = ScriptRefs.GetFunction(table, "OnEnable");
+        mHandlers.Find(table, nameof(startFunc), "Start");
+        mHandlers.Find(table, nameof(onDestroyFunc), "OnDestroy");
+        mHandlers.Find(table, nameof(onDisableFunc), "OnDisable");
+        mHandlers.Find(table, nameof(onEnableFunc), "OnEnable");
         isClear = false;
     }
 
@@ -142,16 +143,8 @@ public class HX_Behaviour : Behaviour
         finally
         {
             isClear = true;
-            DropFunctions();
+            mHandlers.ReleaseAll();
             QVLua.safeRelease(ref mLuaTable);
         }
-    }
-
-    private void DropFunctions()
-    {
-        QVLua.safeRelease(ref startFunc);
-        QVLua.safeRelease(ref onDestroyFunc);
-        QVLua.safeRelease(ref onDisableFunc);
-        QVLua.safeRelease(ref onEnableFunc);
     }
 }

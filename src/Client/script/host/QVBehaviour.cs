@@ -10,13 +10,17 @@ namespace QVFramework;
 public class QVBehaviour : Behaviour, IQVModule
 {
     public ScriptTable? mScriptTable;
-    public ScriptFunction? mAwakeFunction;
-    public ScriptFunction? mStartFunction;
-    public ScriptFunction? mDestroyFunction;
-    public ScriptFunction? mEnableFunction;
-    public ScriptFunction? mDisableFunction;
-    public ScriptFunction? mTriggerEnterFunction;
-    public ScriptFunction? mTriggerExitFunction;
+
+    /// <summary>The bound table's functions this component calls, kept until the table is let go.</summary>
+    protected readonly ScriptHandlerCache<string> mHandlers = new();
+
+    public ScriptFunction? mAwakeFunction => mHandlers[nameof(mAwakeFunction)];
+    public ScriptFunction? mStartFunction => mHandlers[nameof(mStartFunction)];
+    public ScriptFunction? mDestroyFunction => mHandlers[nameof(mDestroyFunction)];
+    public ScriptFunction? mEnableFunction => mHandlers[nameof(mEnableFunction)];
+    public ScriptFunction? mDisableFunction => mHandlers[nameof(mDisableFunction)];
+    public ScriptFunction? mTriggerEnterFunction => mHandlers[nameof(mTriggerEnterFunction)];
+    public ScriptFunction? mTriggerExitFunction => mHandlers[nameof(mTriggerExitFunction)];
 
     /// <summary>The object's behaviour (added when missing), bound to the table.</summary>
     public static QVBehaviour link(GameObject obj, ScriptTable? table, bool callawake)
@@ -46,13 +50,13 @@ public class QVBehaviour : Behaviour, IQVModule
 
     public virtual void onInitFunctions()
     {
-        mAwakeFunction = getFunction(QVConfig_Script._awake_ref_);
-        mStartFunction = getFunction(QVConfig_Script._start_ref_);
-        mDestroyFunction = getFunction(QVConfig_Script._onDestroy_ref_);
-        mEnableFunction = getFunction(QVConfig_Script._onEnable_ref_);
-        mDisableFunction = getFunction(QVConfig_Script._onDisable_ref_);
-        mTriggerEnterFunction = getFunction(QVConfig_Script._onTriggerEnter_ref_);
-        mTriggerExitFunction = getFunction(QVConfig_Script._onTriggerExit_ref_);
+        mHandlers.Find(mScriptTable, nameof(mAwakeFunction), QVConfig_Script._awake_ref_);
+        mHandlers.Find(mScriptTable, nameof(mStartFunction), QVConfig_Script._start_ref_);
+        mHandlers.Find(mScriptTable, nameof(mDestroyFunction), QVConfig_Script._onDestroy_ref_);
+        mHandlers.Find(mScriptTable, nameof(mEnableFunction), QVConfig_Script._onEnable_ref_);
+        mHandlers.Find(mScriptTable, nameof(mDisableFunction), QVConfig_Script._onDisable_ref_);
+        mHandlers.Find(mScriptTable, nameof(mTriggerEnterFunction), QVConfig_Script._onTriggerEnter_ref_);
+        mHandlers.Find(mScriptTable, nameof(mTriggerExitFunction), QVConfig_Script._onTriggerExit_ref_);
     }
 
     public virtual void attachScript(ScriptTable? table, bool callawake)
@@ -120,16 +124,10 @@ public class QVBehaviour : Behaviour, IQVModule
 
     protected override void OnDestroy() => detachScript(true);
 
-    /// <summary>Releases the table and every cached function; subclasses release their own first.</summary>
+    /// <summary>Releases the table and every cached function (subclasses keep theirs in <see cref="mHandlers"/> too).</summary>
     protected virtual void releaseScript()
     {
         QVLua.safeRelease(ref mScriptTable);
-        QVLua.safeRelease(ref mAwakeFunction);
-        QVLua.safeRelease(ref mStartFunction);
-        QVLua.safeRelease(ref mDestroyFunction);
-        QVLua.safeRelease(ref mEnableFunction);
-        QVLua.safeRelease(ref mDisableFunction);
-        QVLua.safeRelease(ref mTriggerEnterFunction);
-        QVLua.safeRelease(ref mTriggerExitFunction);
+        mHandlers.ReleaseAll();
     }
 }

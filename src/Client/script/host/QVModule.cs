@@ -9,10 +9,14 @@ namespace QVFramework;
 public class QVModule : QVObject, IQVModule
 {
     public ScriptTable? mScriptTable;
-    public ScriptFunction? mInitFunction;
-    public ScriptFunction? mResetFunction;
-    public ScriptFunction? mMessageFunction;
-    public ScriptFunction? mRemoveFunction;
+
+    /// <summary>The bound table's functions this module calls, kept until the table is let go.</summary>
+    protected readonly ScriptHandlerCache<string> mHandlers = new();
+
+    public ScriptFunction? mInitFunction => mHandlers[nameof(mInitFunction)];
+    public ScriptFunction? mResetFunction => mHandlers[nameof(mResetFunction)];
+    public ScriptFunction? mMessageFunction => mHandlers[nameof(mMessageFunction)];
+    public ScriptFunction? mRemoveFunction => mHandlers[nameof(mRemoveFunction)];
 
     public QVModule()
     {
@@ -46,10 +50,10 @@ public class QVModule : QVObject, IQVModule
 
     public virtual void onInitFunctions()
     {
-        mInitFunction = getFunction(QVConfig_Script._onInit_ref_);
-        mResetFunction = getFunction(QVConfig_Script._onReset_ref_);
-        mMessageFunction = getFunction(QVConfig_Script._onMessage_ref_);
-        mRemoveFunction = getFunction(QVConfig_Script._onRemove_ref_);
+        mHandlers.Find(mScriptTable, nameof(mInitFunction), QVConfig_Script._onInit_ref_);
+        mHandlers.Find(mScriptTable, nameof(mResetFunction), QVConfig_Script._onReset_ref_);
+        mHandlers.Find(mScriptTable, nameof(mMessageFunction), QVConfig_Script._onMessage_ref_);
+        mHandlers.Find(mScriptTable, nameof(mRemoveFunction), QVConfig_Script._onRemove_ref_);
     }
 
     public override void onUnregister()
@@ -79,13 +83,10 @@ public class QVModule : QVObject, IQVModule
 
     public override void onReset() => QVLua.callMethod(mResetFunction, mScriptTable);
 
-    /// <summary>Releases the table and every cached function; subclasses release their own first.</summary>
+    /// <summary>Releases the table and every cached function (subclasses keep theirs in <see cref="mHandlers"/> too).</summary>
     protected virtual void releaseScript()
     {
         QVLua.safeRelease(ref mScriptTable);
-        QVLua.safeRelease(ref mInitFunction);
-        QVLua.safeRelease(ref mResetFunction);
-        QVLua.safeRelease(ref mMessageFunction);
-        QVLua.safeRelease(ref mRemoveFunction);
+        mHandlers.ReleaseAll();
     }
 }

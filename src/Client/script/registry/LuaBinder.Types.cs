@@ -46,7 +46,6 @@ using Scripting;
 [assembly: ScriptWrap(typeof(QVBehaviour), Order = 60070, Module = "QVFramework", Members = new[] { "link", "attachScript",
     "detachScript", "getTransform", "getObject", "getComponent" })]
 [assembly: ScriptWrap(typeof(QVObjectType), Order = 60080, Module = "QVFramework")]
-[assembly: ScriptWrap(typeof(QVDestroySelf), Order = 60090, Module = "QVFramework", Members = new string[0])]
 [assembly: ScriptWrap(typeof(QVLog), Order = 60110, Module = "QVFramework", StaticLibrary = true, Members = new[] { "Log", "LogError",
     "LogWarning" })]
 [assembly: ScriptWrap(typeof(QVPath), Order = 60120, Module = "QVFramework", StaticLibrary = true, Members = new[] { "init",

@@ -2,6 +2,9 @@ using System.Reflection;
 using Engine;
 using Scripting;
 
+// the generated delegate rows register each declared delegate type with the factory over these bridges
+[assembly: ScriptDelegateBridges(typeof(QVFramework.DelegateFactory), typeof(QVFramework.ActionBridge), typeof(QVFramework.FuncBridge<>))]
+
 namespace QVFramework;
 
 /// <summary>
