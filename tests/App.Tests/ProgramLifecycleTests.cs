@@ -172,6 +172,8 @@ public sealed class ProgramLifecycleTests
                 end
                 local probe = probes[frames]
                 if probe then
+                    -- garbage native objects, whose finalizers the collector runs while the error travels back
+                    for i = 1, 50000 do Engine.UI.UIEvent.New() end
                     local ok, err = pcall(probe)
                     QVLog.Log("probe " .. frames .. ": " .. tostring(ok) .. " " .. #tostring(err) .. " bytes: " .. tostring(err):sub(1, 120))
                 end
