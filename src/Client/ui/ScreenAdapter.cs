@@ -116,13 +116,14 @@ public class ScreenAdapter : Behaviour
         {
             init();
             _hdr = value;
-            foreach (var a in FindAll())
-                if (a.scaler_camera is { } c && c && !a.isUICamera) c.AllowHdr = value;
+            // every adapter in the loaded scenes: on disabled cameras and inactive objects too
+            foreach (var a in FindObjectsOfType<ScreenAdapter>(includeInactive: true))
+            {
+                var c = a.scaler_camera ? a.scaler_camera : a.GetComponent<Camera>();
+                if (c is not null && c && !a.isUICamera) c.AllowHdr = value;
+            }
         }
     }
-
-    private static IEnumerable<ScreenAdapter> FindAll() =>
-        Camera.AllCameras.Select(c => c.GetComponent<ScreenAdapter>()).Where(a => a is not null)!;
 
     private static void OnSceneLoaded(Scene scene)
     {

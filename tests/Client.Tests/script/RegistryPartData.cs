@@ -43,10 +43,17 @@ internal static class RegistryPartData
           function Instance desyInstance createListernerID addListener addListener2 addTimeoutLisetner removeTimeOutListener removeListener dispatchMessage dispatchMessages Update OnDestroy __eq
         class HX_FileDownLoader new
           function Instance downFileToPath whenTimeOut
-        any SetRawImage
-        any EmojiText
-        any EmojiJsonHelper
-        any ChatMessage
+        class SetRawImage : Engine.Behaviour
+          function SetShader
+          variable raweImage mt
+        class EmojiText : Engine.UI.Text
+          function GetText SetText SetVerticesDirty OnPointerClick VoidOnHrefClick
+          variable onHrefClick
+          readonly s_HrefRegex
+        class EmojiJsonHelper : Engine.Behaviour
+          function InitSaveData SaveJson ReadJson ReadAllJsonName RemoveJsonByName
+        class ChatMessage new
+          variable roleId type profession itemName content time isonline targetID isBlack level headID race offlineMsgUid
         class UIGraRayCheck : Engine.Behaviour
           function RegisterDel CheckGuiRaycastObjects callbackHandler __eq
           variable RaycastInCanvas mIgnoreGraRayCheckList cb
@@ -61,9 +68,15 @@ internal static class RegistryPartData
         any FOWMap
         any HX_Audio
         any EffectDlay
-        any GaussianBlur
-        any SceenDistortion
-        any ScreenWaterWave
+        class GaussianBlur : PostEffectBase
+          function setShader Render Awake Start OnEnable OnDisable Update
+          variable BlurRadius downSample iteration
+        class SceenDistortion : PostEffectBase
+          function Awake
+          variable radius center angle
+        class ScreenWaterWave : PostEffectBase
+          function Awake
+          variable distanceFactor timeFactor totalFactor waveWidth waveSpeed
         class UIScrollView : Engine.Behaviour
           function OnPointerEnter OnPointerExit ScrollUp ScrollDown UpdateViewport UpdateContent SetY SetPosition Reset __eq
           variable Pivot AnchorMin AnchorMax content viewport scrollStep slider slideArea slideHandle upBtn downBtn isScrollWheel isAutoHideScrollBar isAutoExpandScrollBar slideHandleMinHeight onValueChanged
@@ -79,7 +92,8 @@ internal static class RegistryPartData
           function Clear Instance getFileSize TimeOut downFile checkUpdate CompletedCall DownloadProcessCall
           variable mInstance mDownloadDelegate mCompleteDelegate
         any HX_Text
-        any PostEffectBase
+        class PostEffectBase : Engine.Behaviour
+          variable shader _Material
         module Scripting
           function NativeFunction DebugHook
         any Scripting.InjectionStation
@@ -448,7 +462,10 @@ internal static class RegistryPartData
         any FootstepSound.FootstepPlayer
         module MyTool
         module MyTool.Tools
-        any MyTool.Tools.HyperlinkText
+        class MyTool.Tools.HyperlinkText : Engine.UI.Text
+          function SetVerticesDirty OnPointerClick OnPointerClick2
+          variable onHyperlinkClick
+          readonly GetHyperlinkInfo
         module HX_NetWork
           function DecodeDelegate
         module EmojiText
