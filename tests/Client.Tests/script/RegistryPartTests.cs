@@ -15,7 +15,6 @@ public sealed class RegistryPartTests
     private const string NotYet = """
         table QVShadow -- scene rendering (scene/)
         table QVShadowObject -- scene rendering (scene/)
-        table SetRawImage -- UI text and image effects (uifx/)
         table HX_Map -- script helper layer (helper/)
         table HX_RoadPoint -- script helper layer (helper/)
         table HX_BezierNode -- script helper layer (helper/)
@@ -25,8 +24,6 @@ public sealed class RegistryPartTests
         table FOWMap -- script helper layer (helper/)
         table HX_Audio -- script helper layer (helper/)
         table EffectDlay -- scene rendering (scene/)
-        table SceenDistortion -- scene rendering (scene/)
-        table ScreenWaterWave -- scene rendering (scene/)
         table HX_ErasePic -- script helper layer (helper/)
         table HX_6Map -- script helper layer (helper/)
         table HX_6MapCell -- script helper layer (helper/)
