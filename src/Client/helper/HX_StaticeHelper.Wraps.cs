@@ -1,0 +1,7 @@
+using Scripting;
+
+// The helper layer's static API as the scripts see it, family by family.
+[assembly: ScriptWrap(typeof(HX_StaticeHelper), Order = 20050, Members = new[] { "New",
+    // registries
+    "genGameObjectID", "releaseGameObject", "getRefByObjectID", "GetGameObjectID", "destroyGameObject",
+    "genObjectID", "releaseObject", "getRefByID", "destroyObj", "clearObjectCache", "GC" })]
