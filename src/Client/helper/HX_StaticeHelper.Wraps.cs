@@ -4,4 +4,11 @@ using Scripting;
 [assembly: ScriptWrap(typeof(HX_StaticeHelper), Order = 20050, Members = new[] { "New",
     // registries
     "genGameObjectID", "releaseGameObject", "getRefByObjectID", "GetGameObjectID", "destroyGameObject",
-    "genObjectID", "releaseObject", "getRefByID", "destroyObj", "clearObjectCache", "GC" })]
+    "genObjectID", "releaseObject", "getRefByID", "destroyObj", "clearObjectCache", "GC",
+    // hierarchy and components
+    "FindTransformChild", "findTransform", "findTransformByShortName", "findGameObject", "genGameObject", "Duplicate",
+    "copyObject", "getChild", "findChild", "getChildCount", "getChildByIndex", "getChildIDByIndex", "getParentID",
+    "getParent", "SetParent", "addChildObj", "removeAllChild", "setObjectName", "changeObjLayer", "SetActive", "GetActive",
+    "ToTop", "ToFloor", "ToIndex", "AddComponent", "GetComponent", "GetComponentsInChildren",
+    // layout and loop-scroll lists
+    "resetObject" })]
