@@ -10,5 +10,12 @@ using Scripting;
     "copyObject", "getChild", "findChild", "getChildCount", "getChildByIndex", "getChildIDByIndex", "getParentID",
     "getParent", "SetParent", "addChildObj", "removeAllChild", "setObjectName", "changeObjLayer", "SetActive", "GetActive",
     "ToTop", "ToFloor", "ToIndex", "AddComponent", "GetComponent", "GetComponentsInChildren",
+    // transforms, coordinates, picking and navigation
+    "setLocalPosition", "getLocalPosition", "setPosition", "getPosition", "setLocalScale", "getLocalScale",
+    "setLocalRotation", "getLocalRotation", "setRotation", "getRotation", "lookRotation", "SlerpRotaion", "LerpRotaion",
+    "setLookAt", "setLookAtByAxis", "setForward", "getForward", "getUp", "getRight", "setRolateAround", "getMoveAngleAxis",
+    "GetAnchoredPosition", "SetAnchoredPosition", "screenToWorldPlanePosition", "mouseToCanvas", "mouseToNode",
+    "mouseToWorld", "nodeToWorld", "worldToNode", "nodeToNode", "nodeToNode2", "getCameraViewWidthHeight",
+    "isHitOneGameObject", "getHitGameObjectID", "NavSamplePosition", "CalculatePath", "NavMeshRaycastCheckFloat",
     // layout and loop-scroll lists
     "resetObject" })]
