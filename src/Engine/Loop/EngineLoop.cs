@@ -203,6 +203,7 @@ public static class EngineLoop
         Input.ResetState();
         Prefs.Reload();
         LayerMask.ResetNames();
+        SortingLayer.ResetLayers();
         SceneManager.ResetState();
         Tweening.Tweens.Clear();
         Action[] handlers;
