@@ -208,6 +208,7 @@ public static class EngineLoop
         Input.ResetState();
         Prefs.Reload();
         LayerMask.ResetNames();
+        SortingLayer.ResetLayers();
         SceneManager.ResetState();
         Tweening.Tweens.Clear();
         Physics.ResetState();
