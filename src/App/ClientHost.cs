@@ -26,6 +26,7 @@ public static class ClientHost
         Log.MaxFileBytes = (long)options.LogMaxMegabytes * 1024 * 1024;
         Application.Configure(dataDir, options.AssetsDir);
         EngineLoop.Initialize();
+        Input.MouseAsTouch = true; // the desktop's mouse is the phone's first finger for the scripts' touch queries
         if (dataLock.Warning is not null) Log.Warning(dataLock.Warning);
         using var platform = new Platform.Desktop.DesktopPlatform(Platform.Desktop.DesktopPlatformOptions.FromSettings());
         platform.Install();
@@ -103,6 +104,8 @@ public static class ClientHost
             // Quit callbacks and destruction while the window and its GL objects still exist.
             watchdog?.FrameBegins();
             EngineLoop.Shutdown();
+            // Then the process-wide state goes too: services deleted, packages unloaded, registries emptied.
+            QVFramework.ClientState.Reset();
             watchdog?.FrameEnds();
         }
         return exitCode;

@@ -87,6 +87,13 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend
         // untextured meshes, the texture tinting the fog colour on textured ones.
         var fogEye = RenderSettings.FogEye(_pass);
         var blend = material.Shader.Blend;
+        // A material clipped to a world rectangle (a UI effect inside a rectangle mask) draws through a scissor.
+        var clip = draw.ClipPixels(_pass);
+        if (clip is { } r)
+        {
+            Rlgl.EnableScissorTest();
+            Rlgl.Scissor(r.X, r.Y, r.Width, r.Height);
+        }
         Rlgl.Begin(DrawMode.Triangles);
         // After Begin: starting a draw of another primitive kind resets the batch's texture.
         Rlgl.SetTexture(textureId);
@@ -105,6 +112,7 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend
         Rlgl.End();
         Rlgl.DrawRenderBatchActive();
         Rlgl.SetTexture(0);
+        if (clip is not null) Rlgl.DisableScissorTest();
     }
 
     public void DrawUI(UIDrawList list)

@@ -22,6 +22,18 @@ public sealed class RendererWindowTests(WindowFixture fixture)
         return go;
     }
 
+    // Two units high, centred on the origin, clearing to black.
+    private static Camera OrthographicCamera()
+    {
+        var camera = At("main", 0f, 0f).AddComponent<Camera>();
+        camera.Transform.Position = new Vector3(0f, 0f, -5f);
+        camera.Orthographic = true;
+        camera.OrthographicSize = 1f;
+        camera.ClearFlags = CameraClearFlags.SolidColor;
+        camera.BackgroundColor = Color.Black;
+        return camera;
+    }
+
     [Fact]
     public void Sprite_line_and_text_show_through_the_camera_post_process_layer()
     {
@@ -31,14 +43,8 @@ public sealed class RendererWindowTests(WindowFixture fixture)
             RenderPipeline.Install(window.Backend);
             try
             {
-                var cameraObject = new GameObject("main");
-                cameraObject.Transform.Position = new Vector3(0f, 0f, -5f);
-                var camera = cameraObject.AddComponent<Camera>();
-                camera.Orthographic = true;
-                camera.OrthographicSize = 1f;
-                camera.ClearFlags = CameraClearFlags.SolidColor;
-                camera.BackgroundColor = Color.Black;
-                cameraObject.AddComponent<PostProcessLayer>();
+                var camera = OrthographicCamera();
+                camera.GameObject.AddComponent<PostProcessLayer>();
                 At("volume", 0f, 0f).AddComponent<PostProcessVolume>().ColorFilter = new Color(1f, 1f, 0.5f, 1f);
 
                 var texture = new Texture2D(2, 1) { FilterMode = FilterMode.Point };
@@ -85,6 +91,47 @@ public sealed class RendererWindowTests(WindowFixture fixture)
                         if (c.R > 200 && c.G > 200 && c.B < 40) yellow++;
                     }
                 Assert.True(yellow > 40, $"the text's glyphs are drawn in its colour ({yellow} pixels)");
+            }
+            finally
+            {
+                RenderPipeline.Uninstall();
+                EngineLoop.Reset();
+            }
+        });
+    }
+
+    [Fact]
+    public void A_material_clipped_to_a_world_rectangle_draws_only_inside_it()
+    {
+        fixture.Run(window =>
+        {
+            EngineLoop.Reset();
+            RenderPipeline.Install(window.Backend);
+            try
+            {
+                var camera = OrthographicCamera();
+                var quad = GameObject.CreatePrimitive(PrimitiveType.Quad);
+                quad.Transform.LocalScale = new Vector3(1.6f, 1.6f, 1f);
+                var material = new Material(Shader.Find("Unlit/Color")!) { Color = Color.Red };
+                // what a UI effect inside a rectangle mask sets: left, bottom, right, top in the world
+                material.SetVector("_ClipRect", new Vector4(-0.5f, -0.25f, 0.5f, 0.25f));
+                material.SetFloat("_UseClipRect", 1f);
+                quad.GetComponent<MeshRenderer>()!.Material = material;
+
+                float dt = window.BeginFrame();
+                EngineLoop.Step(dt);
+                var shot = window.CaptureScreen();
+                window.EndFrame();
+
+                Color Pixel(float x, float y)
+                {
+                    var p = camera.WorldToScreenPoint(new Vector3(x, y, 0f));
+                    return shot.GetPixel((int)p.X, (int)p.Y);
+                }
+                AssertNear(new Color32(255, 0, 0, 255), Pixel(0f, 0f), "inside the rectangle");
+                AssertNear(new Color32(255, 0, 0, 255), Pixel(0.45f, -0.2f), "inside, near its corner");
+                foreach (var (x, y) in new[] { (0.65f, 0f), (-0.65f, 0f), (0f, 0.4f), (0f, -0.4f) })
+                    AssertNear(new Color32(0, 0, 0, 255), Pixel(x, y), $"outside the rectangle at ({x}, {y})");
             }
             finally
             {

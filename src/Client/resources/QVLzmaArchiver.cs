@@ -3,9 +3,10 @@ using SharpCompress.Compressors.LZMA;
 namespace QVFramework;
 
 /// <summary>
-/// LZMA-alone single files (13-byte header: properties, dictionary size, uncompressed size) through the
-/// archive library's codec. Decoding refuses a header whose dictionary claim exceeds 64 MiB, and never
-/// allocates a window larger than the stored size when that is known.
+/// LZMA-alone single files (13-byte header: properties, dictionary size, uncompressed size): written by
+/// the archive library's encoder, read through the system's liblzma. Decoding refuses a header whose
+/// dictionary claim exceeds 64 MiB, and never allocates a window larger than the stored size when that
+/// is known.
 /// </summary>
 public class QVLzmaArchiver : QVZipArchiver
 {
@@ -98,16 +99,12 @@ public class QVLzmaArchiver : QVZipArchiver
         if (size >= 0 && size < dictionary)
             System.Buffers.Binary.BinaryPrimitives.WriteUInt32LittleEndian(properties.AsSpan(1), (uint)Math.Max(size, 4096));
         using var part = new PartFile(outPath, Chunk);
-        var output = part.Stream;
-        // The codec refuses to start on a stream that holds nothing.
+        // An empty file needs no decoding: the bytes after its header only flush the range coder.
         if (size != 0)
         {
-            using var decoder = new Decoder();
-            decoder.SetDecoderProperties(properties);
-            decoder.Code(input, new Sink(output, cancel), input.Length - 13, size, null);
-            output.Flush();
-            if (size >= 0 && output.Length != size)
-                throw new InvalidDataException("LZMA data ended after " + output.Length + " of " + size + " bytes");
+            long written = LzmaAloneDecoder.Decode(properties, header.AsSpan(5), input, part.Stream, MaxDictionary + (1 << 20), cancel);
+            if (size >= 0 && written != size)
+                throw new InvalidDataException("LZMA data ended after " + written + " of " + size + " bytes");
         }
         part.Commit();
     }

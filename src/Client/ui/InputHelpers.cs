@@ -312,9 +312,6 @@ public class DragSpin : Behaviour, IBeginDragHandler, IDragHandler, IEndDragHand
     public Action? beginDragFunc;
     public Action<Vector2>? endDragFunc;
 
-    /// <summary>Starts a rotation tween (target, Euler angles, seconds, relative); set by the tween side.</summary>
-    public static Action<Transform, Vector3, float, bool>? rotateTween;
-
     private Transform? mTrans;
     private Vector2 beginPos, endPos;
 
@@ -338,9 +335,10 @@ public class DragSpin : Behaviour, IBeginDragHandler, IDragHandler, IEndDragHand
         endDragFunc?.Invoke(endPos - beginPos);
     }
 
+    /// <summary>Turns the target to the Euler angles over time seconds the shortest way (added to its own with isRelative).</summary>
     public void TargetRotateTween(float euler_x, float euler_y, float euler_z, float time, bool isRelative)
     {
         if (target is null || !target) return;
-        rotateTween?.Invoke(target, new Vector3(euler_x, euler_y, euler_z), time, isRelative);
+        Engine.Tweening.Tweens.LocalRotate(target, new Vector3(euler_x, euler_y, euler_z), time, isRelative);
     }
 }

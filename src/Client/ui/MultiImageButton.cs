@@ -23,6 +23,9 @@ public class MultiImageButton : Button
 
     protected override void DoStateTransition(SelectionState state, bool instant)
     {
+        // The toolkit's extra "selected" state (kept after a click) has no colour of the group's own:
+        // it shows as highlighted while the pointer is over the button and as normal otherwise.
+        if (state == SelectionState.Selected) state = IsHighlighted() ? SelectionState.Highlighted : SelectionState.Normal;
         var colors = Colors;
         Color color = state switch
         {

@@ -6,13 +6,6 @@ using Scripting;
 namespace QVFramework.FastUI;
 
 /// <summary>
-/// What a view handler needs of a list or group cell: the name standing in for the control's, the
-/// data index, the click sound and (for loop list cells) the 1-based place in the list's pool. The
-/// cell components fill it when they raise an event.
-/// </summary>
-public readonly record struct ViewCell(string? callName, int dataIndex, int soundId, int transIndex = 0);
-
-/// <summary>
 /// The component on the root of a UI template: an id in the process-wide view registry, the control
 /// lists the template declares, one bound script table, and control events turned into calls of the
 /// table's functions named by a prefix and the control's name ("OnButton_Close"). Main thread only.
@@ -39,7 +32,7 @@ public partial class QVUI : EventDelegateBase
     public RawImage?[]? textures;
     public Toggle?[]? toggles;
     public ScrollRect?[]? scrollViews;
-    /// <summary>The view's loop scroll lists; <see cref="loopListAttach"/> installs their callbacks.</summary>
+    /// <summary>The view's loop scroll lists; attaching a table installs their callbacks.</summary>
     public UIBehaviour?[]? loopScrollViews;
     public InputField?[]? inputFields;
     public Slider?[]? sliders;
@@ -61,12 +54,6 @@ public partial class QVUI : EventDelegateBase
     [NonSerialized] public ScriptHandlerCache<GameObject>? luaGameObjectFuncKV;
     [NonSerialized] public ScriptFunction? soundPlayFunc;
     [NonSerialized] public Action? disableFunc;
-
-    /// <summary>
-    /// Installs this view's cell-index and centre-focus entry points on one of its loop scroll lists;
-    /// set by the loop list side, which knows its own callback types.
-    /// </summary>
-    public static Action<UIBehaviour, QVUI>? loopListAttach;
 
     public QVUI()
     {
@@ -192,7 +179,7 @@ public partial class QVUI : EventDelegateBase
         if (loopScrollViews is not null)
         {
             foreach (var list in loopScrollViews)
-                if (list is not null && list) loopListAttach?.Invoke(list, this);
+                if (list is not null && list) LoopListViewAdapter.Attach(list, this);
         }
         ScriptRefs.SetField(table, "UI_ID", id);
         base.attachScript(table, callawake);
@@ -285,18 +272,21 @@ public partial class QVUI : EventDelegateBase
     public void ButtonCall(Button btn) =>
         Raise(ref luaBtnFuncKV, btn, "OnButton_", btn.GameObject.Name, -1, WithElementId(btn));
 
-    public void ButtonCellCall(Button btn, ViewCell cell) =>
+    /// <summary>A template cell's button: the cell's call name, sound and data index.</summary>
+    public void ButtonCellCall(ButtonCell cell)
+    {
+        if (cell is null || !cell) return;
+        var btn = cell.btn ? cell.btn! : cell.GetComponent<Button>();
+        if (btn is null || !btn) return;
         Raise(ref luaBtnFuncKV, btn, "OnButton_", Pick(cell.callName, btn), cell.soundId, WithElementId(btn, cell.dataIndex));
+    }
 
     /// <summary>A button inside a loop list cell, with the cell its <see cref="LoopScrollButton"/> links it to.</summary>
-    public void LoopRectButtonCall(Button btn) =>
-        LoopRectButtonCall(btn, btn.GetComponent<LoopScrollButton>()?.cell is { } cell && cell ? cell.ToViewCell() : null);
-
-    /// <summary>A button inside a loop list cell; without a linked cell it acts as a plain button without element id.</summary>
-    public void LoopRectButtonCall(Button btn, ViewCell? cell)
+    public void LoopRectButtonCall(Button btn)
     {
-        if (cell is { } c)
-            Raise(ref luaBtnFuncKV, btn, "OnButton_", Pick(c.callName, btn), c.soundId, [c.transIndex, c.dataIndex + 1]);
+        var cell = btn.GetComponent<LoopScrollButton>()?.cell;
+        if (cell is not null && cell)
+            Raise(ref luaBtnFuncKV, btn, "OnButton_", Pick(cell.callName, btn), cell.soundId, [cell.transIndex, cell.dataIndex + 1]);
         else
             Raise(ref luaBtnFuncKV, btn, "OnButton_", btn.GameObject.Name, -1, []);
     }
@@ -304,17 +294,23 @@ public partial class QVUI : EventDelegateBase
     public void ToggleCall(Toggle tog) =>
         Raise(ref luaToggleValueChangedFuncKV, tog, "OnToggle_", tog.GameObject.Name, -1, WithElementId(tog, tog.IsOn));
 
-    public void ToggleCellCall(Toggle tog, ViewCell cell) =>
+    /// <summary>A template cell's toggle: the cell's call name, sound and data index after the on state.</summary>
+    public void ToggleCellCall(ToggleCell cell)
+    {
+        if (cell is null || !cell) return;
+        var tog = cell.tog ? cell.tog! : cell.GetComponent<Toggle>();
+        if (tog is null || !tog) return;
         Raise(ref luaToggleValueChangedFuncKV, tog, "OnToggle_", Pick(cell.callName, tog), cell.soundId, WithElementId(tog, tog.IsOn, cell.dataIndex));
+    }
 
     public void SliderCall(Slider slider) =>
         Raise(ref luaSliderValueChangedFuncKV, slider, "OnSlider_", slider.GameObject.Name, NoSound, WithElementId(slider, (double)slider.Value));
 
-    public void OnScrollCellIndexChange(Component scroll, ViewCell? cell, int p) =>
+    public void OnScrollCellIndexChange(LoopScrollRect scroll, LoopScrollCell? cell, int p) =>
         Raise(ref luaLoopScrollRectFuncKV, scroll, "OnScrollCellIndexChange_", scroll.GameObject.Name, NoSound,
-            cell is { } c ? [c.transIndex, c.dataIndex + 1, p] : [p]);
+            cell is not null && cell ? [cell.transIndex, cell.dataIndex + 1, p] : [p]);
 
-    public void OnCenterChildFocus(Component scroll, int t, int d) =>
+    public void OnCenterChildFocus(LoopScrollRect scroll, int t, int d) =>
         Raise(ref luaLoopCenterChildFuncKV, scroll, "OnCenterChildFocus_", scroll.GameObject.Name, NoSound, [t + 1, d + 1]);
 
     public void Passthrough(GameObject go) =>
@@ -331,16 +327,17 @@ public partial class QVUI : EventDelegateBase
 
     /// <summary>
     /// Our templates carry no listener lists, so the view wires the controls it declares to its entry
-    /// points itself, once, when it is created.
+    /// points itself, once, when it is created. A control that is a cell, or linked to a loop list
+    /// cell, wires itself to the view around it instead.
     /// </summary>
     private void WireControls()
     {
         if (buttons is not null)
             foreach (var b in buttons)
-                if (b is not null && b) { var btn = b; btn.OnClick.AddListener(() => ButtonCall(btn)); }
+                if (b is not null && b && !b.GetComponent<ButtonCell>() && !b.GetComponent<LoopScrollButton>()) { var btn = b; btn.OnClick.AddListener(() => ButtonCall(btn)); }
         if (toggles is not null)
             foreach (var t in toggles)
-                if (t is not null && t) { var tog = t; tog.OnValueChanged.AddListener(_ => ToggleCall(tog)); }
+                if (t is not null && t && !t.GetComponent<ToggleCell>()) { var tog = t; tog.OnValueChanged.AddListener(_ => ToggleCall(tog)); }
         if (sliders is not null)
             foreach (var s in sliders)
                 if (s is not null && s) { var slider = s; slider.OnValueChanged.AddListener(_ => SliderCall(slider)); }

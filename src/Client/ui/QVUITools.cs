@@ -15,6 +15,13 @@ public static partial class QVUITools
         FormatSet(trigger, decorate, formatter);
     }
 
+    /// <summary>As the receiver's form, with the view of that id as the receiver (none when the id names no view).</summary>
+    public static void FormatSetTrigger(int uiId, GameObject obj, string? formatter) =>
+        FormatSetTrigger(QVUI.GetUI(uiId), obj, formatter);
+
+    public static void FormatSetTrigger(int uiId, GameObject obj, string? formatter, string callName, int dataIndex) =>
+        FormatSetTrigger(QVUI.GetUI(uiId), obj, formatter, callName, dataIndex);
+
     public static void FormatSetTrigger(EventDelegateBase? receiver, GameObject obj, string? formatter, string callName, int dataIndex)
     {
         FormatSetTrigger(receiver, obj, formatter);

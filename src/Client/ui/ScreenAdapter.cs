@@ -31,9 +31,8 @@ public class ScreenAdapter : Behaviour
     [SerializeField] public bool isUICamera;
     [SerializeField] public bool scaleFOV;
 
-    static ScreenAdapter() => EngineLoop.AddResetHandler(ResetState);
-
-    private static void ResetState()
+    /// <summary>Forgets the measured screen (the client's reset).</summary>
+    internal static void ResetState()
     {
         if (isInit) SceneManager.SceneLoaded -= OnSceneLoaded;
         isInit = false;
@@ -117,13 +116,14 @@ public class ScreenAdapter : Behaviour
         {
             init();
             _hdr = value;
-            foreach (var a in FindAll())
-                if (a.scaler_camera is { } c && c && !a.isUICamera) c.AllowHdr = value;
+            // every adapter in the loaded scenes: on disabled cameras and inactive objects too
+            foreach (var a in FindObjectsOfType<ScreenAdapter>(includeInactive: true))
+            {
+                var c = a.scaler_camera ? a.scaler_camera : a.GetComponent<Camera>();
+                if (c is not null && c && !a.isUICamera) c.AllowHdr = value;
+            }
         }
     }
-
-    private static IEnumerable<ScreenAdapter> FindAll() =>
-        Camera.AllCameras.Select(c => c.GetComponent<ScreenAdapter>()).Where(a => a is not null)!;
 
     private static void OnSceneLoaded(Scene scene)
     {

@@ -74,6 +74,7 @@ public class UIRootCreator : Behaviour
         camera.OrthographicSize = 1f;
         camera.NearClipPlane = -10f;
         camera.FarClipPlane = 10f;
+        EnsureLayer(kUIModelLayerName);
         camera.CullingMask = LayerMask.GetMask(kUILayerName, kUIModelLayerName);
         camera.Depth = 1f;
         camera.AllowHdr = false;
@@ -83,6 +84,22 @@ public class UIRootCreator : Behaviour
         if (uiRoot.GetComponent<Canvas>() is { } canvas) canvas.WorldCamera = camera;
         ScreenAdapter.setUICamera(camera);
         return camera;
+    }
+
+    /// <summary>
+    /// Names the first free game layer (8 to 31) for a layer the UI needs and the project's layer
+    /// table lacks, so that models shown in the UI have a layer the UI camera draws.
+    /// </summary>
+    private static void EnsureLayer(string name)
+    {
+        if (LayerMask.NameToLayer(name) >= 0) return;
+        for (int layer = 8; layer < 32; layer++)
+        {
+            if (LayerMask.LayerToName(layer).Length > 0) continue;
+            LayerMask.SetLayerName(layer, name);
+            return;
+        }
+        QVLog.LogError("no free layer for \"" + name + "\"", QVLog.LogType.UI);
     }
 
     /// <summary>The layer of a name, 0 (default) when the name has no layer.</summary>

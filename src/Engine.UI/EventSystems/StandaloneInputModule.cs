@@ -44,7 +44,9 @@ public class StandaloneInputModule : BaseInputModule
     public override void Process()
     {
         bool touched = false;
-        for (int i = 0; i < Input.TouchCount; i++)
+        // the mouse standing in for a finger stays the mouse here
+        int touches = Input.TouchesFromMouse ? 0 : Input.TouchCount;
+        for (int i = 0; i < touches; i++)
         {
             var touch = Input.GetTouch(i);
             ProcessPointer(Data(touch.FingerId), touch.Position, touch.Position - touch.DeltaPosition,

@@ -43,28 +43,31 @@ public class Transform : Component, IEnumerable<Transform>
         return _children[index];
     }
 
-    public Vector3 LocalPosition { get => _localPosition; set => _localPosition = value; }
+    /// <summary>Grows whenever any transform's placement or parent changes, so spatial caches know to look again.</summary>
+    internal static int ChangeStamp { get; private set; }
 
-    public Quaternion LocalRotation { get => _localRotation; set => _localRotation = value.Normalized; }
+    public Vector3 LocalPosition { get => _localPosition; set { _localPosition = value; ChangeStamp++; } }
 
-    public Vector3 LocalScale { get => _localScale; set => _localScale = value; }
+    public Quaternion LocalRotation { get => _localRotation; set { _localRotation = value.Normalized; ChangeStamp++; } }
+
+    public Vector3 LocalScale { get => _localScale; set { _localScale = value; ChangeStamp++; } }
 
     public Vector3 LocalEulerAngles
     {
         get => _localRotation.EulerAngles;
-        set => _localRotation = Quaternion.Euler(value);
+        set { _localRotation = Quaternion.Euler(value); ChangeStamp++; }
     }
 
     public Vector3 Position
     {
         get => _parent is null ? _localPosition : _parent.LocalToWorldMatrix.MultiplyPoint3x4(_localPosition);
-        set => _localPosition = _parent is null ? value : _parent.WorldToLocalMatrix.MultiplyPoint3x4(value);
+        set { _localPosition = _parent is null ? value : _parent.WorldToLocalMatrix.MultiplyPoint3x4(value); ChangeStamp++; }
     }
 
     public Quaternion Rotation
     {
         get => _parent is null ? _localRotation : (_parent.Rotation * _localRotation).Normalized;
-        set => _localRotation = (_parent is null ? value : Quaternion.Inverse(_parent.Rotation) * value).Normalized;
+        set { _localRotation = (_parent is null ? value : Quaternion.Inverse(_parent.Rotation) * value).Normalized; ChangeStamp++; }
     }
 
     public Vector3 EulerAngles
@@ -185,6 +188,7 @@ public class Transform : Component, IEnumerable<Transform>
         }
         var oldParent = _parent;
         Detach();
+        ChangeStamp++;
         _parent = parent;
         if (parent is null) SceneGraph.AddRoot(this);
         else parent._children.Add(this);
@@ -266,6 +270,7 @@ public class Transform : Component, IEnumerable<Transform>
     /// <summary>Moves the place, local values and children of the plain transform <paramref name="old"/> to this one.</summary>
     internal void TakePlaceOf(Transform old)
     {
+        ChangeStamp++;
         _localPosition = old._localPosition;
         _localRotation = old._localRotation;
         _localScale = old._localScale;
@@ -303,6 +308,7 @@ public class Transform : Component, IEnumerable<Transform>
     /// <summary>Copies the local placement of another transform (used by copies and templates).</summary>
     internal void CopyLocalFrom(Transform source)
     {
+        ChangeStamp++;
         _localPosition = source._localPosition;
         _localRotation = source._localRotation;
         _localScale = source._localScale;

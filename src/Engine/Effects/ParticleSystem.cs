@@ -25,6 +25,7 @@ public sealed partial class ParticleSystem : Component
     [SerializeField] private Color _startColor = Color.White;
     [SerializeField] private float _simulationSpeed = 1f;
     private bool _playing;
+    private bool _paused;
     private bool _started;
 
     public ParticleSystem() => _live.Add(this);
@@ -50,8 +51,22 @@ public sealed partial class ParticleSystem : Component
     {
         _started = true;
         _playing = true;
+        _paused = false;
         if (withChildren) ForChildren(p => p.Play(false));
     }
+
+    /// <summary>Holds the system where it is: its time and particles stay until it plays again.</summary>
+    public void Pause() => Pause(true);
+
+    public void Pause(bool withChildren)
+    {
+        _started = true;
+        _paused = _paused || _playing;
+        _playing = false;
+        if (withChildren) ForChildren(p => p.Pause(false));
+    }
+
+    public bool IsPaused => _paused;
 
     public void Stop() => Stop(true);
 
@@ -59,6 +74,7 @@ public sealed partial class ParticleSystem : Component
     {
         _started = true;
         _playing = false;
+        _paused = false;
         if (withChildren) ForChildren(p => p.Stop(false));
     }
 

@@ -20,15 +20,29 @@ public static class Input
 
     public static bool MousePresent => true;
 
-    public static bool TouchSupported => _touches.Count > 0;
+    public static bool TouchSupported => _touches.Count > 0 || MouseAsTouch;
 
-    public static int TouchCount => _touches.Count;
+    /// <summary>
+    /// On a machine without touches, whether <see cref="TouchCount"/> and <see cref="GetTouch"/> report
+    /// the left mouse button as touch 0 (as <see cref="TryGetPrimaryTouch"/> does), so code written for
+    /// fingers answers to the mouse on the desktop. Off by default.
+    /// </summary>
+    public static bool MouseAsTouch { get; set; }
+
+    /// <summary>Whether the touches reported now are the mouse standing in for touch 0.</summary>
+    public static bool TouchesFromMouse => _touches.Count == 0 && MouseAsTouch && MouseTouch(out _);
+
+    public static int TouchCount => _touches.Count > 0 ? _touches.Count : TouchesFromMouse ? 1 : 0;
 
     public static bool AnyKey => _held.Count > 0;
 
     public static bool AnyKeyDown => _down.Count > 0;
 
-    public static Touch GetTouch(int index) => _touches[index];
+    public static Touch GetTouch(int index)
+    {
+        if (_touches.Count == 0 && index == 0 && MouseAsTouch && MouseTouch(out var touch)) return touch;
+        return _touches[index];
+    }
 
     /// <summary>Where the mouse was in the frame its left button last went down.</summary>
     public static Vector2 MouseDownPosition { get; private set; }
@@ -46,6 +60,11 @@ public static class Input
             touch = _touches[0];
             return true;
         }
+        return MouseTouch(out touch);
+    }
+
+    private static bool MouseTouch(out Touch touch)
+    {
         TouchPhase phase;
         if (_down.Contains(KeyCode.Mouse0)) phase = TouchPhase.Began;
         else if (_up.Contains(KeyCode.Mouse0)) phase = TouchPhase.Ended;
@@ -134,6 +153,7 @@ public static class Input
 
     internal static void ResetState()
     {
+        MouseAsTouch = false;
         _held.Clear();
         _down.Clear();
         _up.Clear();

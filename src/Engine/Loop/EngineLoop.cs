@@ -7,7 +7,7 @@ namespace Engine;
 /// <list type="number">
 /// <item>messages from other threads, then starts of new behaviours;</item>
 /// <item>each due fixed step: fixed update, the <see cref="FramePhase.FixedStep"/> phase (3D physics, then 2D), fixed-step routines;</item>
-/// <item>the <see cref="FramePhase.EarlyUpdate"/> phase: completions of engine requests, the audio device's feed, particle systems, trails;</item>
+/// <item>the <see cref="FramePhase.EarlyUpdate"/> phase: completions of engine requests, the audio device's feed, particle systems, trails, tweens;</item>
 /// <item>the <see cref="FramePhase.InputEvents"/> phase: the UI event system's tick;</item>
 /// <item>starts, update, routines, late update;</item>
 /// <item>the <see cref="FramePhase.CanvasUpdate"/> phase: layout, then graphics rebuild and the UI draw list;</item>
@@ -88,6 +88,7 @@ public static class EngineLoop
         Subscribe(FramePhase.EarlyUpdate, FrameOrder.AsyncCompletions, AsyncOperation.DeliverCompletions, "AsyncOperation.DeliverCompletions");
         Subscribe(FramePhase.EarlyUpdate, FrameOrder.Particles, ParticleSystem.Advance, "ParticleSystem.Advance");
         Subscribe(FramePhase.EarlyUpdate, FrameOrder.Trails, TrailRenderer.SampleAll, "TrailRenderer.SampleAll");
+        Subscribe(FramePhase.EarlyUpdate, FrameOrder.Tweens, Tweening.Tweens.Advance, "Tweens.Advance");
     }
 
     public static bool IsMainThread => Environment.CurrentManagedThreadId == _mainThreadId;
@@ -203,6 +204,7 @@ public static class EngineLoop
         Prefs.Reload();
         LayerMask.ResetNames();
         SceneManager.ResetState();
+        Tweening.Tweens.Clear();
         Action[] handlers;
         lock (_resetHandlers) handlers = _resetHandlers.ToArray();
         foreach (var h in handlers)

@@ -45,6 +45,7 @@ public static class FrameOrder
     public const int AudioFeed = 200;
     public const int Particles = 300;
     public const int Trails = 400;
+    public const int Tweens = 500;
 
     public const int EventSystem = 100;
 

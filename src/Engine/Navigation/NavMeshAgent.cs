@@ -16,7 +16,7 @@ public sealed class NavMeshAgent : Behaviour
     public bool IsStopped { get; set; }
     public Vector3 Destination { get; private set; }
     public Vector3 Velocity { get; private set; }
-    public bool HasPath => _path.CornerPoints.Length > 0;
+    public bool HasPath => _path.CornerPoints.Count > 0;
     public NavMeshPath Path { get => _path; set => SetPath(value); }
 
     public float RemainingDistance
@@ -25,7 +25,7 @@ public sealed class NavMeshAgent : Behaviour
         {
             if (!HasPath) return 0f;
             float d = Vector3.Distance(Transform.Position, _path.CornerPoints[_corner]);
-            for (int i = _corner; i + 1 < _path.CornerPoints.Length; i++)
+            for (int i = _corner; i + 1 < _path.CornerPoints.Count; i++)
                 d += Vector3.Distance(_path.CornerPoints[i], _path.CornerPoints[i + 1]);
             return d;
         }
@@ -43,7 +43,7 @@ public sealed class NavMeshAgent : Behaviour
     {
         if (path is null || path.Status == NavMeshPathStatus.PathInvalid) return false;
         _path = path;
-        _corner = Math.Min(1, path.CornerPoints.Length - 1);
+        _corner = Math.Min(1, path.CornerPoints.Count - 1);
         return true;
     }
 
@@ -69,9 +69,9 @@ public sealed class NavMeshAgent : Behaviour
         float dt = Time.DeltaTime;
         float step = _speed * dt;
         var position = Transform.Position;
-        while (step > 0f && _corner < _path.CornerPoints.Length)
+        while (step > 0f && _corner < _path.CornerPoints.Count)
         {
-            if (_corner == _path.CornerPoints.Length - 1 && RemainingDistance <= _stoppingDistance) break;
+            if (_corner == _path.CornerPoints.Count - 1 && RemainingDistance <= _stoppingDistance) break;
             var target = _path.CornerPoints[_corner];
             float d = Vector3.Distance(position, target);
             if (d <= step)
@@ -88,6 +88,6 @@ public sealed class NavMeshAgent : Behaviour
         }
         if (dt > 0f) Velocity = (position - Transform.Position) / dt;
         Transform.Position = position;
-        if (_corner >= _path.CornerPoints.Length) ResetPath();
+        if (_corner >= _path.CornerPoints.Count) ResetPath();
     }
 }

@@ -1,8 +1,26 @@
 namespace Engine.AI;
 
-/// <summary>An obstacle for agents: its shape, size and whether it carves the mesh. Agents steer round none of it here; it is data for scene code. Main thread only.</summary>
+/// <summary>
+/// An obstacle for agents: its shape, size and whether it carves the mesh. A carving obstacle that is
+/// enabled cuts its plan, widened by the agent's radius, out of the navigation data built while it
+/// stands (<see cref="NavMeshBuilder"/>); agents do not steer round it otherwise. Main thread only.
+/// </summary>
 public sealed class NavMeshObstacle : Behaviour
 {
+    private static readonly List<NavMeshObstacle> _registry = [];
+
+    public NavMeshObstacle() => _registry.Add(this);
+
+    /// <summary>Obstacles not destroyed, oldest first.</summary>
+    internal static IReadOnlyList<NavMeshObstacle> All
+    {
+        get
+        {
+            _registry.RemoveAll(o => o.IsDestroyed);
+            return _registry;
+        }
+    }
+
     [SerializeField] private NavMeshObstacleShape _shape = NavMeshObstacleShape.Box;
     [SerializeField] private Vector3 _center;
     [SerializeField] private Vector3 _size = Vector3.One;

@@ -8,13 +8,13 @@ public sealed class CapsuleCollider : Collider
     [SerializeField] private float _height = 2f;
     [SerializeField] private int _direction = 1;
 
-    public Vector3 Center { get => _center; set => _center = value; }
-    public float Radius { get => _radius; set => _radius = Math.Max(0f, value); }
+    public Vector3 Center { get => _center; set { _center = value; Physics.ShapeChanged(); } }
+    public float Radius { get => _radius; set { _radius = Math.Max(0f, value); Physics.ShapeChanged(); } }
 
     /// <summary>Whole length, ends included; never less than the diameter.</summary>
-    public float Height { get => _height; set => _height = Math.Max(0f, value); }
+    public float Height { get => _height; set { _height = Math.Max(0f, value); Physics.ShapeChanged(); } }
 
-    public int Direction { get => _direction; set => _direction = Math.Clamp(value, 0, 2); }
+    public int Direction { get => _direction; set { _direction = Math.Clamp(value, 0, 2); Physics.ShapeChanged(); } }
 
     private (Vector3 A, Vector3 B) Segment()
     {
@@ -30,6 +30,12 @@ public sealed class CapsuleCollider : Collider
         var box = new Bounds(a, Vector3.Zero);
         box.SetMinMax(Vector3.Min(a, b) - r, Vector3.Max(a, b) + r);
         return box;
+    }
+
+    internal override bool OverlapsSphere(Vector3 center, float radius)
+    {
+        var (a, b) = Segment();
+        return CapsuleOverlapsSphere(a, b, _radius, center, radius);
     }
 
     internal override bool RaycastLocal(Vector3 origin, Vector3 direction, out float distance, out Vector3 normal, out int triangle)

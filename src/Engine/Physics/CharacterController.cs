@@ -19,9 +19,9 @@ public sealed class CharacterController : Collider
     public float SlopeLimit { get => _slopeLimit; set => _slopeLimit = Math.Clamp(value, 0f, 180f); }
     public float StepOffset { get => _stepOffset; set => _stepOffset = Math.Max(0f, value); }
 
-    public Vector3 Center { get => _center; set => _center = value; }
-    public float Radius { get => _radius; set => _radius = Math.Max(0f, value); }
-    public float Height { get => _height; set => _height = Math.Max(0f, value); }
+    public Vector3 Center { get => _center; set { _center = value; Physics.ShapeChanged(); } }
+    public float Radius { get => _radius; set { _radius = Math.Max(0f, value); Physics.ShapeChanged(); } }
+    public float Height { get => _height; set { _height = Math.Max(0f, value); Physics.ShapeChanged(); } }
 
     public bool IsGrounded { get; private set; }
 
@@ -90,6 +90,12 @@ public sealed class CharacterController : Collider
     }
 
     internal override Bounds LocalBounds() => new(_center, new Vector3(2f * _radius, Math.Max(_height, 2f * _radius), 2f * _radius));
+
+    internal override bool OverlapsSphere(Vector3 center, float radius)
+    {
+        var (a, b) = Segment();
+        return CapsuleOverlapsSphere(a, b, _radius, center, radius);
+    }
 
     internal override bool RaycastLocal(Vector3 origin, Vector3 direction, out float distance, out Vector3 normal, out int triangle)
     {

@@ -16,6 +16,7 @@ public class Collider : Component
     {
         _registry.Add(this);
         Physics.EnsureInstalled();
+        Physics.ShapeChanged();
     }
 
     public bool Enabled { get => _enabled; set => _enabled = value; }
@@ -41,6 +42,27 @@ public class Collider : Component
         normal = Vector3.Zero;
         triangle = -1;
         return false;
+    }
+
+    /// <summary>Whether the shape meets the world ball; without a shape of its own, its world box does.</summary>
+    internal virtual bool OverlapsSphere(Vector3 center, float radius) => Shapes.SqrDistance(Bounds, center) <= radius * radius;
+
+    /// <summary>The largest stretch of the object's scale, by which radii grow in the world.</summary>
+    internal float MaxScale
+    {
+        get
+        {
+            var s = Transform.LossyScale;
+            return Math.Max(Math.Abs(s.X), Math.Max(Math.Abs(s.Y), Math.Abs(s.Z)));
+        }
+    }
+
+    /// <summary>A capsule of the collider's own space (segment and radius) against a world ball.</summary>
+    private protected bool CapsuleOverlapsSphere(Vector3 a, Vector3 b, float capsuleRadius, Vector3 center, float radius)
+    {
+        var m = Transform.LocalToWorldMatrix;
+        float reach = capsuleRadius * MaxScale + radius;
+        return Shapes.DistanceToSegment(center, m.MultiplyPoint3x4(a), m.MultiplyPoint3x4(b)) <= reach;
     }
 
     /// <summary>This collider alone against a world ray of at most <paramref name="maxDistance"/>.</summary>

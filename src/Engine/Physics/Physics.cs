@@ -44,23 +44,28 @@ public static class Physics
     public static bool Raycast(Ray ray, float maxDistance = float.PositiveInfinity, int layerMask = DefaultRaycastLayers) =>
         Raycast(ray, out _, maxDistance, layerMask);
 
-    /// <summary>The nearest hit of the ray among the colliders on the mask's layers.</summary>
+    /// <summary>The nearest hit of the ray among the colliders on the mask's layers; a ray without a direction hits nothing.</summary>
     public static bool Raycast(Ray ray, out RaycastHit hitInfo, float maxDistance = float.PositiveInfinity, int layerMask = DefaultRaycastLayers)
     {
         hitInfo = default;
-        bool found = false;
-        foreach (var hit in Cast(ray, maxDistance, layerMask))
-        {
-            if (found && hit.Distance >= hitInfo.Distance) continue;
-            hitInfo = hit;
-            found = true;
-        }
-        return found;
+        if (ray.Direction.SqrMagnitude == 0f || !(maxDistance >= 0f)) return false;
+        _tree.Refresh();
+        var nearest = new NearestHit { Ray = ray, LayerMask = layerMask, HitTriggers = QueriesHitTriggers };
+        _tree.Ray(ray, maxDistance, ref nearest);
+        hitInfo = nearest.Best;
+        return nearest.Found;
     }
 
     /// <summary>Every hit of the ray, nearest first.</summary>
-    public static RaycastHit[] RaycastAll(Ray ray, float maxDistance = float.PositiveInfinity, int layerMask = DefaultRaycastLayers) =>
-        [.. Cast(ray, maxDistance, layerMask).OrderBy(h => h.Distance)];
+    public static RaycastHit[] RaycastAll(Ray ray, float maxDistance = float.PositiveInfinity, int layerMask = DefaultRaycastLayers)
+    {
+        if (ray.Direction.SqrMagnitude == 0f || !(maxDistance >= 0f)) return [];
+        _tree.Refresh();
+        var all = new AllHits { Ray = ray, LayerMask = layerMask, HitTriggers = QueriesHitTriggers, Hits = [] };
+        _tree.Ray(ray, maxDistance, ref all);
+        all.Hits.Sort((a, b) => a.Distance.CompareTo(b.Distance));
+        return [.. all.Hits];
+    }
 
     public static RaycastHit[] RaycastAll(Vector3 origin, Vector3 direction, float maxDistance = float.PositiveInfinity,
         int layerMask = DefaultRaycastLayers) => RaycastAll(new Ray(origin, direction), maxDistance, layerMask);
@@ -75,66 +80,133 @@ public static class Physics
         return d.SqrMagnitude > 0f && Raycast(new Ray(start, d), out hitInfo, d.Magnitude, layerMask);
     }
 
-    /// <summary>Colliders whose world box meets the ball.</summary>
-    public static Collider[] OverlapSphere(Vector3 position, float radius, int layerMask = AllLayers) =>
-        [.. Queryable(layerMask).Where(c => SqrDistance(c.Bounds, position) <= radius * radius)];
+    /// <summary>Colliders whose shape meets the ball, in the order they were made.</summary>
+    public static Collider[] OverlapSphere(Vector3 position, float radius, int layerMask = AllLayers)
+    {
+        int n = CollectSphere(position, radius, layerMask);
+        var result = new Collider[n];
+        for (int i = 0; i < n; i++) result[i] = _tree.ColliderAt(_found[i]);
+        return result;
+    }
+
+    /// <summary>As <see cref="OverlapSphere"/>, into <paramref name="results"/> (as many as fit); returns how many were written. Allocates nothing.</summary>
+    public static int OverlapSphereNonAlloc(Vector3 position, float radius, Collider[] results, int layerMask = AllLayers)
+    {
+        ArgumentNullException.ThrowIfNull(results);
+        int n = Math.Min(CollectSphere(position, radius, layerMask), results.Length);
+        for (int i = 0; i < n; i++) results[i] = _tree.ColliderAt(_found[i]);
+        return n;
+    }
 
     public static bool CheckSphere(Vector3 position, float radius, int layerMask = DefaultRaycastLayers) =>
-        OverlapSphere(position, radius, layerMask).Length > 0;
+        CollectSphere(position, radius, layerMask) > 0;
 
-    private static IEnumerable<RaycastHit> Cast(Ray ray, float maxDistance, int layerMask)
+    private static readonly BroadPhase _tree = new();
+    private static readonly List<int> _found = [];
+
+    /// <summary>Called by colliders when their shape changes and when one is made.</summary>
+    internal static void ShapeChanged() => _tree.ShapeStamp++;
+
+    /// <summary>Fills <see cref="_found"/> with the indices of the colliders that meet the ball, in registration order.</summary>
+    private static int CollectSphere(Vector3 position, float radius, int layerMask)
     {
-        foreach (var c in Queryable(layerMask))
+        _found.Clear();
+        if (!(radius >= 0f) || !float.IsFinite(position.X + position.Y + position.Z)) return 0;
+        _tree.Refresh();
+        var r = new Vector3(radius, radius, radius);
+        _tree.Overlap(position - r, position + r, _found);
+        int kept = 0;
+        for (int i = 0; i < _found.Count; i++)
         {
-            if (c.Raycast(ray, out var hit, maxDistance)) yield return hit;
+            var c = _tree.ColliderAt(_found[i]);
+            if (!Queryable(c, layerMask, QueriesHitTriggers) || !c.OverlapsSphere(position, radius)) continue;
+            _found[kept++] = _found[i];
+        }
+        _found.RemoveRange(kept, _found.Count - kept);
+        _found.Sort();
+        return kept;
+    }
+
+    private static bool Queryable(Collider c, int layerMask, bool hitTriggers) =>
+        c.IsActiveAndEnabled && (layerMask & (1 << c.GameObject.Layer)) != 0 && (hitTriggers || !c.IsTrigger);
+
+    private struct NearestHit : IRayVisitor
+    {
+        public Ray Ray;
+        public int LayerMask;
+        public bool HitTriggers;
+        public RaycastHit Best;
+        public bool Found;
+
+        public float Visit(int index, float maxDistance)
+        {
+            var c = _tree.ColliderAt(index);
+            if (!Queryable(c, LayerMask, HitTriggers) || !c.Raycast(Ray, out var hit, maxDistance)) return maxDistance;
+            if (Found && hit.Distance >= Best.Distance) return maxDistance;
+            Best = hit;
+            Found = true;
+            return hit.Distance;
         }
     }
 
-    private static List<Collider> Queryable(int layerMask)
+    private struct AllHits : IRayVisitor
     {
-        var list = new List<Collider>();
-        foreach (var c in Collider.All)
+        public Ray Ray;
+        public int LayerMask;
+        public bool HitTriggers;
+        public List<RaycastHit> Hits;
+
+        public readonly float Visit(int index, float maxDistance)
         {
-            if (!c.IsActiveAndEnabled || (layerMask & (1 << c.GameObject.Layer)) == 0) continue;
-            if (c.IsTrigger && !QueriesHitTriggers) continue;
-            list.Add(c);
+            var c = _tree.ColliderAt(index);
+            if (Queryable(c, LayerMask, HitTriggers) && c.Raycast(Ray, out var hit, maxDistance)) Hits.Add(hit);
+            return maxDistance;
         }
-        return list;
     }
 
-    private static float SqrDistance(Bounds box, Vector3 p)
-    {
-        var closest = Vector3.Min(Vector3.Max(p, box.Min), box.Max);
-        return (closest - p).SqrMagnitude;
-    }
+    private static readonly HashSet<(Collider, Collider)> _now = [];
+    private static readonly List<(Collider Trigger, Collider Other)> _gone = [];
+    private static readonly List<int> _near = [];
 
-    /// <summary>One fixed step: rigid bodies move, then trigger contacts are compared with the last step's.</summary>
+    /// <summary>
+    /// One fixed step: rigid bodies move, then trigger contacts are compared with the last step's.
+    /// Only pairs in which something moves (a rigid body or a character controller, as in any engine)
+    /// and one side is a trigger count; each mover looks only at the boxes the tree finds near it.
+    /// </summary>
     private static void Step()
     {
         float dt = Time.FixedDeltaTime;
         foreach (var body in Rigidbody.All) body.Integrate(dt);
-        var now = new HashSet<(Collider, Collider)>();
-        var live = Collider.All.Where(c => c.IsActiveAndEnabled).ToArray();
-        for (int i = 0; i < live.Length; i++)
+        _now.Clear();
+        _tree.Refresh();
+        for (int i = 0; i < _tree.Count; i++)
         {
-            for (int j = i + 1; j < live.Length; j++)
+            var a = _tree.ColliderAt(i);
+            if (!a.IsActiveAndEnabled || !Moves(a)) continue;
+            var box = _tree.BoxAt(i);
+            _tree.Overlap(box.Min, box.Max, _near);
+            foreach (int j in _near)
             {
-                Collider a = live[i], b = live[j];
-                if (!a.IsTrigger && !b.IsTrigger) continue;
+                if (j == i) continue;
+                var b = _tree.ColliderAt(j);
+                if (!b.IsActiveAndEnabled || (!a.IsTrigger && !b.IsTrigger)) continue;
                 if (ReferenceEquals(a.GameObject, b.GameObject)) continue;
-                // as in any engine, a contact needs something that moves: a rigid body or a character controller
-                if (!Moves(a) && !Moves(b)) continue;
-                if (!a.Bounds.Intersects(b.Bounds)) continue;
-                now.Add((a, b));
+                // the older collider first, whichever of the two moves
+                _now.Add(i < j ? (a, b) : (b, a));
             }
         }
-        foreach (var pair in _contacts.Where(p => !now.Contains(p)).ToArray())
+        _gone.Clear();
+        foreach (var pair in _contacts)
+        {
+            if (!_now.Contains(pair)) _gone.Add(pair);
+        }
+        foreach (var pair in _gone)
         {
             _contacts.Remove(pair);
             if (pair.Trigger) pair.Trigger.NotifyTriggerExit(pair.Other);
             if (pair.Other) pair.Other.NotifyTriggerExit(pair.Trigger);
         }
-        foreach (var pair in now)
+        foreach (var pair in _now)
         {
             if (!_contacts.Add(pair)) continue;
             pair.Item1.NotifyTriggerEnter(pair.Item2);

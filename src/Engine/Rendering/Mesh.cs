@@ -19,7 +19,37 @@ public sealed class Mesh : EngineObject
     public Mesh() : base("") { }
 
     /// <summary>Grows on every change, so backends know when cached copies are stale.</summary>
-    internal int Version { get; private set; }
+    internal int Version
+    {
+        get => _version;
+        private set
+        {
+            _version = value;
+            AnyChangeStamp++;
+        }
+    }
+
+    private int _version;
+
+    /// <summary>Grows on every change of any mesh.</summary>
+    internal static int AnyChangeStamp { get; private set; }
+
+    /// <summary>All sub-meshes' indices one after another, kept until the mesh changes; engine code only reads it.</summary>
+    internal int[] TriangleData
+    {
+        get
+        {
+            if (_triangleDataVersion != _version || _triangleData is null)
+            {
+                _triangleData = _subMeshes.Length == 1 ? _subMeshes[0] : [.. _subMeshes.SelectMany(s => s)];
+                _triangleDataVersion = _version;
+            }
+            return _triangleData;
+        }
+    }
+
+    private int[]? _triangleData;
+    private int _triangleDataVersion = -1;
 
     public int VertexCount => _vertices.Length;
 
@@ -93,7 +123,11 @@ public sealed class Mesh : EngineObject
     public Bounds Bounds
     {
         get => _bounds;
-        set => _bounds = value;
+        set
+        {
+            _bounds = value;
+            AnyChangeStamp++;
+        }
     }
 
     /// <summary>Up to four bone influences per vertex, for skinned drawing; empty for a rigid mesh.</summary>
@@ -153,6 +187,7 @@ public sealed class Mesh : EngineObject
         var b = new Bounds(_vertices[0], Vector3.Zero);
         for (int i = 1; i < _vertices.Length; i++) b.Encapsulate(_vertices[i]);
         _bounds = b;
+        AnyChangeStamp++;
     }
 
     /// <summary>Face normals averaged per vertex, wound clockwise as seen from the front.</summary>

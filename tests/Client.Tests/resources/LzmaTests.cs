@@ -40,18 +40,23 @@ public sealed class LzmaTests : ArchiveJobTests
         Assert.Equal(data, File.ReadAllBytes(P("back.bin")));
     }
 
-    [Fact]
-    public void A_job_decompresses_what_xz_wrote_with_an_end_marker_and_no_size()
+    /// <summary>With no stored size only the end marker says the data is whole: a file cut before it fails.</summary>
+    [Theory]
+    [InlineData(0, "finish")]
+    [InlineData(3, "fail")]
+    [InlineData(5000, "fail")]
+    public void A_job_decompresses_what_xz_wrote_with_an_end_marker_and_no_size(int cut, string expected)
     {
         byte[] data = NginxFixture.Data(500_000, 8);
         File.WriteAllBytes(P("d.bin"), data);
-        Sh("xz --format=lzma -6 -c d.bin > d.lzma");
+        Sh($"xz --format=lzma -6 -c d.bin > whole.lzma && head -c -{cut} whole.lzma > d.lzma");
         Assert.Equal(-1L, BitConverter.ToInt64(File.ReadAllBytes(P("d.lzma")), 5));
 
         Archiver().DeCompressAsync(P("d.lzma"), P("out.bin"));
 
-        Assert.Equal("finish", _job.Run());
-        Assert.Equal(data, File.ReadAllBytes(P("out.bin")));
+        Assert.Equal(expected, _job.Run());
+        if (expected == "finish") Assert.Equal(data, File.ReadAllBytes(P("out.bin")));
+        else Assert.False(File.Exists(P("out.bin")));
     }
 
     [Fact]

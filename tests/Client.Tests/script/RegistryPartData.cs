@@ -43,10 +43,17 @@ internal static class RegistryPartData
           function Instance desyInstance createListernerID addListener addListener2 addTimeoutLisetner removeTimeOutListener removeListener dispatchMessage dispatchMessages Update OnDestroy __eq
         class HX_FileDownLoader new
           function Instance downFileToPath whenTimeOut
-        any SetRawImage
-        any EmojiText
-        any EmojiJsonHelper
-        any ChatMessage
+        class SetRawImage : Engine.Behaviour
+          function SetShader
+          variable raweImage mt
+        class EmojiText : Engine.UI.Text
+          function GetText SetText SetVerticesDirty OnPointerClick VoidOnHrefClick
+          variable onHrefClick
+          readonly s_HrefRegex
+        class EmojiJsonHelper : Engine.Behaviour
+          function InitSaveData SaveJson ReadJson ReadAllJsonName RemoveJsonByName
+        class ChatMessage new
+          variable roleId type profession itemName content time isonline targetID isBlack level headID race offlineMsgUid
         class UIGraRayCheck : Engine.Behaviour
           function RegisterDel CheckGuiRaycastObjects callbackHandler __eq
           variable RaycastInCanvas mIgnoreGraRayCheckList cb
@@ -61,9 +68,15 @@ internal static class RegistryPartData
         any FOWMap
         any HX_Audio
         any EffectDlay
-        any GaussianBlur
-        any SceenDistortion
-        any ScreenWaterWave
+        class GaussianBlur : PostEffectBase
+          function setShader Render Awake Start OnEnable OnDisable Update
+          variable BlurRadius downSample iteration
+        class SceenDistortion : PostEffectBase
+          function Awake
+          variable radius center angle
+        class ScreenWaterWave : PostEffectBase
+          function Awake
+          variable distanceFactor timeFactor totalFactor waveWidth waveSpeed
         class UIScrollView : Engine.Behaviour
           function OnPointerEnter OnPointerExit ScrollUp ScrollDown UpdateViewport UpdateContent SetY SetPosition Reset __eq
           variable Pivot AnchorMin AnchorMax content viewport scrollStep slider slideArea slideHandle upBtn downBtn isScrollWheel isAutoHideScrollBar isAutoExpandScrollBar slideHandleMinHeight onValueChanged
@@ -79,7 +92,8 @@ internal static class RegistryPartData
           function Clear Instance getFileSize TimeOut downFile checkUpdate CompletedCall DownloadProcessCall
           variable mInstance mDownloadDelegate mCompleteDelegate
         any HX_Text
-        any PostEffectBase
+        class PostEffectBase : Engine.Behaviour
+          variable shader _Material
         module Scripting
           function NativeFunction DebugHook
         any Scripting.InjectionStation
@@ -283,7 +297,8 @@ internal static class RegistryPartData
           value _ObjectType_UIBase = 4
           value _ObjectType_SystemBase = 8
         class QVFramework.QVDestroySelf : Engine.Behaviour
-          function DestroySelfCall
+          function action pause resume DestroySelfCall __eq
+          variable mDestroyCall mDestroyTimer
         class QVFramework.QVDownload : QVFramework.QVObject new
           function clear downloadFile CompletedCall DownloadProcessCall
           variable mDownloadDelegate mCompleteDelegate pause
@@ -378,8 +393,10 @@ internal static class RegistryPartData
         any TextMeshKit.WorldText
         any TextMeshKit.UIText
         module Game
-        any Game.ObjectHelper
-        any Game.InputHelper
+        class Game.ObjectHelper new
+          function Instantiate
+        class Game.InputHelper new
+          function CheckRayHit GetRayHitPoint CheckMouseDown CheckMouseUp CheckMouseHit GetMouseHitObject GetMouseHitTransform GetMouseHitPoint GetMousePosition CheckTouchBegan CheckTouchMoved CheckTouchEnded CheckTouchCanceled CheckTouchHit GetTouchHitObject GetTouchHitTransform GetTouchHitPoint GetTouchPosition GetClickNavPos NavSamplePosition NavRaycastCheck getNavPosByXZ getNavMeshPathList
         any Game.OutLineHelper
         any Game.StandardCharacterEffect
         any Game.FadeEffect
@@ -390,9 +407,15 @@ internal static class RegistryPartData
         any Game.OutLineEffect
         any Game.RoleCombineHelper
         any Game.MyStandardCtl
-        any Game.NpcTrigger
-        any Game.GuideTigger
-        any Game.InOutTrigger
+        class Game.NpcTrigger : Engine.Behaviour
+          function RegistOnEnterWarp __eq
+          variable mNpcID mCheckRadius
+        class Game.GuideTigger : Engine.Behaviour
+          function RegistOnEnterWarp __eq
+          variable mObjID mTriggerType mNextGuideModuleID mCheckRadius
+        class Game.InOutTrigger : Engine.Behaviour
+          function RegistOnEnterWarp __eq
+          variable mNpcID mTriggerType mCheckInRadius
         class Game.EnhanceScrollHelper : Engine.Behaviour
           function RegistLuaTable SetSelectItemByIndex ShowAll SetItemRotationTime SetItemQuality SetItemXuLiTime SetItemRotateValue SetCanDrag ResetItemCurveTime ResetItemPosition GetIsLerp __eq
         any Game.MatTextureSet
@@ -404,10 +427,16 @@ internal static class RegistryPartData
         class Game.HollowOutMask : Engine.UI.MaskableGraphic
           function SetTarget __eq
         any Game.SkeletonHelper
-        any Game.LocalNavMeshBuilder
-        any Game.NavMeshSourceTag
+        class Game.LocalNavMeshBuilder : Engine.Behaviour
+          function ResetNavMesh __eq
+          variable m_Tracked m_Size m_DoUpdate
+        class Game.NavMeshSourceTag : Engine.Behaviour
+          function Collect __eq
+          variable m_Meshes m_Terrains
         any Game.BattleRewardItem
-        any Game.UIFollowTarget
+        class Game.UIFollowTarget : Engine.Behaviour
+          function SetFollowTarget __eq
+          variable target gameCamera uiCamera posShift
         any Game.BattleUnitMatEffect
         any Game.EffectClip
         class Game.ScrollViewExt : Engine.UI.ScrollRect
@@ -433,7 +462,10 @@ internal static class RegistryPartData
         any FootstepSound.FootstepPlayer
         module MyTool
         module MyTool.Tools
-        any MyTool.Tools.HyperlinkText
+        class MyTool.Tools.HyperlinkText : Engine.UI.Text
+          function SetVerticesDirty OnPointerClick OnPointerClick2
+          variable onHyperlinkClick
+          readonly GetHyperlinkInfo
         module HX_NetWork
           function DecodeDelegate
         module EmojiText

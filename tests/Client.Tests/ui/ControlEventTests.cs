@@ -80,6 +80,21 @@ public sealed class ControlEventTests : IDisposable
     }
 
     [Fact]
+    public void A_view_id_names_the_receiver_and_an_id_of_no_view_none()
+    {
+        var view = new GameObject("Panel", typeof(RectTransform)).AddComponent<QVUI>();
+        var icon = Element("Icon", 0f);
+        QVUITools.FormatSetTrigger(view.id, icon, "click|drag", "Slot", 3);
+        var cell = icon.GetComponent<EventTriggerCell>()!;
+        Assert.Equal(("Slot", 3), (cell.callName, cell.dataIndex));
+        Assert.Same(view, icon.GetComponent<EventDecorate>()!.eventDelegateBase);
+        Assert.Equal(4, icon.GetComponent<EventTrigger>()!.Triggers.Count);
+        QVUITools.FormatSetTrigger(view.id + 1, icon, "click");
+        Assert.Null(icon.GetComponent<EventDecorate>()!.eventDelegateBase);
+        Assert.Single(icon.GetComponent<EventTrigger>()!.Triggers);
+    }
+
+    [Fact]
     public void Cell_call_name_and_data_index_shape_the_handlers()
     {
         var icon = Element("Icon", -200f);

@@ -166,6 +166,27 @@ public sealed class InputHelperTests : IDisposable
         Assert.Equal(new Vector2(340f, 0f), rect.AnchoredPosition);
     }
 
+    // start angle, angles given, relative, end angle, and a range the angle lies in halfway
+    [Theory]
+    [InlineData(0f, 90f, false, 90f, 0f, 90f)]
+    [InlineData(0f, 270f, false, 270f, 270f, 360f)] // the shortest way is back through 315
+    [InlineData(30f, 45f, true, 75f, 30f, 75f)]
+    public void Rotate_tween_turns_the_target_the_shortest_way_and_reaches_the_angles_after_its_time(
+        float start, float y, bool relative, float end, float halfwayAbove, float halfwayBelow)
+    {
+        var spin = new GameObject("Spin").AddComponent<DragSpin>();
+        var target = new GameObject("Target").Transform;
+        target.LocalRotation = Quaternion.Euler(0f, start, 0f);
+        spin.TargetRotateTween(0f, y, 0f, 1f, relative);
+        Assert.Equal(start, target.LocalEulerAngles.Y, 2); // nothing without a target
+        spin.target = target;
+        spin.TargetRotateTween(0f, y, 0f, 1f, relative);
+        for (int i = 0; i < 5; i++) EngineLoop.Step(0.1f);
+        Assert.InRange(target.LocalEulerAngles.Y, halfwayAbove + 1f, halfwayBelow - 1f);
+        for (int i = 0; i < 6; i++) EngineLoop.Step(0.1f);
+        Assert.Equal(0f, Quaternion.Angle(Quaternion.Euler(0f, end, 0f), target.LocalRotation), 2);
+    }
+
     [Fact]
     public void Toggle_fades_and_the_caret_moves_to_the_end_a_frame_after_selection()
     {

@@ -208,6 +208,26 @@ public sealed class LoopMotionTests : LoopListTest
     }
 
     [Fact]
+    public void A_release_while_the_drag_is_paused_ends_the_drag_and_the_list_springs_back()
+    {
+        var f = new LoopListFixture();
+        LoopListFixture.Frame(10);
+        float rest = f.Content.AnchoredPosition.Y;
+        LoopListFixture.Pointer(_centre, false);
+        LoopListFixture.Pointer(_centre, true);
+        for (int i = 1; i <= 5; i++) LoopListFixture.Pointer(_centre - new Vector2(0f, 30f * i), true);
+        Assert.True(f.Content.AnchoredPosition.Y < rest - 20f, "the drag pulled the list past its start");
+        f.List.DragPause = true;
+        LoopListFixture.Pointer(_centre - new Vector2(0f, 150f), false);
+        LoopListFixture.Frame(120);
+        Assert.Equal(rest, f.Content.AnchoredPosition.Y, 1);
+        f.List.DragPause = false;
+        LoopListFixture.Pointer(_centre, false); // a pointer moving without a press drags nothing
+        LoopListFixture.Frame(10);
+        Assert.Equal(rest, f.Content.AnchoredPosition.Y, 1);
+    }
+
+    [Fact]
     public void A_refresh_asked_for_while_inactive_runs_in_the_next_active_frame()
     {
         var f = new LoopListFixture();

@@ -164,6 +164,22 @@ public sealed class LoopScrollTests : LoopListTest
         Assert.Equal([(99, 0)], f.Events);
     }
 
+    [Theory]
+    // count, refill start, whether anything is shown
+    [InlineData(0, 3, false)]
+    [InlineData(10, 50, false)]
+    [InlineData(10, 10, true)]
+    [InlineData(100, 98, true)]
+    public void Growth_at_the_start_shows_no_entry_beyond_the_count(int total, int start, bool shown)
+    {
+        var f = new LoopListFixture(totalCount: total);
+        f.List.RefillCells(start);
+        f.Settle();
+        Assert.All(f.Shown(), i => Assert.InRange(i, 0, total - 1));
+        Assert.All(f.Events, e => Assert.InRange(e.dataIndex, 0, total - 1));
+        Assert.Equal(shown, f.Shown().Length > 0);
+    }
+
     [Fact]
     public void Rows_without_size_give_no_page_and_no_offset()
     {

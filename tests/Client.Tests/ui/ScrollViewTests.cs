@@ -10,11 +10,13 @@ namespace Client.Tests.ui;
 public sealed class ScrollViewTests : LoopListTest
 {
     [Theory]
-    // offset on the list's axis, speed, frames played, move of row 0 (units up)
-    [InlineData(300f, -600f, 30, 300f)]
-    [InlineData(0f, -600f, 0, 0f)]
-    [InlineData(-50f, 600f, 0, 0f)]
-    public void Offset_run_scrolls_by_speed_times_the_first_frame_until_the_distance_is_used(float offset, float speed, int frames, float moved)
+    // offset on the list's axis, speed, frames played, move of row 0 (units up), frame time of the run
+    [InlineData(300f, -600f, 30, 300f, 1f / 60f)]
+    [InlineData(300f, -600f, 30, 300f, 1f / 30f)]
+    [InlineData(305f, -600f, 31, 305f, 1f / 60f)]
+    [InlineData(0f, -600f, 0, 0f, 1f / 60f)]
+    [InlineData(-50f, 600f, 0, 0f, 1f / 60f)]
+    public void Offset_run_scrolls_by_speed_times_the_first_frame_until_the_distance_is_spent(float offset, float speed, int frames, float moved, float dt)
     {
         var f = new LoopListFixture(configure: l => l.movementType = LoopScrollRect.MovementType.Unrestricted);
         LoopListFixture.Frame(10);
@@ -25,7 +27,7 @@ public sealed class ScrollViewTests : LoopListTest
         int played = 0;
         while (run.m_playing && played < 100)
         {
-            LoopListFixture.Frame();
+            LoopListFixture.Frame(1, dt);
             if (run.m_playing) played++;
         }
         Assert.Equal(frames, played);

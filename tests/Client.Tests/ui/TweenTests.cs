@@ -1,3 +1,4 @@
+using QVFramework;
 using Engine;
 using PelvarClient;
 using PelvarClient.Internal;
@@ -11,7 +12,7 @@ public sealed class TweenTests : IDisposable
 
     public TweenTests()
     {
-        EngineLoop.Reset();
+        ClientState.Reset();
         Log.ConsoleEnabled = false;
         Log.MessageReceived += OnLog;
     }
@@ -22,7 +23,7 @@ public sealed class TweenTests : IDisposable
     {
         Log.MessageReceived -= OnLog;
         Time.TimeScale = 1f;
-        EngineLoop.Reset();
+        ClientState.Reset();
         Log.ConsoleEnabled = true;
     }
 
@@ -165,6 +166,50 @@ public sealed class TweenTests : IDisposable
         Assert.False(scale.Enabled);
     }
 
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void Alpha_tweens_started_from_the_current_value_play_from_it_and_complete(bool material)
+    {
+        var go = new GameObject("faded", typeof(RectTransform));
+        var block = new MaterialPropertyBlock();
+        Func<float> alpha;
+        PUITween tween;
+        if (material)
+        {
+            var renderer = go.AddComponent<MeshRenderer>();
+            block.SetFloat("_Alpha", 0.3f);
+            renderer.SetPropertyBlock(block);
+            alpha = () => { renderer.GetPropertyBlock(block); return block.GetFloat("_Alpha"); };
+            var t = go.AddComponent<PUITweenMaterialAlpha>();
+            (t.from, t.to, t.duration) = (1f, 1f, 0.4f);
+            tween = t;
+        }
+        else
+        {
+            var image = go.AddComponent<Engine.UI.Image>();
+            image.Color = new Color(1f, 1f, 1f, 0.3f);
+            alpha = () => image.Color.A;
+            var t = go.AddComponent<PUITweenAlpha>();
+            (t.from, t.to, t.duration) = (1f, 1f, 0.4f);
+            tween = t;
+        }
+        int completed = 0;
+        tween.onComplete = () => completed++;
+        tween.SetStartToCurrentValue();
+        Frame(0.1f);
+        tween.PlayForward();
+        var seen = new List<float>();
+        for (int i = 0; i < 6; i++)
+        {
+            Frame(0.1f);
+            seen.Add(MathF.Round(alpha(), 3));
+        }
+        Assert.Equal([0.475f, 0.65f, 0.825f, 1f, 1f, 1f], seen);
+        Assert.Equal(1, completed);
+        Assert.False(tween.Enabled);
+    }
+
     [Fact]
     public void Material_alpha_writes_every_renderer_and_reads_the_first()
     {
@@ -277,6 +322,23 @@ public sealed class TweenTests : IDisposable
         Assert.Equal(completions, completed);
         Assert.Equal(!loop && completions == 1, !g.Enabled);
         if (loop) Assert.True(a.enabled || b.enabled);
+    }
+
+    [Fact]
+    public void Life_time_and_member_cuts_count_each_frame_once_and_apart()
+    {
+        var (go, template) = GroupWith((1f, 0f, 0.6f, UITweenStyle.Once), (1f, 0f, 0.6f, UITweenStyle.Once));
+        int frame = 0, completedAt = -1, switchedAt = -1;
+        var g = Start(go, template, PUITweenGroup.GroupStyle.Sequence, 1f, true, () => completedAt = frame);
+        var b = g.mNewTweens![1];
+        for (frame = 1; frame <= 8; frame++)
+        {
+            Frame(0.25f);
+            if (switchedAt < 0 && b.enabled) switchedAt = frame;
+        }
+        Assert.Equal(3, switchedAt); // 0.75 s > 0.6 s in the group
+        Assert.Equal(5, completedAt); // 1.25 s > 1 s of life, the switch notwithstanding
+        Assert.False(g.Enabled);
     }
 
     [Fact]

@@ -1,3 +1,4 @@
+using QVFramework;
 using Engine;
 using Engine.EventSystems;
 using Engine.UI;
@@ -12,7 +13,7 @@ public sealed class UIComponentTests : IDisposable
 
     public UIComponentTests()
     {
-        EngineLoop.Reset();
+        ClientState.Reset();
         Log.ConsoleEnabled = false;
         Log.MessageReceived += (message, _, _) => _log.Add(message);
         Screen.SetSize(1280, 720);
@@ -20,7 +21,7 @@ public sealed class UIComponentTests : IDisposable
 
     public void Dispose()
     {
-        EngineLoop.Reset();
+        ClientState.Reset();
         Log.ConsoleEnabled = true;
     }
 
@@ -61,6 +62,40 @@ public sealed class UIComponentTests : IDisposable
         var second = UIRootCreator.CreateNewUI();
         Assert.Null(second.Transform.Find("EventSystem"));
         Assert.NotNull(root.Transform.Find("EventSystem"));
+    }
+
+    [Fact]
+    public void The_ui_camera_draws_the_ui_and_ui_model_layers_and_hdr_reaches_every_adapters_camera()
+    {
+        var camera = UIRootCreator.CreateUICamera(UIRootCreator.CreateNewUI(1000f));
+        int ui = LayerMask.NameToLayer("UI"), model = LayerMask.NameToLayer("UIModel");
+        Assert.InRange(model, 8, 31);
+        Assert.Equal((1 << ui) | (1 << model), camera.CullingMask);
+
+        Camera Adapted(string name)
+        {
+            var c = new GameObject(name).AddComponent<Camera>();
+            c.GameObject.AddComponent<ScreenAdapter>();
+            return c;
+        }
+        var shown = Adapted("shown");
+        var disabled = Adapted("disabled");
+        disabled.Enabled = false;
+        var inactive = Adapted("inactive");
+        inactive.GameObject.SetActive(false);
+        try
+        {
+            foreach (bool hdr in new[] { false, true })
+            {
+                ScreenAdapter.allowHDR = hdr;
+                Assert.Equal((hdr, hdr, hdr), (shown.AllowHdr, disabled.AllowHdr, inactive.AllowHdr));
+                Assert.False(camera.AllowHdr);
+            }
+        }
+        finally
+        {
+            ScreenAdapter.allowHDR = true;
+        }
     }
 
     [Fact]
@@ -114,6 +149,86 @@ public sealed class UIComponentTests : IDisposable
         Assert.Equal(1f, r1.Materials[0]!.GetFloat("_UseClipRect"));
         Assert.Equal(200f, clip.Z - clip.X, 3);
         Assert.Equal(100f, clip.W - clip.Y, 3);
+    }
+
+    [Fact]
+    public void A_ui_effect_inside_a_rectangle_mask_draws_nothing_outside_it()
+    {
+        var backend = new Engine.Rendering.Headless.HeadlessRenderBackend();
+        RenderPipeline.Install(backend);
+        try
+        {
+            var canvas = new GameObject("Canvas", typeof(RectTransform)).AddComponent<Canvas>();
+            var mask = Element("Mask", canvas.Transform, new Vector2(200f, 100f)).GameObject.AddComponent<RectMask2D>();
+            var quad = GameObject.CreatePrimitive(PrimitiveType.Quad);
+            quad.Transform.SetParent(mask.Transform, false);
+            quad.Transform.LocalScale = new Vector3(400f, 400f, 1f);
+            quad.GetComponent<MeshRenderer>()!.Material = new Material(Shader.Find("Unlit/Color")!) { Color = Color.Red };
+            EngineLoop.Step(0.02f);
+            var corners = new Vector3[4];
+            mask.RectTransform.GetWorldCorners(corners);
+            var centre = (corners[0] + corners[2]) * 0.5f;
+            var eye = new GameObject("Eye");
+            eye.Transform.Position = new Vector3(centre.X, centre.Y, -10f);
+            var camera = eye.AddComponent<Camera>();
+            camera.Orthographic = true;
+            camera.OrthographicSize = 360f;
+            camera.ClearFlags = CameraClearFlags.SolidColor;
+            camera.BackgroundColor = Color.Black;
+            quad.AddComponent<UIEffect>().InitSortingOrder();
+            EngineLoop.Step(0.02f);
+            var shot = backend.CaptureScreen();
+            Color32 At(float dx, float dy)
+            {
+                var p = camera.WorldToScreenPoint(centre + new Vector3(dx, dy, 0f));
+                return shot.GetPixel((int)p.X, (int)p.Y);
+            }
+            Assert.Equal(new Color32(255, 0, 0, 255), At(0f, 0f));
+            Assert.Equal(new Color32(255, 0, 0, 255), At(95f, -45f));
+            foreach (var (dx, dy) in new[] { (150f, 0f), (-150f, 0f), (0f, 75f), (0f, -75f) })
+                Assert.Equal(new Color32(0, 0, 0, 255), At(dx, dy));
+        }
+        finally
+        {
+            RenderPipeline.Uninstall();
+        }
+    }
+
+    [Fact]
+    public void A_multi_image_button_tints_its_group_highlighted_after_a_click_and_normal_once_left()
+    {
+        var backend = new Engine.Rendering.Headless.HeadlessRenderBackend();
+        RenderPipeline.Install(backend);
+        try
+        {
+            var canvas = UITestInput.PointerCanvas();
+            var group = Element("Group", canvas.Transform, new Vector2(300f, 100f));
+            var face = Element("Face", group, new Vector2(100f, 100f)).GameObject.AddComponent<Image>();
+            var icon = Element("Icon", group, new Vector2(100f, 100f));
+            icon.AnchoredPosition = new Vector2(150f, 0f);
+            icon.GameObject.AddComponent<Image>().RaycastTarget = false;
+            var button = face.GameObject.AddComponent<MultiImageButton>();
+            button.TargetGraphic = face;
+            var colors = ColorBlock.DefaultColorBlock;
+            (colors.NormalColor, colors.HighlightedColor, colors.PressedColor, colors.FadeDuration) = (Color.White, new Color(1f, 1f, 0f, 1f), Color.Blue, 0f);
+            button.Colors = colors;
+            int clicks = 0;
+            button.OnClick.AddListener(() => clicks++);
+            EngineLoop.Step(0.02f);
+            Color32 Icon() => backend.CaptureScreen().GetPixel(790, 360);
+            UITestInput.Mouse(0f, false);
+            UITestInput.Mouse(0f, true);
+            Assert.Equal(new Color32(0, 0, 255, 255), Icon());
+            UITestInput.Mouse(0f, false);
+            Assert.Equal(1, clicks);
+            Assert.Equal(new Color32(255, 255, 0, 255), Icon()); // selected, the pointer over it
+            UITestInput.Mouse(-400f, false);
+            Assert.Equal(new Color32(255, 255, 255, 255), Icon()); // selected, the pointer gone
+        }
+        finally
+        {
+            RenderPipeline.Uninstall();
+        }
     }
 
     [Fact]

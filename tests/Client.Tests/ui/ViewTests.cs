@@ -35,17 +35,12 @@ public sealed class ViewTests : IDisposable
 
     public ViewTests()
     {
-        QVUI.ResetRegistry();
         _f.Package(new Dictionary<string, string> { ["Main.lua"] = ScriptHostFixture.Beats + Script + "\nfunction Main() end" });
         _f.Start();
         Assert.True(LuaClient.GetMainState() is not null, string.Join("\n", _f.Log.Errors));
     }
 
-    public void Dispose()
-    {
-        _f.Dispose();
-        QVUI.ResetRegistry();
-    }
+    public void Dispose() => _f.Dispose();
 
     private string Calls() => UITestInput.TakeCalls(_f);
 
@@ -92,9 +87,14 @@ public sealed class ViewTests : IDisposable
 
         var item = Control<Button>(view.GameObject, "Slot");
         item.GameObject.AddComponent<QVUIElementId>().id = 7;
-        view.ButtonCellCall(item, new ViewCell("Item", 4, 0));
+        var itemCell = item.GameObject.AddComponent<ButtonCell>();
+        (itemCell.callName, itemCell.dataIndex) = ("Item", 4);
+        view.ButtonCellCall(itemCell);
         var linked = Control<Button>(view.GameObject, "Cell");
-        view.LoopRectButtonCall(linked, new ViewCell("Item", 4, 33, transIndex: 2));
+        var listCell = Control<LoopScrollCell>(view.GameObject, "Row");
+        (listCell.callName, listCell.dataIndex, listCell.soundId, listCell.transIndex) = ("Item", 4, 33, 2);
+        linked.GameObject.AddComponent<LoopScrollButton>().cell = listCell;
+        view.LoopRectButtonCall(linked);
         Assert.Equal("playSE(1010078) OnButton_Item(true,4,7) playSE(33) OnButton_Item(true,2,5)", Calls());
 
         var toggle = Control<Toggle>(view.GameObject, "Music");
@@ -105,12 +105,54 @@ public sealed class ViewTests : IDisposable
         view.SliderCall(slider);
         Assert.Equal("playSE(1010078) OnToggle_Music(true,false) OnSlider_Volume(true,0.5)", Calls());
 
-        var list = Control<RectTransform>(view.GameObject, "List");
-        view.OnScrollCellIndexChange(list, new ViewCell(null, 0, 0, transIndex: 3), 0);
+        var list = Control<LoopVerticalScrollRect>(view.GameObject, "List");
+        listCell.transIndex = 3;
+        listCell.dataIndex = 0;
+        view.OnScrollCellIndexChange(list, listCell, 0);
         view.OnScrollCellIndexChange(list, null, 0);
         view.OnCenterChildFocus(list, 0, 9);
         view.Passthrough(new GameObject("Ground"));
         Assert.Equal("OnScrollCellIndexChange_List(true,3,1,0) OnScrollCellIndexChange_List(true,0) OnCenterChildFocus_List(true,1,10) OnPassthrough_Ground(true)", Calls());
+    }
+
+    [Fact]
+    public void Clicks_on_template_cells_reach_the_views_handlers_by_their_call_names()
+    {
+        var canvas = UITestInput.PointerCanvas();
+        var panel = new GameObject("Panel", typeof(RectTransform));
+        panel.SetActive(false);
+        panel.Transform.SetParent(canvas.Transform, false);
+        var view = panel.AddComponent<QVUI>();
+        QVLua.DoString("view.OnToggle_Music = function(self, on, index) calls[#calls + 1] = 'OnToggle_Music(' .. tostring(on) .. ',' .. index .. ')' end", "test");
+        GameObject Cell(string name, float x)
+        {
+            var go = new GameObject(name, typeof(RectTransform));
+            go.Transform.SetParent(panel.Transform, false);
+            ((RectTransform)go.Transform).SizeDelta = new Vector2(100f, 100f);
+            ((RectTransform)go.Transform).AnchoredPosition = new Vector2(x, 0f);
+            go.AddComponent<Image>();
+            return go;
+        }
+        var slot = Cell("Slot", -200f);
+        view.buttons = [slot.AddComponent<Button>()]; // declared by the view as well: still one call
+        var buttonCell = slot.AddComponent<ButtonCell>();
+        (buttonCell.callName, buttonCell.dataIndex, buttonCell.soundId) = ("Item", 4, 12);
+        var music = Cell("Music", 200f);
+        var toggle = music.AddComponent<Toggle>();
+        toggle.IsOn = true;
+        var toggleCell = music.AddComponent<ToggleCell>();
+        (toggleCell.tog, toggleCell.dataIndex) = (toggle, 9);
+        panel.SetActive(true);
+        Bind(panel);
+        EngineLoop.Step(1f / 60f);
+        Calls();
+        foreach (float x in new[] { -200f, 200f })
+        {
+            UITestInput.Mouse(x, false);
+            UITestInput.Mouse(x, true);
+            UITestInput.Mouse(x, false);
+        }
+        Assert.Equal("playSE(12) OnButton_Item(true,4) playSE(1010078) OnToggle_Music(false,9)", Calls());
     }
 
     [Fact]

@@ -7,7 +7,7 @@ namespace Engine.Tests;
 public sealed class FramePhaseTests : EngineTest
 {
     private static readonly string[] _earlyUpdate =
-        ["AsyncOperation.DeliverCompletions", "AudioDevice.Feed", "ParticleSystem.Advance", "TrailRenderer.SampleAll"];
+        ["AsyncOperation.DeliverCompletions", "AudioDevice.Feed", "ParticleSystem.Advance", "TrailRenderer.SampleAll", "Tweens.Advance"];
 
     // A fresh copy of the engine and its UI toolkit per case, so "used first" really is first.
     [Theory]
@@ -34,7 +34,7 @@ public sealed class FramePhaseTests : EngineTest
             var names = loop.GetMethod("PassNames")!;
             string[] Passes(string p) => [.. (IReadOnlyList<string>)names.Invoke(null, [Enum.Parse(phase, p)])!];
 
-            Assert.Equal(["AsyncOperation.DeliverCompletions", "ParticleSystem.Advance", "TrailRenderer.SampleAll"], Passes("EarlyUpdate"));
+            Assert.Equal(["AsyncOperation.DeliverCompletions", "ParticleSystem.Advance", "TrailRenderer.SampleAll", "Tweens.Advance"], Passes("EarlyUpdate"));
             Assert.Equal(["EventSystem.Tick"], Passes("InputEvents"));
             Assert.Equal(["CanvasUpdateRegistry.PerformUpdate"], Passes("CanvasUpdate"));
         }

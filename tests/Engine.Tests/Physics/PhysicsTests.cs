@@ -96,4 +96,61 @@ public sealed class PhysicsTests : EngineTest
         Assert.InRange(player.Transform.Position.X, 1.9f, 2.0f); // radius 0.5 short of the wall
         Assert.True((cc.CollisionFlags & CollisionFlags.Sides) != 0);
     }
+
+    // Balls that meet each shape's world box but not the shape itself, and balls that meet the shape.
+    [Theory]
+    [InlineData("sphere", 0.75f, 0.75f, 0.3f, false)] // near the box corner, 0.56 from the ball's surface
+    [InlineData("sphere", 0.75f, 0.75f, 0.6f, true)]
+    [InlineData("capsule", 0.8f, 0.95f, 0.2f, false)] // beside the rounded end
+    [InlineData("capsule", 0.6f, 0f, 0.2f, true)]
+    [InlineData("mesh", 0.5f, 0.5f, 0.4f, false)] // above the flat square, out of reach
+    [InlineData("mesh", 0.5f, 0.3f, 0.4f, true)]
+    [InlineData("box", 0.9f, 0.9f, 0.5f, false)] // 0.57 from the corner
+    [InlineData("box", 0.9f, 0.9f, 0.6f, true)]
+    public void OverlapSphere_tests_the_shape_not_its_box(string kind, float x, float y, float radius, bool meets)
+    {
+        Shape(kind, Vector3.Zero);
+        Assert.Equal(meets, Engine.Physics.OverlapSphere(new Vector3(x, y, 0f), radius).Length == 1);
+        var buffer = new Collider[4];
+        Assert.Equal(meets ? 1 : 0, Engine.Physics.OverlapSphereNonAlloc(new Vector3(x, y, 0f), radius, buffer));
+    }
+
+    // Many colliders, moved and reshaped between queries: the tree answers as the plain test of every collider does.
+    [Fact]
+    public void Queries_over_many_colliders_follow_moves_and_agree_with_testing_every_collider()
+    {
+        var random = new Random(7);
+        var kinds = new[] { "box", "sphere", "capsule", "mesh" };
+        var objects = new List<GameObject>();
+        for (int i = 0; i < 300; i++)
+        {
+            var p = new Vector3(random.Next(-40, 40), random.Next(-5, 5), random.Next(-40, 40));
+            objects.Add(Shape(kinds[i % 4], p, Vector3.One * (0.5f + (float)random.NextDouble())));
+        }
+        void Agree()
+        {
+            for (int r = 0; r < 200; r++)
+            {
+                var ray = new Ray(new Vector3(random.Next(-50, 50), 10f, random.Next(-50, 50)),
+                    new Vector3((float)random.NextDouble() - 0.5f, -1f, (float)random.NextDouble() - 0.5f));
+                bool any = Engine.Physics.Raycast(ray, out var hit, 60f);
+                RaycastHit best = default;
+                bool plain = false;
+                foreach (var c in objects.Select(o => o.GetComponent<Collider>()!))
+                {
+                    if (c.Raycast(ray, out var h, 60f) && (!plain || h.Distance < best.Distance)) { best = h; plain = true; }
+                }
+                Assert.Equal(plain, any);
+                if (plain) Assert.Equal(best.Distance, hit.Distance, 3);
+            }
+        }
+        Agree();
+        foreach (var o in objects.Take(100)) o.Transform.Position += new Vector3(3f, 1f, -2f);
+        objects[200].GetComponent<BoxCollider>()!.Size = new Vector3(6f, 6f, 6f);
+        Agree();
+        var moved = objects[0];
+        moved.Transform.Position = new Vector3(500f, 0f, 0f);
+        Assert.Same(moved.GetComponent<Collider>(), Engine.Physics.OverlapSphere(new Vector3(500f, 0f, 0f), 1f).Single());
+        Assert.False(Engine.Physics.Raycast(new Ray(new Vector3(0, 0, 0), Vector3.Zero), out _)); // no direction, no hit
+    }
 }

@@ -24,6 +24,12 @@ public class QVScripts : QVModule, IQVScripts
         }
     }
 
+    /// <summary>
+    /// The application's root object (the scripts' <c>appRoot</c>): the lifecycle sets it,
+    /// and <see cref="init"/> makes one when it was not set.
+    /// </summary>
+    internal static GameObject? appRoot;
+
     public QVLua? mScript;
     public bool canReadFileInMobile;
     public readonly List<SearchingBundle> mSearchingBundles = new();
@@ -44,10 +50,10 @@ public class QVScripts : QVModule, IQVScripts
 
     public virtual bool init(string deafultBunld)
     {
-        if (QVApp.appGameObject is null)
+        if (appRoot is null)
         {
             var root = new GameObject("QVAppObject");
-            QVApp.appGameObject = root;
+            appRoot = root;
             EngineObject.DontDestroyOnLoad(root);
         }
         if (!addSearchingBundle(deafultBunld, false))
@@ -57,7 +63,7 @@ public class QVScripts : QVModule, IQVScripts
         }
         // Adding the host starts the script state, runs "Main.lua" and calls Main before it returns;
         // loose files are considered only from the next step on.
-        var host = QVApp.appGameObject!.AddComponent<QVLua>();
+        var host = appRoot!.AddComponent<QVLua>();
         if (!host.started)
         {
             // "Main.lua" or Main failed: the half-started state is torn down and the start fails.

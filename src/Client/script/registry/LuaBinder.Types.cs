@@ -17,7 +17,6 @@ using Scripting;
 [assembly: ScriptWrap(typeof(HX_EventSystem), Order = 20120, Members = new[] { "Instance", "desyInstance", "createListernerID", "addListener",
     "addListener2", "addTimeoutLisetner", "removeTimeOutListener", "removeListener", "dispatchMessage",
     "dispatchMessages" })]
-[assembly: ScriptWrap(typeof(EmojiText), Order = 20150, Members = new string[0])]
 [assembly: ScriptWrap(typeof(UIGraRayCheck), Order = 20180, Members = new[] { "RegisterDel", "CheckGuiRaycastObjects",
     "RaycastInCanvas", "mIgnoreGraRayCheckList", "cb" })]
 
@@ -46,7 +45,6 @@ using Scripting;
 [assembly: ScriptWrap(typeof(QVBehaviour), Order = 60070, Module = "QVFramework", Members = new[] { "link", "attachScript",
     "detachScript", "getTransform", "getObject", "getComponent" })]
 [assembly: ScriptWrap(typeof(QVObjectType), Order = 60080, Module = "QVFramework")]
-[assembly: ScriptWrap(typeof(QVDestroySelf), Order = 60090, Module = "QVFramework", Members = new string[0])]
 [assembly: ScriptWrap(typeof(QVLog), Order = 60110, Module = "QVFramework", StaticLibrary = true, Members = new[] { "Log", "LogError",
     "LogWarning" })]
 [assembly: ScriptWrap(typeof(QVPath), Order = 60120, Module = "QVFramework", StaticLibrary = true, Members = new[] { "init",

@@ -6,13 +6,25 @@ namespace QVFramework;
 /// The application lifecycle: starts paths, the script manager and the script state, drives the
 /// registry's per-frame passes and tells the scripts about every lifecycle event ("QVApp", event).
 /// </summary>
-public static partial class QVApp
+public static class QVApp
 {
     public const string SCRIPT_BUNDLE = "Scripts/tolua.script";
 
+    /// <summary>The application's root object; kept by the script manager, which makes one when none is set.</summary>
+    public static GameObject? appGameObject
+    {
+        get => QVScripts.appRoot;
+        set => QVScripts.appRoot = value;
+    }
+
     public static Behaviour? behaviour;
 
-    public static float ScreenProportion;
+    /// <summary>Screen width over height, recorded by <see cref="gameInit"/> (the core keeps it for the layers below).</summary>
+    public static float ScreenProportion
+    {
+        get => QVAppScreen.ScreenProportion;
+        set => QVAppScreen.ScreenProportion = value;
+    }
 
     public static bool gameInit(Behaviour root, QVPlatform.PlatformName targetPlatform)
     {

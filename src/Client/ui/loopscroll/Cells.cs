@@ -22,19 +22,34 @@ namespace QVFramework.FastUI
     {
         public int transIndex;
         public LoopScrollRect? scroll;
-
-        /// <summary>The cell as a view handler sees it.</summary>
-        internal ViewCell ToViewCell() => new(callName, dataIndex, soundId, transIndex);
     }
 
+    /// <summary>
+    /// A cell that is a button. Templates carry no listener lists, so the cell wires its button (its
+    /// own one when none is set) to the enclosing view's <see cref="QVUI.ButtonCellCall"/> when it is
+    /// created; the view is looked up at the click, as a cell may move between views.
+    /// </summary>
     public class ButtonCell : GroupCell
     {
         public Button? btn;
+
+        protected override void Awake()
+        {
+            var button = btn ? btn : GetComponent<Button>();
+            if (button is not null && button) button.OnClick.AddListener(() => GetComponentInParent<QVUI>()?.ButtonCellCall(this));
+        }
     }
 
+    /// <summary>A cell that is a toggle, wired to the enclosing view's <see cref="QVUI.ToggleCellCall"/> as <see cref="ButtonCell"/> is.</summary>
     public class ToggleCell : GroupCell
     {
         public Toggle? tog;
+
+        protected override void Awake()
+        {
+            var toggle = tog ? tog : GetComponent<Toggle>();
+            if (toggle is not null && toggle) toggle.OnValueChanged.AddListener(_ => GetComponentInParent<QVUI>()?.ToggleCellCall(this));
+        }
     }
 
     /// <summary>

@@ -259,10 +259,15 @@ public abstract partial class LoopScrollRect : IInitializePotentialDragHandler, 
         onDragMove?.Invoke(eventData.PointerId, eventData.Position.X, eventData.Position.Y);
     }
 
+    /// <summary>
+    /// The release always ends a drag, also one paused meanwhile, so the list springs back and stops
+    /// following the pointer; only an unpaused release centres.
+    /// </summary>
     public virtual void OnEndDrag(PointerEventData eventData)
     {
-        if (eventData.Button != PointerEventData.InputButton.Left || m_DragPause) return;
+        if (eventData.Button != PointerEventData.InputButton.Left) return;
         m_Dragging = false;
+        if (m_DragPause) return;
         if (centerOnChild) CenterOnChildFocus();
     }
 

@@ -332,6 +332,8 @@ public abstract partial class LoopScrollRect : UIBehaviour
         int c = contentConstraintCount;
         if (c < 1 || m_Content is null || poolNode is null) return false;
         if (totalCount >= 0 && itemTypeStart - c < 0) return false;
+        // A bounded list started beyond its data does not grow back into entries that do not exist.
+        if (totalCount >= 0 && itemTypeStart > totalCount) return false;
         return poolNode.ChildCount >= c;
     }
 

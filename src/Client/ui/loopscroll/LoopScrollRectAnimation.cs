@@ -89,11 +89,18 @@ public class LoopScrollRectAnimation : Behaviour
             float? left = list.vertical ? scrollOffset.Y : list.horizontal ? scrollOffset.X : null;
             if (left is float remaining)
             {
-                if (remaining > 0f)
+                // The distance is spent by the wheel steps actually fed in, whatever the frame time
+                // does during the run; the last step is cut to what is left.
+                var delta = m_pointerEventData.ScrollDelta;
+                float step = MathF.Abs(delta.Y);
+                if (remaining > 0f && step > 0f)
                 {
-                    remaining -= MathF.Abs(scrollSpeed * Time.UnscaledDeltaTime);
+                    float take = MathF.Min(remaining, step);
+                    remaining -= take;
                     if (list.vertical) scrollOffset.Y = remaining; else scrollOffset.X = remaining;
+                    if (take < step) m_pointerEventData.ScrollDelta = delta * (take / step);
                     list.OnScroll(m_pointerEventData);
+                    m_pointerEventData.ScrollDelta = delta;
                 }
                 else end = true;
             }

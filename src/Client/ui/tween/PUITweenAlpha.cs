@@ -11,7 +11,9 @@ namespace PelvarClient
         public float to = 1f;
         public bool applyGroup;
 
-        private PUITweenAlphaImpl Own => (PUITweenAlphaImpl)(mTweenImpl ??= CreateTweenImpl(Transform));
+        // The value operations read and write the object through this component's settings; they never
+        // make the running implementation, which AssureTweenImpl sets up with its completion.
+        private PUITweenAlphaImpl Own => mTweenImpl as PUITweenAlphaImpl ?? (PUITweenAlphaImpl)CreateTweenImpl(Transform);
 
         public override PUITweenImpl CreateTweenImpl(Transform target) =>
             new PUITweenAlphaImpl(target, CreateTweenInfo()) { from = from, to = to, applyGroup = applyGroup };

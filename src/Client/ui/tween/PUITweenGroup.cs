@@ -7,8 +7,9 @@ namespace PelvarClient;
 /// <summary>
 /// Plays the tweens of a template object on this object, all together or one after another, and
 /// reports completion once per play. The tweens run in unscaled time; the group's life time and the
-/// cut of a sequence member after its time in the group count scaled time, in one shared
-/// accumulator. Main thread only.
+/// cut of a sequence member after its time in the group count scaled time, each on its own
+/// counter, so a frame counts once for each and a member switch leaves the life time running.
+/// Main thread only.
 /// </summary>
 public sealed class PUITweenGroup : Behaviour
 {
@@ -26,6 +27,7 @@ public sealed class PUITweenGroup : Behaviour
     public Action? onComplete;
     public PUITweenImpl[]? mNewTweens;
     private float mElapsed;
+    private float mChildElapsed;
     private bool mGroupCoutdown;
     private bool mKill;
     private int mCurrentIdx;
@@ -56,6 +58,7 @@ public sealed class PUITweenGroup : Behaviour
     {
         mKill = false;
         mElapsed = 0f;
+        mChildElapsed = 0f;
         mCurrentLifeTime = lifeTime;
         Enabled = true;
         var tweens = template ? template!.GetComponents<PUITween>() : Array.Empty<PUITween>();
@@ -140,12 +143,12 @@ public sealed class PUITweenGroup : Behaviour
         // The member cut runs in the same frame even when the life time just ended the group.
         if (mChildCountdown)
         {
-            mElapsed += Time.DeltaTime;
-            if (mElapsed > mChildDuration)
+            mChildElapsed += Time.DeltaTime;
+            if (mChildElapsed > mChildDuration)
             {
                 if (mActiveTween is not null) mActiveTween.enabled = false;
                 mActiveTween = null;
-                mElapsed = 0f;
+                mChildElapsed = 0f;
                 mChildCountdown = false;
                 PlaySequence();
             }
@@ -178,6 +181,7 @@ public sealed class PUITweenGroup : Behaviour
         {
             mActiveTween = tween;
             mChildCountdown = true;
+            mChildElapsed = 0f;
             mChildDuration = tween.durationInGroup;
         }
         else

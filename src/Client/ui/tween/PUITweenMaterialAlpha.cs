@@ -10,7 +10,9 @@ namespace PelvarClient
         public float to = 1f;
         public bool applyGroup;
 
-        private PUITweenMaterialAlphaImpl Own => (PUITweenMaterialAlphaImpl)(mTweenImpl ??= CreateTweenImpl(Transform));
+        // The value operations read and write the object through this component's settings; they never
+        // make the running implementation, which AssureTweenImpl sets up with its completion.
+        private PUITweenMaterialAlphaImpl Own => mTweenImpl as PUITweenMaterialAlphaImpl ?? (PUITweenMaterialAlphaImpl)CreateTweenImpl(Transform);
 
         public override PUITweenImpl CreateTweenImpl(Transform target) =>
             new PUITweenMaterialAlphaImpl(target, CreateTweenInfo()) { from = from, to = to, applyGroup = applyGroup };

@@ -64,7 +64,7 @@ public sealed class HeadlessRenderBackend : IRenderBackend
         Draws.Add((_pass, draw));
         Records.Add(new RecordedDraw(_pass, draw, draw.Material.CaptureValues()));
         if (_current is null) return;
-        _rasterizer.Draw(_current, _pass.X, _pass.Y, _pass.Width, _pass.Height, draw, RenderSettings.FogEye(_pass));
+        _rasterizer.Draw(_current, _pass.X, _pass.Y, _pass.Width, _pass.Height, draw, RenderSettings.FogEye(_pass), draw.ClipPixels(_pass));
     }
 
     /// <summary>Stages without an entry point, the one thing checked without a compiler, are unsupported.</summary>

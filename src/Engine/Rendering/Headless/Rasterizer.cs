@@ -21,9 +21,15 @@ internal sealed class Rasterizer
         public float Fog;
     }
 
-    /// <summary>Draws one sub-mesh; with <paramref name="fogEye"/>, each vertex is fogged by its distance from there.</summary>
-    public void Draw(Surface target, int vx, int vy, int vw, int vh, in MeshDraw draw, Vector3? fogEye = null)
+    /// <summary>
+    /// Draws one sub-mesh; with <paramref name="fogEye"/>, each vertex is fogged by its distance from
+    /// there; with <paramref name="clip"/>, only pixels inside that rectangle are touched.
+    /// </summary>
+    public void Draw(Surface target, int vx, int vy, int vw, int vh, in MeshDraw draw, Vector3? fogEye = null, RectInt? clip = null)
     {
+        var bounds = new RectInt(vx, vy, vw, vh).Intersect(new RectInt(0, 0, target.Width, target.Height));
+        if (clip is { } c) bounds = bounds.Intersect(c);
+        if (bounds.Width <= 0 || bounds.Height <= 0) return;
         var mesh = draw.Mesh;
         var positions = mesh.VertexData;
         var uvs = mesh.UvData;
@@ -64,7 +70,7 @@ internal sealed class Rasterizer
             }
             int n = ClipNear(tri, poly);
             for (int k = 1; k + 1 < n; k++)
-                Fill(target, vx, vy, vw, vh, poly[0], poly[k], poly[k + 1], sampler, blend, writeDepth);
+                Fill(target, vx, vy, vw, vh, bounds, poly[0], poly[k], poly[k + 1], sampler, blend, writeDepth);
         }
     }
 
@@ -152,7 +158,7 @@ internal sealed class Rasterizer
         return count;
     }
 
-    private static void Fill(Surface target, int vx, int vy, int vw, int vh, Vertex a, Vertex b, Vertex c,
+    private static void Fill(Surface target, int vx, int vy, int vw, int vh, RectInt bounds, Vertex a, Vertex b, Vertex c,
         in Sampler sampler, ShaderBlend blend, bool writeDepth)
     {
         if (a.Clip.W <= 1e-6f || b.Clip.W <= 1e-6f || c.Clip.W <= 1e-6f) return;
@@ -175,10 +181,10 @@ internal sealed class Rasterizer
         // A pixel centre exactly on an edge shared by two triangles belongs to one of them only.
         bool own0 = OwnsEdge(bx, by, cx, cy), own1 = OwnsEdge(cx, cy, ax, ay), own2 = OwnsEdge(ax, ay, bx, by);
 
-        int minX = Math.Max(Math.Max(vx, 0), (int)MathF.Floor(MathF.Min(ax, MathF.Min(bx, cx))));
-        int maxX = Math.Min(Math.Min(vx + vw, target.Width) - 1, (int)MathF.Ceiling(MathF.Max(ax, MathF.Max(bx, cx))));
-        int minY = Math.Max(Math.Max(vy, 0), (int)MathF.Floor(MathF.Min(ay, MathF.Min(by, cy))));
-        int maxY = Math.Min(Math.Min(vy + vh, target.Height) - 1, (int)MathF.Ceiling(MathF.Max(ay, MathF.Max(by, cy))));
+        int minX = Math.Max(bounds.X, (int)MathF.Floor(MathF.Min(ax, MathF.Min(bx, cx))));
+        int maxX = Math.Min(bounds.XMax - 1, (int)MathF.Ceiling(MathF.Max(ax, MathF.Max(bx, cx))));
+        int minY = Math.Max(bounds.Y, (int)MathF.Floor(MathF.Min(ay, MathF.Min(by, cy))));
+        int maxY = Math.Min(bounds.YMax - 1, (int)MathF.Ceiling(MathF.Max(ay, MathF.Max(by, cy))));
         var color = target.Color;
         var depth = target.Depth;
         bool fogged = a.Fog < 1f || b.Fog < 1f || c.Fog < 1f;

@@ -1,0 +1,22 @@
+using Game;
+using QVFramework;
+using Scripting;
+
+[assembly: ScriptWrap(typeof(QVDestroySelf), Order = 60090, Module = "QVFramework", Members = new[] { "action", "pause", "resume",
+    "mDestroyCall", "mDestroyTimer" })]
+[assembly: ScriptWrap(typeof(ObjectHelper), Order = 80010, Module = "Game", Members = new[] { "New", "Instantiate" })]
+[assembly: ScriptWrap(typeof(InputHelper), Order = 80020, Module = "Game", Members = new[] { "New", "CheckRayHit", "GetRayHitPoint",
+    "CheckMouseDown", "CheckMouseUp", "CheckMouseHit", "GetMouseHitObject", "GetMouseHitTransform", "GetMouseHitPoint",
+    "GetMousePosition", "CheckTouchBegan", "CheckTouchMoved", "CheckTouchEnded", "CheckTouchCanceled", "CheckTouchHit",
+    "GetTouchHitObject", "GetTouchHitTransform", "GetTouchHitPoint", "GetTouchPosition", "GetClickNavPos", "NavSamplePosition",
+    "NavRaycastCheck", "getNavPosByXZ", "getNavMeshPathList" })]
+[assembly: ScriptWrap(typeof(NpcTrigger), Order = 80130, Module = "Game", Members = new[] { "RegistOnEnterWarp", "mNpcID", "mCheckRadius" })]
+[assembly: ScriptWrap(typeof(GuideTigger), Order = 80140, Module = "Game", Members = new[] { "RegistOnEnterWarp", "mObjID",
+    "mTriggerType", "mNextGuideModuleID", "mCheckRadius" })]
+[assembly: ScriptWrap(typeof(InOutTrigger), Order = 80150, Module = "Game", Members = new[] { "RegistOnEnterWarp", "mNpcID",
+    "mTriggerType", "mCheckInRadius" })]
+[assembly: ScriptWrap(typeof(LocalNavMeshBuilder), Order = 80250, Module = "Game", Members = new[] { "ResetNavMesh", "m_Tracked",
+    "m_Size", "m_DoUpdate" })]
+[assembly: ScriptWrap(typeof(NavMeshSourceTag), Order = 80260, Module = "Game", Members = new[] { "Collect", "m_Meshes", "m_Terrains" })]
+[assembly: ScriptWrap(typeof(UIFollowTarget), Order = 80280, Module = "Game", Members = new[] { "SetFollowTarget", "target",
+    "gameCamera", "uiCamera", "posShift" })]
