@@ -241,7 +241,7 @@ internal sealed class WrapEmitter
         {
             b.AppendLine($"        try {{ return global::Scripting.ScriptArgs.RaiseError(L, \"{error}\"); }}");
             b.Append("        catch (global::System.Exception e) { return global::Scripting.ScriptArgs.RaiseException(L, e); }");
-            PlainFn(fn, b.ToString());
+            Fn(fn, b.ToString(), plain: true);
         }
         else
         {
@@ -308,30 +308,27 @@ internal sealed class WrapEmitter
         return sb.ToString();
     }
 
-    private void PlainFn(string name, string body)
+    /// <summary>
+    /// A native function: its body in a method of its own called from inside the entry's handler, or,
+    /// for a <paramref name="plain"/> body that keeps its own handlers, the entry itself.
+    /// </summary>
+    private void Fn(string name, string body, bool plain = false)
     {
         _body.AppendLine();
         _body.AppendLine("    [global::System.Runtime.InteropServices.UnmanagedCallersOnly]");
         _body.AppendLine($"    private static int {name}(nint L)");
         _body.AppendLine("    {");
-        foreach (string line in body.Split('\n')) _body.AppendLine(line);
-        _body.AppendLine("    }");
-    }
-
-    private void Fn(string name, string body)
-    {
-        // the body is its own method: API calls inside a protected region cost far more
-        _body.AppendLine();
-        _body.AppendLine("    [global::System.Runtime.InteropServices.UnmanagedCallersOnly]");
-        _body.AppendLine($"    private static int {name}(nint L)");
-        _body.AppendLine("    {");
-        _body.AppendLine($"        try {{ return {name}_Body(L); }}");
-        _body.AppendLine("        catch (global::System.Exception e) { return global::Scripting.ScriptArgs.RaiseException(L, e); }");
-        _body.AppendLine("    }");
-        _body.AppendLine();
-        _body.AppendLine("    [global::System.Runtime.CompilerServices.MethodImpl(global::System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]");
-        _body.AppendLine($"    private static int {name}_Body(nint L)");
-        _body.AppendLine("    {");
+        if (!plain)
+        {
+            // the body is its own method: API calls inside a protected region cost far more
+            _body.AppendLine($"        try {{ return {name}_Body(L); }}");
+            _body.AppendLine("        catch (global::System.Exception e) { return global::Scripting.ScriptArgs.RaiseException(L, e); }");
+            _body.AppendLine("    }");
+            _body.AppendLine();
+            _body.AppendLine("    [global::System.Runtime.CompilerServices.MethodImpl(global::System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]");
+            _body.AppendLine($"    private static int {name}_Body(nint L)");
+            _body.AppendLine("    {");
+        }
         foreach (string line in body.Split('\n')) _body.AppendLine(line);
         _body.AppendLine("    }");
     }
