@@ -36,3 +36,6 @@ using Scripting;
 
 // The click-sound id that button and toggle listeners hand to the scripts.
 [assembly: ScriptWrap(typeof(HX_Audio), Order = 20270, Members = new[] { "audioID" })]
+
+// The rich text with clickable links.
+[assembly: ScriptWrap(typeof(HX_Text), Order = 20400, Base = typeof(Engine.UI.Text), Members = new[] { "ReplaceHyperlinkText", "Set_TextLikFuncCB", "OnPointerClick" })]

@@ -27,7 +27,6 @@ public sealed class RegistryPartTests
         table HX_6Map -- script helper layer (helper/)
         table HX_6MapCell -- script helper layer (helper/)
         table HX_6Frog -- script helper layer (helper/)
-        table HX_Text -- UI text and image effects (uifx/)
         table Game.OutLineHelper -- scene rendering (scene/)
         table Game.StandardCharacterEffect -- scene rendering (scene/)
         table Game.FadeEffect -- scene rendering (scene/)
