@@ -77,6 +77,35 @@ public sealed class HX_TextTests : HelperScriptFixture
         Assert.Equal("long", State.DoString<string>("return table.concat(clicked, ' ')"));
     }
 
+    [Fact]
+    public void A_text_mesh_link_under_the_mouse_is_reported_with_the_texts_world_position()
+    {
+        State.DoString("""
+            local go = Engine.GameObject.New('mesh text')
+            go:AddComponent(typeof(Engine.RectTransform))
+            go.Transform:SetParent(canvas.Transform, false)
+            go.Transform.SizeDelta = Engine.Vector2.New(600, 100)
+            kit = go:AddComponent(typeof(TextMeshKit.UIText))
+            kit.FontSize = 32
+            kit.text = 'go to <link=shop>the shop</link> now'
+            """);
+        EngineLoop.Step(1f / 60f);
+        var kit = (TextMeshKit.UIText)State.GetGlobal("kit")!;
+        var box = kit.LinkInfos[0].Boxes[0];
+        var over = kit.Transform.TransformPoint(new Vector3(box.Center.X, box.Center.Y, 0f));
+        string Check(Vector3 at)
+        {
+            Input.SetFrame(new InputFrame { MousePosition = new Vector2(at.X, at.Y) });
+            return State.DoString<string>("""
+                local said = 'nothing'
+                H.checkIsClickLink(kit, nil, function(id, pos) said = id .. ' ' .. tostring(pos == kit.Transform.Position) end)
+                return said
+                """)!;
+        }
+        Assert.Equal("shop true", Check(over));
+        Assert.Equal("nothing", Check(new Vector3(1, 1, 0)));
+    }
+
     [Theory]
     [InlineData("<a i=a>x</a> and <a i=b>y</a>", "<a i=id>z</a> and <a i=id>z</a>")]
     [InlineData("<a i=two words>x</a>", "<a i=two words>x</a>")] // a blank in the name: no link
