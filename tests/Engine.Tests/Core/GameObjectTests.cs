@@ -133,6 +133,20 @@ public class GameObjectTests : EngineTest
         Assert.Equal(2, Errors.Count());
     }
 
+    [Fact]
+    public void The_scene_lists_its_top_level_objects_in_order()
+    {
+        var a = new GameObject("a");
+        var b = new GameObject("b");
+        var child = new GameObject("child");
+        child.Transform.SetParent(a.Transform);
+        b.Transform.SetParent(a.Transform);
+        child.Transform.SetParent(null);
+        var scene = SceneManager.GetActiveScene();
+        Assert.Equal(new[] { a, child }, scene.GetRootGameObjects());
+        Assert.Equal(2, scene.RootCount);
+    }
+
     private sealed class SceneLoader : Behaviour
     {
         protected override void Update()
