@@ -8,6 +8,9 @@ namespace Bench;
 public static class BenchLib
 {
     public static double Add(double a, double b) => a + b;
+
+    /// <summary>Does nothing with an id and three numbers: the reference of the helper layer's by-id calls.</summary>
+    public static void Empty4(int id, float x, float y, float z) { }
 }
 
 public sealed class Sprite

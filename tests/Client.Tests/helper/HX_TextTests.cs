@@ -10,16 +10,9 @@ public sealed class HX_TextTests : HelperScriptFixture
 
     public HX_TextTests()
     {
-        Screen.SetSize(1280, 720);
+        BuildCanvas();
         State.DoString("""
-            local E, UI = Engine, Engine.UI
-            canvas = E.GameObject.New("Canvas")
-            canvas:AddComponent(typeof(E.RectTransform))
-            canvas:AddComponent(typeof(E.Canvas))
-            canvas:AddComponent(typeof(UI.GraphicRaycaster))
-            local es = E.GameObject.New("EventSystem")
-            es:AddComponent(typeof(E.EventSystems.EventSystem))
-            es:AddComponent(typeof(E.EventSystems.StandaloneInputModule))
+            local E = Engine
             local go = E.GameObject.New("rich")
             go:AddComponent(typeof(E.RectTransform))
             go.Transform:SetParent(canvas.Transform, false)
@@ -42,11 +35,7 @@ public sealed class HX_TextTests : HelperScriptFixture
     private void ClickAt(Rect box)
     {
         var world = _text.Transform.TransformPoint(new Vector3(box.Center.X, box.Center.Y, 0f));
-        foreach (bool held in new[] { false, true, false })
-        {
-            Input.SetFrame(new InputFrame { MousePosition = new Vector2(world.X, world.Y), MouseButtons = held ? 1 : 0 });
-            EngineLoop.Step(1f / 60f);
-        }
+        ClickAt(new Vector2(world.X, world.Y));
     }
 
     [Fact]

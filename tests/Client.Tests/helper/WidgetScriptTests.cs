@@ -8,30 +8,13 @@ public sealed class WidgetScriptTests : HelperScriptFixture
 {
     public WidgetScriptTests()
     {
-        Screen.SetSize(1280, 720);
+        BuildCanvas();
         State.DoString("""
-            local E, UI = Engine, Engine.UI
-            canvas = E.GameObject.New("Canvas")
-            canvas:AddComponent(typeof(E.RectTransform))
-            canvas:AddComponent(typeof(E.Canvas))
-            canvas:AddComponent(typeof(UI.GraphicRaycaster))
-            local es = E.GameObject.New("EventSystem")
-            es:AddComponent(typeof(E.EventSystems.EventSystem))
-            es:AddComponent(typeof(E.EventSystems.StandaloneInputModule))
             heard = {}
             function hear(tag) return function(...) local t = { tag } for _, v in ipairs({...}) do t[#t + 1] = tostring(v) end heard[#heard + 1] = table.concat(t, ' ') end end
             function got() local s = table.concat(heard, ', ') heard = {} return s end
-            tex = E.Texture2D.New(8, 8)
+            tex = Engine.Texture2D.New(8, 8)
             """);
-    }
-
-    private static void Click()
-    {
-        foreach (bool held in new[] { false, true, false })
-        {
-            Input.SetFrame(new InputFrame { MousePosition = new Vector2(640f, 360f), MouseButtons = held ? 1 : 0 });
-            EngineLoop.Step(1f / 60f);
-        }
     }
 
     [Fact]
@@ -49,7 +32,7 @@ public sealed class WidgetScriptTests : HelperScriptFixture
         int wired = 0;
         go.GetComponent<Button>()!.OnClick.AddPersistentListener(() => wired++);
         EngineLoop.Step(1f / 60f);
-        Click();
+        ClickAt(new Vector2(640f, 360f));
         Assert.Equal($"g {id} 0", Run("return got()"));
         Assert.Equal(1, wired);
         Assert.Equal("bt OK 50 -5 1 1 1", Run("""
