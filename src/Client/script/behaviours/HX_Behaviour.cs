@@ -86,9 +86,7 @@ public class HX_Behaviour : Behaviour
         var obj = HX_StaticeHelper.getRefByObjectID(id);
         if (!obj) return;
         foreach (var fitter in obj!.GetComponentsInChildren<ContentSizeFitter>(true))
-        {
-            if (fitter.Transform is RectTransform rect) LayoutRebuilder.ForceRebuildLayoutImmediate(rect);
-        }
+            HX_StaticeHelper.getContentFilterRealSize(fitter.Transform);
     }
 
     /// <summary>The link clicks of the object's emoji text come here, in place of an earlier handler.</summary>
