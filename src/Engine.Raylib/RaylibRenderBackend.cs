@@ -147,6 +147,17 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend
                 case "_ScreenParams":
                     SetVector(u, new Vector4(_pass.Width, _pass.Height, 1f + 1f / Math.Max(1, _pass.Width), 1f + 1f / Math.Max(1, _pass.Height)));
                     continue;
+                case "_WorldSpaceCameraPos":
+                    // inside an image effect, the camera whose frame it is
+                    var viewer = _pass.Camera ?? Camera.Current;
+                    var eye = viewer ? viewer!.Transform.Position : Vector3.Zero;
+                    SetVector(u, new Vector4(eye.X, eye.Y, eye.Z, 1f));
+                    continue;
+                case "_ProjectionParams":
+                    var seer = _pass.Camera ?? Camera.Current;
+                    float near = seer ? seer!.NearClipPlane : 0.3f, far = seer ? seer!.FarClipPlane : 1000f;
+                    SetVector(u, new Vector4(1f, near, far, 1f / far));
+                    continue;
                 case "_Time":
                     float t = Time.Elapsed;
                     SetVector(u, new Vector4(t / 20f, t, t * 2f, t * 3f));
@@ -543,7 +554,7 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend
             Raylib_cs.Raylib.UnloadRenderTexture(rt);
         }
         if (!texture.IsCreated()) texture.Create();
-        rt = Raylib_cs.Raylib.LoadRenderTexture(texture.Width, texture.Height);
+        rt = NewTarget(texture);
         ApplySampling(rt.Texture.Id, texture);
         // A new surface starts cleared, as a fresh render texture does on the headless backend.
         Rlgl.EnableFramebuffer(rt.Id);
@@ -552,6 +563,38 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend
         Rlgl.DisableFramebuffer();
         _targets[texture] = rt;
         return rt;
+    }
+
+    /// <summary>
+    /// A framebuffer with a colour texture (half-float RGBA for the floating-point formats, else 8-bit
+    /// RGBA) and a depth texture, so the depth can be read as a texture too.
+    /// </summary>
+    private static RenderTexture2D NewTarget(RenderTexture texture)
+    {
+        int w = texture.Width, h = texture.Height;
+        var format = texture.Format is RenderTextureFormat.ARGBHalf or RenderTextureFormat.RGB111110Float or RenderTextureFormat.DefaultHDR
+            ? PixelFormat.UncompressedR16G16B16A16 : PixelFormat.UncompressedR8G8B8A8;
+        uint fbo = Rlgl.LoadFramebuffer();
+        Rlgl.EnableFramebuffer(fbo);
+        uint color = Rlgl.LoadTexture(null, w, h, format, 1);
+        uint depth = Rlgl.LoadTextureDepth(w, h, false);
+        Rlgl.FramebufferAttach(fbo, color, FramebufferAttachType.ColorChannel0, FramebufferAttachTextureType.Texture2D, 0);
+        Rlgl.FramebufferAttach(fbo, depth, FramebufferAttachType.Depth, FramebufferAttachTextureType.Texture2D, 0);
+        bool complete = Rlgl.FramebufferComplete(fbo);
+        Rlgl.DisableFramebuffer();
+        if (!complete)
+        {
+            Log.Warning($"RenderTexture {texture.Name}: a {format} target with a depth texture is not supported here; using an 8-bit one");
+            Rlgl.UnloadTexture(color);
+            Rlgl.UnloadFramebuffer(fbo);
+            return Raylib_cs.Raylib.LoadRenderTexture(w, h);
+        }
+        return new RenderTexture2D
+        {
+            Id = fbo,
+            Texture = new RlTexture { Id = color, Width = w, Height = h, Mipmaps = 1, Format = format },
+            Depth = new RlTexture { Id = depth, Width = w, Height = h, Mipmaps = 1, Format = (PixelFormat)19 },
+        };
     }
 
     private uint TextureId(Texture? texture)
@@ -578,7 +621,12 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend
                     return id;
                 }
             case RenderTexture rt:
-                return TargetOf(rt).Texture.Id;
+                // a pooled texture is lent again with the filter its new borrower asked for
+                var target = TargetOf(rt);
+                ApplySampling(target.Texture.Id, rt);
+                return target.Texture.Id;
+            case RenderTextureDepth depth:
+                return TargetOf(depth.Owner).Depth.Id;
             default:
                 return Rlgl.GetTextureIdDefault();
         }

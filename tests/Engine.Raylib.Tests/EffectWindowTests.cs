@@ -252,4 +252,45 @@ public sealed class EffectWindowTests(WindowFixture fixture)
         Assert.True(At(shot, W / 2 - 80, H / 2).R > 250, $"plain {At(shot, W / 2 - 80, H / 2)}");
         Assert.InRange(At(shot, W / 2 + 80, H / 2).R, 120, 136);
     }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void The_fogs_tint_by_depth_and_by_height(bool byHeight)
+    {
+        var shot = Shot(() =>
+        {
+            var go = new GameObject("main");
+            go.Transform.Position = new Vector3(0f, 0f, -10f);
+            var camera = go.AddComponent<Camera>();
+            camera.ClearFlags = CameraClearFlags.SolidColor;
+            camera.BackgroundColor = Color.Black;
+            camera.FarClipPlane = 100f;
+            go.AddComponent<EnableCameraDepthInForward>();
+            // byHeight: two quads at one depth, one high and one low; else one near and one far
+            if (byHeight)
+            {
+                Upright(-3f, 1f, 3f, 3f, 0f, Color.White);
+                Upright(-3f, -3f, 3f, -1f, 0f, Color.White);
+            }
+            else
+            {
+                Upright(-6f, -1f, -1f, 1f, -5f, Color.White);
+                Upright(4f, -4f, 30f, 4f, 30f, Color.White);
+            }
+            CameraRayFog fog = byHeight ? go.AddComponent<HighFog>() : go.AddComponent<DepthFog>();
+            fog.m_fogColor = Color.Red;
+            fog.m_material = new Material(byHeight ? StandInShaders.HeightFog() : StandInShaders.DepthFog());
+            if (fog is HighFog high)
+            {
+                high.m_fogPosY = -3f;
+                high.m_fogDisappearHeight = 3f;
+            }
+            else ((DepthFog)fog).m_fogDisappear = 60f;
+        }, frames: 2);
+        // less of the white shows through the fog where it is thicker: lower down, or further away
+        var (thin, thick) = byHeight ? (At(shot, W / 2, H * 3 / 4), At(shot, W / 2, H / 4)) : (At(shot, W / 4, H / 2), At(shot, W * 3 / 4, H / 2));
+        Assert.True(thin.R > 240 && thick.R > 240, $"both tinted red: {thin} {thick}");
+        Assert.True(thick.G + 20 < thin.G, $"thin {thin}, thick {thick}");
+    }
 }

@@ -77,4 +77,53 @@ internal static class StandInShaders
             void main() { fragColor = texture(_ReflectionTex, gl_FragCoord.xy / _ScreenParams.xy); }
             """, new RenderState { Cull = (float)Engine.Rendering.CullMode.Off })],
         null, ShaderProperty.Texture("_ReflectionTex", "black"));
+
+    private const string FogHead = """
+        uniform sampler2D _CameraDepthTexture;
+        uniform vec4 _ProjectionParams;
+        uniform vec3 _WorldSpaceCameraPos;
+        uniform mat4 _CameraRays;
+        uniform vec4 _FogColor;
+        uniform float _FogDensity;
+        float eyeDepth()
+        {
+            float z = texture(_CameraDepthTexture, uv).r * 2.0 - 1.0;
+            float n = _ProjectionParams.y, f = _ProjectionParams.z;
+            return 2.0 * n * f / (f + n - z * (f - n));
+        }
+        vec3 ray()
+        {
+            // the rays are the matrix's rows
+            mat4 rows = transpose(_CameraRays);
+            vec4 bottom = mix(rows[0], rows[1], uv.x), top = mix(rows[2], rows[3], uv.x);
+            return mix(bottom, top, uv.y).xyz;
+        }
+
+        """;
+
+    /// <summary>Fog growing with the view depth past "_FogPosZ" up to "_FogDisappearZ".</summary>
+    public static Shader DepthFog() => Shader.Register("Test/GLSL Depth Fog", 2000, ShaderBlend.Opaque,
+        [Pass("", FogHead + """
+            uniform float _FogPosZ;
+            uniform float _FogDisappearZ;
+            void main()
+            {
+                float f = clamp((eyeDepth() - _FogPosZ) / (_FogDisappearZ - _FogPosZ), 0.0, 1.0) * _FogDensity;
+                fragColor = mix(texture(_MainTex, uv), _FogColor, f);
+            }
+            """)], null, ShaderProperty.Texture("_MainTex"));
+
+    /// <summary>Fog thickening below "_FogDisappearHeight", at the world height rebuilt from the camera rays and the depth.</summary>
+    public static Shader HeightFog() => Shader.Register("Test/GLSL Height Fog", 2000, ShaderBlend.Opaque,
+        [Pass("", FogHead + """
+            uniform float _FogPosY;
+            uniform float _FogDisappearHeight;
+            void main()
+            {
+                // the rays are scaled to unit view depth: depth times ray is the offset from the camera
+                float y = _WorldSpaceCameraPos.y + ray().y * eyeDepth();
+                float f = clamp((_FogDisappearHeight - y) / (_FogDisappearHeight - _FogPosY), 0.0, 1.0) * _FogDensity;
+                fragColor = mix(texture(_MainTex, uv), _FogColor, f);
+            }
+            """)], null, ShaderProperty.Texture("_MainTex"));
 }

@@ -143,7 +143,7 @@ public static class RenderPipeline
                 (int)viewport.Width, (int)viewport.Height, camera.ClearFlags, camera.BackgroundColor, viewProjection, InvertCulling);
             var effects = ImageEffectsOf(camera);
             bool buffers = camera.HasCommandBuffers;
-            bool ownImage = effects.Length > 0 || camera.HasCommandBuffersBeforeEffects;
+            bool ownImage = effects.Length > 0 || camera.HasCommandBuffersBeforeEffects || camera.DepthTextureMode != DepthTextureMode.None;
             var image = pass.Target;
             var scenePass = pass;
             if (ownImage)
@@ -169,7 +169,7 @@ public static class RenderPipeline
                 DrawQueues(backend, scenePass with { ClearFlags = CameraClearFlags.Nothing }, draws, viewProjection, TransparentQueue, int.MaxValue);
                 RunBuffers(camera, CameraEvent.BeforeImageEffects, image);
             }
-            if (camera.DepthTextureMode != DepthTextureMode.None) Shader.SetGlobalTexture("_CameraDepthTexture", image);
+            if (camera.DepthTextureMode != DepthTextureMode.None) Shader.SetGlobalTexture("_CameraDepthTexture", image?.DepthTexture);
             _effectPass = pass;
             if (ownImage)
             {
