@@ -33,6 +33,7 @@ function Main()
     require("Game/PlatformDemo").start()
     require("Game/NetDemo").start()
     require("Game/ViewDemo")
+    require("Game/GroundDemo").start()
 end
 
 -- Native messages; the lifecycle ones come as ("QVApp", event).

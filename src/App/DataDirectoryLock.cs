@@ -33,17 +33,25 @@ public sealed class DataDirectoryLock : IDisposable
         {
             return new DataDirectoryLock(null, "The data directory " + directory + " cannot be created: " + e.Message);
         }
+        string? readOnly = null;
         foreach (var access in new[] { FileAccess.ReadWrite, FileAccess.Read })
         {
             try
             {
                 // FileShare.None takes an advisory lock that the opens of other processes respect.
                 return new DataDirectoryLock(new FileStream(path, access == FileAccess.Read ? FileMode.Open : FileMode.OpenOrCreate,
-                    access, FileShare.None), null);
+                    access, FileShare.None), readOnly);
             }
             catch (UnauthorizedAccessException) when (access == FileAccess.ReadWrite)
             {
                 // a read-only directory or lock file: a read-only open still takes the lock
+            }
+            catch (IOException e) when (access == FileAccess.ReadWrite && File.Exists(path))
+            {
+                // Held by another copy, or not writable at all (read-only media, which reports an I/O
+                // error rather than a refused access). The read-only open takes the same lock, so it
+                // fails only in the first case.
+                readOnly = "The data directory " + directory + " cannot be locked for writing: " + e.Message + "; it is locked read-only";
             }
             catch (IOException) when (File.Exists(path))
             {

@@ -135,7 +135,8 @@ public sealed class RaylibWindow : IDisposable
             var shot = CaptureScreen();
             var dir = Path.GetDirectoryName(Path.GetFullPath(path));
             if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
-            File.WriteAllBytes(path, shot.EncodeToPNG());
+            // Whole or not at all: a full disk leaves no empty file behind at the given path.
+            ReplacingWrite.WriteAllBytes(path, shot.EncodeToPNG());
             EngineObject.DestroyImmediate(shot);
             return true;
         }

@@ -172,6 +172,8 @@ public sealed class ProgramLifecycleTests
                 end
                 local probe = probes[frames]
                 if probe then
+                    -- garbage native objects, whose finalizers the collector runs while the error travels back
+                    for i = 1, 50000 do Engine.UI.UIEvent.New() end
                     local ok, err = pcall(probe)
                     QVLog.Log("probe " .. frames .. ": " .. tostring(ok) .. " " .. #tostring(err) .. " bytes: " .. tostring(err):sub(1, 120))
                 end
@@ -213,5 +215,48 @@ public sealed class ProgramLifecycleTests
         Thread.Sleep(500);
         program.Signal(15);
         Assert.Equal(128 + 15, program.WaitForExit());
+    }
+
+    /// <summary>
+    /// A launcher that runs <paramref name="setUp"/> in a mount namespace of its own (as root of a user
+    /// namespace), then the program, then <paramref name="after"/>; null where the machine allows none.
+    /// </summary>
+    private static string[]? InMountNamespace(string setUp, string after = "true")
+    {
+        using var probe = System.Diagnostics.Process.Start(new System.Diagnostics.ProcessStartInfo("unshare", ["-rm", "true"]) { RedirectStandardError = true });
+        if (probe is null || !probe.WaitForExit(10_000) || probe.ExitCode != 0) return null;
+        return ["unshare", "-rm", "sh", "-c", setUp + " || exit 99; \"$0\" \"$@\"; code=$?; " + after + "; exit $code"];
+    }
+
+    [Fact]
+    public void A_read_only_data_directory_that_held_an_earlier_run_starts_with_a_warning()
+    {
+        using var game = new ScriptedGame(Game());
+        using (var earlier = game.Start("--frames", "2")) Assert.Equal(ExitCodes.Ok, earlier.WaitForExit());
+        Assert.True(File.Exists(Path.Combine(game.DataDir, DataDirectoryLock.FileName)));
+        string d = game.DataDir;
+        var launcher = InMountNamespace($"mount --bind {d} {d} && mount -o remount,bind,ro {d}");
+        if (launcher is null) return; // no mount namespace to be had here: nothing to make read-only without changing the machine
+        using var program = new ProgramProcess(["--data-dir", d, "--assets-dir", game.AssetsDir, "--frames", "3"], launcher: launcher);
+        Assert.True(program.WaitForExit() == ExitCodes.Ok, program.Output + program.Errors);
+        Assert.Contains("The data directory " + d + " cannot be locked for writing", program.Output);
+        Assert.Contains("message release at frame 3", program.Output);
+    }
+
+    [Fact]
+    public void On_a_full_disk_the_screenshot_fails_with_its_status_and_leaves_nothing_at_its_path()
+    {
+        using var game = new ScriptedGame(Game());
+        string disk = Path.Combine(game.Root, "disk");
+        string listing = Path.Combine(game.Root, "listing.txt");
+        Directory.CreateDirectory(disk);
+        var launcher = InMountNamespace($"mount -t tmpfs -o size=64k tmpfs {disk} && (dd if=/dev/zero of={disk}/fill bs=4k 2>/dev/null; true)",
+            $"ls -A {disk} > {listing}");
+        if (launcher is null) return; // no mount namespace to be had here: no small disk to fill without changing the machine
+        using var program = new ProgramProcess(["--data-dir", game.DataDir, "--assets-dir", game.AssetsDir, "--frames", "3",
+            "--screenshot", Path.Combine(disk, "shot.png")], launcher: launcher);
+        Assert.True(program.WaitForExit() == ExitCodes.ScreenshotFailed, program.Output + program.Errors);
+        Assert.Contains("Screenshot " + Path.Combine(disk, "shot.png") + " could not be written", program.Output);
+        Assert.Equal("fill", File.ReadAllText(listing).Trim()); // neither the screenshot nor its temporary
     }
 }

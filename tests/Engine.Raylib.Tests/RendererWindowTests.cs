@@ -22,6 +22,18 @@ public sealed class RendererWindowTests(WindowFixture fixture)
         return go;
     }
 
+    // Two units high, centred on the origin, clearing to black.
+    private static Camera OrthographicCamera()
+    {
+        var camera = At("main", 0f, 0f).AddComponent<Camera>();
+        camera.Transform.Position = new Vector3(0f, 0f, -5f);
+        camera.Orthographic = true;
+        camera.OrthographicSize = 1f;
+        camera.ClearFlags = CameraClearFlags.SolidColor;
+        camera.BackgroundColor = Color.Black;
+        return camera;
+    }
+
     [Fact]
     public void Sprite_line_and_text_show_through_the_camera_post_process_layer()
     {
@@ -31,14 +43,8 @@ public sealed class RendererWindowTests(WindowFixture fixture)
             RenderPipeline.Install(window.Backend);
             try
             {
-                var cameraObject = new GameObject("main");
-                cameraObject.Transform.Position = new Vector3(0f, 0f, -5f);
-                var camera = cameraObject.AddComponent<Camera>();
-                camera.Orthographic = true;
-                camera.OrthographicSize = 1f;
-                camera.ClearFlags = CameraClearFlags.SolidColor;
-                camera.BackgroundColor = Color.Black;
-                cameraObject.AddComponent<PostProcessLayer>();
+                var camera = OrthographicCamera();
+                camera.GameObject.AddComponent<PostProcessLayer>();
                 At("volume", 0f, 0f).AddComponent<PostProcessVolume>().ColorFilter = new Color(1f, 1f, 0.5f, 1f);
 
                 var texture = new Texture2D(2, 1) { FilterMode = FilterMode.Point };
@@ -103,13 +109,7 @@ public sealed class RendererWindowTests(WindowFixture fixture)
             RenderPipeline.Install(window.Backend);
             try
             {
-                var cameraObject = new GameObject("main");
-                cameraObject.Transform.Position = new Vector3(0f, 0f, -5f);
-                var camera = cameraObject.AddComponent<Camera>();
-                camera.Orthographic = true;
-                camera.OrthographicSize = 1f;
-                camera.ClearFlags = CameraClearFlags.SolidColor;
-                camera.BackgroundColor = Color.Black;
+                var camera = OrthographicCamera();
                 var quad = GameObject.CreatePrimitive(PrimitiveType.Quad);
                 quad.Transform.LocalScale = new Vector3(1.6f, 1.6f, 1f);
                 var material = new Material(Shader.Find("Unlit/Color")!) { Color = Color.Red };

@@ -43,6 +43,25 @@ public sealed unsafe class DelegateTests : IDisposable
 
     public void Dispose() => _state.Dispose();
 
+    // A native call that calls the script again, without end: once through a function argument (the
+    // failure comes back out of the native call as an exception), once through a delegate field.
+    [Theory]
+    [InlineData("function again() depth = depth + 1 n:Run(again) end")]
+    [InlineData("n.OnText = function(s) depth = depth + 1 n:Fire(s) end function again() n:Fire('x') end")]
+    public void Script_calls_nested_through_native_code_past_the_bound_fail_at_the_outer_pcall_with_one_traceback(string chunk)
+    {
+        _state.SetGlobal("n", new Notifier());
+        _state.DoString("depth = 0 " + chunk);
+        string result = _state.DoString<string>("local ok, err = pcall(again) return tostring(ok) .. ' ' .. depth .. '|' .. err")!;
+        Assert.StartsWith("false ", result);
+        Assert.InRange(int.Parse(result[6..result.IndexOf('|')]), ScriptState.MaxNestedCalls - 2, ScriptState.MaxNestedCalls);
+        Assert.Contains(ScriptState.NestedTooDeepMessage, result);
+        Assert.Single(System.Text.RegularExpressions.Regex.Matches(result, "stack traceback:"));
+        Assert.True(result.Length < 10_000, result.Length + " characters");
+        Assert.False(_state.NestedTooDeep);
+        Assert.Equal(2.0, _state.DoString<double>("depth = 0 return 1 + 1"));
+    }
+
     [Fact]
     public void Script_function_assigned_to_a_delegate_goes_through_the_create_hook()
     {

@@ -164,6 +164,14 @@ public abstract class Graphic : UIBehaviour
 
     public Rect GetPixelAdjustedRect() => RectTransform.Rect;
 
+    /// <summary>The point snapped to the pixel grid when its canvas is pixel perfect; else the point itself.</summary>
+    public Vector2 PixelAdjustPoint(Vector2 point)
+    {
+        if (Canvas is not { } c || !c.RootCanvas.PixelPerfect) return point;
+        float scale = c.RootCanvas.ScaleFactor;
+        return new Vector2(MathF.Round(point.X * scale) / scale, MathF.Round(point.Y * scale) / scale);
+    }
+
     /// <summary>
     /// Whether a press at <paramref name="screenPoint"/> may hit this graphic: every raycast filter on
     /// its object and above it (up to the canvas) must accept it, and no canvas group on the way

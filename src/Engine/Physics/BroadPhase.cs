@@ -131,16 +131,43 @@ internal sealed class BroadPhase
     /// </summary>
     public void Ray<TVisitor>(Ray ray, float maxDistance, ref TVisitor visit) where TVisitor : struct, IRayVisitor
     {
-        if (_nodeCount == 0) return;
-        var o = ray.Origin;
         var d = ray.Direction;
-        var inv = new Vector3(1f / d.X, 1f / d.Y, 1f / d.Z);
+        var test = new RayTest<TVisitor>
+        {
+            Origin = ray.Origin,
+            Inverse = new Vector3(1f / d.X, 1f / d.Y, 1f / d.Z),
+            MaxDistance = maxDistance,
+            Visitor = visit,
+        };
+        Walk(ref test);
+        visit = test.Visitor;
+    }
+
+    /// <summary>Adds to <paramref name="found"/> the index of every collider whose box meets the box from <paramref name="min"/> to <paramref name="max"/>.</summary>
+    public void Overlap(Vector3 min, Vector3 max, List<int> found)
+    {
+        found.Clear();
+        var test = new BoxTest { Min = min, Max = max, Found = found };
+        Walk(ref test);
+    }
+
+    /// <summary>What a walk of the tree looks for: which boxes it enters, and what it does with each collider whose box it meets.</summary>
+    private interface INodeTest
+    {
+        bool Meets(Vector3 min, Vector3 max);
+
+        void Leaf(int index);
+    }
+
+    private void Walk<T>(ref T test) where T : struct, INodeTest
+    {
+        if (_nodeCount == 0) return;
         int top = 0;
         Push(ref top, 0);
         while (top > 0)
         {
             int node = _stack[--top];
-            if (!RayMeetsBox(o, inv, _nodeMin[node], _nodeMax[node], maxDistance)) continue;
+            if (!test.Meets(_nodeMin[node], _nodeMax[node])) continue;
             int left = _nodeLeft[node];
             if (left >= 0)
             {
@@ -153,36 +180,30 @@ internal sealed class BroadPhase
             {
                 int index = _order[i];
                 var box = _boxes[index];
-                if (RayMeetsBox(o, inv, box.Min, box.Max, maxDistance)) maxDistance = visit.Visit(index, maxDistance);
+                if (test.Meets(box.Min, box.Max)) test.Leaf(index);
             }
         }
     }
 
-    /// <summary>Adds to <paramref name="found"/> the index of every collider whose box meets the box from <paramref name="min"/> to <paramref name="max"/>.</summary>
-    public void Overlap(Vector3 min, Vector3 max, List<int> found)
+    private struct RayTest<TVisitor> : INodeTest where TVisitor : struct, IRayVisitor
     {
-        found.Clear();
-        if (_nodeCount == 0) return;
-        int top = 0;
-        Push(ref top, 0);
-        while (top > 0)
-        {
-            int node = _stack[--top];
-            if (!BoxesMeet(min, max, _nodeMin[node], _nodeMax[node])) continue;
-            int left = _nodeLeft[node];
-            if (left >= 0)
-            {
-                Push(ref top, _nodeRight[node]);
-                Push(ref top, left);
-                continue;
-            }
-            int start = -1 - left, end = start + _nodeRight[node];
-            for (int i = start; i < end; i++)
-            {
-                var box = _boxes[_order[i]];
-                if (BoxesMeet(min, max, box.Min, box.Max)) found.Add(_order[i]);
-            }
-        }
+        public Vector3 Origin, Inverse;
+        public float MaxDistance;
+        public TVisitor Visitor;
+
+        public readonly bool Meets(Vector3 min, Vector3 max) => RayMeetsBox(Origin, Inverse, min, max, MaxDistance);
+
+        public void Leaf(int index) => MaxDistance = Visitor.Visit(index, MaxDistance);
+    }
+
+    private struct BoxTest : INodeTest
+    {
+        public Vector3 Min, Max;
+        public List<int> Found;
+
+        public readonly bool Meets(Vector3 min, Vector3 max) => BoxesMeet(Min, Max, min, max);
+
+        public readonly void Leaf(int index) => Found.Add(index);
     }
 
     private static bool BoxesMeet(Vector3 aMin, Vector3 aMax, Vector3 bMin, Vector3 bMax) =>

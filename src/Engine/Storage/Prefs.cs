@@ -53,7 +53,6 @@ public static class Prefs
     {
         if (!_dirty || _values is null) return;
         var path = FilePath;
-        var temp = path + ".tmp";
         try
         {
             var strings = new JsonObject();
@@ -70,15 +69,12 @@ public static class Prefs
             }
             var root = new JsonObject { ["strings"] = strings, ["ints"] = ints, ["floats"] = floats };
             Directory.CreateDirectory(Path.GetDirectoryName(path)!);
-            File.WriteAllText(temp, root.ToJsonString(new JsonSerializerOptions { WriteIndented = true }));
-            File.Move(temp, path, overwrite: true);
+            ReplacingWrite.WriteAllBytes(path, System.Text.Encoding.UTF8.GetBytes(root.ToJsonString(new JsonSerializerOptions { WriteIndented = true })));
             _dirty = false;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             Log.Error("Settings not saved to " + path + ": " + e.Message);
-            try { File.Delete(temp); }
-            catch (Exception deleteError) when (deleteError is IOException or UnauthorizedAccessException) { }
         }
     }
 

@@ -46,9 +46,14 @@ internal static class RegistryPartData
         class SetRawImage : Engine.Behaviour
           function SetShader
           variable raweImage mt
-        any EmojiText
-        any EmojiJsonHelper
-        any ChatMessage
+        class EmojiText : Engine.UI.Text
+          function GetText SetText SetVerticesDirty OnPointerClick VoidOnHrefClick
+          variable onHrefClick
+          readonly s_HrefRegex
+        class EmojiJsonHelper : Engine.Behaviour
+          function InitSaveData SaveJson ReadJson ReadAllJsonName RemoveJsonByName
+        class ChatMessage new
+          variable roleId type profession itemName content time isonline targetID isBlack level headID race offlineMsgUid
         class UIGraRayCheck : Engine.Behaviour
           function RegisterDel CheckGuiRaycastObjects callbackHandler __eq
           variable RaycastInCanvas mIgnoreGraRayCheckList cb
@@ -457,7 +462,10 @@ internal static class RegistryPartData
         any FootstepSound.FootstepPlayer
         module MyTool
         module MyTool.Tools
-        any MyTool.Tools.HyperlinkText
+        class MyTool.Tools.HyperlinkText : Engine.UI.Text
+          function SetVerticesDirty OnPointerClick OnPointerClick2
+          variable onHyperlinkClick
+          readonly GetHyperlinkInfo
         module HX_NetWork
           function DecodeDelegate
         module EmojiText

@@ -15,8 +15,6 @@ public sealed class RegistryPartTests
     private const string NotYet = """
         table QVShadow -- scene rendering (scene/)
         table QVShadowObject -- scene rendering (scene/)
-        table EmojiJsonHelper -- UI text and image effects (uifx/)
-        table ChatMessage -- UI text and image effects (uifx/)
         table HX_Map -- script helper layer (helper/)
         table HX_RoadPoint -- script helper layer (helper/)
         table HX_BezierNode -- script helper layer (helper/)
@@ -68,9 +66,6 @@ public sealed class RegistryPartTests
         table Plugins.Media.Video.VideoDisplay -- video plug-in of the engine layer (Engine/Plugins/)
         table FootstepSound -- footstep package of the engine layer (Engine/Plugins/)
         table FootstepSound.FootstepPlayer -- footstep package of the engine layer (Engine/Plugins/)
-        table MyTool -- UI text and image effects (uifx/)
-        table MyTool.Tools -- UI text and image effects (uifx/)
-        table MyTool.Tools.HyperlinkText -- UI text and image effects (uifx/)
         """;
 
     private static readonly Lazy<(HashSet<string> Facts, IReadOnlyList<string> Order)> _actual = new(() =>

@@ -27,6 +27,7 @@ public sealed class DemoStartScreenTests : IDisposable
             ["Game/StartScreen.lua"] = GameScript("Game/StartScreen.lua"),
             ["Game/UIStartScreen.lua"] = GameScript("Game/UIStartScreen.lua"),
             ["Game/ViewDemo.lua"] = GameScript("Game/ViewDemo.lua"),
+            ["Game/GroundDemo.lua"] = GameScript("Game/GroundDemo.lua"),
         });
         _f.Start();
         EngineLoop.Step(1f / 60f);

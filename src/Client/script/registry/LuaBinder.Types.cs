@@ -17,7 +17,6 @@ using Scripting;
 [assembly: ScriptWrap(typeof(HX_EventSystem), Order = 20120, Members = new[] { "Instance", "desyInstance", "createListernerID", "addListener",
     "addListener2", "addTimeoutLisetner", "removeTimeOutListener", "removeListener", "dispatchMessage",
     "dispatchMessages" })]
-[assembly: ScriptWrap(typeof(EmojiText), Order = 20150, Members = new string[0])]
 [assembly: ScriptWrap(typeof(UIGraRayCheck), Order = 20180, Members = new[] { "RegisterDel", "CheckGuiRaycastObjects",
     "RaycastInCanvas", "mIgnoreGraRayCheckList", "cb" })]
 

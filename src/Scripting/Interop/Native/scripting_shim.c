@@ -9,9 +9,11 @@ typedef int (*scr_managed_fn)(lua_State *L);
 /* How many managed native functions are running (script_watchdog.c: where a script error may be raised). */
 extern __attribute__((tls_model("initial-exec"))) __thread int scr_native_depth;
 
-/* Set by the state when a script call from native code was refused for its depth: the next managed
-   function to return into script code raises the message there instead, so the error travels back
-   through every nested native call to the nearest protected call of the scripts. */
+/* Set by the state when a script call from native code was refused for its depth: the managed
+   function running then (reraise holds its nesting, 0 for none) raises the message in the script code
+   it returns to, so the error travels back through every nested native call to the nearest protected
+   call of the scripts. Only that function: a finalizer's native function that the collector runs in
+   between returns as usual. */
 static __attribute__((tls_model("initial-exec"))) __thread int reraise;
 static __thread char reraise_message[256];
 
@@ -20,7 +22,7 @@ void scr_reraise_request(const char *message)
     int i = 0;
     for (; message[i] && i < (int)sizeof reraise_message - 1; i++) reraise_message[i] = message[i];
     reraise_message[i] = 0;
-    reraise = 1;
+    reraise = scr_native_depth;
 }
 
 int scr_reraise_pending(void) { return reraise; }
@@ -29,15 +31,15 @@ int scr_reraise_pending(void) { return reraise; }
 int scr_dispatch(lua_State *L)
 {
     scr_managed_fn fn = (scr_managed_fn)lua_touserdata(L, lua_upvalueindex(1));
-    scr_native_depth++;
+    int depth = ++scr_native_depth;
     int n = fn(L);
     scr_native_depth--;
     if (n < 0)
     {
-        reraise = 0; /* an error is on its way already */
+        if (reraise == depth) reraise = 0; /* an error is on its way already */
         return lua_error(L);
     }
-    if (reraise)
+    if (reraise == depth)
     {
         reraise = 0;
         luaL_where(L, 1);
