@@ -15,14 +15,14 @@ public class QVShadow : Behaviour
 
     public static QVShadowQuality? currentQuality;
 
-    // The table lives for the process; an engine reset (tests) starts it empty.
-    static QVShadow() => EngineLoop.AddResetHandler(() =>
+    /// <summary>The table lives for the process; the client's reset starts it empty.</summary>
+    internal static void resetState()
     {
         s_qualities.Clear();
         s_quality = 0;
         currentQuality = null;
         current = null;
-    });
+    }
 
     /// <summary>Chooses the record with this key; an unknown key logs a warning and changes nothing.</summary>
     public static int quality

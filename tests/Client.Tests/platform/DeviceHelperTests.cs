@@ -1,3 +1,4 @@
+using QVFramework;
 using Engine;
 using Engine.UI;
 using Platform.Desktop;
@@ -12,7 +13,7 @@ public sealed class DeviceHelperTests : IDisposable
     public void Dispose()
     {
         _f.Dispose();
-        EngineLoop.Reset();
+        ClientState.Reset();
     }
 
     public static TheoryData<string, Func<object>, object> Switches() => new()
