@@ -62,6 +62,31 @@ public static class Program
             ui.Cleanup();
             return;
         }
+        if (args.Length == 1 && args[0] == "--smoke-scene")
+        {
+            var scene = new SceneBenchmarks();
+            scene.Setup();
+            for (int i = 0; i < 100; i++) scene.Frame();
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            for (int i = 0; i < 100; i++) scene.Frame();
+            Console.WriteLine($"scene frame allocations: {(GC.GetAllocatedBytesForCurrentThread() - before) / 100} B per frame");
+            var pipeline = new List<double>();
+            var raw = new List<double>();
+            for (int round = 0; round < 5; round++)
+            {
+                var sw = System.Diagnostics.Stopwatch.StartNew();
+                for (int i = 0; i < 50; i++) scene.Frame();
+                pipeline.Add(sw.Elapsed.TotalMilliseconds / 50);
+                sw.Restart();
+                scene.RawFrames(50);
+                raw.Add(sw.Elapsed.TotalMilliseconds / 50);
+            }
+            pipeline.Sort();
+            raw.Sort();
+            Console.WriteLine($"scene frame time, median of 5 x 50 frames: pipeline {pipeline[2]:F2} ms, raw Raylib {raw[2]:F2} ms, ratio {pipeline[2] / raw[2]:F2}");
+            scene.Cleanup();
+            return;
+        }
         BenchmarkDotNet.Running.BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);
     }
 }

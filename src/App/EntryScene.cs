@@ -14,6 +14,7 @@ public static class EntryScene
         Demo.PoolDemo.Create();
         Demo.ViewDemo.Create();
         Demo.GroundDemo.Create();
+        Demo.WaterDemo.Create();
         return true;
     }
 }

@@ -147,6 +147,9 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend
                 case "_ScreenParams":
                     SetVector(u, new Vector4(_pass.Width, _pass.Height, 1f + 1f / Math.Max(1, _pass.Width), 1f + 1f / Math.Max(1, _pass.Height)));
                     continue;
+                case "_PixelRect":
+                    SetVector(u, new Vector4(_pass.X, _pass.Y, _pass.Width, _pass.Height));
+                    continue;
                 case "_WorldSpaceCameraPos":
                     // inside an image effect, the camera whose frame it is
                     var viewer = _pass.Camera ?? Camera.Current;
