@@ -163,7 +163,7 @@ public class LinkImageText : Text, IPointerClickHandler, IPointerDownHandler, IP
                 toFill.SetUIVertex(hidden, j);
             }
         }
-        foreach (var info in m_HrefInfos) LinkBoxes.Build(toFill, info.startIndex, info.endIndex, info.boxes);
+        foreach (var info in m_HrefInfos) TextLinkBoxes.Build(toFill, info.startIndex, info.endIndex, info.boxes);
     }
 
     public virtual void OnPointerClick(PointerEventData eventData)

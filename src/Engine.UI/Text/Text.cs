@@ -245,7 +245,7 @@ public class Text : MaskableGraphic, ILayoutElement
         if (body.Length > 0 && body[0] == '/') { closing = true; body = body[1..]; }
         int eq = body.IndexOf('=');
         name = (eq >= 0 ? body[..eq] : body).ToString();
-        value = eq >= 0 ? body[(eq + 1)..].ToString().Trim('"') : "";
+        value = eq >= 0 ? body[(eq + 1)..].ToString().Trim('"', '\'') : "";
         return name.Length > 0;
     }
 

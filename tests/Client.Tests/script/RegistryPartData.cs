@@ -390,8 +390,14 @@ internal static class RegistryPartData
         module QVFramework.QVNetwork_Socket
           function ConnectOKCall DisconnectCall ReceivedCall ErrorCall
         module TextMeshKit
-        any TextMeshKit.WorldText
-        any TextMeshKit.UIText
+        class TextMeshKit.WorldText : Engine.UI.Text
+          function GetPreferredValues FindIntersectingLink
+          variable Styles
+          readonly LinkInfos
+        class TextMeshKit.UIText : Engine.UI.Text
+          function GetPreferredValues FindIntersectingLink
+          variable Styles
+          readonly LinkInfos
         module Game
         class Game.ObjectHelper new
           function Instantiate
