@@ -76,8 +76,8 @@ internal sealed unsafe partial class RaylibPrograms
         void main() { fragColor = texture(_MainTex, uv) * color; }
         """;
 
-    /// <summary>One declared uniform of a program: its name, GLSL type and location.</summary>
-    public readonly record struct Uniform(string Name, string Type, int Location);
+    /// <summary>One declared uniform of a program: its name, GLSL type and location; for "X_TexelSize", the texture X.</summary>
+    public readonly record struct Uniform(string Name, string Type, int Location, string? TexelSizeOf);
 
     /// <summary>A linked variant (Id 0 when it failed) and its uniforms.</summary>
     public sealed record Program(uint Id, Uniform[] Uniforms, bool Fixed);
@@ -137,7 +137,9 @@ internal sealed unsafe partial class RaylibPrograms
                 string name = m.Groups[2].Value;
                 if (uniforms.Exists(u => u.Name == name)) continue;
                 int location = Location(id, name);
-                if (location >= 0) uniforms.Add(new Uniform(name, m.Groups[1].Value, location));
+                const string texelSize = "_TexelSize";
+                string? of = name.EndsWith(texelSize, StringComparison.Ordinal) ? name[..^texelSize.Length] : null;
+                if (location >= 0) uniforms.Add(new Uniform(name, m.Groups[1].Value, location, of));
             }
         return new Program(id, [.. uniforms], isFixed);
     }
