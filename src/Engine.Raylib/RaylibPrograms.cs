@@ -16,13 +16,18 @@ internal sealed unsafe partial class RaylibPrograms
 {
     private const int GlFragmentShader = 0x8B30, GlVertexShader = 0x8B31;
 
-    public const string StandardVertex = """
+    // What both of the engine's vertex stages take.
+    private const string VertexInputs = """
         #version 330
         in vec3 vertexPosition;
         in vec2 vertexTexCoord;
         in vec4 vertexColor;
         uniform mat4 mvp;
         uniform mat4 _ObjectToWorld;
+
+        """;
+
+    public const string StandardVertex = VertexInputs + """
         out vec2 uv;
         out vec4 color;
         out vec3 worldPos;
@@ -35,13 +40,7 @@ internal sealed unsafe partial class RaylibPrograms
         }
         """;
 
-    private const string FixedVertex = """
-        #version 330
-        in vec3 vertexPosition;
-        in vec2 vertexTexCoord;
-        in vec4 vertexColor;
-        uniform mat4 mvp;
-        uniform mat4 _ObjectToWorld;
+    private const string FixedVertex = VertexInputs + """
         uniform vec4 _Color;
         uniform vec4 _MainTex_ST;
         uniform int fogMode;
