@@ -16,13 +16,18 @@ internal sealed unsafe partial class RaylibPrograms
 {
     private const int GlFragmentShader = 0x8B30, GlVertexShader = 0x8B31;
 
-    public const string StandardVertex = """
+    // What both of the engine's vertex stages take.
+    private const string VertexInputs = """
         #version 330
         in vec3 vertexPosition;
         in vec2 vertexTexCoord;
         in vec4 vertexColor;
         uniform mat4 mvp;
         uniform mat4 _ObjectToWorld;
+
+        """;
+
+    public const string StandardVertex = VertexInputs + """
         out vec2 uv;
         out vec4 color;
         out vec3 worldPos;
@@ -35,13 +40,7 @@ internal sealed unsafe partial class RaylibPrograms
         }
         """;
 
-    private const string FixedVertex = """
-        #version 330
-        in vec3 vertexPosition;
-        in vec2 vertexTexCoord;
-        in vec4 vertexColor;
-        uniform mat4 mvp;
-        uniform mat4 _ObjectToWorld;
+    private const string FixedVertex = VertexInputs + """
         uniform vec4 _Color;
         uniform vec4 _MainTex_ST;
         uniform int fogMode;
@@ -76,8 +75,8 @@ internal sealed unsafe partial class RaylibPrograms
         void main() { fragColor = texture(_MainTex, uv) * color; }
         """;
 
-    /// <summary>One declared uniform of a program: its name, GLSL type and location.</summary>
-    public readonly record struct Uniform(string Name, string Type, int Location);
+    /// <summary>One declared uniform of a program: its name, GLSL type and location; for "X_TexelSize", the texture X.</summary>
+    public readonly record struct Uniform(string Name, string Type, int Location, string? TexelSizeOf);
 
     /// <summary>A linked variant (Id 0 when it failed) and its uniforms.</summary>
     public sealed record Program(uint Id, Uniform[] Uniforms, bool Fixed);
@@ -137,7 +136,9 @@ internal sealed unsafe partial class RaylibPrograms
                 string name = m.Groups[2].Value;
                 if (uniforms.Exists(u => u.Name == name)) continue;
                 int location = Location(id, name);
-                if (location >= 0) uniforms.Add(new Uniform(name, m.Groups[1].Value, location));
+                const string texelSize = "_TexelSize";
+                string? of = name.EndsWith(texelSize, StringComparison.Ordinal) ? name[..^texelSize.Length] : null;
+                if (location >= 0) uniforms.Add(new Uniform(name, m.Groups[1].Value, location, of));
             }
         return new Program(id, [.. uniforms], isFixed);
     }

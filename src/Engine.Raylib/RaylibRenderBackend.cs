@@ -37,6 +37,7 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend
     public void BeginCamera(in CameraPass pass)
     {
         _pass = pass;
+        _stateKnown = false;
         Rlgl.DrawRenderBatchActive();
         if (pass.Target is null) Rlgl.DisableFramebuffer();
         else Rlgl.EnableFramebuffer(TargetOf(pass.Target).Id);
@@ -73,7 +74,7 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend
         var pass = shader.Passes[passIndex];
         var program = _programs.Get(shader, passIndex, material);
         if (program.Id == 0 || draw.Mesh.SubMeshData(draw.SubMesh).Length < 3) return;
-        Rlgl.DrawRenderBatchActive();
+        // Raylib's batch was flushed when the pass began; flushing it again would also let go of the program
         ApplyState(pass.IsFixed ? FixedState(material) : pass.State.Resolve(material));
         // A material clipped to a world rectangle (a UI effect inside a rectangle mask) draws through a scissor.
         var clip = draw.ClipPixels(_pass);
@@ -82,13 +83,13 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend
             Rlgl.EnableScissorTest();
             Rlgl.Scissor(r.X, r.Y, r.Width, r.Height);
         }
-        Rlgl.EnableShader(program.Id);
+        UseProgram(program.Id);
         int slots = SetUniforms(program, material, draw.ObjectToClip, draw.LocalToWorld);
         int count = _meshes.Bind(draw.Mesh, draw.SubMesh);
         if (count > 0) Rlgl.DrawVertexArray(0, count);
         Rlgl.DisableVertexArray();
+        // a texture left bound could be the target of a later draw: GL leaves reading and writing one undefined
         UnbindTextures(slots);
-        Rlgl.DisableShader();
         if (clip is not null) Rlgl.DisableScissorTest();
     }
 
@@ -101,8 +102,34 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend
         return state with { ZWrite = opaque };
     }
 
+    // The program the last draws left bound: a run of draws of one program binds it once; it is let go
+    // before Raylib's own drawing.
+    private uint _boundProgram;
+
+    private void UseProgram(uint id)
+    {
+        if (_boundProgram == id) return;
+        Rlgl.EnableShader(id);
+        _boundProgram = id;
+    }
+
+    private void ReleaseProgram()
+    {
+        if (_boundProgram != 0) Rlgl.DisableShader();
+        _boundProgram = 0;
+    }
+
+    // The state the last draw left, so a run of draws in one state sets it once.
+    private ResolvedRenderState _state;
+    private bool _stateInverted;
+    private bool _stateKnown;
+
     private void ApplyState(in ResolvedRenderState s)
     {
+        if (_stateKnown && s == _state && _stateInverted == _pass.InvertCulling) return;
+        _state = s;
+        _stateInverted = _pass.InvertCulling;
+        _stateKnown = true;
         Rlgl.EnableColorBlend();
         Rlgl.SetBlendFactors(GlBlend(s.SrcBlend), GlBlend(s.DstBlend), GlFuncAdd);
         Rlgl.SetBlendMode(BlendMode.Custom);
@@ -182,9 +209,9 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend
                 Rlgl.SetUniformMatrix(u.Location, Gl(m));
                 continue;
             }
-            if (u.Name.EndsWith("_TexelSize", StringComparison.Ordinal))
+            if (u.TexelSizeOf is { } of)
             {
-                var texture = TextureValue(material, u.Name[..^"_TexelSize".Length]);
+                var texture = TextureValue(material, of);
                 int w = Math.Max(1, texture?.Width ?? 1), h = Math.Max(1, texture?.Height ?? 1);
                 SetVector(u, new Vector4(1f / w, 1f / h, w, h));
                 continue;
@@ -316,6 +343,8 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend
 
     public void DrawUI(UIDrawList list)
     {
+        ReleaseProgram();
+        _stateKnown = false;
         Rlgl.DrawRenderBatchActive();
         // Engine pixels: origin bottom left, y up.
         ScreenProjection(yUp: true);
@@ -421,6 +450,7 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend
     /// <summary>A UI batch through every pass of its material, its vertices streamed in screen pixels (y up).</summary>
     private void DrawUIThroughMaterial(UIDrawList list, in UIDrawList.Batch batch, Material material)
     {
+        _stateKnown = false;
         int n = batch.IndexCount - batch.IndexCount % 3;
         if (n == 0) return;
         if (_uiUvs.Length < n * 2)
@@ -457,10 +487,12 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend
             Rlgl.DisableVertexArray();
             UnbindTextures(slots);
             Rlgl.DisableShader();
+            _boundProgram = 0;
         }
         Rlgl.DisableDepthTest();
         Rlgl.DisableBackfaceCulling();
         Rlgl.SetBlendMode(BlendMode.Alpha);
+        _stateKnown = false;
     }
 
     public void EndCamera()
@@ -668,6 +700,8 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend
     /// <summary>Puts back the state Raylib's own 2D drawing expects.</summary>
     private void RestoreDefaults()
     {
+        ReleaseProgram();
+        _stateKnown = false;
         ScreenProjection(yUp: false);
         Rlgl.EnableDepthMask();
         Rlgl.DisableDepthTest();

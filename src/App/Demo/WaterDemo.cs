@@ -5,9 +5,9 @@ using QVFramework;
 namespace App.Demo;
 
 /// <summary>
-/// The demo's water, seen by its own camera in a window at the upper right: a surface that reflects a
+/// The demo's water, seen by its own camera in a window at the left, under the ground demo: a surface that reflects a
 /// spinning cube and a bright lamp (planar reflection), the lamp glowing through the camera's bloom, and
-/// a ripple from the centre on every click in that window. At the lower right a second camera renders
+/// a ripple from the centre on every click in that window. Right of the title a second camera renders
 /// the same stage every 0.3 s into a blurred backdrop behind a small window panel. The shaders come
 /// from the "shader" package; without it the effects pass the frame through.
 /// </summary>
@@ -33,7 +33,7 @@ public sealed class WaterDemo : Behaviour
         DontDestroyOnLoad(root);
         root.Transform.Position = _stageOrigin;
 
-        var camera = StageCamera(root.Transform, "Water Demo Camera", new Rect(0.62f, 0.56f, 0.36f, 0.4f));
+        var camera = StageCamera(root.Transform, "Water Demo Camera", new Rect(0.01f, 0.205f, 0.26f, 0.2f));
         camera.GameObject.Tag = "MainCamera";
         var bloom = camera.GameObject.AddComponent<Bloom>();
         bloom._shader = Shader.Find("Hidden/Kino/Bloom");
@@ -106,9 +106,9 @@ public sealed class WaterDemo : Behaviour
         canvasObject.Transform.SetParent(root, false);
         var canvas = canvasObject.AddComponent<Canvas>();
         canvas.SortingOrder = 5;
-        var backdrop = Element<RawImage>(canvasObject.Transform, "Blurred Backdrop", new Vector2(1f, 0f), new Vector2(-170f, 110f), new Vector2(320f, 180f));
+        var backdrop = Element<RawImage>(canvasObject.Transform, "Blurred Backdrop", new Vector2(1f, 1f), new Vector2(-300f, -167f), new Vector2(170f, 95f));
         backdrop.RaycastTarget = false;
-        var window = Element<Image>(backdrop.Transform, "Window", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(180f, 90f));
+        var window = Element<Image>(backdrop.Transform, "Window", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(100f, 50f));
         window.Color = new Color(1f, 1f, 1f, 0.35f);
         window.RaycastTarget = false;
 
