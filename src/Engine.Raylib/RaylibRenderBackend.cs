@@ -88,8 +88,8 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend
         int count = _meshes.Bind(draw.Mesh, draw.SubMesh);
         if (count > 0) Rlgl.DrawVertexArray(0, count);
         Rlgl.DisableVertexArray();
-        // a texture left bound could be the target of a later draw: GL leaves reading and writing one undefined
-        UnbindTextures(slots);
+        // a render texture left bound could be the target of a later draw: GL leaves reading and writing one undefined
+        if (_boundTarget) UnbindTextures(slots);
         if (clip is not null) Rlgl.DisableScissorTest();
     }
 
@@ -105,6 +105,9 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend
     // The program the last draws left bound: a run of draws of one program binds it once; it is let go
     // before Raylib's own drawing.
     private uint _boundProgram;
+
+    // Whether the last draw bound a render texture (which must not stay bound).
+    private bool _boundTarget;
 
     private void UseProgram(uint id)
     {
@@ -156,6 +159,7 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend
     private int SetUniforms(RaylibPrograms.Program program, Material material, Matrix4x4 objectToClip, Matrix4x4 localToWorld)
     {
         int slot = 0;
+        _boundTarget = false;
         foreach (var u in program.Uniforms)
         {
             switch (u.Name)
@@ -197,6 +201,7 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend
             if (u.Type == "sampler2D")
             {
                 var texture = TextureValue(material, u.Name);
+                _boundTarget |= texture is RenderTexture or RenderTextureDepth;
                 Rlgl.ActiveTextureSlot(slot);
                 Rlgl.EnableTexture(TextureId(texture));
                 int unit = slot++;

@@ -293,4 +293,31 @@ public sealed class EffectWindowTests(WindowFixture fixture)
         Assert.True(thin.R > 240 && thick.R > 240, $"both tinted red: {thin} {thick}");
         Assert.True(thick.G + 20 < thin.G, $"thin {thin}, thick {thick}");
     }
+
+    [Fact]
+    public void The_water_wave_moves_pixels_near_its_ring_and_leaves_the_corners()
+    {
+        void stripes()
+        {
+            PixelCamera(Color.Black);
+            for (int x = 0; x < W; x += 16) Rect(x, 0f, x + 8f, H, Color.White);
+        }
+        var plain = Shot(stripes);
+        var (file, _) = GameShaderTests.WritePackage();
+        AssetPackage? package = null;
+        var waved = Shot(() =>
+        {
+            stripes();
+            package = AssetPackage.LoadFromFile(file);
+            var wave = Camera.AllCameras[0].GameObject.AddComponent<ScreenWaterWave>();
+            wave.shader = package!.LoadAsset("WaterWave") as Shader;
+            wave.waveSpeed = 12f;
+            wave.totalFactor = 3f;
+        }, frames: 2);
+        fixture.Run(_ => package?.Unload(true));
+        File.Delete(file);
+        int moved = plain.Zip(waved).Count(p => p.First.R != p.Second.R);
+        Assert.True(moved > 200, $"{moved} pixels changed");
+        foreach (var (x, y) in new[] { (2, 2), (W - 3, 2), (2, H - 3), (W - 3, H - 3) }) Assert.Equal(At(plain, x, y), At(waved, x, y));
+    }
 }
