@@ -49,16 +49,16 @@ public static class Program
             ui.Cleanup();
             return;
         }
-        if (args.Length == 1 && args[0] == "--smoke-scene")
+        if (args.Length == 1 && args[0] == "--smoke-render")
         {
-            var scene = new SceneBenchmarks();
+            var scene = new RenderBenchmarks();
             scene.Setup();
             for (int i = 0; i < 100; i++) scene.Frame();
             long before = GC.GetAllocatedBytesForCurrentThread();
             for (int i = 0; i < 100; i++) scene.Frame();
-            Console.WriteLine($"scene frame allocations: {(GC.GetAllocatedBytesForCurrentThread() - before) / 100} B per frame");
+            Console.WriteLine($"render frame allocations: {(GC.GetAllocatedBytesForCurrentThread() - before) / 100} B per frame");
             var (pipeline, rawScene) = Interleaved(() => { for (int i = 0; i < 50; i++) scene.Frame(); }, () => scene.RawFrames(50), 50);
-            Console.WriteLine($"scene frame time, median of 5 x 50 frames: pipeline {pipeline:F2} ms, raw Raylib {rawScene:F2} ms, ratio {pipeline / rawScene:F2}");
+            Console.WriteLine($"render frame time, median of 5 x 50 frames: pipeline {pipeline:F2} ms, raw Raylib {rawScene:F2} ms, ratio {pipeline / rawScene:F2}");
             scene.Cleanup();
             return;
         }

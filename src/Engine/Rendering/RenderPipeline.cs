@@ -354,7 +354,7 @@ public static class RenderPipeline
                 Material? material = materials.Length == 0 ? null : materials[Math.Min(sub, materials.Length - 1)];
                 if (!material) material = _fallback ??= new Material(Shader.Find("Unlit/Color")!) { Name = "Default-Material" };
                 int queue = material!.RenderQueue;
-                keys.Add(new DrawKey(queue, renderer.SortingLayerId, renderer.SortingOrder, queue >= TransparentQueue ? -depth : 0f,
+                keys.Add(new DrawKey(queue, SortingLayer.GetLayerValueFromID(renderer.SortingLayerId), renderer.SortingOrder, queue >= TransparentQueue ? -depth : 0f,
                     renderer.Order, sub, _unsorted.Count));
                 _unsorted.Add(new MeshDraw(renderer, mesh, sub, material, localToWorld, objectToClip));
             }

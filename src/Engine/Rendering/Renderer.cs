@@ -54,9 +54,28 @@ public abstract class Renderer : Component
 
     public int SortingOrder { get => _sortingOrder; set => _sortingOrder = value; }
 
-    public int SortingLayerId { get => _sortingLayerId; set => _sortingLayerId = value; }
+    /// <summary>The sorting layer's id (<see cref="SortingLayer"/>); a known id also sets the name.</summary>
+    public int SortingLayerId
+    {
+        get => _sortingLayerId;
+        set
+        {
+            _sortingLayerId = value;
+            var name = SortingLayer.IDToName(value);
+            if (name.Length > 0) _sortingLayerName = name;
+        }
+    }
 
-    public string SortingLayerName { get => _sortingLayerName; set => _sortingLayerName = value ?? "Default"; }
+    /// <summary>The sorting layer's name; setting it sets the id the table gives that name (0 for a name it lacks).</summary>
+    public string SortingLayerName
+    {
+        get => _sortingLayerName;
+        set
+        {
+            _sortingLayerName = value ?? SortingLayer.DefaultName;
+            _sortingLayerId = SortingLayer.NameToID(_sortingLayerName);
+        }
+    }
 
     public ShadowCastingMode ShadowCastingMode { get => _shadowCastingMode; set => _shadowCastingMode = value; }
 
