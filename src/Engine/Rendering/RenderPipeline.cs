@@ -54,7 +54,9 @@ public static class RenderPipeline
     {
         var backend = Backend;
         if (backend is null) return;
-        foreach (var r in Renderer.All) r.IsVisible = false;
+        // by index: an enumerator of the read-only list would be garbage every frame
+        var all = Renderer.All;
+        for (int i = 0; i < all.Count; i++) all[i].IsVisible = false;
         backend.BeginFrame();
         try
         {
@@ -337,8 +339,10 @@ public static class RenderPipeline
         draws.Clear();
         keys.Clear();
         _unsorted.Clear();
-        foreach (var renderer in Renderer.All)
+        var all = Renderer.All;
+        for (int i = 0; i < all.Count; i++)
         {
+            var renderer = all[i];
             if (!renderer.IsActiveAndEnabled) continue;
             if ((camera.CullingMask & (1 << renderer.GameObject.Layer)) == 0) continue;
             var mesh = renderer.GetMesh();
