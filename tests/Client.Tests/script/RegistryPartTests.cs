@@ -15,9 +15,6 @@ public sealed class RegistryPartTests
     private const string NotYet = """
         table QVShadow -- scene rendering (scene/)
         table QVShadowObject -- scene rendering (scene/)
-        table HX_Map -- script helper layer (helper/)
-        table HX_RoadPoint -- script helper layer (helper/)
-        table HX_BezierNode -- script helper layer (helper/)
         table HX_Split -- script helper layer (helper/)
         table HX_BrokenScreen -- scene rendering (scene/)
         table HX_Frog -- script helper layer (helper/)
@@ -25,8 +22,6 @@ public sealed class RegistryPartTests
         table HX_Audio -- script helper layer (helper/)
         table EffectDlay -- scene rendering (scene/)
         table HX_ErasePic -- script helper layer (helper/)
-        table HX_6Map -- script helper layer (helper/)
-        table HX_6MapCell -- script helper layer (helper/)
         table HX_6Frog -- script helper layer (helper/)
         table HX_Text -- UI text and image effects (uifx/)
         table Game.OutLineHelper -- scene rendering (scene/)
