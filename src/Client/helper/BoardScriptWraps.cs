@@ -13,3 +13,11 @@ using Scripting;
     "checkIsInCell", "getTouchCell", "length", "wCell", "hCell" })]
 [assembly: ScriptWrap(typeof(HX_6MapCell), Order = 20350, Base = typeof(Behaviour), Members = new[] { "getCol", "getRow", "setCol",
     "setRow", "typeID", "floorType" })]
+[assembly: ScriptWrap(typeof(HX_Frog), Order = 20250, Base = typeof(Behaviour), Members = new[] { "GetPos", "GetV3", "InitMap", "initDataMap",
+    "NewFog", "setPosVisited", "LerpFog", "getFrogPosAlpha", "FogSizeX", "FogSizeY", "MapTileSize", "map", "viewerPos", "updateTime",
+    "nowPosX", "nowPosY", "viewRange" })]
+[assembly: ScriptWrap(typeof(FOWMap), Order = 20260, Members = new[] { "New", "getIsVised", "GetTile", "Index", "InMap", "Lerp",
+    "genNowFrog", "Blur", "computeVisite", "ComputeFog", "GetObstacle", "FreshFog", "InitMap", "Release", "this[]", "colorBuffer",
+    "blurBuffer", "blurMat", "fix", "FogTexture" })]
+[assembly: ScriptWrap(typeof(HX_6Frog), Order = 20360, Base = typeof(Behaviour), Members = new[] { "initDataMap", "NewFog", "setPosVisited",
+    "LerpFog", "getFrogTextrue", "map", "wCell", "hCell", "length", "updateTime", "nowPosX", "nowPosY", "viewRange", "rot" })]
