@@ -91,19 +91,14 @@ public class FOW6Map
     {
         if (colorBuffer.Length < buffLength || blurBuffer.Length < buffLength) return;
         for (int k = 0; k < buffLength; k++) blurBuffer[k].A = FogTextures.Opacity(colorBuffer[k], maxAlpha);
-        if (texBuffer is null || renderBuffer is null || renderBuffer2 is null || nextTexture is null) return;
         FogTextures.Smooth(blurBuffer, texBuffer, blurMat, renderBuffer, renderBuffer2, nextTexture);
     }
 
-    public void Lerp() => Blend(1);
+    /// <summary>One blend step of the displayed fog toward the latest.</summary>
+    public void Lerp() => FogTextures.Blend(blurMat, 1, renderBuffer, nextTexture, curTexture);
 
-    public void genNowFrog() => Blend(0);
-
-    private void Blend(int pass)
-    {
-        if (renderBuffer is null || nextTexture is null || curTexture is null) return;
-        FogTextures.Blend(blurMat, pass, renderBuffer, nextTexture, curTexture);
-    }
+    /// <summary>The same step through the smoothing pass.</summary>
+    public void genNowFrog() => FogTextures.Blend(blurMat, 0, renderBuffer, nextTexture, curTexture);
 
     /// <summary>The centre of cell (i, j) in pixels.</summary>
     public void getCellPosition(int i, int j, out float x, out float y)

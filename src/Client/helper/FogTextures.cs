@@ -33,10 +33,11 @@ internal static class FogTextures
     public static byte Opacity(Color32 c, byte maxAlpha) =>
         c.R != 0 ? unchecked((byte)(maxAlpha - c.R)) : c.B == 255 ? ExploredAlpha : maxAlpha;
 
-    /// <summary>Uploads the opacities and smooths them into <paramref name="nextTexture"/>.</summary>
-    public static void Smooth(Color32[] blurBuffer, Texture2D texBuffer, Material? blurMat,
-        RenderTexture renderBuffer, RenderTexture renderBuffer2, RenderTexture nextTexture)
+    /// <summary>Uploads the opacities and smooths them into <paramref name="nextTexture"/>; nothing before the textures are made or after they are released.</summary>
+    public static void Smooth(Color32[] blurBuffer, Texture2D? texBuffer, Material? blurMat,
+        RenderTexture? renderBuffer, RenderTexture? renderBuffer2, RenderTexture? nextTexture)
     {
+        if (texBuffer is null || renderBuffer is null || renderBuffer2 is null || nextTexture is null) return;
         texBuffer.SetPixels32(blurBuffer);
         texBuffer.Apply(false);
         Graphics.Blit(texBuffer, renderBuffer, blurMat, 0);
@@ -45,9 +46,10 @@ internal static class FogTextures
         Graphics.Blit(renderBuffer, nextTexture);
     }
 
-    /// <summary>One blend step of the displayed fog toward the latest, the previous one given as "_LastTex".</summary>
-    public static void Blend(Material? blurMat, int pass, RenderTexture renderBuffer, RenderTexture nextTexture, RenderTexture curTexture)
+    /// <summary>One blend step of the displayed fog toward the latest, the previous one given as "_LastTex"; nothing without the textures.</summary>
+    public static void Blend(Material? blurMat, int pass, RenderTexture? renderBuffer, RenderTexture? nextTexture, RenderTexture? curTexture)
     {
+        if (renderBuffer is null || nextTexture is null || curTexture is null) return;
         Graphics.Blit(curTexture, renderBuffer);
         if (blurMat) blurMat!.SetTexture("_LastTex", renderBuffer);
         Graphics.Blit(nextTexture, curTexture, blurMat, pass);
