@@ -17,7 +17,6 @@ public sealed class RegistryPartTests
         table QVShadowObject -- scene rendering (scene/)
         table HX_Split -- script helper layer (helper/)
         table HX_BrokenScreen -- scene rendering (scene/)
-        table HX_Audio -- script helper layer (helper/)
         table EffectDlay -- scene rendering (scene/)
         table HX_ErasePic -- script helper layer (helper/)
         table HX_Text -- UI text and image effects (uifx/)
