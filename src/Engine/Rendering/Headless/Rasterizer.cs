@@ -250,10 +250,13 @@ internal sealed class Rasterizer
         private readonly bool _bilinear;
         private readonly bool _repeat;
 
+        private readonly bool _depth;
+
         public Sampler(Texture? texture, Func<Texture, Surface?> surfaces)
         {
             _texture = texture as Texture2D;
-            _surface = texture is RenderTexture ? surfaces(texture) : null;
+            _depth = texture is RenderTextureDepth;
+            _surface = texture is RenderTexture ? surfaces(texture) : texture is RenderTextureDepth d ? surfaces(d.Owner) : null;
             _bilinear = texture is not null && texture.FilterMode != FilterMode.Point;
             _repeat = texture is not null && texture.WrapMode == TextureWrapMode.Repeat;
         }
@@ -271,6 +274,11 @@ internal sealed class Rasterizer
                 float v = _repeat ? uv.Y - MathF.Floor(uv.Y) : Mathf.Clamp01(uv.Y);
                 int x = Math.Clamp((int)(u * _surface.Width), 0, _surface.Width - 1);
                 int y = Math.Clamp((int)(v * _surface.Height), 0, _surface.Height - 1);
+                if (_depth)
+                {
+                    float d = _surface.Depth is { } depth ? (depth[y * _surface.Width + x] + 1f) * 0.5f : 1f;
+                    return new Color(d, d, d, 1f);
+                }
                 return _surface.Color[y * _surface.Width + x];
             }
             return Color.White;
