@@ -13,6 +13,7 @@ public abstract class HelperScriptFixture : IDisposable
     protected HelperScriptFixture()
     {
         QVStart.installHooks(); // script functions become native delegates as in the client
+        DelegateFactory.Init();
         State = new ScriptState();
         LuaBinder.Bind(State);
         State.DoString("H = HX_StaticeHelper");
