@@ -10,6 +10,9 @@ using Scripting;
     "GetMousePosition", "CheckTouchBegan", "CheckTouchMoved", "CheckTouchEnded", "CheckTouchCanceled", "CheckTouchHit",
     "GetTouchHitObject", "GetTouchHitTransform", "GetTouchHitPoint", "GetTouchPosition", "GetClickNavPos", "NavSamplePosition",
     "NavRaycastCheck", "getNavPosByXZ", "getNavMeshPathList" })]
+[assembly: ScriptWrap(typeof(RoleCombineHelper), Order = 80100, Module = "Game", Members = new[] { "ChangeMatByIndex",
+    "CombineObjectByClassOld", "CombineObject", "CreatMeshWithMesh", "CombineMat", "CombineObjectByClass" })]
+[assembly: ScriptWrap(typeof(AvatarMeshHolder), Order = 80180, Module = "Game", Members = new[] { "New", "mats", "mesh", "boneNames" })]
 [assembly: ScriptWrap(typeof(NpcTrigger), Order = 80130, Module = "Game", Members = new[] { "RegistOnEnterWarp", "mNpcID", "mCheckRadius" })]
 [assembly: ScriptWrap(typeof(GuideTigger), Order = 80140, Module = "Game", Members = new[] { "RegistOnEnterWarp", "mObjID",
     "mTriggerType", "mNextGuideModuleID", "mCheckRadius" })]

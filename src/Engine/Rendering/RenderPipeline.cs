@@ -289,10 +289,13 @@ public static class RenderPipeline
             if (OutsideView(objectToClip, mesh.Bounds)) continue;
             float depth = -view.MultiplyPoint3x4(localToWorld.MultiplyPoint3x4(mesh.Bounds.Center)).Z;
             var materials = renderer.GetDrawMaterials();
-            for (int sub = 0; sub < mesh.SubMeshCount; sub++)
+            // A sub-mesh past the last material takes the last one, as assets often list fewer; a material
+            // past the last sub-mesh draws that sub-mesh again, one extra pass per material.
+            int draws = Math.Max(mesh.SubMeshCount, materials.Length);
+            for (int d = 0; d < draws; d++)
             {
-                // A sub-mesh past the last material takes the last one, as assets often list fewer.
-                Material? material = materials.Length == 0 ? null : materials[Math.Min(sub, materials.Length - 1)];
+                int sub = Math.Min(d, mesh.SubMeshCount - 1);
+                Material? material = materials.Length == 0 ? null : materials[Math.Min(d, materials.Length - 1)];
                 if (!material) material = _fallback ??= new Material(Shader.Find("Unlit/Color")!) { Name = "Default-Material" };
                 items.Add((new MeshDraw(renderer, mesh, sub, material!, localToWorld, objectToClip), material!.RenderQueue, depth));
             }

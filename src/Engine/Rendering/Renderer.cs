@@ -136,7 +136,7 @@ public abstract class Renderer : Component
         for (int i = 0; i < _sharedMaterials.Length; i++)
         {
             var m = _sharedMaterials[i];
-            if (m) _sharedMaterials[i] = new Material(m!) { Name = m!.Name + " (Instance)" };
+            if (m) _sharedMaterials[i] = new Material(m!) { Name = m!.Name };
         }
         _materialsInstanced = true;
     }
