@@ -18,6 +18,8 @@ using Scripting;
     "mTriggerType", "mNextGuideModuleID", "mCheckRadius" })]
 [assembly: ScriptWrap(typeof(InOutTrigger), Order = 80150, Module = "Game", Members = new[] { "RegistOnEnterWarp", "mNpcID",
     "mTriggerType", "mCheckInRadius" })]
+[assembly: ScriptWrap(typeof(DayNightOption), Order = 80220, Module = "Game", Members = new[] { "ChangeDayLightMap", "ChangeNightLightMap",
+    "mModelPerfabs" })]
 [assembly: ScriptWrap(typeof(LocalNavMeshBuilder), Order = 80250, Module = "Game", Members = new[] { "ResetNavMesh", "m_Tracked",
     "m_Size", "m_DoUpdate" })]
 [assembly: ScriptWrap(typeof(NavMeshSourceTag), Order = 80260, Module = "Game", Members = new[] { "Collect", "m_Meshes", "m_Terrains" })]

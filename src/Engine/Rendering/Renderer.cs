@@ -54,6 +54,15 @@ public abstract class Renderer : Component
 
     public int SortingOrder { get => _sortingOrder; set => _sortingOrder = value; }
 
+    /// <summary>Which installed light map this renderer reads (<see cref="LightmapSettings"/>); -1 for none.</summary>
+    public int LightmapIndex { get => _lightmapIndex; set => _lightmapIndex = value; }
+
+    /// <summary>Where in its light map this renderer's second texture coordinates fall: scale x, scale y, offset x, offset y.</summary>
+    public Vector4 LightmapScaleOffset { get => _lightmapScaleOffset; set => _lightmapScaleOffset = value; }
+
+    [SerializeField] private int _lightmapIndex = -1;
+    [SerializeField] private Vector4 _lightmapScaleOffset = new(1f, 1f, 0f, 0f);
+
     public int SortingLayerId { get => _sortingLayerId; set => _sortingLayerId = value; }
 
     public string SortingLayerName { get => _sortingLayerName; set => _sortingLayerName = value ?? "Default"; }

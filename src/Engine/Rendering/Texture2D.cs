@@ -108,6 +108,9 @@ public sealed class Texture2D : Texture
 
     public void Apply(bool updateMipmaps = true, bool makeNoLongerReadable = false) => Version++;
 
+    /// <summary>Kept uncompressed here: the pixels stay as they are.</summary>
+    public void Compress(bool highQuality) { }
+
     /// <summary>Changes the size; the content is cleared.</summary>
     public bool Reinitialize(int width, int height)
     {

@@ -48,7 +48,6 @@ public sealed class RegistryPartTests
         table Game.NpcClickChangeColor -- scene rendering (scene/)
         table Game.FillExpHelper -- scene rendering (scene/)
         table Game.OutlineCmdBuffer -- scene rendering (scene/)
-        table Game.DayNightOption -- scene rendering (scene/)
         table Game.SkeletonHelper -- scene rendering (scene/)
         table Game.BattleRewardItem -- scene rendering (scene/)
         table Game.BattleUnitMatEffect -- scene rendering (scene/)
