@@ -2,6 +2,13 @@ using Game;
 using QVFramework;
 using Scripting;
 
+[assembly: ScriptWrap(typeof(QVShadow), Order = 20010, Members = new[] { "AddQuality", "needUpdateShadow", "reimportShader",
+    "addShadowedObject", "removeShadowedObject", "followTarget", "ResetQvShadow", "SetLayerMask", "SetReceiveLayerMask", "UpdateRenderer",
+    "sQualityData", "currentQuality", "mFollowTarget", "CommonBuffUpdateRate", "current", "quality", "viewDistance", "needEraseBoder",
+    "textureWidth", "multiSampling", "shadowTexture", "cameraEnable", "orthographicSize" })]
+[assembly: ScriptWrap(typeof(QVShadowObject), Order = 20020, Members = new[] { "UpdateRenderer", "GetShadowRenderer", "ResetObject",
+    "OnReset", "Refresh", "shaderPrefab", "shaderScale", "shaderOffset", "litShadowEnabled", "shadowType" })]
+[assembly: ScriptWrap(typeof(QVShadowObject.ShadowType), Order = 80360, Module = "QVShadowObject")]
 [assembly: ScriptWrap(typeof(QVDestroySelf), Order = 60090, Module = "QVFramework", Members = new[] { "action", "pause", "resume",
     "mDestroyCall", "mDestroyTimer" })]
 [assembly: ScriptWrap(typeof(ObjectHelper), Order = 80010, Module = "Game", Members = new[] { "New", "Instantiate" })]

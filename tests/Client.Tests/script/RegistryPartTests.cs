@@ -13,8 +13,6 @@ public sealed class RegistryPartTests
     // One fact a line, as the test states them, then "--" and the layer that will bring it. A "table P"
     // line stands for the table and everything listed in it.
     private const string NotYet = """
-        table QVShadow -- scene rendering (scene/)
-        table QVShadowObject -- scene rendering (scene/)
         table SetRawImage -- UI text and image effects (uifx/)
         table HX_Map -- script helper layer (helper/)
         table HX_RoadPoint -- script helper layer (helper/)
@@ -56,7 +54,6 @@ public sealed class RegistryPartTests
         table Game.BattleUnitMatEffect.EffectType -- scene rendering (scene/)
         table MarketLine -- UI text and image effects (uifx/)
         table MarketLine.DrawLinePoint -- UI text and image effects (uifx/)
-        table QVShadowObject.ShadowType -- scene rendering (scene/)
         table Plugins.Effects.Trails -- trail package of the engine layer (Engine/Plugins/)
         table Plugins.Effects.Trails.TrailBase -- trail package of the engine layer (Engine/Plugins/)
         table Plugins.Effects.Trails.LineTrail -- trail package of the engine layer (Engine/Plugins/)
