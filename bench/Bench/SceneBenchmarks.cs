@@ -11,12 +11,13 @@ namespace Bench;
 /// Scene queries: 100,000 ray casts against 2,000 colliders through the physics scene, beside the
 /// same rays tested against every collider in a plain loop; a local navigation rebuild over 50,000
 /// source triangles, beside transforming and welding the same triangles alone; and trigger polls and
-/// path queries after warm-up, whose allocations the memory column shows.
+/// path queries after warm-up, whose allocations the memory column shows (the trigger polls beside the
+/// same frames with the triggers inactive).
 /// </summary>
 [MemoryDiagnoser]
 [GroupBenchmarksBy(BenchmarkLogicalGroupRule.ByCategory)]
 [CategoriesColumn]
-[SimpleJob(RunStrategy.Monitoring, launchCount: 1, warmupCount: 1, iterationCount: 5)]
+[SimpleJob(RunStrategy.Monitoring, launchCount: 1, warmupCount: 1, iterationCount: 3)]
 public class SceneBenchmarks
 {
     private const int Rays = 100_000, Colliders = 2_000;
@@ -31,6 +32,7 @@ public class SceneBenchmarks
     private readonly List<Vector3> _welded = [];
     private readonly NavMeshPath _path = new();
     private readonly Collider[] _found = new Collider[8];
+    private GameObject _triggers = null!;
 
     [GlobalSetup]
     public void Setup()
@@ -85,9 +87,11 @@ public class SceneBenchmarks
         var player = new GameObject("MainRolePlayerObject") { Layer = 9 };
         player.AddComponent<SphereCollider>();
         player.Transform.Position = new Vector3(500, 0, 500);
+        _triggers = new GameObject("Triggers");
         for (int i = 0; i < 30; i++)
         {
             var t = new GameObject("trigger" + i);
+            t.Transform.SetParent(_triggers.Transform, false);
             t.Transform.Position = new Vector3(i * 3, 0, 0);
             t.AddComponent<GuideTigger>();
             t.AddComponent<InOutTrigger>();
@@ -163,22 +167,33 @@ public class SceneBenchmarks
         return _data.Triangles.Length;
     }
 
-    [Benchmark(Description = "450 frames with 60 trigger polls on their cadences")]
-    [BenchmarkCategory("Polls and paths")]
+    [Benchmark(Baseline = true, Description = "450 frames, the triggers' objects inactive")]
+    [BenchmarkCategory("Trigger polls")]
+    public int Frames_without_trigger_polls()
+    {
+        _triggers.SetActive(false);
+        for (int i = 0; i < 450; i++) EngineLoop.Step(0.02f);
+        _triggers.SetActive(true);
+        return Time.FrameCount;
+    }
+
+    [Benchmark(Description = "450 frames with 60 triggers polling on their cadences")]
+    [BenchmarkCategory("Trigger polls")]
     public int Trigger_poll_frames()
     {
         for (int i = 0; i < 450; i++) EngineLoop.Step(0.02f);
         return Time.FrameCount;
     }
 
-    [Benchmark(Description = "1,000 sphere overlaps and 1,000 path queries")]
-    [BenchmarkCategory("Polls and paths")]
+    [Benchmark(Description = "1,000 sphere overlaps and 100 path queries over 50,000 triangles")]
+    [BenchmarkCategory("Overlaps and paths")]
     public int PathQueries()
     {
         int n = 0;
         for (int i = 0; i < 1000; i++)
         {
             n += Engine.Physics.OverlapSphereNonAlloc(new Vector3(i % 50, 0, 0), 2f, _found);
+            if (i % 10 != 0) continue;
             NavMesh.CalculatePath(new Vector3(-20 + i % 7, 0, -40), new Vector3(20, 0, 40 - i % 5), NavMesh.AllAreas, _path);
             n += _path.GetCornersNonAlloc([]);
         }

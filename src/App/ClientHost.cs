@@ -104,6 +104,8 @@ public static class ClientHost
             // Quit callbacks and destruction while the window and its GL objects still exist.
             watchdog?.FrameBegins();
             EngineLoop.Shutdown();
+            // Then the process-wide state goes too: services deleted, packages unloaded, registries emptied.
+            QVFramework.ClientState.Reset();
             watchdog?.FrameEnds();
         }
         return exitCode;

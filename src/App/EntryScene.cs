@@ -13,6 +13,7 @@ public static class EntryScene
         if (!root.AddComponent<QVStart>().ScriptsStarted) return false;
         Demo.PoolDemo.Create();
         Demo.ViewDemo.Create();
+        Demo.ChatDemo.Create();
         Demo.GroundDemo.Create();
         return true;
     }

@@ -23,7 +23,6 @@ public class HX_EventSystem : Behaviour
     public static TimeProvider clock = TimeProvider.System;
 
     // The engine's test reset forgets the scene, and the bus with it.
-    static HX_EventSystem() => EngineLoop.AddResetHandler(resetForTests);
 
     private List<HX_DispachEvent> dispatchEvents = new();
     private readonly Dictionary<string, List<HX_EventListner>> uiEventsLisners = new();
@@ -304,7 +303,7 @@ public class HX_EventSystem : Behaviour
         return c.GetElapsedTime(0, c.GetTimestamp()).Ticks;
     }
 
-    /// <summary>Forgets the bus, also after <see cref="desyInstance"/>, and restores the clock (tests).</summary>
+    /// <summary>Forgets the bus, also after <see cref="desyInstance"/>, and restores the clock (the client's reset).</summary>
     internal static void resetForTests()
     {
         mInstance = null;

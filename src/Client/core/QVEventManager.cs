@@ -7,9 +7,6 @@ namespace QVFramework;
 /// </summary>
 public class QVEventManager : QVSingletion<QVEventManager>
 {
-    // The engine's test reset starts the process state over, the listeners included.
-    static QVEventManager() => Engine.EngineLoop.AddResetHandler(() => Instance.clear());
-
     protected readonly Dictionary<int, List<QVEventListener>> mEventSet = new();
 
     public static QVEventListener addListener(int id, string? tag, QVEventListener.EventCallBack call) =>
@@ -128,4 +125,7 @@ public class QVEventManager : QVSingletion<QVEventManager>
             return null;
         return list.Find(l => l.isSameTag(tag));
     }
+
+    /// <summary>Forgets every listener (the client's reset).</summary>
+    internal static void resetState() => Current?.clear();
 }

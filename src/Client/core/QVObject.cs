@@ -12,7 +12,6 @@ public class QVObject : IQVObject
     private static long sObjectID;
 
     // The engine's test reset starts the whole process state over, the registry included.
-    static QVObject() => Engine.EngineLoop.AddResetHandler(sResetForTests);
 
     protected string? mName;
     protected int mType;
@@ -219,7 +218,7 @@ public class QVObject : IQVObject
     /// <summary>Length of the pass list, unswept removed services included; for tests.</summary>
     internal static int sListedCount => sObjectList.Count;
 
-    /// <summary>Forgets every service and the automatic-name counter, without calling them; tests only.</summary>
+    /// <summary>Forgets every service and the automatic-name counter, without calling them (the client's reset).</summary>
     internal static void sResetForTests()
     {
         sObjectPool.Clear();

@@ -28,4 +28,10 @@ public class Singleton<T> where T : class, new()
             }
         }
     }
+
+    /// <summary>Forgets the instance (the client's reset); the next use makes a new one.</summary>
+    internal static void ResetInstance()
+    {
+        lock (lockObj) Volatile.Write(ref mInstance, null);
+    }
 }

@@ -68,4 +68,13 @@ public class HX_StaticeHelper
         nowAllocGameObject.Remove(id);
         nowGameObjectCount.Remove(obj);
     }
+
+    /// <summary>Forgets every issued id (the client's reset).</summary>
+    internal static void resetState()
+    {
+        nowAllocGameObject.Clear();
+        nowGameObjectMap.Clear();
+        nowGameObjectCount.Clear();
+        objKey = 0;
+    }
 }

@@ -17,7 +17,8 @@ public class HX_Messsage
     public int msglenth;
     public uint readPos;
 
-    static HX_Messsage() => Engine.EngineLoop.AddResetHandler(() => clock = TimeProvider.System);
+    /// <summary>Restores the clock (the client's reset).</summary>
+    internal static void resetState() => clock = TimeProvider.System;
 
     public HX_Messsage() { }
 

@@ -34,12 +34,12 @@ public class HX_NetWork : NetModule
     private int mWaitingFrames;
     private long mWaitingBytes;
 
-    // The engine's test reset starts the process state over: the clock and the decoder registry too.
-    static HX_NetWork() => Engine.EngineLoop.AddResetHandler(() =>
+    /// <summary>Restores the clock and empties the decoder registry (the client's reset).</summary>
+    internal static void resetState()
     {
         clock = TimeProvider.System;
         mDecodeFunctionMap.Clear();
-    });
+    }
 
     public HX_NetWork()
     {

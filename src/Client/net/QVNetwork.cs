@@ -25,11 +25,12 @@ public partial class QVNetwork : NetModule
     public QVNetwork_Socket? mSocket;
     private readonly Queue<IQVMessage?> mMsgQueue = new();
 
-    static QVNetwork() => Engine.EngineLoop.AddResetHandler(() =>
+    /// <summary>Empties the decoder registry and restores the length prefix (the client's reset).</summary>
+    internal static void resetState()
     {
         mDecodeFunctionMap.Clear();
         QVNetwork_Socket.MessageLenthTypeLen = 2;
-    });
+    }
 
     public QVNetwork()
     {

@@ -21,9 +21,10 @@ using Scripting;
     "enterGame", "setFlotPanel", "getNetType", "levelUP", "setOrderInfo", "setLatPayOK", "openRealName", "toLogoutSDK",
     "getPlatform", "getChannelType", "goRestart", "goEnd", "getPackageName", "getClipper", "setClipper", "getNeedString",
     "getProjectID", "getPhoneModel", "getSystemVersion", "getMachineJson", "startClick" })]
-[assembly: ScriptWrap(typeof(GaussianBlur), Order = 20290, Members = new[] { "setShader", "BlurRadius", "downSample", "iteration" })]
+[assembly: ScriptWrap(typeof(GaussianBlur), Order = 20290, Base = typeof(PostEffectBase), Members = new[] { "setShader", "Render",
+    "BlurRadius", "downSample", "iteration" })]
 [assembly: ScriptWrap(typeof(HX_GrayCameraEffect), Order = 20370, Members = new[] { "_Material" })]
-[assembly: ScriptWrap(typeof(PostEffectBase), Order = 20410, Members = new[] { "shader", "material" })]
+[assembly: ScriptWrap(typeof(PostEffectBase), Order = 20410, Members = new[] { "shader", "_Material" })]
 
 // QVFramework
 [assembly: ScriptWrap(typeof(QVPlatformSDK), Order = 60220, Module = "QVFramework", Members = new[] { "New", "initSDK", "loginSDK",

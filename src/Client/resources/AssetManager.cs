@@ -71,14 +71,6 @@ public class AssetManager : Singleton<AssetManager>
     }
 
     public void UnLoadAllBundle(Engine.SceneManagement.Scene scene) { }
-
-    /// <summary>Forgets the cache and the roots (a reset of the client with other paths).</summary>
-    internal void Forget()
-    {
-        mAssetBundleDic.Clear();
-        mABStreamingAssetsPathDic.Clear();
-        InitPath();
-    }
 }
 
 /// <summary>Opens the dependencies of a package through the platform's dependency manifest.</summary>

@@ -37,4 +37,7 @@ public class QVAssetRecorder : QVSingletion<QVAssetRecorder>
     public void Save() { }
 
     public static void AnalyseConfigs() { }
+
+    /// <summary>Forgets the singleton (the client's reset); the next use makes a new one.</summary>
+    internal static void DropInstance() => ResetInstance();
 }

@@ -241,4 +241,7 @@ public class QVFileManager : QVSingletion<QVFileManager>
         }
         return entries;
     }
+
+    /// <summary>Forgets the singleton (the client's reset); the next use makes a new one.</summary>
+    internal static void DropInstance() => ResetInstance();
 }

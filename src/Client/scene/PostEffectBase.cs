@@ -1,32 +1,41 @@
 using Engine;
 
 /// <summary>
-/// Base of the material-driven camera image effects: a shader, the material made from it, and an image
-/// step that draws the frame through the material, or copies it unchanged without one.
+/// Base of the material-driven camera image effects: a shader and the material made from it on first
+/// use (none while the shader is missing or unsupported). Derived effects copy the frame through
+/// unchanged while they have no material.
 /// </summary>
-public class PostEffectBase : Behaviour, IImageEffect
+public class PostEffectBase : Behaviour
 {
+    [SerializeField]
     public Shader? shader;
 
-    private Material? _material;
+    public Material? _material;
 
-    /// <summary>The effect's own material, made from <see cref="shader"/> on first use; none without a shader.</summary>
-    public Material? material
+    /// <summary>The effect's material, made from <see cref="shader"/> on first use and kept.</summary>
+    public Material? _Material
     {
         get
         {
-            if (_material is null && shader is not null) _material = new Material(shader);
-            return _material;
+            if (!_material) _material = GenerateMaterial(shader);
+            return _material ? _material : null;
         }
+        set => _material = value;
     }
 
-    public virtual void OnRenderImage(RenderTexture source, RenderTexture? destination) =>
-        Graphics.Blit(source, destination, material);
-
-    /// <summary>Destroys the material the effect made (a later use makes a new one).</summary>
-    protected void destroyMaterial()
+    /// <summary>A new material on the shader, kept out of saves and unloads; none for a missing or unsupported shader.</summary>
+    protected Material? GenerateMaterial(Shader? shader)
     {
-        if (_material is not null) DestroyImmediate(_material);
-        _material = null;
+        if (!shader || !shader!.IsSupported) return null;
+        var material = new Material(shader) { HideFlags = HideFlags.DontSave | HideFlags.DontUnloadUnusedAsset };
+        return material ? material : null;
+    }
+
+    /// <summary>The frame through the material's passes, or copied unchanged without a material.</summary>
+    protected void blitOrCopy(RenderTexture source, RenderTexture? destination)
+    {
+        var material = _Material;
+        if (material is null) Graphics.Blit(source, destination);
+        else Graphics.Blit(source, destination, material);
     }
 }

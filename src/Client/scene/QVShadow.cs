@@ -31,14 +31,14 @@ public class QVShadow : Behaviour
     public static float CommonBuffUpdateRate = 0.1f;
     public static QVShadow? current;
 
-    // The table lives for the process; an engine reset (tests) starts it empty.
-    static QVShadow() => EngineLoop.AddResetHandler(() =>
+    /// <summary>The table lives for the process; the client's reset starts it empty.</summary>
+    internal static void resetState()
     {
         sQualityData.Clear();
         currentQuality = new ShadowQualityData();
         CommonBuffUpdateRate = 0.1f;
         current = null;
-    });
+    }
 
     public float mViewDistance = 15f;
     public int mTextureWidth = 1024;

@@ -31,9 +31,8 @@ public class ScreenAdapter : Behaviour
     [SerializeField] public bool isUICamera;
     [SerializeField] public bool scaleFOV;
 
-    static ScreenAdapter() => EngineLoop.AddResetHandler(ResetState);
-
-    private static void ResetState()
+    /// <summary>Forgets the measured screen (the client's reset).</summary>
+    internal static void ResetState()
     {
         if (isInit) SceneManager.SceneLoaded -= OnSceneLoaded;
         isInit = false;

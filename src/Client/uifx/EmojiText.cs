@@ -158,7 +158,6 @@ public class EmojiText : Text, IPointerClickHandler
 
     protected override void OnPopulateMesh(VertexHelper toFill)
     {
-        if (Font is null) return;
         EmojiIndex ??= LoadEmojiIndex();
         string output = m_OutputText ??= GetOutputText(text);
         for (int i = 0; i < m_HrefInfos.Count; i++)
@@ -194,7 +193,7 @@ public class EmojiText : Text, IPointerClickHandler
         }
         AtlasRebuildsSuspended = false;
 
-        foreach (var info in m_HrefInfos) LinkBoxes.Build(toFill, info.startIndex, info.endIndex, info.boxes);
+        foreach (var info in m_HrefInfos) TextLinkBoxes.Build(toFill, info.startIndex, info.endIndex, info.boxes);
     }
 
     private void EmojiWalk(IReadOnlyList<UIVertex> verts, int vertCount, VertexHelper toFill)

@@ -119,7 +119,8 @@ public class MoreLange : Behaviour
                 if (found.GameObject.GetComponent<Text>() is { } text)
                 {
                     text.text = value;
-                    if (font is not null) text.Font = font;
+                    // a text-mesh text keeps its font
+                    if (font is not null && text is not TextMeshKit.KitText) text.Font = font;
                 }
                 if (found.GameObject.GetComponent<TextMesh>() is { } mesh) mesh.Text = value;
             }

@@ -177,5 +177,5 @@ public class Selectable : UIBehaviour, IPointerDownHandler, IPointerUpHandler, I
         if (EventSystem.Current is { AlreadySelecting: false } es) es.SetSelectedGameObject(GameObject);
     }
 
-    static Selectable() => EngineLoop.AddResetHandler(static () => _all.Clear());
+    internal static void ResetAll() => _all.Clear();
 }

@@ -19,7 +19,8 @@ public static class CanvasUpdateRegistry
     private static bool _updating;
     private static readonly UIDrawList _drawList = new();
 
-    // The toolkit hooks itself into the frame as soon as any of its types is used.
+    // The toolkit's installer, run as the assembly loads (before any of its types is used): its frame
+    // passes and its part of the engine's reset.
 #pragma warning disable CA2255
     [ModuleInitializer]
 #pragma warning restore CA2255
@@ -28,8 +29,17 @@ public static class CanvasUpdateRegistry
         EngineLoop.Subscribe(FramePhase.CanvasUpdate, FrameOrder.CanvasRebuild, PerformUpdate, "CanvasUpdateRegistry.PerformUpdate");
         Canvas.UpdateHandler = PerformUpdate;
         RenderPipeline.UIProvider = static () => _drawList;
-        EngineLoop.AddResetHandler(Reset);
-        EventSystems.EventSystem.InstallLoopHook();
+        EngineLoop.Subscribe(FramePhase.InputEvents, FrameOrder.EventSystem, EventSystems.EventSystem.TickCurrent, "EventSystem.Tick");
+        EngineLoop.AddResetHandler(ResetToolkit);
+    }
+
+    // Everything process-wide of the toolkit, dropped with the engine's reset.
+    private static void ResetToolkit()
+    {
+        Reset();
+        EventSystems.EventSystem.ResetAll();
+        EventSystems.BaseRaycaster.ResetAll();
+        Selectable.ResetAll();
     }
 
     private static void Reset()

@@ -20,9 +20,15 @@ public class UIEvent
     }
 }
 
-/// <summary>A list of listeners taking one argument.</summary>
+/// <summary>
+/// A list of listeners taking one argument. Listeners wired by a template (persistent) are kept apart
+/// from those added at run time: removing all listeners drops the run-time ones only, and the
+/// persistent ones hear an event first.
+/// </summary>
+[Serializable]
 public class UIEvent<T>
 {
+    private readonly List<Action<T>> _persistent = [];
     private readonly List<Action<T>> _listeners = [];
 
     public void AddListener(Action<T> listener) => _listeners.Add(listener);
@@ -30,9 +36,19 @@ public class UIEvent<T>
     public void RemoveAllListeners() => _listeners.Clear();
     public int ListenerCount => _listeners.Count;
 
+    /// <summary>Wires a listener as a template does; it stays through <see cref="RemoveAllListeners"/>.</summary>
+    public void AddPersistentListener(Action<T> listener) => _persistent.Add(listener);
+    public int PersistentListenerCount => _persistent.Count;
+
     public void Invoke(T value)
     {
-        foreach (var l in _listeners.ToArray())
+        if (_persistent.Count > 0) Call(_persistent.ToArray(), value);
+        if (_listeners.Count > 0) Call(_listeners.ToArray(), value);
+    }
+
+    private static void Call(Action<T>[] listeners, T value)
+    {
+        foreach (var l in listeners)
         {
             try { l(value); }
             catch (Exception e) { Log.Exception(e); }

@@ -19,5 +19,5 @@ public abstract class BaseRaycaster : UIBehaviour
 
     protected override void OnDisable() => _all.Remove(this);
 
-    static BaseRaycaster() => EngineLoop.AddResetHandler(static () => _all.Clear());
+    internal static void ResetAll() => _all.Clear();
 }

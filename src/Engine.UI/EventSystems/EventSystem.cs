@@ -9,7 +9,6 @@ namespace Engine.EventSystems;
 public class EventSystem : UIBehaviour
 {
     private static readonly List<EventSystem> _systems = [];
-    private static bool _hooked;
 
     [SerializeField] private GameObject? _firstSelected;
     [SerializeField] private bool _sendNavigationEvents = true;
@@ -35,13 +34,9 @@ public class EventSystem : UIBehaviour
 
     public BaseInputModule? CurrentInputModule { get; private set; }
 
-    internal static void InstallLoopHook()
-    {
-        if (_hooked) return;
-        _hooked = true;
-        EngineLoop.Subscribe(FramePhase.InputEvents, FrameOrder.EventSystem, static () => Current?.Tick(), "EventSystem.Tick");
-        EngineLoop.AddResetHandler(static () => _systems.Clear());
-    }
+    internal static void TickCurrent() => Current?.Tick();
+
+    internal static void ResetAll() => _systems.Clear();
 
     /// <summary>Selects <paramref name="selected"/>: the old selection hears a deselect, the new one a select.</summary>
     public void SetSelectedGameObject(GameObject? selected, BaseEventData? pointer = null)

@@ -71,6 +71,9 @@ public class Text : MaskableGraphic, ILayoutElement
         }
     }
 
+    /// <summary>Replaces the string without marking anything (a component that rewrites its own text while being marked).</summary>
+    protected void ReplaceTextQuietly(string value) => _text = value ?? "";
+
     public Font? Font { get => _font; set { _font = value; SetAllDirty(); } }
     public int FontSize { get => _fontSize; set { _fontSize = Math.Max(0, value); SetAllDirty(); } }
     public FontStyle FontStyle { get => _fontStyle; set { _fontStyle = value; SetAllDirty(); } }
@@ -242,7 +245,7 @@ public class Text : MaskableGraphic, ILayoutElement
         if (body.Length > 0 && body[0] == '/') { closing = true; body = body[1..]; }
         int eq = body.IndexOf('=');
         name = (eq >= 0 ? body[..eq] : body).ToString();
-        value = eq >= 0 ? body[(eq + 1)..].ToString().Trim('"') : "";
+        value = eq >= 0 ? body[(eq + 1)..].ToString().Trim('"', '\'') : "";
         return name.Length > 0;
     }
 

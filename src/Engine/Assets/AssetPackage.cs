@@ -16,16 +16,13 @@ public sealed class AssetPackage : EngineObject
 {
     private static readonly List<AssetPackage> _openPackages = [];
 
-    static AssetPackage()
+    // An engine reset starts without open packages.
+    internal static void ResetState()
     {
-        // An engine reset (tests) starts without open packages.
-        EngineLoop.AddResetHandler(() =>
-        {
-            UnloadAllPackages(true);
-            Resources.Reset();
-            SpriteAtlasManager.Reset();
-            AsyncOperation.DropPending();
-        });
+        UnloadAllPackages(true);
+        Resources.Reset();
+        SpriteAtlasManager.Reset();
+        AsyncOperation.DropPending();
     }
 
     private readonly PackageArchive _archive;

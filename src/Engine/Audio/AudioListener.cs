@@ -6,7 +6,11 @@ public sealed class AudioListener : AudioBehaviour
     private static float _volume = 1f;
     private static bool _pause;
 
-    static AudioListener() => EngineLoop.AddResetHandler(() => { _volume = 1f; _pause = false; });
+    internal static void ResetState()
+    {
+        _volume = 1f;
+        _pause = false;
+    }
 
     public static float Volume
     {

@@ -17,8 +17,6 @@ public enum AdditionalCanvasShaderChannels { None = 0, TexCoord1 = 1, TexCoord2 
 [RequireComponent(typeof(RectTransform))]
 public class Canvas : Behaviour
 {
-    static Canvas() => EngineLoop.AddResetHandler(ResetAll);
-
     /// <summary>Raised once per frame before the canvases are drawn, so layouts can settle.</summary>
     public delegate void WillRenderCanvases();
 
@@ -177,7 +175,7 @@ public class Canvas : Behaviour
 
     protected override void OnDisable() => _all.Remove(this);
 
-    private static void ResetAll()
+    internal static void ResetAll()
     {
         _all.Clear();
         WillRenderCanvasesEvent = null;

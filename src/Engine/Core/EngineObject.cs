@@ -26,6 +26,9 @@ public abstract class EngineObject
 
     public bool IsDestroyed { get; private set; }
 
+    /// <summary>Whether the object is listed and saved; the engine keeps the flags for whoever reads them.</summary>
+    public HideFlags HideFlags { get; set; }
+
     public int GetInstanceId() => InstanceId;
 
     internal void MarkDestroyed() => IsDestroyed = true;

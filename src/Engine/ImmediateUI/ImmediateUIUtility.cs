@@ -12,7 +12,12 @@ public static class ImmediateUIUtility
     private static Func<string?>? _readClipboard;
     private static Action<string>? _writeClipboard;
 
-    static ImmediateUIUtility() => EngineLoop.AddResetHandler(() => { HotControl = 0; KeyboardControl = 0; _buffer = ""; });
+    internal static void ResetState()
+    {
+        HotControl = 0;
+        KeyboardControl = 0;
+        _buffer = "";
+    }
 
     /// <summary>The control pressed and not yet released (0: none); a release anywhere clears it.</summary>
     public static int HotControl { get; set; }

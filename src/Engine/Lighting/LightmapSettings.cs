@@ -9,11 +9,11 @@ public static class LightmapSettings
 {
     private static LightmapData[] _lightmaps = [];
 
-    static LightmapSettings() => EngineLoop.AddResetHandler(() =>
+    internal static void ResetState()
     {
         _lightmaps = [];
         LightmapsMode = LightmapsMode.NonDirectional;
-    });
+    }
 
     public static LightmapData[] Lightmaps
     {

@@ -85,6 +85,8 @@ public static class EngineLoop
     private static void InstallEnginePasses()
     {
         if (Interlocked.Exchange(ref _enginePassesInstalled, 1) != 0) return;
+        Subscribe(FramePhase.FixedStep, FrameOrder.Physics, Physics.Step, "Physics.Step");
+        Subscribe(FramePhase.FixedStep, FrameOrder.Physics2D, Physics2D.Step, "Physics2D.Step");
         Subscribe(FramePhase.EarlyUpdate, FrameOrder.AsyncCompletions, AsyncOperation.DeliverCompletions, "AsyncOperation.DeliverCompletions");
         Subscribe(FramePhase.EarlyUpdate, FrameOrder.Particles, ParticleSystem.Advance, "ParticleSystem.Advance");
         Subscribe(FramePhase.EarlyUpdate, FrameOrder.Trails, TrailRenderer.SampleAll, "TrailRenderer.SampleAll");
@@ -205,6 +207,17 @@ public static class EngineLoop
         LayerMask.ResetNames();
         SceneManager.ResetState();
         Tweening.Tweens.Clear();
+        Physics.ResetState();
+        Physics2D.ResetState();
+        Canvas.ResetAll();
+        AI.NavMesh.ResetState();
+        Profiling.Profiler.ResetState();
+        AssetPackage.ResetState();
+        LightmapSettings.ResetState();
+        QualitySettings.ResetState();
+        RenderSettings.ResetState();
+        AudioListener.ResetState();
+        ImmediateUIUtility.ResetState();
         Action[] handlers;
         lock (_resetHandlers) handlers = _resetHandlers.ToArray();
         foreach (var h in handlers)

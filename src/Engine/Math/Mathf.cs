@@ -39,6 +39,14 @@ public static class Mathf
 
     public static float Clamp(float value, float min, float max) => value < min ? min : value > max ? max : value;
     public static int Clamp(int value, int min, int max) => value < min ? min : value > max ? max : value;
+    /// <summary>A gamma-space (sRGB) value in linear space, by the sRGB curve.</summary>
+    public static float GammaToLinearSpace(float value) =>
+        value <= 0.04045f ? value / 12.92f : MathF.Pow((value + 0.055f) / 1.055f, 2.4f);
+
+    /// <summary>A linear value in gamma (sRGB) space, by the sRGB curve.</summary>
+    public static float LinearToGammaSpace(float value) =>
+        value <= 0.0031308f ? value * 12.92f : 1.055f * MathF.Pow(value, 1f / 2.4f) - 0.055f;
+
     public static float Clamp01(float value) => Clamp(value, 0f, 1f);
 
     public static float Lerp(float a, float b, float t) => a + (b - a) * Clamp01(t);

@@ -14,11 +14,11 @@ public static class NavMesh
     private static int _nextId;
     private static Graph? _graph;
 
-    static NavMesh() => EngineLoop.AddResetHandler(() =>
+    internal static void ResetState()
     {
         RemoveAllNavMeshData();
         _settings.Clear();
-    });
+    }
 
     public static NavMeshDataInstance AddNavMeshData(NavMeshData data)
     {

@@ -133,7 +133,10 @@ public sealed class WebRequest : IDisposable
                 Complete("", $"HTTP/{response.Version} {code} {response.ReasonPhrase}".TrimEnd(), code);
                 return;
             }
-            string? text = response.Content.Headers.ContentLength > limit ? null : await ReadText(response.Content, limit, token).ConfigureAwait(false);
+            // The client's time-out covered the headers only: the body gets the same guard against a stuck peer.
+            using var bodyGuard = CancellationTokenSource.CreateLinkedTokenSource(token);
+            bodyGuard.CancelAfter(client.Timeout);
+            string? text = response.Content.Headers.ContentLength > limit ? null : await ReadText(response.Content, limit, bodyGuard.Token).ConfigureAwait(false);
             if (text is null) Complete("", "answer larger than the limit of " + limit + " bytes", code);
             else Complete(text, "", code);
         }

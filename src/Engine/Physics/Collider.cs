@@ -15,7 +15,6 @@ public class Collider : Component
     public Collider()
     {
         _registry.Add(this);
-        Physics.EnsureInstalled();
         Physics.ShapeChanged();
     }
 

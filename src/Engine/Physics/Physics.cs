@@ -13,19 +13,12 @@ public static class Physics
 
     private static readonly HashSet<(Collider Trigger, Collider Other)> _contacts = [];
 
-    static Physics()
+    internal static void ResetState()
     {
-        EngineLoop.Subscribe(FramePhase.FixedStep, FrameOrder.Physics, Step, "Physics.Step");
-        EngineLoop.AddResetHandler(() =>
-        {
-            _contacts.Clear();
-            Gravity = new Vector3(0f, -9.81f, 0f);
-            QueriesHitTriggers = true;
-        });
+        _contacts.Clear();
+        Gravity = new Vector3(0f, -9.81f, 0f);
+        QueriesHitTriggers = true;
     }
-
-    /// <summary>Makes sure the fixed-step pass is installed (the first collider or body calls it).</summary>
-    internal static void EnsureInstalled() { }
 
     public static Vector3 Gravity { get; set; } = new(0f, -9.81f, 0f);
 
@@ -173,7 +166,8 @@ public static class Physics
     /// Only pairs in which something moves (a rigid body or a character controller, as in any engine)
     /// and one side is a trigger count; each mover looks only at the boxes the tree finds near it.
     /// </summary>
-    private static void Step()
+    // Each fixed step (added at the engine's start).
+    internal static void Step()
     {
         float dt = Time.FixedDeltaTime;
         foreach (var body in Rigidbody.All) body.Integrate(dt);

@@ -20,7 +20,6 @@ public sealed class Rigidbody : Component
     public Rigidbody()
     {
         _registry.Add(this);
-        Physics.EnsureInstalled();
     }
 
     public float Mass { get => _mass; set => _mass = Math.Max(1e-7f, value); }

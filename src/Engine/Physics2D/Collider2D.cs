@@ -19,7 +19,6 @@ public class Collider2D : Component
     public Collider2D()
     {
         _registry.Add(this);
-        Physics2D.EnsureInstalled();
     }
 
     public bool Enabled { get => _enabled; set => _enabled = value; }

@@ -13,18 +13,11 @@ public static class Physics2D
     // A few passes let a stack of bodies settle within one step.
     private const int ContactPasses = 4;
 
-    static Physics2D()
+    internal static void ResetState()
     {
-        EngineLoop.Subscribe(FramePhase.FixedStep, FrameOrder.Physics2D, Step, "Physics2D.Step");
-        EngineLoop.AddResetHandler(() =>
-        {
-            Gravity = new Vector2(0f, -9.81f);
-            QueriesHitTriggers = true;
-        });
+        Gravity = new Vector2(0f, -9.81f);
+        QueriesHitTriggers = true;
     }
-
-    /// <summary>Makes sure the fixed-step pass is installed (the first 2D collider or body calls it).</summary>
-    internal static void EnsureInstalled() { }
 
     public static Vector2 Gravity { get; set; } = new(0f, -9.81f);
 
@@ -103,8 +96,10 @@ public static class Physics2D
         [.. Colliders.Where(c => (layerMask & (1 << c.GameObject.Layer)) != 0 && (!c.IsTrigger || QueriesHitTriggers))];
 
     /// <summary>One fixed step: bodies move, then solid contacts are separated.</summary>
-    private static void Step()
+    // Each fixed step (added at the engine's start).
+    internal static void Step()
     {
+        if (Rigidbody2D.All.Count == 0) return;
         var bodies = Rigidbody2D.All.ToArray();
         if (bodies.Length == 0) return;
         float dt = Time.FixedDeltaTime;

@@ -25,7 +25,6 @@ public sealed class Rigidbody2D : Component
     public Rigidbody2D()
     {
         _registry.Add(this);
-        Physics2D.EnsureInstalled();
     }
 
     public float Mass { get => _mass; set => _mass = Math.Max(1e-4f, value); }

@@ -6,8 +6,6 @@ namespace Engine;
 /// </summary>
 public static class QualitySettings
 {
-    static QualitySettings() => EngineLoop.AddResetHandler(ResetState);
-
     /// <summary>Multisample count: 0 (off), 2, 4 or 8.</summary>
     public static int AntiAliasing { get; set; }
 
@@ -24,7 +22,7 @@ public static class QualitySettings
 
     public static void SetQualityLevel(int index, bool applyExpensiveChanges) => SetQualityLevel(index);
 
-    private static void ResetState()
+    internal static void ResetState()
     {
         AntiAliasing = 0;
         QualityLevel = DefaultQualityLevel;

@@ -26,6 +26,9 @@ public static class SystemInfo
     /// <summary>An identifier of this device; the platform side supplies a stored one.</summary>
     public static string DeviceUniqueIdentifier { get; set; } = "";
 
+    /// <summary>Whether cameras run image effects; the desktop's GL does.</summary>
+    public static bool SupportsImageEffects { get; set; } = true;
+
     /// <summary>A desktop runs from the mains unless the platform side reports a battery.</summary>
     public static BatteryStatus BatteryStatus { get; set; } = BatteryStatus.Unknown;
 }

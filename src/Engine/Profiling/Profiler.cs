@@ -16,11 +16,11 @@ public static class Profiler
     private static readonly Stack<(string Name, long Start)> _open = new();
     private static readonly Queue<ProfilerSample> _finished = new();
 
-    static Profiler() => EngineLoop.AddResetHandler(() =>
+    internal static void ResetState()
     {
         Clear();
         Enabled = false;
-    });
+    }
 
     public static bool Enabled { get; set; }
 

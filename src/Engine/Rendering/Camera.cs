@@ -284,6 +284,17 @@ public sealed class Camera : Behaviour
 
     public static int AllCamerasCount => AllCameras.Length;
 
+    /// <summary>Fills the array with <see cref="AllCameras"/> in drawing order, as many as fit; gives how many it wrote.</summary>
+    public static int GetAllCameras(Camera[] cameras)
+    {
+        ArgumentNullException.ThrowIfNull(cameras);
+        var all = new List<Camera>();
+        GetAllCameras(all);
+        int n = Math.Min(all.Count, cameras.Length);
+        for (int i = 0; i < n; i++) cameras[i] = all[i];
+        return n;
+    }
+
     /// <summary>Raised for each camera before it culls, before it draws (after culling) and after it drew.</summary>
     public static event Action<Camera>? PreCull;
     public static event Action<Camera>? PreRender;

@@ -3,8 +3,6 @@ namespace Engine;
 /// <summary>Scene-wide render settings. Main thread only.</summary>
 public static class RenderSettings
 {
-    static RenderSettings() => EngineLoop.AddResetHandler(ResetState);
-
     public static bool Fog { get; set; }
 
     public static FogMode FogMode { get; set; } = FogMode.ExponentialSquared;
@@ -60,7 +58,7 @@ public static class RenderSettings
             fog.B + (c.B - fog.B) * visibility, c.A);
     }
 
-    private static void ResetState()
+    internal static void ResetState()
     {
         Fog = false;
         FogMode = FogMode.ExponentialSquared;

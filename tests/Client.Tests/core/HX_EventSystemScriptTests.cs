@@ -12,7 +12,7 @@ public sealed class HX_EventSystemScriptTests : IDisposable
 
     public HX_EventSystemScriptTests()
     {
-        EngineLoop.Reset();
+        ClientState.Reset();
         Log.ConsoleEnabled = false;
         _state = new ScriptState();
         _state.DoString("""
@@ -28,7 +28,7 @@ public sealed class HX_EventSystemScriptTests : IDisposable
 
     public void Dispose()
     {
-        EngineLoop.Reset();
+        ClientState.Reset();
         _state.Dispose();
         Log.ConsoleEnabled = true;
     }

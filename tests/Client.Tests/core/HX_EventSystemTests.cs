@@ -11,16 +11,15 @@ public class HX_EventSystemTests : IDisposable
 
     public HX_EventSystemTests()
     {
-        EngineLoop.Reset();
+        ClientState.Reset();
         Log.ConsoleEnabled = false;
-        HX_EventSystem.resetForTests();
         HX_EventSystem.clock = _clock;
         _bus = HX_EventSystem.Instance()!;
     }
 
     public void Dispose()
     {
-        EngineLoop.Reset();
+        ClientState.Reset();
         Log.ConsoleEnabled = true;
     }
 

@@ -1,3 +1,4 @@
+using QVFramework;
 using Engine;
 
 namespace Client.Tests.core;
@@ -7,13 +8,13 @@ public sealed class HX_StaticeHelperTests : IDisposable
 {
     public HX_StaticeHelperTests()
     {
-        EngineLoop.Reset();
+        ClientState.Reset();
         Log.ConsoleEnabled = false;
     }
 
     public void Dispose()
     {
-        EngineLoop.Reset();
+        ClientState.Reset();
         Log.ConsoleEnabled = true;
     }
 

@@ -7,27 +7,21 @@ namespace Client.Tests.core;
 /// <summary>The engine-object helpers called from scripts on a real LuaJIT state with the registry bound.</summary>
 public sealed class QVEngineToolsScriptTests : IDisposable
 {
-    private readonly string _dir = Directory.CreateTempSubdirectory("tools-").FullName;
+    private readonly ClientSandbox _sandbox = new("tools");
     private readonly ScriptState _state = new();
 
     public QVEngineToolsScriptTests()
     {
-        EngineLoop.Reset();
-        Log.ConsoleEnabled = false;
-        Application.Configure(_dir, _dir);
         LuaBinder.Bind(_state);
         _state.DoString("T = QVFramework.QVEngineTools V = Engine.Vector3.New");
     }
 
     public void Dispose()
     {
-        QVPlatform.targetPlatform = QVPlatform.PlatformName.Window;
         QVConfig.isDebug = false;
-        EngineLoop.Reset();
         _state.Dispose();
+        _sandbox.Dispose();
         Log.CloseFile();
-        Log.ConsoleEnabled = true;
-        Directory.Delete(_dir, recursive: true);
     }
 
     private string Run(string chunk) => _state.DoString<string>(chunk) ?? "nil";
@@ -302,7 +296,7 @@ public sealed class QVEngineToolsScriptTests : IDisposable
         _state.SetGlobal("text", text);
         _state.DoString("T.setDataStr('k', text) T.setDataInt('n', 42) T.saveData()");
         Assert.Equal(raw, Prefs.GetString("k"));
-        Application.Configure(_dir, _dir); // read back from the file
+        Application.Configure(_sandbox.Data, _sandbox.Assets); // read back from the file
         Assert.Equal(text, Run("return T.getDataStr('k')"));
         Assert.Equal("42 true", Run("return T.getDataInt('n') .. ' ' .. tostring(T.hasData('k'))"));
     }
@@ -338,7 +332,7 @@ public sealed class QVEngineToolsScriptTests : IDisposable
     {
         var image = new Texture2D(2, 2);
         image.SetPixel(1, 0, new Color32(200, 40, 10, 255));
-        string path = Path.Combine(_dir, "pkg");
+        string path = Path.Combine(_sandbox.Dir, "pkg");
         File.WriteAllBytes(path, Engine.Assets.Format.PackageWriter.Write("pkg", [], [
             new("Tex", Engine.Assets.Format.AssetKind.Texture, image.EncodeToPNG()),
             new("Note", Engine.Assets.Format.AssetKind.Text, "note"u8.ToArray())]));

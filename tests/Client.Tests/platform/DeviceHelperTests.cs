@@ -1,3 +1,4 @@
+using QVFramework;
 using Engine;
 using Engine.UI;
 using Platform.Desktop;
@@ -12,7 +13,7 @@ public sealed class DeviceHelperTests : IDisposable
     public void Dispose()
     {
         _f.Dispose();
-        EngineLoop.Reset();
+        ClientState.Reset();
     }
 
     public static TheoryData<string, Func<object>, object> Switches() => new()
@@ -197,8 +198,11 @@ public sealed class DeviceHelperTests : IDisposable
     public void Camera_effects_are_added_once_and_removed_at_once()
     {
         var cameraObject = new GameObject("Cam");
+        cameraObject.Transform.Position = new Vector3(0f, 0f, -10f);
         var camera = cameraObject.AddComponent<Camera>();
+        int blurs() => camera.GetCommandBuffers(Engine.Rendering.CameraEvent.BeforeImageEffects).Length;
         _f.Run("""
+            GamePlatformHelper.width, GamePlatformHelper.height = 1280, 720
             local c = Engine.GameObject.Find("Cam")
             GamePlatformHelper.AddCameraEffect(c, "Gray")
             GamePlatformHelper.AddCameraEffect(c, "Gray")
@@ -207,9 +211,9 @@ public sealed class DeviceHelperTests : IDisposable
             """);
         Assert.Single(cameraObject.GetComponents<HX_GrayCameraEffect>());
         var blur = cameraObject.GetComponent<GaussianBlur>()!;
-        Assert.Null(blur.installedOn); // no shader yet
+        Assert.Equal(0, blurs()); // no shader yet
         _f.Run("Engine.GameObject.Find('Cam'):GetComponent(typeof(GaussianBlur)):setShader(Engine.Shader.Find('Unlit/Color'))");
-        Assert.Same(camera, blur.installedOn);
+        Assert.Equal(1, blurs());
         _f.Run("""
             local c = Engine.GameObject.Find("Cam")
             GamePlatformHelper.RemoveCameraEffect(c, "Other")
@@ -220,7 +224,7 @@ public sealed class DeviceHelperTests : IDisposable
         Assert.True(_f.Eval<bool>("n"));
         Assert.Null(cameraObject.GetComponent<HX_GrayCameraEffect>());
         Assert.Null(cameraObject.GetComponent<GaussianBlur>());
-        Assert.Null(blur.installedOn);
+        Assert.Equal(0, blurs());
     }
 
     [Theory]

@@ -12,33 +12,13 @@ namespace Client.Tests.resources;
 /// </summary>
 internal sealed class BundleFixture : IDisposable
 {
-    private readonly string _dir = Directory.CreateTempSubdirectory("bundles").FullName;
-    private readonly QVPlatform.PlatformName _platform;
+    // the sandbox's platform is the desktop's: the dependency manifest is "win"
+    private readonly ClientSandbox _sandbox = new("bundles");
     private readonly Dictionary<string, (string[] Deps, string[] Assets)> _build = new(StringComparer.Ordinal);
 
-    public BundleFixture()
-    {
-        EngineLoop.Reset();
-        EngineLoop.Initialize();
-        Data = Path.Combine(_dir, "data");
-        AssetsDir = Path.Combine(_dir, "assets");
-        Directory.CreateDirectory(Data);
-        Directory.CreateDirectory(AssetsDir);
-        Application.Configure(Data, AssetsDir);
-        QVObject.sClear();
-        _platform = QVPlatform.targetPlatform;
-        QVPlatform.targetPlatform = QVPlatform.PlatformName.Window; // the dependency manifest is "win"
-        QVPath.init();
-        QVFileManager.Instance._InitPaths();
-        QVAssetBundleManager.DropInstance();
-        QVResManager.DropInstance();
-        AssetManager.Instance.Forget();
-        Log = new LogCapture();
-    }
-
-    public string Data { get; }
-    public string AssetsDir { get; }
-    public LogCapture Log { get; }
+    public string Data => _sandbox.Data;
+    public string AssetsDir => _sandbox.Assets;
+    public LogCapture Log => _sandbox.Log;
 
     public string Packaged(string file) => Path.Combine(AssetsDir, "Assets", file);
     public string Downloaded(string file) => Path.Combine(Data, "Assets", file);
@@ -147,17 +127,5 @@ internal sealed class BundleFixture : IDisposable
 
     public static bool IsOpen(string file) => AssetPackage.FindLoaded(file) is not null;
 
-    public void Dispose()
-    {
-        QVResManager.DropInstance();
-        QVAssetBundleManager.DropInstance();
-        AssetPackage.UnloadAllPackages(true);
-        QVObject.sClear();
-        EngineLoop.Reset();
-        Log.Dispose();
-        QVPlatform.targetPlatform = _platform;
-        // The base paths are process-wide; other tests expect them empty until their own init.
-        QVPath.persistentDataPath = QVPath.streamingAssetsPath = QVPath.dataPath = "";
-        try { Directory.Delete(_dir, true); } catch (IOException) { }
-    }
+    public void Dispose() => _sandbox.Dispose();
 }

@@ -13,7 +13,7 @@ public sealed class QVFileManagerTests : IDisposable
 
     public QVFileManagerTests()
     {
-        EngineLoop.Reset();
+        ClientState.Reset();
         EngineLoop.Initialize();
         _data = Path.Combine(_dir, "data");
         _assets = Path.Combine(_dir, "assets");
@@ -25,7 +25,7 @@ public sealed class QVFileManagerTests : IDisposable
     public void Dispose()
     {
         QVEventManager.Instance.clear();
-        EngineLoop.Reset();
+        ClientState.Reset();
         QVPath.persistentDataPath = QVPath.streamingAssetsPath = QVPath.dataPath = "";
         QVFileManager.Instance._InitPaths();
         Directory.Delete(_dir, true);

@@ -18,7 +18,7 @@ public sealed class ScriptDownloaderTests : IDisposable
     public ScriptDownloaderTests(NginxFixture nginx)
     {
         _nginx = nginx;
-        EngineLoop.Reset();
+        ClientState.Reset();
         EngineLoop.Initialize();
         _thread.mCompleteDelegate = (c, e) => _done.Add((c, e));
         _thread.mDownloadDelegate = (t, c, n) => _progress.Add((t, c, n));
@@ -27,7 +27,7 @@ public sealed class ScriptDownloaderTests : IDisposable
     public void Dispose()
     {
         _thread.Clear();
-        EngineLoop.Reset();
+        ClientState.Reset();
         Directory.Delete(_dir, true);
     }
 

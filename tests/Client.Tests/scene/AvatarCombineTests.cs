@@ -21,7 +21,7 @@ public sealed class AvatarCombineTests : IDisposable
 
     public AvatarCombineTests()
     {
-        EngineLoop.Reset();
+        ClientState.Reset();
         Log.ConsoleEnabled = false;
         Log.MessageReceived += (message, _, _) => _logged.Add(message);
         Application.Configure(_dir, _dir);
@@ -56,7 +56,7 @@ public sealed class AvatarCombineTests : IDisposable
 
     public void Dispose()
     {
-        EngineLoop.Reset();
+        ClientState.Reset();
         _state.Dispose();
         Log.CloseFile();
         Log.ConsoleEnabled = true;

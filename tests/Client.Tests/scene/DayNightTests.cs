@@ -13,7 +13,7 @@ public sealed class DayNightTests : IDisposable
 
     public DayNightTests()
     {
-        EngineLoop.Reset();
+        ClientState.Reset();
         Log.ConsoleEnabled = false;
         Log.MessageReceived += (message, _, _) => _logged.Add(message);
         Application.Configure(_dir, _dir);
@@ -22,7 +22,7 @@ public sealed class DayNightTests : IDisposable
     public void Dispose()
     {
         QVResManager.QualityLevel = 999;
-        EngineLoop.Reset();
+        ClientState.Reset();
         Log.CloseFile();
         Log.ConsoleEnabled = true;
         Directory.Delete(_dir, recursive: true);

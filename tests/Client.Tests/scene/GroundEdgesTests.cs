@@ -10,7 +10,7 @@ public sealed class GroundEdgesTests : IDisposable
 
     public GroundEdgesTests()
     {
-        EngineLoop.Reset();
+        ClientState.Reset();
         Log.ConsoleEnabled = false;
         Log.MessageReceived += (message, _, _) => _logged.Add(message);
         LayerMask.SetLayerName(8, "Ground");
@@ -20,7 +20,7 @@ public sealed class GroundEdgesTests : IDisposable
 
     public void Dispose()
     {
-        EngineLoop.Reset();
+        ClientState.Reset();
         QVNavMeshObstacleManager._navMeshObstacles.Clear();
         Log.ConsoleEnabled = true;
     }

@@ -13,7 +13,7 @@ public sealed class SceneScriptTests : IDisposable
 
     public SceneScriptTests()
     {
-        EngineLoop.Reset();
+        ClientState.Reset();
         Log.ConsoleEnabled = false;
         Log.MessageReceived += (message, _, _) => _logged.Add(message);
         Application.Configure(_dir, _dir);
@@ -40,7 +40,7 @@ public sealed class SceneScriptTests : IDisposable
 
     public void Dispose()
     {
-        EngineLoop.Reset();
+        ClientState.Reset();
         _state.Dispose();
         Log.CloseFile();
         Log.ConsoleEnabled = true;

@@ -12,7 +12,7 @@ public sealed class ShadowTests : IDisposable
 
     public ShadowTests()
     {
-        EngineLoop.Reset();
+        ClientState.Reset();
         Log.ConsoleEnabled = false;
         Log.MessageReceived += (message, _, _) => _logged.Add(message);
         LayerMask.SetLayerName(8, "Unit");
@@ -21,7 +21,7 @@ public sealed class ShadowTests : IDisposable
 
     public void Dispose()
     {
-        EngineLoop.Reset();
+        ClientState.Reset();
         Log.ConsoleEnabled = true;
     }
 

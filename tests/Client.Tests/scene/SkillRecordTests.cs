@@ -1,3 +1,4 @@
+using QVFramework;
 using System.Globalization;
 using Engine;
 using Game;
@@ -9,13 +10,13 @@ public sealed class SkillRecordTests : IDisposable
 {
     public SkillRecordTests()
     {
-        EngineLoop.Reset();
+        ClientState.Reset();
         Log.ConsoleEnabled = false;
     }
 
     public void Dispose()
     {
-        EngineLoop.Reset();
+        ClientState.Reset();
         Log.ConsoleEnabled = true;
     }
 

@@ -16,7 +16,7 @@ public sealed class BoundEngineHelpersTests : IDisposable
 
     public BoundEngineHelpersTests()
     {
-        EngineLoop.Reset();
+        ClientState.Reset();
         Screen.SetSize(800, 600);
         DelegateFactory.Init();
         LuaBinder.Bind(_state);
@@ -26,7 +26,7 @@ public sealed class BoundEngineHelpersTests : IDisposable
     public void Dispose()
     {
         InjectionStation.Clear();
-        EngineLoop.Reset();
+        ClientState.Reset();
         _state.Dispose();
     }
 

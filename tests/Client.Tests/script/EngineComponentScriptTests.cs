@@ -71,16 +71,13 @@ public sealed class EngineComponentScriptTests : IDisposable
         end
         """;
 
-    private readonly string _dir = Directory.CreateTempSubdirectory("components-").FullName;
+    private readonly ClientSandbox _sandbox = new("components");
     private readonly ScriptState _state = new();
     private readonly List<string> _errors = [];
 
     public EngineComponentScriptTests()
     {
-        EngineLoop.Reset();
-        Log.ConsoleEnabled = false;
         Log.MessageReceived += (message, _, kind) => { if (kind is LogKind.Error or LogKind.Exception) _errors.Add(message); };
-        Application.Configure(_dir, _dir);
         Screen.SetSize(64, 48);
         RenderPipeline.Install(new HeadlessRenderBackend());
         LuaBinder.Bind(_state);
@@ -92,11 +89,9 @@ public sealed class EngineComponentScriptTests : IDisposable
     public void Dispose()
     {
         RenderPipeline.Uninstall();
-        EngineLoop.Reset();
         _state.Dispose();
+        _sandbox.Dispose();
         Log.CloseFile();
-        Log.ConsoleEnabled = true;
-        Directory.Delete(_dir, recursive: true);
     }
 
     /// <summary>A unit quad whose left vertices follow bone 0 and right ones bone 1, bound where the bones start (the origin).</summary>

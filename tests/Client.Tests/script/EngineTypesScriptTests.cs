@@ -15,7 +15,7 @@ public sealed class EngineTypesScriptTests : IDisposable
 
     public EngineTypesScriptTests()
     {
-        EngineLoop.Reset();
+        ClientState.Reset();
         Log.ConsoleEnabled = false;
         LuaBinder.Bind(_state);
         _state.DoString("""
@@ -28,7 +28,7 @@ public sealed class EngineTypesScriptTests : IDisposable
 
     public void Dispose()
     {
-        EngineLoop.Reset();
+        ClientState.Reset();
         _state.Dispose();
         Log.ConsoleEnabled = true;
     }

@@ -11,7 +11,7 @@ public sealed class HX_BehaviourScriptTests : IDisposable
 
     public HX_BehaviourScriptTests()
     {
-        EngineLoop.Reset();
+        ClientState.Reset();
         Log.ConsoleEnabled = false;
         LuaBinder.Bind(_state);
         _state.DoString("""
@@ -33,7 +33,7 @@ public sealed class HX_BehaviourScriptTests : IDisposable
 
     public void Dispose()
     {
-        EngineLoop.Reset();
+        ClientState.Reset();
         _state.Dispose();
         Log.ConsoleEnabled = true;
     }

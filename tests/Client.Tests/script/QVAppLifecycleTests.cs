@@ -32,28 +32,11 @@ public sealed class QVAppLifecycleTests : IDisposable
 
     private sealed class Root : Behaviour { }
 
-    private readonly string _dir = Directory.CreateTempSubdirectory("qvapp").FullName;
+    private readonly ClientSandbox _sandbox = new("qvapp");
     private readonly List<string> _events = new();
-    private readonly LogCapture _log;
 
-    public QVAppLifecycleTests()
-    {
-        EngineLoop.Reset();
-        EngineLoop.Initialize();
-        Application.Configure(_dir, _dir);
-        QVObject.sClear();
-        _log = new LogCapture();
-    }
 
-    public void Dispose()
-    {
-        _log.Dispose();
-        QVObject.sClear();
-        // The base paths are process-wide; other tests expect them empty until their own init.
-        QVPath.persistentDataPath = QVPath.streamingAssetsPath = QVPath.dataPath = "";
-        EngineLoop.Reset();
-        Directory.Delete(_dir, true);
-    }
+    public void Dispose() => _sandbox.Dispose();
 
     private RecordingScripts Register(bool initResult = true)
     {
@@ -73,8 +56,8 @@ public sealed class QVAppLifecycleTests : IDisposable
         Assert.True(QVApp.gameInit(root, QVPlatform.PlatformName.Android));
 
         Assert.Equal(["init:Scripts/tolua.script", "QVApp,start"], _events);
-        Assert.DoesNotContain("使用默认脚本管理器", _log.Lines);
-        Assert.Contains("ANDROID!!", _log.Lines);
+        Assert.DoesNotContain("使用默认脚本管理器", _sandbox.Log.Lines);
+        Assert.Contains("ANDROID!!", _sandbox.Log.Lines);
         Assert.NotNull(GameObject.Find(QVPlatformListener.LISTENER_NAME));
         Assert.Equal(QVPlatform.PlatformName.Android, QVPlatform.targetPlatform);
         Assert.Same(root.GameObject, QVApp.appGameObject);
@@ -93,8 +76,8 @@ public sealed class QVAppLifecycleTests : IDisposable
         Assert.False(QVApp.gameInit(NewRoot(), QVPlatform.PlatformName.Android));
 
         Assert.Equal(["init:Scripts/tolua.script"], _events);
-        Assert.Contains("脚本初始化失败!!", _log.Errors);
-        Assert.DoesNotContain("ANDROID!!", _log.Lines);
+        Assert.Contains("脚本初始化失败!!", _sandbox.Log.Errors);
+        Assert.DoesNotContain("ANDROID!!", _sandbox.Log.Lines);
         Assert.Null(GameObject.Find(QVPlatformListener.LISTENER_NAME));
         Assert.NotNull(QVObject.sGetObject(QVConfig_Module.MODULE_SCTIPT));
     }

@@ -10,7 +10,7 @@ public sealed class QVPlatformListenerTests : IDisposable
 
     public QVPlatformListenerTests()
     {
-        EngineLoop.Reset();
+        ClientState.Reset();
         EngineLoop.Initialize();
         QVPlatformListener.mDelegates.Clear();
         QVPlatformListener.addListener(12, s => _calls.Add("12:" + s));
@@ -22,7 +22,7 @@ public sealed class QVPlatformListenerTests : IDisposable
     public void Dispose()
     {
         QVPlatformListener.mDelegates.Clear();
-        EngineLoop.Reset();
+        ClientState.Reset();
     }
 
     [Theory]

@@ -43,7 +43,9 @@ internal static class RegistryPartData
           function Instance desyInstance createListernerID addListener addListener2 addTimeoutLisetner removeTimeOutListener removeListener dispatchMessage dispatchMessages Update OnDestroy __eq
         class HX_FileDownLoader new
           function Instance downFileToPath whenTimeOut
-        any SetRawImage
+        class SetRawImage : Engine.Behaviour
+          function SetShader
+          variable raweImage mt
         class EmojiText : Engine.UI.Text
           function GetText SetText SetVerticesDirty OnPointerClick VoidOnHrefClick
           variable onHrefClick
@@ -66,9 +68,15 @@ internal static class RegistryPartData
         any FOWMap
         any HX_Audio
         any EffectDlay
-        any GaussianBlur
-        any SceenDistortion
-        any ScreenWaterWave
+        class GaussianBlur : PostEffectBase
+          function setShader Render Awake Start OnEnable OnDisable Update
+          variable BlurRadius downSample iteration
+        class SceenDistortion : PostEffectBase
+          function Awake
+          variable radius center angle
+        class ScreenWaterWave : PostEffectBase
+          function Awake
+          variable distanceFactor timeFactor totalFactor waveWidth waveSpeed
         class UIScrollView : Engine.Behaviour
           function OnPointerEnter OnPointerExit ScrollUp ScrollDown UpdateViewport UpdateContent SetY SetPosition Reset __eq
           variable Pivot AnchorMin AnchorMax content viewport scrollStep slider slideArea slideHandle upBtn downBtn isScrollWheel isAutoHideScrollBar isAutoExpandScrollBar slideHandleMinHeight onValueChanged
@@ -84,7 +92,8 @@ internal static class RegistryPartData
           function Clear Instance getFileSize TimeOut downFile checkUpdate CompletedCall DownloadProcessCall
           variable mInstance mDownloadDelegate mCompleteDelegate
         any HX_Text
-        any PostEffectBase
+        class PostEffectBase : Engine.Behaviour
+          variable shader _Material
         module Scripting
           function NativeFunction DebugHook
         any Scripting.InjectionStation
@@ -381,8 +390,14 @@ internal static class RegistryPartData
         module QVFramework.QVNetwork_Socket
           function ConnectOKCall DisconnectCall ReceivedCall ErrorCall
         module TextMeshKit
-        any TextMeshKit.WorldText
-        any TextMeshKit.UIText
+        class TextMeshKit.WorldText : Engine.UI.Text
+          function GetPreferredValues FindIntersectingLink
+          variable Styles
+          readonly LinkInfos
+        class TextMeshKit.UIText : Engine.UI.Text
+          function GetPreferredValues FindIntersectingLink
+          variable Styles
+          readonly LinkInfos
         module Game
         class Game.ObjectHelper new
           function Instantiate

@@ -13,7 +13,6 @@ public sealed class RegistryPartTests
     // One fact a line, as the test states them, then "--" and the layer that will bring it. A "table P"
     // line stands for the table and everything listed in it.
     private const string NotYet = """
-        table SetRawImage -- UI text and image effects (uifx/)
         table HX_Map -- script helper layer (helper/)
         table HX_RoadPoint -- script helper layer (helper/)
         table HX_BezierNode -- script helper layer (helper/)
@@ -23,16 +22,11 @@ public sealed class RegistryPartTests
         table FOWMap -- script helper layer (helper/)
         table HX_Audio -- script helper layer (helper/)
         table EffectDlay -- scene rendering (scene/)
-        table SceenDistortion -- scene rendering (scene/)
-        table ScreenWaterWave -- scene rendering (scene/)
         table HX_ErasePic -- script helper layer (helper/)
         table HX_6Map -- script helper layer (helper/)
         table HX_6MapCell -- script helper layer (helper/)
         table HX_6Frog -- script helper layer (helper/)
         table HX_Text -- UI text and image effects (uifx/)
-        table TextMeshKit -- text-mesh renderer of the UI toolkit (Engine.UI/Text/)
-        table TextMeshKit.WorldText -- text-mesh renderer of the UI toolkit (Engine.UI/Text/)
-        table TextMeshKit.UIText -- text-mesh renderer of the UI toolkit (Engine.UI/Text/)
         table Game.OutLineHelper -- scene rendering (scene/)
         table Game.StandardCharacterEffect -- scene rendering (scene/)
         table Game.FadeEffect -- scene rendering (scene/)

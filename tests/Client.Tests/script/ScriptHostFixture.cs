@@ -6,8 +6,8 @@ using QVFramework;
 namespace Client.Tests.script;
 
 /// <summary>
-/// A fresh client per test: temporary data and assets directories, a script package made from the given
-/// scripts, and the entry component created on a real LuaJIT state. Disposing releases everything.
+/// A fresh client per test (<see cref="ClientSandbox"/>), a script package made from the given scripts,
+/// and the entry component created on a real LuaJIT state. Disposing releases everything.
 /// </summary>
 internal sealed class ScriptHostFixture : IDisposable
 {
@@ -18,26 +18,11 @@ internal sealed class ScriptHostFixture : IDisposable
 
         """;
 
-    private readonly string _dir = Directory.CreateTempSubdirectory("scripthost").FullName;
+    private readonly ClientSandbox _sandbox = new("scripthost");
 
-    public ScriptHostFixture()
-    {
-        EngineLoop.Reset();
-        EngineLoop.Initialize();
-        Data = Path.Combine(_dir, "data");
-        Assets = Path.Combine(_dir, "assets");
-        Directory.CreateDirectory(Data);
-        Directory.CreateDirectory(Assets);
-        Application.Configure(Data, Assets);
-        QVObject.sClear();
-        QVPath.init();
-        QVFileManager.Instance._InitPaths();
-        Log = new LogCapture();
-    }
-
-    public string Data { get; }
-    public string Assets { get; }
-    public LogCapture Log { get; }
+    public string Data => _sandbox.Data;
+    public string Assets => _sandbox.Assets;
+    public LogCapture Log => _sandbox.Log;
     public GameObject? Root { get; private set; }
 
     public void Package(IReadOnlyDictionary<string, string> scripts) =>
@@ -94,13 +79,6 @@ internal sealed class ScriptHostFixture : IDisposable
     {
         if (Root) EngineObject.DestroyImmediate(Root!);
         QVApp.gameRelease();
-        AssetPackage.UnloadAllPackages(true);
-        if (LuaClient.Instance) EngineObject.DestroyImmediate(LuaClient.Instance!.GameObject);
-        Log.Dispose();
-        EngineLoop.Reset();
-        QVPlatform.targetPlatform = QVPlatform.PlatformName.Window;
-        // The base paths are process-wide; other tests expect them empty until their own init.
-        QVPath.persistentDataPath = QVPath.streamingAssetsPath = QVPath.dataPath = "";
-        try { Directory.Delete(_dir, true); } catch (IOException) { }
+        _sandbox.Dispose();
     }
 }

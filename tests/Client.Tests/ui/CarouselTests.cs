@@ -1,3 +1,4 @@
+using QVFramework;
 using Client.Tests.core;
 using Engine;
 using Engine.UI;
@@ -11,14 +12,14 @@ public sealed class CarouselTests : IDisposable
 
     public CarouselTests()
     {
-        EngineLoop.Reset();
+        ClientState.Reset();
         Log.ConsoleEnabled = false;
         Time.FixedDeltaTime = 0.02f;
     }
 
     public void Dispose()
     {
-        EngineLoop.Reset();
+        ClientState.Reset();
         Log.ConsoleEnabled = true;
     }
 

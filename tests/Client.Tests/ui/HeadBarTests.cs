@@ -1,3 +1,4 @@
+using QVFramework;
 using Engine;
 using Engine.UI;
 using QVFramework.FastUI;
@@ -9,11 +10,11 @@ public sealed class HeadBarTests : IDisposable
 {
     public HeadBarTests()
     {
-        EngineLoop.Reset();
+        ClientState.Reset();
         EngineLoop.Initialize();
     }
 
-    public void Dispose() => EngineLoop.Reset();
+    public void Dispose() => ClientState.Reset();
 
     private static GameObject Node(Transform parent, string path)
     {

@@ -27,7 +27,6 @@ public sealed class LoopListScriptTests : IDisposable
 
     public LoopListScriptTests()
     {
-        QVUI.ResetRegistry();
         _f.Package(new Dictionary<string, string> { ["Main.lua"] = ScriptHostFixture.Beats + Script + "\nfunction Main() end" });
         _f.Start();
         Assert.True(LuaClient.GetMainState() is not null, string.Join("\n", _f.Log.Errors));
@@ -37,7 +36,6 @@ public sealed class LoopListScriptTests : IDisposable
     {
         Input.SetFrame(new InputFrame());
         _f.Dispose();
-        QVUI.ResetRegistry();
     }
 
     private LoopListFixture Watched(LoopListFixture f)

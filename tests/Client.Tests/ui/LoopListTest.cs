@@ -1,3 +1,4 @@
+using QVFramework;
 using Engine;
 
 namespace Client.Tests.ui;
@@ -7,14 +8,14 @@ public abstract class LoopListTest : IDisposable
 {
     protected LoopListTest()
     {
-        EngineLoop.Reset();
+        ClientState.Reset();
         Log.ConsoleEnabled = false;
     }
 
     public void Dispose()
     {
         Input.SetFrame(new InputFrame());
-        EngineLoop.Reset();
+        ClientState.Reset();
         Log.ConsoleEnabled = true;
         GC.SuppressFinalize(this);
     }

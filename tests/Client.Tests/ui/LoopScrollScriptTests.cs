@@ -13,7 +13,7 @@ public sealed class LoopScrollScriptTests : IDisposable
 
     public LoopScrollScriptTests()
     {
-        EngineLoop.Reset();
+        ClientState.Reset();
         Log.ConsoleEnabled = false;
         LuaBinder.Bind(_state);
         _state.DoString("""
@@ -34,7 +34,7 @@ public sealed class LoopScrollScriptTests : IDisposable
     public void Dispose()
     {
         Input.SetFrame(new InputFrame());
-        EngineLoop.Reset();
+        ClientState.Reset();
         _state.Dispose();
         Log.ConsoleEnabled = true;
     }

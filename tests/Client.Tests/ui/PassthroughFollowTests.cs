@@ -14,7 +14,6 @@ public sealed class PassthroughFollowTests : IDisposable
 
     public PassthroughFollowTests()
     {
-        QVUI.ResetRegistry();
         _f.Package(new Dictionary<string, string>
         {
             ["Main.lua"] = ScriptHostFixture.Beats + """
@@ -30,11 +29,7 @@ public sealed class PassthroughFollowTests : IDisposable
         Screen.SetSize(1280, 720);
     }
 
-    public void Dispose()
-    {
-        _f.Dispose();
-        QVUI.ResetRegistry();
-    }
+    public void Dispose() => _f.Dispose();
 
     private string Calls() => UITestInput.TakeCalls(_f);
 

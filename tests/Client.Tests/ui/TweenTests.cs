@@ -1,3 +1,4 @@
+using QVFramework;
 using Engine;
 using PelvarClient;
 using PelvarClient.Internal;
@@ -11,7 +12,7 @@ public sealed class TweenTests : IDisposable
 
     public TweenTests()
     {
-        EngineLoop.Reset();
+        ClientState.Reset();
         Log.ConsoleEnabled = false;
         Log.MessageReceived += OnLog;
     }
@@ -22,7 +23,7 @@ public sealed class TweenTests : IDisposable
     {
         Log.MessageReceived -= OnLog;
         Time.TimeScale = 1f;
-        EngineLoop.Reset();
+        ClientState.Reset();
         Log.ConsoleEnabled = true;
     }
 

@@ -1,3 +1,4 @@
+using QVFramework;
 using Engine;
 using Engine.EventSystems;
 using Engine.UI;
@@ -12,7 +13,7 @@ public sealed class UIComponentTests : IDisposable
 
     public UIComponentTests()
     {
-        EngineLoop.Reset();
+        ClientState.Reset();
         Log.ConsoleEnabled = false;
         Log.MessageReceived += (message, _, _) => _log.Add(message);
         Screen.SetSize(1280, 720);
@@ -20,7 +21,7 @@ public sealed class UIComponentTests : IDisposable
 
     public void Dispose()
     {
-        EngineLoop.Reset();
+        ClientState.Reset();
         Log.ConsoleEnabled = true;
     }
 

@@ -35,17 +35,12 @@ public sealed class ViewTests : IDisposable
 
     public ViewTests()
     {
-        QVUI.ResetRegistry();
         _f.Package(new Dictionary<string, string> { ["Main.lua"] = ScriptHostFixture.Beats + Script + "\nfunction Main() end" });
         _f.Start();
         Assert.True(LuaClient.GetMainState() is not null, string.Join("\n", _f.Log.Errors));
     }
 
-    public void Dispose()
-    {
-        _f.Dispose();
-        QVUI.ResetRegistry();
-    }
+    public void Dispose() => _f.Dispose();
 
     private string Calls() => UITestInput.TakeCalls(_f);
 

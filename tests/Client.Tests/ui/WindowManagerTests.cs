@@ -24,8 +24,6 @@ public sealed class WindowManagerTests : IDisposable
 
     public WindowManagerTests()
     {
-        QVUI.ResetRegistry();
-        QVUIManager.Reset();
         _f.Templates("ui/windows.ab", Enumerable.Range(1, 6).ToDictionary(i => "Win" + i, i => Window("Win" + i)));
         _f.Manifests();
         QVUIManager.Init();
@@ -33,12 +31,7 @@ public sealed class WindowManagerTests : IDisposable
             QVUIManager.AddUIInfo(new QVUIManager.UIDataInfo { id = i, name = "W" + i, resName = "Win" + i, uiType = i == 5 ? -1 : 0 });
     }
 
-    public void Dispose()
-    {
-        QVUIManager.Reset();
-        _f.Dispose();
-        QVUI.ResetRegistry();
-    }
+    public void Dispose() => _f.Dispose();
 
     private static QVUIManager.UINode Open(int id, int layer) => QVUIManager.Open(id, layer, null)!;
 

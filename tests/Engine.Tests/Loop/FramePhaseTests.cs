@@ -14,6 +14,7 @@ public sealed class FramePhaseTests : EngineTest
     [InlineData("Engine.ParticleSystem")]
     [InlineData("Engine.TrailRenderer")]
     [InlineData("Engine.AsyncOperation")]
+    [InlineData("Engine.Physics2D")]
     [InlineData("Engine.EventSystems.EventSystem")]
     [InlineData("Engine.UI.CanvasUpdateRegistry")]
     public void Frame_order_is_the_same_whichever_type_is_used_first(string first)
@@ -35,6 +36,7 @@ public sealed class FramePhaseTests : EngineTest
             string[] Passes(string p) => [.. (IReadOnlyList<string>)names.Invoke(null, [Enum.Parse(phase, p)])!];
 
             Assert.Equal(["AsyncOperation.DeliverCompletions", "ParticleSystem.Advance", "TrailRenderer.SampleAll", "Tweens.Advance"], Passes("EarlyUpdate"));
+            Assert.Equal(["Physics.Step", "Physics2D.Step"], Passes("FixedStep"));
             Assert.Equal(["EventSystem.Tick"], Passes("InputEvents"));
             Assert.Equal(["CanvasUpdateRegistry.PerformUpdate"], Passes("CanvasUpdate"));
         }

@@ -23,8 +23,9 @@ internal static class PlayerProbe
     /// <summary>Whether the player's character is within <paramref name="radius"/> of <paramref name="center"/>.</summary>
     public static bool PlayerWithin(Vector3 center, float radius)
     {
-        int mask = LayerMask.GetMask(PlayerLayer);
-        if (mask == 0) return false;
+        int layer = LayerMask.NameToLayer(PlayerLayer);
+        if (layer < 0) return false;
+        int mask = 1 << layer;
         int n = Engine.Physics.OverlapSphereNonAlloc(center, radius, _found, mask);
         while (n == _found.Length)
         {

@@ -32,7 +32,8 @@ public class QVLightManager : Behaviour
     /// <summary>The most recently created manager.</summary>
     public static QVLightManager? current;
 
-    static QVLightManager() => EngineLoop.AddResetHandler(() => current = null);
+    /// <summary>The client's reset forgets the current manager.</summary>
+    internal static void resetState() => current = null;
 
     protected override void Awake()
     {

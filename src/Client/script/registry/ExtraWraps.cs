@@ -14,24 +14,61 @@ internal static unsafe class ExtraWraps
         L.RegisterFunction("Update", &BusUpdate);
         L.RegisterFunction("OnDestroy", &BusOnDestroy);
         L.EndModule();
+
+        // the blur's and the screen effects' engine callbacks, callable by the scripts as functions
+        L.BeginModule("GaussianBlur");
+        L.RegisterFunction("Awake", &BlurAwake);
+        L.RegisterFunction("Start", &BlurStart);
+        L.RegisterFunction("OnEnable", &BlurOnEnable);
+        L.RegisterFunction("OnDisable", &BlurOnDisable);
+        L.RegisterFunction("Update", &BlurUpdate);
+        L.EndModule();
+        L.BeginModule("SceenDistortion");
+        L.RegisterFunction("Awake", &DistortionAwake);
+        L.EndModule();
+        L.BeginModule("ScreenWaterWave");
+        L.RegisterFunction("Awake", &WaveAwake);
+        L.EndModule();
     }
+
+    [UnmanagedCallersOnly]
+    private static int BlurAwake(nint L) => Call<GaussianBlur>(L, "GaussianBlur", "Awake", static b => b.awake());
+
+    [UnmanagedCallersOnly]
+    private static int BlurStart(nint L) => Call<GaussianBlur>(L, "GaussianBlur", "Start", static b => b.start());
+
+    [UnmanagedCallersOnly]
+    private static int BlurOnEnable(nint L) => Call<GaussianBlur>(L, "GaussianBlur", "OnEnable", static b => b.onEnable());
+
+    [UnmanagedCallersOnly]
+    private static int BlurOnDisable(nint L) => Call<GaussianBlur>(L, "GaussianBlur", "OnDisable", static b => b.onDisable());
+
+    [UnmanagedCallersOnly]
+    private static int BlurUpdate(nint L) => Call<GaussianBlur>(L, "GaussianBlur", "Update", static b => b.update());
+
+    [UnmanagedCallersOnly]
+    private static int DistortionAwake(nint L) => Call<SceenDistortion>(L, "SceenDistortion", "Awake", static e => e.awake());
+
+    [UnmanagedCallersOnly]
+    private static int WaveAwake(nint L) => Call<ScreenWaterWave>(L, "ScreenWaterWave", "Awake", static e => e.awake());
 
     /// <summary>bus:Update(): one per-frame pass (queued events, then due time-outs).</summary>
     [UnmanagedCallersOnly]
-    private static int BusUpdate(nint L) => CallBus(L, "Update", static bus => bus.runPass());
+    private static int BusUpdate(nint L) => Call<HX_EventSystem>(L, "HX_EventSystem", "Update", static bus => bus.runPass());
 
     /// <summary>bus:OnDestroy(): what the bus's destruction does (listeners and queues cleared, instance let go).</summary>
     [UnmanagedCallersOnly]
-    private static int BusOnDestroy(nint L) => CallBus(L, "OnDestroy", static bus => bus.destroyed());
+    private static int BusOnDestroy(nint L) => Call<HX_EventSystem>(L, "HX_EventSystem", "OnDestroy", static bus => bus.destroyed());
 
-    private static int CallBus(nint L, string name, Action<HX_EventSystem> call)
+    /// <summary>obj:Name() on one live object of the class, as the generated methods check their arguments.</summary>
+    private static int Call<T>(nint L, string className, string name, Action<T> call) where T : class
     {
         try
         {
-            HX_EventSystem? bus = Scripting.Interop.LuaApi.lua_gettop(L) == 1 ? ScriptArgs.ToObject<HX_EventSystem>(L, 1) : null;
-            if (bus is null)
-                return ScriptArgs.RaiseError(L, "invalid arguments to method: HX_EventSystem." + name);
-            call(bus);
+            T? target = Scripting.Interop.LuaApi.lua_gettop(L) == 1 ? ScriptArgs.ToObject<T>(L, 1) : null;
+            if (target is null)
+                return ScriptArgs.RaiseError(L, "invalid arguments to method: " + className + "." + name);
+            call(target);
             return 0;
         }
         catch (Exception e)

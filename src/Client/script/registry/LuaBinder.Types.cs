@@ -25,6 +25,12 @@ using Scripting;
     "AddSearchPath", "RemoveSearchPath", "AddSearchBundle", "FindFile", "ReadFile", "FindFileError", "GetOSDir",
     "bufferEncode" })]
 
+// The text-mesh renderer's module
+[assembly: ScriptWrap(typeof(TextMeshKit.WorldText), Order = 70010, Module = "TextMeshKit", Base = typeof(Engine.UI.Text), Members = new[] { "Styles",
+    "LinkInfos", "GetPreferredValues", "FindIntersectingLink" })]
+[assembly: ScriptWrap(typeof(TextMeshKit.UIText), Order = 70020, Module = "TextMeshKit", Base = typeof(Engine.UI.Text), Members = new[] { "Styles",
+    "LinkInfos", "GetPreferredValues", "FindIntersectingLink" })]
+
 // QVFramework
 [assembly: ScriptWrap(typeof(QVApp), Order = 60010, Module = "QVFramework", StaticLibrary = true, Members = new[] { "gameInit",
     "gameReset", "gamePause", "gameInput", "gameResume", "gameRelease", "gameUpdate", "gameLateUpdate",

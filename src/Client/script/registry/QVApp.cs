@@ -19,7 +19,12 @@ public static class QVApp
 
     public static Behaviour? behaviour;
 
-    public static float ScreenProportion;
+    /// <summary>Screen width over height, recorded by <see cref="gameInit"/> (the core keeps it for the layers below).</summary>
+    public static float ScreenProportion
+    {
+        get => QVAppScreen.ScreenProportion;
+        set => QVAppScreen.ScreenProportion = value;
+    }
 
     public static bool gameInit(Behaviour root, QVPlatform.PlatformName targetPlatform)
     {
