@@ -346,6 +346,8 @@ public class QVShadow : Behaviour
         ReleaseTexture();
         mShadowTexture = RenderTexture.GetTemporary(mTextureWidth, mTextureWidth, 16, RenderTextureFormat.ARGB32,
             RenderTextureReadWrite.Default, (int)mMultiSampling);
+        // Beyond the texture the projection samples its edge, which carries no shadow.
+        mShadowTexture.WrapMode = TextureWrapMode.Clamp;
         if (mProjector!.Material is { } material) material.SetTexture("_ShadowTex", mShadowTexture);
         if (mCamera)
         {

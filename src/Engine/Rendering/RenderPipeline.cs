@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using Engine.Rendering;
 
 namespace Engine;
@@ -300,6 +301,7 @@ public static class RenderPipeline
                 items.Add((new MeshDraw(renderer, mesh, sub, material!, localToWorld, objectToClip), material!.RenderQueue, depth));
             }
         }
+        AddProjections(items);
         return
         [
             .. items
@@ -311,6 +313,80 @@ public static class RenderPipeline
                 .ThenBy(i => i.Draw.SubMesh)
                 .Select(i => i.Draw),
         ];
+    }
+
+    // Per projector material, the material its receivers are drawn again with; per receiver sub-mesh, the copy carrying the projected coordinates.
+    private static readonly ConditionalWeakTable<Material, Material> _projectionMaterials = new();
+    private static readonly ConditionalWeakTable<Renderer, Dictionary<(Projector, int), Projected>> _projectedMeshes = new();
+
+    private sealed class Projected
+    {
+        public readonly Mesh Mesh = new() { Name = "Projected" };
+        public Mesh? Source;
+        public int SourceVersion = -1;
+    }
+
+    /// <summary>
+    /// Each enabled projector whose material holds a "_ShadowTex" draws that texture again over the
+    /// opaque receivers on the layers it does not ignore, alpha-blended and tinted by the material's
+    /// colour, each vertex taking as texture coordinates where the projector sees it. Coordinates
+    /// beyond the projector's depth range fall outside the texture.
+    /// </summary>
+    private static void AddProjections(List<(MeshDraw Draw, int Queue, float Depth)> items)
+    {
+        var projectors = Projector.AllEnabled;
+        if (projectors.Count == 0) return;
+        int count = items.Count;
+        foreach (var projector in projectors)
+        {
+            if (!projector.IsActiveAndEnabled || projector.Material is not { } source) continue;
+            if (source.GetTexture("_ShadowTex") is not { } texture) continue;
+            var material = _projectionMaterials.GetValue(source, static m => new Material(Shader.Find("Sprites/Default")!) { Name = m.Name + " (Projected)", RenderQueue = TransparentQueue - 50 });
+            material.MainTexture = texture;
+            material.Color = source.HasProperty("_Color") ? source.Color : Color.White;
+            var worldToProjector = projector.WorldToProjectorMatrix;
+            for (int i = 0; i < count; i++)
+            {
+                var (draw, queue, depth) = items[i];
+                if (queue >= TransparentQueue || draw.Renderer is not { } renderer) continue;
+                if ((projector.IgnoreLayers & (1 << renderer.GameObject.Layer)) != 0) continue;
+                var meshes = _projectedMeshes.GetOrCreateValue(renderer);
+                if (!meshes.TryGetValue((projector, draw.SubMesh), out var projected)) meshes[(projector, draw.SubMesh)] = projected = new Projected();
+                if (!Project(draw.Mesh, draw.SubMesh, worldToProjector * draw.LocalToWorld, projected)) continue;
+                items.Add((draw with { Mesh = projected.Mesh, SubMesh = 0, Material = material }, material.RenderQueue, depth));
+            }
+        }
+    }
+
+    /// <summary>Writes the sub-mesh with projector coordinates into <paramref name="into"/>; false when none of it lies in the projector's view.</summary>
+    private static bool Project(Mesh mesh, int subMesh, Matrix4x4 objectToProjector, Projected into)
+    {
+        var positions = mesh.VertexData;
+        var uv = new Vector2[positions.Length];
+        bool left = true, right = true, below = true, above = true;
+        for (int v = 0; v < positions.Length; v++)
+        {
+            var p = positions[v];
+            var c = objectToProjector * new Vector4(p.X, p.Y, p.Z, 1f);
+            float w = MathF.Abs(c.W) < 1e-6f ? 1e-6f : c.W;
+            float z = c.Z / w;
+            var t = z < -1f || z > 1f ? new Vector2(-1f, -1f) : new Vector2(c.X / w * 0.5f + 0.5f, c.Y / w * 0.5f + 0.5f);
+            uv[v] = t;
+            left &= t.X < 0f;
+            right &= t.X > 1f;
+            below &= t.Y < 0f;
+            above &= t.Y > 1f;
+        }
+        if (left || right || below || above) return false;
+        if (!ReferenceEquals(into.Source, mesh) || into.SourceVersion != mesh.Version)
+        {
+            into.Mesh.Clear();
+            into.Mesh.Vertices = positions.ToArray();
+            into.Mesh.Triangles = mesh.SubMeshData(subMesh).ToArray();
+            (into.Source, into.SourceVersion) = (mesh, mesh.Version);
+        }
+        into.Mesh.Uv = uv;
+        return true;
     }
 
     /// <summary>True when all eight corners of the bounds lie beyond one of the six clip planes.</summary>
