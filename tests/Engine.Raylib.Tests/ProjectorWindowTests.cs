@@ -41,8 +41,8 @@ public sealed class ProjectorWindowTests(WindowFixture fixture)
                 var grey = Colour(new Color(0.8f, 0.8f, 0.8f, 1f));
                 Quad("wall", new Vector3(-1, 0, 0), new Vector3(6, 6, 1), grey);
                 Quad("panel", new Vector3(3, 0, -0.1f), new Vector3(1.5f, 6, 1), grey, layer: 1);
-                // The caster: a unit square on layer 2, which the game camera does not see.
-                var caster = Quad("caster", new Vector3(0, 0, -5), Vector3.One, Colour(Color.Black), layer: 2);
+                // The caster: a unit square up and right on layer 2, which the game camera does not see.
+                var caster = Quad("caster", new Vector3(1, 1, -5), Vector3.One, Colour(Color.Black), layer: 2);
 
                 // The shadow camera and the projector share one place, looking along +z, four units across each way.
                 var rig = new GameObject("shadow");
@@ -81,11 +81,13 @@ public sealed class ProjectorWindowTests(WindowFixture fixture)
                     var p = camera.WorldToScreenPoint(world);
                     return shot!.GetPixel((int)p.X, (int)p.Y);
                 }
-                var shadowed = Pixel(new Vector3(0.1f, 0.2f, 0));
+                var shadowed = Pixel(new Vector3(1.1f, 1.2f, 0));
+                var mirrored = Pixel(new Vector3(1.1f, -1.2f, 0));
+                Assert.True(mirrored.R > 190, $"wall across from the caster: {mirrored}");
                 var lit = Pixel(new Vector3(-2.5f, 1.5f, 0));
                 Assert.True(lit.R > 190, $"wall away from the caster: {lit}");
                 Assert.True(shadowed.R < 120 && shadowed.R > 80, $"wall under the caster, half dark: {shadowed}");
-                var edge = Pixel(new Vector3(0.6f, 0.2f, 0)); // just past the caster's edge
+                var edge = Pixel(new Vector3(1.6f, 1.2f, 0)); // just past the caster's edge
                 Assert.True(edge.R > 190, $"wall beside the caster: {edge}");
                 var panel = Pixel(new Vector3(3f, 0.2f, 0));
                 Assert.True(panel.R > 190, $"an ignored layer receives nothing: {panel}");

@@ -149,13 +149,15 @@ namespace Game
     }
 
     /// <summary>An on-screen panel of three buttons that shows the day, night or bedroom model with its light maps.</summary>
-    public class DayNightChangeTest : Behaviour
+    public class DayNightChangeTest : Behaviour, IImmediateUIHandler
     {
         public GameObject? mDayModel;
         public GameObject? mNightModel;
         public GameObject? mBedroomModel;
 
-        protected override void LateUpdate()
+        protected override void OnEnable() => ImmediateUI.EnsureInstalled();
+
+        public void OnImmediateUI()
         {
             if (ImmediateUI.Button(new Rect(60, 60, 100, 100), "day"))
             {
