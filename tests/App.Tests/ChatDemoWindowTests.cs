@@ -29,8 +29,8 @@ public sealed class ChatDemoWindowTests : IDisposable
         await program.WaitForWindow();
         await Task.Delay(500);
         // This run's line is the last of the panel; its link starts the line.
-        await program.ClickUntilLogged(996, 356, "ChatDemo: 链接 run:4");
-        await program.ClickUntilLogged(1230, 450, "\"en\": \"World\"");
+        await program.ClickUntilLogged(48, 505, "ChatDemo: 链接 run:4");
+        await program.ClickUntilLogged(295, 443, "\"en\": \"World\"");
         Assert.True(program.Logged("\"en\": \"World\""), program.Log);
         var image = await program.Finish(TimeSpan.FromSeconds(150));
         Assert.Equal(4, File.ReadAllLines(history).Count(l => l == "{"));
@@ -41,8 +41,8 @@ public sealed class ChatDemoWindowTests : IDisposable
         var yellow = new List<int>();
         var red = new List<int>();
         int black = 0;
-        for (int y = 170; y < 230; y++)
-            for (int x = 1000; x < 1240; x++)
+        for (int y = 426; y < 464; y++)
+            for (int x = 40; x < 240; x++)
             {
                 var p = At(x, y);
                 if (p.R > 200 && p.G > 170 && p.B < 140) yellow.Add(y);
@@ -53,10 +53,10 @@ public sealed class ChatDemoWindowTests : IDisposable
         Assert.True(yellow.Average() < red.Average(), "the gradient runs from yellow at the top to red at the bottom");
         // The notice's link: an underline, one segment per glyph, so a row that is mostly the link colour.
         int longest = 0;
-        for (int y = 380; y < 415; y++)
+        for (int y = 528; y < 562; y++)
         {
             int count = 0;
-            for (int x = 990; x < 1250; x++)
+            for (int x = 25; x < 335; x++)
             {
                 var p = At(x, y);
                 if (Math.Abs(p.R - 36) < 30 && Math.Abs(p.G - 64) < 30 && Math.Abs(p.B - 180) < 40) count++;

@@ -7,7 +7,7 @@ using MyTool.Tools;
 namespace App.Demo;
 
 /// <summary>
-/// The chat panel at the right: a title painted with a three-colour gradient and a vertex outline,
+/// The chat panel at the left, below the ground view: a title painted with a three-colour gradient and a vertex outline,
 /// the last lines of the world channel as emoji texts with clickable links (one line added per run
 /// and kept in the chat history files), an underlined notice link, and a button that switches the
 /// panel's template texts between Chinese and English from the language files.
@@ -15,7 +15,7 @@ namespace App.Demo;
 public static class ChatDemo
 {
     public const string Conversation = "demo_world";
-    public const int Shown = 4;
+    public const int Shown = 2;
 
     public static EmojiText[] Lines { get; private set; } = [];
     public static TextEffect? Title { get; private set; }
@@ -32,13 +32,13 @@ public static class ChatDemo
         scaler.MatchWidthOrHeight = 0.5f;
         root.AddComponent<GraphicRaycaster>();
 
-        var panel = Element("ChatPanel", root.Transform, new Vector2(480f, 60f), new Vector2(300f, 250f));
+        var panel = Element("ChatPanel", root.Transform, new Vector2(-460f, -140f), new Vector2(320f, 150f));
         panel.GameObject.AddComponent<Image>().Color = new Color(0.08f, 0.09f, 0.12f, 0.92f);
         var lang = panel.GameObject.AddComponent<MoreLange.MoreLange>();
         // the template instance whose fixed texts the language files list
-        var template = Element("ChatTemplate", panel, Vector2.Zero, new Vector2(300f, 250f));
+        var template = Element("ChatTemplate", panel, Vector2.Zero, new Vector2(320f, 150f));
 
-        var title = Label(Element("Title", template, new Vector2(0f, 100f), new Vector2(280f, 40f)), "世界频道", 28, TextAnchor.MiddleCenter);
+        var title = Label(Element("Title", template, new Vector2(-40f, 55f), new Vector2(200f, 36f)), "世界频道", 26, TextAnchor.MiddleCenter);
         title.Color = Color.White;
         Title = title.GameObject.AddComponent<TextEffect>();
         Title.SetGradientType(GradientType.ThreeColor);
@@ -53,7 +53,7 @@ public static class ChatDemo
         Lines = new EmojiText[Shown];
         for (int i = 0; i < Shown; i++)
         {
-            var rt = Element("Line" + i, panel, new Vector2(0f, 52f - i * 36f), new Vector2(280f, 34f));
+            var rt = Element("Line" + i, panel, new Vector2(0f, 20f - i * 32f), new Vector2(290f, 30f));
             var line = rt.GameObject.AddComponent<EmojiText>();
             line.FontSize = 18;
             line.Color = new Color(0.92f, 0.92f, 0.92f, 1f);
@@ -63,15 +63,15 @@ public static class ChatDemo
             Lines[i] = line;
         }
 
-        var notice = Element("Notice", template, new Vector2(0f, -96f), new Vector2(280f, 30f));
+        var notice = Element("Notice", template, new Vector2(0f, -44f), new Vector2(290f, 28f));
         Notice = notice.GameObject.AddComponent<HyperlinkText>();
         Notice.FontSize = 18;
         Notice.Color = new Color(0.92f, 0.92f, 0.92f, 1f);
         Notice.text = "公告 <href=notice:1>活动详情 Events</href>";
 
-        var button = Element("Language", panel, new Vector2(110f, -150f), new Vector2(80f, 32f));
+        var button = Element("Language", panel, new Vector2(115f, 55f), new Vector2(76f, 28f));
         button.GameObject.AddComponent<Image>().Color = new Color(0.25f, 0.45f, 0.8f, 1f);
-        var lb = Label(Element("Label", button, Vector2.Zero, new Vector2(80f, 32f)), "English", 18, TextAnchor.MiddleCenter);
+        var lb = Label(Element("Label", button, Vector2.Zero, new Vector2(76f, 28f)), "English", 16, TextAnchor.MiddleCenter);
         lb.RaycastTarget = false;
         var chinese = true;
         button.GameObject.AddComponent<Button>().OnClick.AddListener(() =>

@@ -1,23 +1,31 @@
 using Engine;
 
 /// <summary>
-/// The script helper layer's static API; so far its scene-object registry: integer ids for scene
-/// objects, counted per object, resolved back to the object. An id whose object was destroyed by other
-/// code resolves to that dead object (none to every caller) until the counter reaches it again and a
-/// new object takes it over. Main thread only.
+/// The script helper layer's static API: scripts hold integer object ids, never engine objects. This
+/// file holds its two registries: registry 1 for scene objects, counted per object, with ids of
+/// destroyed objects taken over by new ones; registry 2 for other engine objects (render textures,
+/// drag handlers), uncounted. The two have separate key spaces. An id whose object was destroyed by
+/// other code resolves to that dead object (none to every caller). The other families are the other
+/// files of this class. Main thread only.
 /// </summary>
-public class HX_StaticeHelper
+public partial class HX_StaticeHelper
 {
     private static readonly Dictionary<int, GameObject> nowAllocGameObject = [];
     private static readonly Dictionary<GameObject, int> nowGameObjectMap = new(ReferenceEqualityComparer.Instance);
     private static readonly Dictionary<GameObject, int> nowGameObjectCount = new(ReferenceEqualityComparer.Instance);
     private static int objKey;
+    private static readonly Dictionary<int, EngineObject> nowObjectMap = [];
+    private static readonly Dictionary<EngineObject, int> nowObjectKeyMap = new(ReferenceEqualityComparer.Instance);
+    private static int oobjkey;
 
     /// <summary>The object's id, issued on first use; every call takes one more reference.</summary>
     public static int genGameObjectID(GameObject? obj)
     {
         if (obj is null) return 0;
-        if (nowGameObjectMap.TryGetValue(obj, out int id) && id != 0)
+        // The reverse entry counts only while the forward map still holds this object under that id:
+        // a stale one (its key taken over meanwhile) must never lead to another object.
+        if (nowGameObjectMap.TryGetValue(obj, out int id) && id != 0
+            && nowAllocGameObject.TryGetValue(id, out var current) && ReferenceEquals(current, obj))
         {
             nowGameObjectCount[obj] = nowGameObjectCount.GetValueOrDefault(obj) + 1;
             return id;
@@ -26,6 +34,12 @@ public class HX_StaticeHelper
         {
             objKey = objKey + 1 <= 0 ? 1 : objKey + 1;
         } while (nowAllocGameObject.TryGetValue(objKey, out var held) && held);
+        if (nowAllocGameObject.TryGetValue(objKey, out var dead))
+        {
+            // Taking over a dead object's key: its reverse and count entries go with it.
+            nowGameObjectMap.Remove(dead);
+            nowGameObjectCount.Remove(dead);
+        }
         nowAllocGameObject[objKey] = obj;
         nowGameObjectMap[obj] = objKey;
         nowGameObjectCount[obj] = 1;
@@ -49,8 +63,10 @@ public class HX_StaticeHelper
     public static GameObject? getRefByObjectID(int id) =>
         id != 0 && nowAllocGameObject.TryGetValue(id, out var obj) ? obj : null;
 
+    /// <summary>The object's id when it is registered; issues and counts nothing.</summary>
     public static int GetGameObjectID(GameObject? obj) =>
-        obj is not null && nowGameObjectMap.TryGetValue(obj, out int id) ? id : 0;
+        obj is not null && nowGameObjectMap.TryGetValue(obj, out int id)
+        && nowAllocGameObject.TryGetValue(id, out var current) && ReferenceEquals(current, obj) ? id : 0;
 
     /// <summary>Ends the id whatever references remain and destroys its object at once.</summary>
     public static void destroyGameObject(int id)
@@ -59,8 +75,52 @@ public class HX_StaticeHelper
         releaseGameObject(id);
         if (!obj) return;
         if (getRefByObjectID(id) is { } still && still) Forget(id, still);
-        EngineObject.DestroyImmediate(obj);
+        EngineObject.DestroyImmediate(obj, true);
     }
+
+    /// <summary>Registry 2: the object's id, issued on first use (no count).</summary>
+    public static int genObjectID(EngineObject? obj)
+    {
+        if (obj is null) return 0;
+        if (nowObjectKeyMap.TryGetValue(obj, out int id) && id != 0) return id;
+        oobjkey = oobjkey + 1 <= 0 ? 1 : oobjkey + 1;
+        nowObjectMap[oobjkey] = obj;
+        nowObjectKeyMap[obj] = oobjkey;
+        return oobjkey;
+    }
+
+    /// <summary>Registry 2: removes the id while its object is alive.</summary>
+    public static void releaseObject(int id)
+    {
+        if (!nowObjectMap.TryGetValue(id, out var obj) || !obj) return;
+        nowObjectMap.Remove(id);
+        nowObjectKeyMap.Remove(obj);
+    }
+
+    /// <summary>Registry 2 lookup (possibly a destroyed object), none for 0 and unknown ids.</summary>
+    public static EngineObject? getRefByID(int id) =>
+        id != 0 && nowObjectMap.TryGetValue(id, out var obj) ? obj : null;
+
+    /// <summary>Registry 2: removes the id and destroys its object at the end of the frame.</summary>
+    public static void destroyObj(int id)
+    {
+        var obj = getRefByID(id);
+        releaseObject(id);
+        if (obj) EngineObject.Destroy(obj);
+    }
+
+    /// <summary>Empties both registries; the counters go on, so recent ids do not come back.</summary>
+    public static void clearObjectCache()
+    {
+        nowAllocGameObject.Clear();
+        nowGameObjectMap.Clear();
+        nowGameObjectCount.Clear();
+        nowObjectMap.Clear();
+        nowObjectKeyMap.Clear();
+    }
+
+    /// <summary>Runs a full garbage collection at once.</summary>
+    public static void GC() => System.GC.Collect();
 
     private static void Forget(int id, GameObject obj)
     {
@@ -69,12 +129,11 @@ public class HX_StaticeHelper
         nowGameObjectCount.Remove(obj);
     }
 
-    /// <summary>Forgets every issued id (the client's reset).</summary>
+    /// <summary>Forgets every issued id and restarts both counters (the client's reset).</summary>
     internal static void resetState()
     {
-        nowAllocGameObject.Clear();
-        nowGameObjectMap.Clear();
-        nowGameObjectCount.Clear();
+        clearObjectCache();
         objKey = 0;
+        oobjkey = 0;
     }
 }

@@ -41,9 +41,9 @@ public partial class QVUI : EventDelegateBase
     public RectTransform?[]? rectTransforms;
     public UIEffect?[]? particleRenders;
     public ImageSwitcher?[]? imageSwitchers;
-    public Behaviour?[]? animationText;
+    public AnimationText?[]? animationText;
     public HeadBar?[]? headbars;
-    public Behaviour?[]? fullscreenBgs;
+    public FullscreenBackground?[]? fullscreenBgs;
     public GraphicRaycaster?[]? raycasters;
 
     [NonSerialized] public ScriptHandlerCache<Component>? luaBtnFuncKV;

@@ -286,7 +286,7 @@ public class TextEffect : BaseMeshEffect
 }
 
 /// <summary>Paints any UI graphic with a two-colour vertical gradient over its whole mesh, keeping each vertex's alpha.</summary>
-public class Gradient : BaseMeshEffect
+public class Gradient : BaseMeshEffect, ITextGradient
 {
     [SerializeField] private Color32 topColor = new(255, 255, 255, 255);
     [SerializeField] private Color32 bottomColor = new(0, 0, 0, 255);

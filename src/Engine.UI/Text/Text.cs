@@ -344,14 +344,17 @@ public class Text : MaskableGraphic, ILayoutElement
     /// generated vertices, four per character as <see cref="VertexRule"/> says, in local units. The
     /// list is reused by the next call.
     /// </summary>
-    protected IReadOnlyList<UIVertex> GenerateVertices(string s)
+    protected IReadOnlyList<UIVertex> GenerateVertices(string s) => GenerateVertices(s, _fontSize, _resizeTextForBestFit);
+
+    /// <summary>As <see cref="GenerateVertices(string)"/> at font size <paramref name="fontSize"/>, best fit as <paramref name="bestFit"/> says.</summary>
+    protected IReadOnlyList<UIVertex> GenerateVertices(string s, int fontSize, bool bestFit)
     {
         _generated.Clear();
         var rect = RectTransform.Rect;
-        float size = _fontSize;
+        float size = fontSize;
         bool wrap = _horizontalOverflow == HorizontalWrapMode.Wrap;
         Parse(s, size);
-        if (_resizeTextForBestFit)
+        if (bestFit)
         {
             // Largest size whose lines fit the rectangle; the smallest one when none does.
             for (size = _resizeTextMaxSize; size > _resizeTextMinSize; size--)

@@ -52,9 +52,28 @@ public class Canvas : Behaviour
 
     public int SortingOrder { get => _sortingOrder; set => _sortingOrder = value; }
 
-    public int SortingLayerId { get => _sortingLayerId; set => _sortingLayerId = value; }
+    /// <summary>The sorting layer's id (<see cref="SortingLayer"/>); a known id also sets the name.</summary>
+    public int SortingLayerId
+    {
+        get => _sortingLayerId;
+        set
+        {
+            _sortingLayerId = value;
+            var name = SortingLayer.IDToName(value);
+            if (name.Length > 0) _sortingLayerName = name;
+        }
+    }
 
-    public string SortingLayerName { get => _sortingLayerName; set => _sortingLayerName = value ?? "Default"; }
+    /// <summary>The sorting layer's name; setting it sets the id the table gives that name (0 for a name it lacks).</summary>
+    public string SortingLayerName
+    {
+        get => _sortingLayerName;
+        set
+        {
+            _sortingLayerName = value ?? SortingLayer.DefaultName;
+            _sortingLayerId = SortingLayer.NameToID(_sortingLayerName);
+        }
+    }
 
     /// <summary>A nested canvas with this set sorts by its own layer and order instead of drawing inside its parent.</summary>
     public bool OverrideSorting { get => _overrideSorting; set => _overrideSorting = value; }
@@ -119,7 +138,7 @@ public class Canvas : Behaviour
     /// <summary>The sorting order this canvas draws with: its own when root or overriding, else its parent's.</summary>
     public int RenderOrder => IsRootCanvas || _overrideSorting ? _sortingOrder : ParentCanvas!.RenderOrder;
 
-    public int RenderLayer => IsRootCanvas || _overrideSorting ? _sortingLayerId : ParentCanvas!.RenderLayer;
+    public int RenderLayer => IsRootCanvas || _overrideSorting ? SortingLayer.GetLayerValueFromID(_sortingLayerId) : ParentCanvas!.RenderLayer;
 
     /// <summary>Runs the layout and graphics rebuild of every canvas now.</summary>
     public static void ForceUpdateCanvases()

@@ -175,8 +175,9 @@ public static class EngineLoop
     }
 
     /// <summary>
-    /// Registers a handler that runs at every <see cref="Reset"/>, so a layer can drop its own
-    /// process-wide state with the scene. Reset handlers and the frame phases' passes survive a reset.
+    /// Registers a handler that runs at every <see cref="Reset"/>, so a layer above the engine can drop
+    /// its own process-wide state with the scene; it is added by the layer's installer (the UI toolkit's,
+    /// the client's). Reset handlers and the frame phases' passes survive a reset.
     /// </summary>
     public static void AddResetHandler(Action handler)
     {
@@ -187,8 +188,10 @@ public static class EngineLoop
     }
 
     /// <summary>
-    /// Starts over (tests): forgets the scene without callbacks, resets time, drops queued messages,
-    /// routines, log and application subscriptions and scene builders, runs the reset handlers and
+    /// Starts the engine over: forgets the scene without callbacks, resets time, drops queued messages,
+    /// routines, log and application subscriptions, scene builders and tweens, resets every other
+    /// process-wide part of the engine (physics, canvases, navigation, profiler, packages, lighting,
+    /// quality and render settings, audio listener, immediate-mode UI), runs the reset handlers and
     /// makes the calling thread the main thread. The frame phases' passes stay installed.
     /// </summary>
     public static void Reset()
@@ -205,6 +208,7 @@ public static class EngineLoop
         Input.ResetState();
         Prefs.Reload();
         LayerMask.ResetNames();
+        SortingLayer.ResetLayers();
         SceneManager.ResetState();
         Tweening.Tweens.Clear();
         Physics.ResetState();

@@ -119,13 +119,14 @@ public static class NavMesh
         var corners = path.CornerPoints;
         corners.Add(points[0]);
         int anchor = 0;
+        int anchorTri = from;
         for (int i = 2; i < points.Count; i++)
         {
-            int anchorTri = g.Nearest(points[anchor], areaMask, out _);
             if (g.Walk(anchorTri, points[anchor], points[i], areaMask, out _))
             {
                 corners.Add(points[i - 1]);
                 anchor = i - 1;
+                anchorTri = g.Nearest(points[anchor], areaMask, out _);
             }
         }
         if (points.Count > 1) corners.Add(points[^1]);

@@ -306,7 +306,7 @@ public static class RenderPipeline
         [
             .. items
                 .OrderBy(i => i.Queue)
-                .ThenBy(i => i.Draw.Renderer!.SortingLayerId)
+                .ThenBy(i => SortingLayer.GetLayerValueFromID(i.Draw.Renderer!.SortingLayerId))
                 .ThenBy(i => i.Draw.Renderer!.SortingOrder)
                 .ThenBy(i => i.Queue >= TransparentQueue ? -i.Depth : 0f)
                 .ThenBy(i => i.Draw.Renderer!.Order)

@@ -63,9 +63,28 @@ public abstract class Renderer : Component
     [SerializeField] private int _lightmapIndex = -1;
     [SerializeField] private Vector4 _lightmapScaleOffset = new(1f, 1f, 0f, 0f);
 
-    public int SortingLayerId { get => _sortingLayerId; set => _sortingLayerId = value; }
+    /// <summary>The sorting layer's id (<see cref="SortingLayer"/>); a known id also sets the name.</summary>
+    public int SortingLayerId
+    {
+        get => _sortingLayerId;
+        set
+        {
+            _sortingLayerId = value;
+            var name = SortingLayer.IDToName(value);
+            if (name.Length > 0) _sortingLayerName = name;
+        }
+    }
 
-    public string SortingLayerName { get => _sortingLayerName; set => _sortingLayerName = value ?? "Default"; }
+    /// <summary>The sorting layer's name; setting it sets the id the table gives that name (0 for a name it lacks).</summary>
+    public string SortingLayerName
+    {
+        get => _sortingLayerName;
+        set
+        {
+            _sortingLayerName = value ?? SortingLayer.DefaultName;
+            _sortingLayerId = SortingLayer.NameToID(_sortingLayerName);
+        }
+    }
 
     public ShadowCastingMode ShadowCastingMode { get => _shadowCastingMode; set => _shadowCastingMode = value; }
 

@@ -13,6 +13,8 @@ public sealed class Texture2D : Texture
     private static Texture2D? _white;
     private static Texture2D? _black;
     private Color32[] _pixels;
+    private Color32[][]? _mips; // levels 1 and down, rebuilt when asked for after an Apply
+    private bool _mipsStale;
     private byte[]? _released; // the pixels as PNG while released, decoded again on first use
     private int _width;
     private int _height;
@@ -106,7 +108,59 @@ public sealed class Texture2D : Texture
             colors.Slice(row * blockWidth, blockWidth).CopyTo(Pixels.AsSpan((y + row) * _width + x, blockWidth));
     }
 
-    public void Apply(bool updateMipmaps = true, bool makeNoLongerReadable = false) => Version++;
+    /// <summary>
+    /// Hands the pixels to the backend for upload; on a texture with a mip chain
+    /// <paramref name="updateMipmaps"/> also rebuilds the smaller levels from level 0 (when they are next read; each texel the
+    /// mean of the 2 × 2 texels above it, a lone edge row or column counted once).
+    /// </summary>
+    public void Apply(bool updateMipmaps = true, bool makeNoLongerReadable = false)
+    {
+        if (updateMipmaps && MipMapCount > 1) _mipsStale = true;
+        Version++;
+    }
+
+    /// <summary>The pixels of mip level <paramref name="level"/> as of the last <see cref="Apply"/> (level 0: the current pixels).</summary>
+    public Color32[] GetPixels32(int level)
+    {
+        if (level == 0) return GetPixels32();
+        if (level < 0 || level >= MipMapCount) throw new ArgumentOutOfRangeException(nameof(level), $"the texture has {MipMapCount} mip levels");
+        if (_mips is null || _mipsStale) BuildMips();
+        return (Color32[])_mips![level - 1].Clone();
+    }
+
+    /// <summary>Width of mip level <paramref name="level"/>.</summary>
+    public int MipWidth(int level) => Math.Max(1, _width >> level);
+
+    /// <summary>Height of mip level <paramref name="level"/>.</summary>
+    public int MipHeight(int level) => Math.Max(1, _height >> level);
+
+    private void BuildMips()
+    {
+        var levels = _mips is { Length: var n } && n == MipMapCount - 1 ? _mips : new Color32[MipMapCount - 1][];
+        var src = Pixels;
+        int sw = _width, sh = _height;
+        for (int l = 1; l < MipMapCount; l++)
+        {
+            int w = MipWidth(l), h = MipHeight(l);
+            var dst = levels[l - 1] is { } d && d.Length == w * h ? d : levels[l - 1] = new Color32[w * h];
+            for (int y = 0; y < h; y++)
+            {
+                int y0 = Math.Min(2 * y, sh - 1), y1 = Math.Min(2 * y + 1, sh - 1);
+                for (int x = 0; x < w; x++)
+                {
+                    int x0 = Math.Min(2 * x, sw - 1), x1 = Math.Min(2 * x + 1, sw - 1);
+                    Color32 a = src[y0 * sw + x0], b = src[y0 * sw + x1], c = src[y1 * sw + x0], e = src[y1 * sw + x1];
+                    dst[y * w + x] = new Color32((byte)((a.R + b.R + c.R + e.R + 2) >> 2), (byte)((a.G + b.G + c.G + e.G + 2) >> 2),
+                        (byte)((a.B + b.B + c.B + e.B + 2) >> 2), (byte)((a.A + b.A + c.A + e.A + 2) >> 2));
+                }
+            }
+            src = dst;
+            sw = w;
+            sh = h;
+        }
+        _mips = levels;
+        _mipsStale = false;
+    }
 
     /// <summary>Kept uncompressed here: the pixels stay as they are.</summary>
     public void Compress(bool highQuality) { }
@@ -118,6 +172,7 @@ public sealed class Texture2D : Texture
         _width = width;
         _height = height;
         _pixels = new Color32[width * height];
+        _mips = null;
         _released = null;
         Version++;
         return true;

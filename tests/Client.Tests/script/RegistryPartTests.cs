@@ -46,8 +46,6 @@ public sealed class RegistryPartTests
         table Game.EffectClip -- scene rendering (scene/)
         table Game.ShaderParameterSet -- scene rendering (scene/)
         table Game.BattleUnitMatEffect.EffectType -- scene rendering (scene/)
-        table MarketLine -- UI text and image effects (uifx/)
-        table MarketLine.DrawLinePoint -- UI text and image effects (uifx/)
         table Plugins.Effects.Trails -- trail package of the engine layer (Engine/Plugins/)
         table Plugins.Effects.Trails.TrailBase -- trail package of the engine layer (Engine/Plugins/)
         table Plugins.Effects.Trails.LineTrail -- trail package of the engine layer (Engine/Plugins/)

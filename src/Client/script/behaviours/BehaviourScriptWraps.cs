@@ -4,5 +4,3 @@ using Scripting;
 [assembly: ScriptWrap(typeof(HX_Behaviour), Order = 20030, Members = new[] { "HxRegisterObjectLua", "setLuaTable", "getLuaTable",
     "getLuatableByGameObject", "SetScrollViewDel", "onBeginDragScrolle", "SnapToElement", "AddItemToEnd", "RegistHerfClick", "RefreshContent" })]
 [assembly: ScriptWrap(typeof(HX_PhysicsBehaviour), Order = 20040, Members = new[] { "HxRegisterObjectLua", "setLuaTable", "getLuaTable" })]
-[assembly: ScriptWrap(typeof(HX_StaticeHelper), Order = 20050, Members = new[] { "New", "genGameObjectID", "releaseGameObject",
-    "GetGameObjectID", "getRefByObjectID", "destroyGameObject" })]

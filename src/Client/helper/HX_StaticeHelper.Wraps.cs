@@ -1,0 +1,21 @@
+using Scripting;
+
+// The helper layer's static API as the scripts see it, family by family.
+[assembly: ScriptWrap(typeof(HX_StaticeHelper), Order = 20050, Members = new[] { "New",
+    // registries
+    "genGameObjectID", "releaseGameObject", "getRefByObjectID", "GetGameObjectID", "destroyGameObject",
+    "genObjectID", "releaseObject", "getRefByID", "destroyObj", "clearObjectCache", "GC",
+    // hierarchy and components
+    "FindTransformChild", "findTransform", "findTransformByShortName", "findGameObject", "genGameObject", "Duplicate",
+    "copyObject", "getChild", "findChild", "getChildCount", "getChildByIndex", "getChildIDByIndex", "getParentID",
+    "getParent", "SetParent", "addChildObj", "removeAllChild", "setObjectName", "changeObjLayer", "SetActive", "GetActive",
+    "ToTop", "ToFloor", "ToIndex", "AddComponent", "GetComponent", "GetComponentsInChildren",
+    // transforms, coordinates, picking and navigation
+    "setLocalPosition", "getLocalPosition", "setPosition", "getPosition", "setLocalScale", "getLocalScale",
+    "setLocalRotation", "getLocalRotation", "setRotation", "getRotation", "lookRotation", "SlerpRotaion", "LerpRotaion",
+    "setLookAt", "setLookAtByAxis", "setForward", "getForward", "getUp", "getRight", "setRolateAround", "getMoveAngleAxis",
+    "GetAnchoredPosition", "SetAnchoredPosition", "screenToWorldPlanePosition", "mouseToCanvas", "mouseToNode",
+    "mouseToWorld", "nodeToWorld", "worldToNode", "nodeToNode", "nodeToNode2", "getCameraViewWidthHeight",
+    "isHitOneGameObject", "getHitGameObjectID", "NavSamplePosition", "CalculatePath", "NavMeshRaycastCheckFloat",
+    // layout and loop-scroll lists
+    "resetObject" })]
