@@ -79,7 +79,12 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend
         Rlgl.DrawRenderBatchActive();
         LoadMatrix(MatrixMode.Projection, draw.ObjectToClip);
         LoadMatrix(MatrixMode.ModelView, Matrix4x4.Identity);
-        Rlgl.SetBlendMode(material.Shader.Blend == ShaderBlend.Additive ? BlendMode.Additive : BlendMode.Alpha);
+        Rlgl.SetBlendMode(material.Shader.Blend switch
+        {
+            ShaderBlend.Additive => BlendMode.Additive,
+            ShaderBlend.Multiply => BlendMode.Multiplied,
+            _ => BlendMode.Alpha,
+        });
         if (opaque) Rlgl.EnableDepthMask(); else Rlgl.DisableDepthMask();
 
         uint textureId = TextureId(material.MainTexture);

@@ -301,6 +301,7 @@ public static class RenderPipeline
                 items.Add((new MeshDraw(renderer, mesh, sub, material!, localToWorld, objectToClip), material!.RenderQueue, depth));
             }
         }
+        AddLightmaps(items);
         AddProjections(items);
         return
         [
@@ -317,7 +318,8 @@ public static class RenderPipeline
 
     // Per projector material, the material its receivers are drawn again with; per receiver sub-mesh, the copy carrying the projected coordinates.
     private static readonly ConditionalWeakTable<Material, Material> _projectionMaterials = new();
-    private static readonly ConditionalWeakTable<Renderer, Dictionary<(Projector, int), Projected>> _projectedMeshes = new();
+    private static readonly ConditionalWeakTable<Renderer, Dictionary<(Projector?, int), Projected>> _projectedMeshes = new();
+    private static readonly ConditionalWeakTable<Texture2D, Material> _lightmapMaterials = new();
 
     private sealed class Projected
     {
@@ -351,10 +353,56 @@ public static class RenderPipeline
                 if (queue >= TransparentQueue || draw.Renderer is not { } renderer) continue;
                 if ((projector.IgnoreLayers & (1 << renderer.GameObject.Layer)) != 0) continue;
                 var meshes = _projectedMeshes.GetOrCreateValue(renderer);
-                if (!meshes.TryGetValue((projector, draw.SubMesh), out var projected)) meshes[(projector, draw.SubMesh)] = projected = new Projected();
+                var projected = Overlay(renderer, projector, draw.SubMesh);
                 if (!Project(draw.Mesh, draw.SubMesh, worldToProjector * draw.LocalToWorld, projected)) continue;
                 items.Add((draw with { Mesh = projected.Mesh, SubMesh = 0, Material = material }, material.RenderQueue, depth));
             }
+        }
+    }
+
+    /// <summary>The copy of a renderer's sub-mesh that carries coordinates of its own for a projector, or for the light map (no projector).</summary>
+    private static Projected Overlay(Renderer renderer, Projector? projector, int subMesh)
+    {
+        var meshes = _projectedMeshes.GetOrCreateValue(renderer);
+        if (!meshes.TryGetValue((projector, subMesh), out var overlay)) meshes[(projector, subMesh)] = overlay = new Projected();
+        return overlay;
+    }
+
+    private static void CopyShape(Mesh mesh, int subMesh, Projected into)
+    {
+        if (ReferenceEquals(into.Source, mesh) && into.SourceVersion == mesh.Version) return;
+        into.Mesh.Clear();
+        into.Mesh.Vertices = mesh.VertexData.ToArray();
+        into.Mesh.Triangles = mesh.SubMeshData(subMesh).ToArray();
+        (into.Source, into.SourceVersion) = (mesh, mesh.Version);
+    }
+
+    /// <summary>
+    /// Opaque renderers with an installed light map and second texture coordinates are drawn again
+    /// with its colour texture multiplied over them, read at the coordinates placed by the renderer's
+    /// scale and offset (non-directional: the direction texture is not read).
+    /// </summary>
+    private static void AddLightmaps(List<(MeshDraw Draw, int Queue, float Depth)> items)
+    {
+        var lightmaps = LightmapSettings.InstalledData;
+        if (lightmaps.Length == 0) return;
+        int count = items.Count;
+        for (int i = 0; i < count; i++)
+        {
+            var (draw, queue, depth) = items[i];
+            if (queue >= TransparentQueue || draw.Renderer is not { } renderer) continue;
+            int index = renderer.LightmapIndex;
+            if (index < 0 || index >= lightmaps.Length || lightmaps[index].LightmapColor is not { } texture || !texture) continue;
+            var uv2 = draw.Mesh.Uv2Data;
+            if (uv2.Length != draw.Mesh.VertexCount) continue;
+            var overlay = Overlay(renderer, null, draw.SubMesh);
+            CopyShape(draw.Mesh, draw.SubMesh, overlay);
+            var so = renderer.LightmapScaleOffset;
+            var uv = new Vector2[uv2.Length];
+            for (int v = 0; v < uv.Length; v++) uv[v] = new Vector2(uv2[v].X * so.X + so.Z, uv2[v].Y * so.Y + so.W);
+            overlay.Mesh.Uv = uv;
+            var material = _lightmapMaterials.GetValue(texture, static t => new Material(Shader.Find("Hidden/Lightmap")!) { Name = "Lightmap", MainTexture = t });
+            items.Add((draw with { Mesh = overlay.Mesh, SubMesh = 0, Material = material }, queue, depth));
         }
     }
 
@@ -378,13 +426,7 @@ public static class RenderPipeline
             above &= t.Y > 1f;
         }
         if (left || right || below || above) return false;
-        if (!ReferenceEquals(into.Source, mesh) || into.SourceVersion != mesh.Version)
-        {
-            into.Mesh.Clear();
-            into.Mesh.Vertices = positions.ToArray();
-            into.Mesh.Triangles = mesh.SubMeshData(subMesh).ToArray();
-            (into.Source, into.SourceVersion) = (mesh, mesh.Version);
-        }
+        CopyShape(mesh, subMesh, into);
         into.Mesh.Uv = uv;
         return true;
     }

@@ -79,16 +79,7 @@ public class RoleCombineHelper : Behaviour
             entries.Add(data.GetCombineData());
             foreach (var h in sources) blocks.Add(new BoneBlock(h.mesh!, starts[h], BoneCount(h)));
         }
-        var combined = new Mesh();
-        combined.CombineMeshes([.. entries], false, false);
-        combined.Name = "SkeletonSkin";
-        Rebind(combined, blocks, bones.Count);
-        var renderer = SkinTarget(skeleton);
-        if (renderer is null) return null;
-        renderer.SharedMesh = combined;
-        renderer.Bones = [.. bones];
-        renderer.SharedMaterials = [.. groups.Select(g => g.Material)];
-        return renderer;
+        return Install(skeleton, entries, false, blocks, bones, [.. groups.Select(g => g.Material)]);
     }
 
     /// <summary>Combines existing renderers' first sub-meshes, with all of their materials; <paramref name="combine"/> merges into one sub-mesh.</summary>
@@ -113,15 +104,7 @@ public class RoleCombineHelper : Behaviour
             blocks.Add(new BoneBlock(mesh, bones.Count, names.Length));
             AppendBones(bones, bonesAll, skeleton, names);
         }
-        var renderer = SkinTarget(skeleton);
-        if (renderer is null) return null;
-        var combined = new Mesh { Name = "SkeletonSkin" };
-        combined.CombineMeshes([.. entries], combine, false);
-        Rebind(combined, blocks, bones.Count);
-        renderer.SharedMesh = combined;
-        renderer.Bones = [.. bones];
-        renderer.SharedMaterials = [.. materials];
-        return renderer;
+        return Install(skeleton, entries, combine, blocks, bones, [.. materials]);
     }
 
     /// <summary>One sub-mesh per part sub-mesh, every material in part order.</summary>
@@ -148,15 +131,22 @@ public class RoleCombineHelper : Behaviour
             AppendBones(bones, bonesAll, skeleton, holder.boneNames);
         }
         QVLog.Log("RoleCombineHelper CombineObjectByClassOld adding the renderer");
+        // A combined texture atlas is never built, so with combine the parts keep their own materials too.
+        return Install(skeleton, entries, false, blocks, bones, [.. materials]);
+    }
+
+    /// <summary>The entries merged into a new mesh "SkeletonSkin" on a new renderer of the skin target, bound to the bone list.</summary>
+    private static SkinnedMeshRenderer? Install(GameObject skeleton, List<CombineInstance> entries, bool oneSubMesh, List<BoneBlock> blocks,
+        List<Transform> bones, Material?[] materials)
+    {
         var renderer = SkinTarget(skeleton);
         if (renderer is null) return null;
         var combined = new Mesh { Name = "SkeletonSkin" };
-        combined.CombineMeshes([.. entries], false, false);
+        combined.CombineMeshes([.. entries], oneSubMesh, false);
         Rebind(combined, blocks, bones.Count);
         renderer.SharedMesh = combined;
         renderer.Bones = [.. bones];
-        // A combined texture atlas is never built, so with combine the parts keep their own materials too.
-        renderer.SharedMaterials = [.. materials];
+        renderer.SharedMaterials = materials;
         return renderer;
     }
 
