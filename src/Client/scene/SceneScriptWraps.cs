@@ -8,7 +8,7 @@ using Scripting;
     "textureWidth", "multiSampling", "shadowTexture", "cameraEnable", "orthographicSize" })]
 [assembly: ScriptWrap(typeof(QVShadowObject), Order = 20020, Members = new[] { "UpdateRenderer", "GetShadowRenderer", "ResetObject",
     "OnReset", "Refresh", "shaderPrefab", "shaderScale", "shaderOffset", "litShadowEnabled", "shadowType" })]
-[assembly: ScriptWrap(typeof(QVShadowObject.ShadowType), Order = 80360, Module = "QVShadowObject")]
+[assembly: ScriptWrap(typeof(QVShadowObject.ShadowType), Order = 90100, Module = "QVShadowObject")]
 [assembly: ScriptWrap(typeof(QVDestroySelf), Order = 60090, Module = "QVFramework", Members = new[] { "action", "pause", "resume",
     "mDestroyCall", "mDestroyTimer" })]
 [assembly: ScriptWrap(typeof(ObjectHelper), Order = 80010, Module = "Game", Members = new[] { "New", "Instantiate" })]
