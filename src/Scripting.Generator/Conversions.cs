@@ -23,11 +23,26 @@ internal sealed record Conv
     /// takes only an integral number its type holds (64-bit forms also a script 64-bit integer); a
     /// floating form takes any number, but comes after every integral form.
     /// </summary>
-    public string ChoiceCheck(string i) => Range is null ? Check(i) : Kind switch
+    public string ChoiceCheck(string i) => Range is null ? ArgCheck(i) : Kind switch
     {
         Kind.Number => $"global::Scripting.ScriptArgs.IsIntegral(L, {i}, {Range})",
         _ => $"(global::Scripting.ScriptArgs.IsIntegral(L, {i}, {Range}) || global::Scripting.ScriptArgs.IsInt64Value(L, {i}))",
     };
+
+    /// <summary>
+    /// The check of argument i of a form, after the argument count was compared: a number is tested in
+    /// its slot without a bounds check.
+    /// </summary>
+    public string ArgCheck(string i) => Kind == Kind.Number ? $"global::Scripting.Interop.LuaStack.IsNumberArg(L, {i})" : Check(i);
+
+    /// <summary>The read of argument i of a form once its check passed: a number is read from its slot as it is.</summary>
+    public string ArgRead(string i) => Kind == Kind.Number ? $"({Type})global::Scripting.Interop.LuaStack.NumberArg(L, {i})" : Read(i);
+
+    /// <summary>
+    /// Crosses without a managed call that could throw: a number (but a decimal, whose conversion checks
+    /// its range) or a boolean. A form of only these needs a handler only around the native call.
+    /// </summary>
+    public bool IsPlain => Kind == Kind.Bool || Kind == Kind.Number && Type != "decimal";
 
     public string Check(string i) => !Strict ? LooseCheck(i) : Kind switch
     {

@@ -132,7 +132,17 @@ internal sealed class WrapEmitter
         var b = new StringBuilder();
         b.AppendLine("        int n = global::Scripting.Interop.LuaStack.Top(L);");
         var forms = Reachable(g.Forms.Items);
+        // the object is looked up once for every form that is called on one, and its type checked by one match
+        if (forms.Any(f => f.Instance))
+            b.AppendLine(_struct
+                ? "        object? target = global::Scripting.ScriptArgs.ToObject<object>(L, 1);"
+                : $"        var self = global::Scripting.ScriptArgs.ToObject<object>(L, 1) as {_t};");
         // a first pass where overloads differ in number forms, then every form in the usual order
+        // numbers and booleans in and out cross without a managed call that could throw: then only
+        // the native call needs a handler, and the whole function is one method (a handler around the
+        // reads, or a second method, costs a bound call more than the rest of it)
+        bool plain = !g.Constructor && forms.All(f => !f.Instance && f.Call == CallKind.Method && f.Extra == 0
+            && f.Params.Items.All(p => p.IsPlain) && (f.Result is null || f.Result.IsPlain));
         var passes = NumberChoiceForms(forms).OrderBy(f => f.Count).ThenBy(f => f.ChoiceRank).ThenBy(f => f.Prefer).Select(f => (f, true))
             .Concat(forms.OrderBy(f => f.Count).ThenBy(f => f.Rank).Select(f => (f, false)));
         foreach (var (f, choice) in passes)
@@ -141,9 +151,9 @@ internal sealed class WrapEmitter
             // the runtime calls a unary metamethod with the operand twice
             var checks = new List<string> { f.Call == CallKind.Operator && ps.Length == 1 ? "(n == 1 || n == 2)" : $"n == {f.Count}" };
             int offset = f.Instance ? 2 : 1;
-            if (f.Instance) checks.Add($"global::Scripting.ScriptArgs.ToObject<object>(L, 1) is {_t}");
+            if (f.Instance) checks.Add(_struct ? $"target is {_t}" : "self is not null");
             for (int i = 0; i < ps.Length; i++)
-                checks.Add(choice ? ps[i].ChoiceCheck((i + offset).ToString()) : ps[i].Check((i + offset).ToString()));
+                checks.Add(choice ? ps[i].ChoiceCheck((i + offset).ToString()) : ps[i].ArgCheck((i + offset).ToString()));
             b.AppendLine($"        if ({string.Join(" && ", checks)})");
             b.AppendLine("        {");
             // native arguments in order: script values read from their places, out ones declared in the call
@@ -158,7 +168,7 @@ internal sealed class WrapEmitter
                 if (s.Pass == Pass.Out) args.Add("out var a" + i);
                 else
                 {
-                    b.AppendLine($"            var a{i} = {s.Conv.Read((at++).ToString())};");
+                    b.AppendLine($"            var a{i} = {s.Conv.ArgRead((at++).ToString())};");
                     args.Add((s.Pass == Pass.Ref ? "ref a" : "a") + i);
                 }
                 if (s.Pass == Pass.Value) continue;
@@ -166,10 +176,9 @@ internal sealed class WrapEmitter
                 back++;
             }
             string argList = string.Join(", ", args);
-            if (f.Instance)
-                b.AppendLine(_struct
-                    ? $"            ref {_t} self = ref global::System.Runtime.CompilerServices.Unsafe.Unbox<{_t}>(global::Scripting.ScriptArgs.ToObject<object>(L, 1)!);"
-                    : $"            var self = ({_t})global::Scripting.ScriptArgs.ToObject<object>(L, 1)!;");
+            // a value type is changed in its box, so its methods run on the boxed copy
+            if (f.Instance && _struct)
+                b.AppendLine($"            ref {_t} self = ref global::System.Runtime.CompilerServices.Unsafe.Unbox<{_t}>(target!);");
             string call = g.Constructor ? $"new {_t}({argList})" : f.Call switch
             {
                 CallKind.Operator => OperatorCall(f.Name, args),
@@ -177,7 +186,27 @@ internal sealed class WrapEmitter
                 CallKind.IndexSet => "",
                 _ => (f.Instance ? "self" : _t) + "." + f.Name + "(" + argList + ")",
             };
-            if (!g.Constructor && f.Call == CallKind.IndexSet)
+            if (plain)
+            {
+                string handler = "catch (global::System.Exception e) { return global::Scripting.ScriptArgs.RaiseException(L, e); }";
+                if (f.Result is null)
+                {
+                    b.AppendLine($"            try {{ {call}; }}");
+                    b.AppendLine($"            {handler}");
+                    b.AppendLine("            return 0;");
+                }
+                else
+                {
+                    b.AppendLine($"            {f.Result.Type} r;");
+                    b.AppendLine($"            try {{ r = {call}; }}");
+                    b.AppendLine($"            {handler}");
+                    b.AppendLine(f.Result.Kind == Kind.Number
+                        ? "            global::Scripting.Interop.LuaStack.PushNumberResult(L, (double)r);"
+                        : $"            {f.Result.Push("r")};");
+                    b.AppendLine("            return 1;");
+                }
+            }
+            else if (!g.Constructor && f.Call == CallKind.IndexSet)
             {
                 b.AppendLine($"            self[{string.Join(", ", args.Take(args.Count - 1))}] = {args[args.Count - 1]};");
                 b.AppendLine("            return 0;");
@@ -208,8 +237,17 @@ internal sealed class WrapEmitter
             b.AppendLine("        }");
         }
         string error = g.Constructor ? $"invalid arguments to ctor method: {_m.Path}.New" : $"invalid arguments to method: {_m.Path}.{g.ErrorName}";
-        b.Append($"        return global::Scripting.ScriptArgs.RaiseError(L, \"{error}\");");
-        Fn(fn, b.ToString());
+        if (plain)
+        {
+            b.AppendLine($"        try {{ return global::Scripting.ScriptArgs.RaiseError(L, \"{error}\"); }}");
+            b.Append("        catch (global::System.Exception e) { return global::Scripting.ScriptArgs.RaiseException(L, e); }");
+            Fn(fn, b.ToString(), plain: true);
+        }
+        else
+        {
+            b.Append($"        return global::Scripting.ScriptArgs.RaiseError(L, \"{error}\");");
+            Fn(fn, b.ToString());
+        }
     }
 
     private static string OperatorCall(string op, List<string> args)
@@ -244,13 +282,10 @@ internal sealed class WrapEmitter
         string target = v.IsStatic ? _t : "self";
         string getter = "null", setter = "null";
         string nilError = $"attempt to index {name} on a nil value";
-        string selfLine = _struct
-            ? $"        ref {_t} self = ref global::System.Runtime.CompilerServices.Unsafe.Unbox<{_t}>(o);"
-            : $"        var self = ({_t})o;";
         string selfCheck =
             $"        object? o = global::Scripting.ScriptArgs.ToObject<object>(L, 1);\n" +
-            $"        if (o is not {_t}) return global::Scripting.ScriptArgs.RaiseError(L, o is null ? \"{nilError}\" : \"invalid arguments to method: {_m.Path}.{name}\");\n" +
-            selfLine + "\n";
+            $"        if (o is not {_t}{(_struct ? "" : " self")}) return global::Scripting.ScriptArgs.RaiseError(L, o is null ? \"{nilError}\" : \"invalid arguments to method: {_m.Path}.{name}\");\n" +
+            (_struct ? $"        ref {_t} self = ref global::System.Runtime.CompilerServices.Unsafe.Unbox<{_t}>(o);\n" : "");
         if (v.CanGet)
         {
             getter = "&" + Ident("get_" + name);
@@ -273,20 +308,27 @@ internal sealed class WrapEmitter
         return sb.ToString();
     }
 
-    private void Fn(string name, string body)
+    /// <summary>
+    /// A native function: its body in a method of its own called from inside the entry's handler, or,
+    /// for a <paramref name="plain"/> body that keeps its own handlers, the entry itself.
+    /// </summary>
+    private void Fn(string name, string body, bool plain = false)
     {
-        // the body is its own method: API calls inside a protected region cost far more
         _body.AppendLine();
         _body.AppendLine("    [global::System.Runtime.InteropServices.UnmanagedCallersOnly]");
         _body.AppendLine($"    private static int {name}(nint L)");
         _body.AppendLine("    {");
-        _body.AppendLine($"        try {{ return {name}_Body(L); }}");
-        _body.AppendLine("        catch (global::System.Exception e) { return global::Scripting.ScriptArgs.RaiseException(L, e); }");
-        _body.AppendLine("    }");
-        _body.AppendLine();
-        _body.AppendLine("    [global::System.Runtime.CompilerServices.MethodImpl(global::System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]");
-        _body.AppendLine($"    private static int {name}_Body(nint L)");
-        _body.AppendLine("    {");
+        if (!plain)
+        {
+            // the body is its own method: API calls inside a protected region cost far more
+            _body.AppendLine($"        try {{ return {name}_Body(L); }}");
+            _body.AppendLine("        catch (global::System.Exception e) { return global::Scripting.ScriptArgs.RaiseException(L, e); }");
+            _body.AppendLine("    }");
+            _body.AppendLine();
+            _body.AppendLine("    [global::System.Runtime.CompilerServices.MethodImpl(global::System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]");
+            _body.AppendLine($"    private static int {name}_Body(nint L)");
+            _body.AppendLine("    {");
+        }
         foreach (string line in body.Split('\n')) _body.AppendLine(line);
         _body.AppendLine("    }");
     }

@@ -76,6 +76,9 @@ public sealed unsafe partial class ScriptState : IDisposable
 
     public ScriptState(ScriptStateOptions? options = null)
     {
+        // The wrappers' entry points are compiled once, fully optimised, by their first call: with the
+        // stack layout checked before, each compiles to its direct reads alone.
+        RuntimeHelpers.RunClassConstructor(typeof(LuaStack).TypeHandle);
         Options = (options ?? new ScriptStateOptions()).Resolve();
         options = Options;
         _mainThreadId = Environment.CurrentManagedThreadId;

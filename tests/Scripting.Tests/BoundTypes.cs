@@ -71,6 +71,8 @@ public static class MathLib
     public static double Sum(params double[] values) => values.Sum();
     public static double[] Range(int n) => Enumerable.Range(1, n).Select(i => (double)i).ToArray();
     public static string TypeName(Type? type) => type?.Name ?? "null";
+    public static double Ratio(double a, double b) => b == 0 ? throw new DivideByZeroException("no ratio to 0") : a / b;
+    public static bool Even(int v) => v % 2 == 0;
     public const int Limit = 100;
     public static string Pick(int v) => "int";
     public static string Pick(long v) => "long";

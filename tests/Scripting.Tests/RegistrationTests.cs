@@ -160,6 +160,18 @@ public sealed unsafe class RegistrationTests : IDisposable
     public void Native_arrays_index_from_zero_and_script_lists_pass_from_one(string code, string expected) =>
         Assert.Equal(expected, Run<string>(code));
 
+    // Functions of numbers and booleans only: their results, a NaN, their argument errors and an
+    // exception of the native side, raised to the script.
+    [Theory]
+    [InlineData("return Zoo.Util.MathLib.Ratio(3, 4) .. ' ' .. tostring(Zoo.Util.MathLib.Even(4)) .. tostring(Zoo.Util.MathLib.Even(3))", "0.75 truefalse")]
+    [InlineData("local r = Zoo.Util.MathLib.Add(0/0, 1) return type(r) .. ' ' .. tostring(r ~= r) .. ' ' .. tostring(r + 1 ~= r + 1)", "number true true")]
+    [InlineData("return select('#', Zoo.Util.MathLib.Add(1, 2)) .. ''", "1")]
+    [InlineData("Zoo.Util.MathLib.Ratio(1, 0)", "no ratio to 0")]
+    [InlineData("Zoo.Util.MathLib.Ratio(1)", "invalid arguments to method: Zoo.Util.MathLib.Ratio")]
+    [InlineData("Zoo.Util.MathLib.Even(true)", "invalid arguments to method: Zoo.Util.MathLib.Even")]
+    [InlineData("local ok, e = pcall(Zoo.Util.MathLib.Ratio, 1, 0) return tostring(ok) .. ' ' .. Zoo.Util.MathLib.Ratio(1, 2)", "false 0.5")]
+    public void Number_functions_give_results_and_raise_errors(string code, string expected) => ResultOrError(code, expected);
+
     // A bound class passes where a native parameter is a type; a constant refuses assignment.
     [Theory]
     [InlineData("return Zoo.Util.MathLib.TypeName(Zoo.Dog)", "Dog")]

@@ -145,6 +145,7 @@ public sealed class ViewDemo : QVObject
         AddCarousel(lobby);
         AddLabel(lobby, "Picked", -140f);
         AddLabel(lobby, "Card", 140f);
+        WidgetDemo.AddTo(lobby);
     }
 
     /// <summary>An empty line of text above the lobby's panel, written by the lobby's script.</summary>

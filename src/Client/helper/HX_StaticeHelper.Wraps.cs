@@ -18,4 +18,10 @@ using Scripting;
     "mouseToWorld", "nodeToWorld", "worldToNode", "nodeToNode", "nodeToNode2", "getCameraViewWidthHeight",
     "isHitOneGameObject", "getHitGameObjectID", "NavSamplePosition", "CalculatePath", "NavMeshRaycastCheckFloat",
     // layout and loop-scroll lists
-    "resetObject" })]
+    "setAnchorRightUp", "setAnchorLeftUp", "setAnchorMiddleLeft", "setAnchorMiddleUp", "setAnchorMiddleDown",
+    "setAnchorMiddleRight", "setAnchorCenter", "fullScreen", "resetObject", "setObjectSize", "getObjectSize",
+    "getTextPreferredSize", "getContentFilterRealSize", "getOrder", "setGidLayoutColNum", "setHVLayoutSpace",
+    "SetHorizontalPadding", "disableUITouch", "AddTouchDragHandler", "AddTouchDragHandlerByID", "RefillLoopScrollCells",
+    "SnapToElement", "RefreshLoopScrollCells", "GetLoopScrollLastStart", "SetLoopScrollTotalCount",
+    "SetLoopScrollMovementType", "SetLoopScrollDragPause", "SetLoopScrollPointerHandler", "SetLoopScrollDragHandler",
+    "SetScrollViewType", "SliderLoopScrollToTop", "SliderLoopScrollToEnd", "SliderLoopScrollToPos" })]

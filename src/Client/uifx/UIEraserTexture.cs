@@ -68,12 +68,15 @@ public class UIEraserTexture : Behaviour, IPointerDownHandler, IPointerUpHandler
     public Vector2 ConvertSceneToUI(Vector2 position)
     {
         if (mRectTransform is null || !mRectTransform) return Vector2.Zero;
-        var cam = canvas is not null && canvas && canvas.RenderMode != RenderMode.ScreenSpaceOverlay ? canvas.WorldCamera : null;
+        // without a scene object "Canvas", the canvas the picture is drawn in converts the point
+        var c = canvas is not null && canvas ? canvas : GetComponentInParent<Canvas>(true);
+        var cam = c is not null && c ? c.EventCamera : null;
         return RectTransformUtility.ScreenPointToLocalPointInRectangle(mRectTransform, position, cam, out var local) ? local : Vector2.Zero;
     }
 
     public void OnMouseMove(float x, float y)
     {
+        if (!float.IsFinite(x) || !float.IsFinite(y)) return;
         if (texRender is null) return;
         int hw = texRender.Width / 2, hh = texRender.Height / 2;
         end = ConvertSceneToUI(new Vector2(x, y));
@@ -82,8 +85,12 @@ public class UIEraserTexture : Behaviour, IPointerDownHandler, IPointerUpHandler
         {
             var m = (start + end) / 2f;
             var box = new Rect(m.X + hw, m.Y + hh, MathF.Abs(end.X - start.X), MathF.Abs(end.Y - start.Y));
-            for (int bx = (int)box.XMin; bx < (int)box.XMax; bx++)
-                for (int by = (int)box.YMin; by < (int)box.YMax; by++)
+            // stamps whose square misses the mask change nothing: the walk keeps to those that can touch
+            // it, so that a far jump of the pointer costs no more than the mask's size
+            int x0 = (int)Math.Clamp(box.XMin, -brushScale, texRender.Width), x1 = (int)Math.Clamp(box.XMax, -brushScale, texRender.Width);
+            int y0 = (int)Math.Clamp(box.YMin, -brushScale, texRender.Height), y1 = (int)Math.Clamp(box.YMax, -brushScale, texRender.Height);
+            for (int bx = x0; bx < x1; bx++)
+                for (int by = y0; by < y1; by++)
                     Draw(new Rect(bx, by, brushScale, brushScale));
         }
         start = end;

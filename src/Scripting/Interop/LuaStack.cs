@@ -4,15 +4,16 @@ using static Scripting.Interop.LuaApi;
 namespace Scripting.Interop;
 
 /// <summary>
-/// Reads of a native function's arguments straight from the script stack, for the generated
-/// wrappers' hot path: a call into the library costs several times more from managed code than the
-/// read itself. The layout (64-bit LuaJIT 2.1: the frame base and top pointers of a state, numbers
+/// Reads of a native function's arguments straight from the script stack, and the push of its one
+/// number result, for the generated wrappers' hot path: a call into the library costs several times
+/// more from managed code than the read itself. The layout (64-bit LuaJIT 2.1: the frame base and top pointers of a state, numbers
 /// stored as plain doubles) is checked against the library's own answers once at start-up; when it
 /// does not hold, every read goes through the library. The environment variable
 /// <c>SCRIPTING_STACK_READS=library</c> turns the direct reads off, so their gain can be measured
 /// (bench/Bench, <c>StackReadBenchmarks</c>).
 /// </summary>
-/// <remarks>Only for positive argument indices of the running native function, before it pushes.</remarks>
+/// <remarks>Only for positive argument indices of the running native function, before it pushes; the
+/// number result only as its first push.</remarks>
 public static unsafe class LuaStack
 {
     private const int BaseOffset = 32, TopOffset = 40;
@@ -41,11 +42,44 @@ public static unsafe class LuaStack
         return d != null ? *d : ApiToNumber(L, i); // the library converts strings that read as numbers
     }
 
+    // ----- arguments within the frame -----
+    // For the wrappers, once they have compared Top with the number of arguments a form takes: an index
+    // from 1 to Top needs no bounds check, and a slot found to hold a number is read as it is.
+
+    /// <summary>Whether argument i (1 to <see cref="Top"/>) is a number.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public static bool IsNumberArg(nint L, int i) =>
+        Direct ? (uint)((long)(*(ulong**)(L + BaseOffset))[i - 1] >> 47) < NumberTag : ApiIsNumber(L, i);
+
+    /// <summary>Argument i (1 to <see cref="Top"/>), which <see cref="IsNumberArg"/> found to be a number.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public static double NumberArg(nint L, int i) =>
+        Direct ? *(double*)(*(ulong**)(L + BaseOffset) + (i - 1)) : ApiToNumber(L, i);
+
+    /// <summary>
+    /// Pushes a number as a native function's first result: the runtime gives a native function at
+    /// least 20 free slots, so the slot at the top is there. A NaN is stored in the one form the
+    /// runtime gives NaNs (any other NaN would read as a tagged value).
+    /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public static void PushNumberResult(nint L, double v)
+    {
+        if (!Direct)
+        {
+            ApiPushNumber(L, v);
+            return;
+        }
+        double* t = *(double**)(L + TopOffset);
+        *t = double.IsNaN(v) ? double.NaN : v;
+        *(double**)(L + TopOffset) = t + 1;
+    }
+
     // The library calls live out of line: the runtime does not inline a method of another assembly
     // that makes unmanaged calls, and the fast paths above must inline into the wrappers.
     [MethodImpl(MethodImplOptions.NoInlining)] private static int ApiTop(nint L) => lua_gettop(L);
     [MethodImpl(MethodImplOptions.NoInlining)] private static bool ApiIsNumber(nint L, int i) => lua_type(L, i) == TNumber;
     [MethodImpl(MethodImplOptions.NoInlining)] private static double ApiToNumber(nint L, int i) => lua_tonumber(L, i);
+    [MethodImpl(MethodImplOptions.NoInlining)] private static void ApiPushNumber(nint L, double v) => lua_pushnumber(L, v);
 
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private static int RawTop(nint L) => (int)((*(long*)(L + TopOffset) - *(long*)(L + BaseOffset)) >> 3);
@@ -95,7 +129,15 @@ public static unsafe class LuaStack
                     return false;
             }
             lua_settop(L, 3);
-            return SameTop(L);
+            if (!SameTop(L)) return false;
+            // a number written at the top reads back as the library's own, NaN in the library's form
+            lua_pushnumber(L, double.NaN);
+            if (BitConverter.DoubleToInt64Bits(*(double*)(*(long*)(L + TopOffset) - 8)) != BitConverter.DoubleToInt64Bits(double.NaN)) return false;
+            lua_settop(L, 3);
+            double* t = *(double**)(L + TopOffset);
+            *t = -2.5;
+            *(double**)(L + TopOffset) = t + 1;
+            return SameTop(L) && lua_gettop(L) == 4 && lua_type(L, 4) == TNumber && lua_tonumber(L, 4) == -2.5;
         }
         finally
         {

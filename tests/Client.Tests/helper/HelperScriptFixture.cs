@@ -8,10 +8,12 @@ namespace Client.Tests.helper;
 public abstract class HelperScriptFixture : IDisposable
 {
     private protected readonly ClientSandbox Sandbox = new("helper");
-    protected readonly ScriptState State = new();
+    protected readonly ScriptState State;
 
     protected HelperScriptFixture()
     {
+        QVStart.installHooks(); // script functions become native delegates as in the client
+        State = new ScriptState();
         LuaBinder.Bind(State);
         State.DoString("H = HX_StaticeHelper");
     }

@@ -66,6 +66,12 @@ public sealed class EraserTests : IDisposable
         Assert.Equal(23 * 23, Cleared());
         Assert.Equal((0f, 0f, 1f, 1f), (Alpha(32, 32), Alpha(54, 54), Alpha(31, 40), Alpha(55, 40)));
         Assert.Equal(1f, Alpha(22, 22)); // the start point is not stamped by this step
+
+        // a far jump walks only the stamps that can touch the mask
+        _eraser.Reset();
+        _eraser.start = new Vector2(-1e7f, -1e7f);
+        _eraser.OnMouseMove(end.X, end.Y);
+        Assert.Equal(64 * 64, Cleared());
     }
 
     [Fact]

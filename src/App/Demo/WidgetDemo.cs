@@ -1,0 +1,213 @@
+using Engine;
+using Engine.UI;
+using QVFramework;
+
+namespace App.Demo;
+
+/// <summary>
+/// The lobby's widgets over its panel: a banner carousel with page marks, a bulletin bar and a
+/// scratch card on the left, a radar chart, a rolling number and floating texts on the right, and a
+/// pop-up notice when the lobby opens. Each logs what it shows ("WidgetDemo: ...") so that a run can be followed.
+/// </summary>
+public static class WidgetDemo
+{
+    private static readonly Color[] _pageColors =
+    [
+        new(0.85f, 0.25f, 0.25f, 1f), new(0.25f, 0.7f, 0.3f, 1f), new(0.25f, 0.4f, 0.85f, 1f), new(0.85f, 0.75f, 0.2f, 1f), new(0.6f, 0.3f, 0.75f, 1f),
+    ];
+
+    private static readonly string[] _notices = ["维护公告", "新活动开启", "双倍经验", "限时商店"];
+
+    public static void AddTo(GameObject lobby)
+    {
+        if (lobby.Transform.Find("Widgets") is not null) return;
+        if (SortingLayer.NameToID("LabelMessage") == 0) SortingLayer.SetLayers("Default", "LabelMessage");
+        var column = Rect("Widgets", lobby.Transform, Vector2.Zero, new Vector2(1280f, 720f));
+        AddBanner(column);
+        AddBulletin(column);
+        AddRadar(column);
+        AddNumber(column);
+        AddScratchCard(column);
+        AddFloatingTexts(column);
+        AddNotice(lobby);
+    }
+
+    private static RectTransform Rect(string name, Transform parent, Vector2 at, Vector2 size)
+    {
+        var rt = (RectTransform)new GameObject(name, typeof(RectTransform)).Transform;
+        rt.SetParent(parent, false);
+        (rt.AnchoredPosition, rt.SizeDelta) = (at, size);
+        return rt;
+    }
+
+    private static Text Label(Transform parent, string name, Vector2 at, Vector2 size, int fontSize)
+    {
+        var text = Rect(name, parent, at, size).GameObject.AddComponent<Text>();
+        (text.FontSize, text.Alignment, text.Color, text.RaycastTarget) = (fontSize, TextAnchor.MiddleCenter, Color.White, false);
+        return text;
+    }
+
+    /// <summary>A row of marks under <paramref name="parent"/> and the selection marker on the first.</summary>
+    private static (RectTransform Marks, RectTransform Selected) Marks(Transform parent, Vector2 at, int count, bool vertical = false)
+    {
+        var row = Rect("MarkRow", parent, at, vertical ? new Vector2(10f, 16f * count) : new Vector2(16f * count, 10f));
+        var marks = Rect("Marks", row, Vector2.Zero, row.SizeDelta);
+        for (int k = 0; k < count; k++)
+        {
+            var m = Rect("Mark" + k, marks, vertical ? new Vector2(0f, 8f * (count - 1) - 16f * k) : new Vector2(-8f * (count - 1) + 16f * k, 0f), new Vector2(10f, 10f));
+            m.GameObject.AddComponent<Image>().Color = new Color(0.35f, 0.35f, 0.4f, 1f);
+        }
+        var selected = Rect("Selected", marks.GetChild(0), Vector2.Zero, new Vector2(10f, 10f));
+        selected.GameObject.AddComponent<Image>().Color = Color.White;
+        return (marks, selected);
+    }
+
+    private static void AddBanner(RectTransform column)
+    {
+        var root = Rect("Banner", column, new Vector2(-140f, 60f), new Vector2(200f, 90f));
+        root.GameObject.AddComponent<Image>().Color = new Color(0.1f, 0.1f, 0.15f, 1f);
+        root.GameObject.AddComponent<RectMask2D>();
+        var content = Rect("Content", root, Vector2.Zero, new Vector2(1000f, 90f));
+        var layout = content.GameObject.AddComponent<HorizontalLayoutGroup>();
+        (layout.ChildControlWidth, layout.ChildControlHeight, layout.ChildForceExpandWidth, layout.Spacing) = (true, true, false, 0f);
+        content.GameObject.AddComponent<ContentSizeFitter>().HorizontalFit = ContentSizeFitter.FitMode.PreferredSize;
+        var pages = new List<(Image, Text)>();
+        for (int i = 0; i < 5; i++)
+        {
+            var node = Rect("Page" + i, content, Vector2.Zero, new Vector2(200f, 90f));
+            node.GameObject.AddComponent<LayoutElement>();
+            var image = node.GameObject.AddComponent<Image>();
+            image.RaycastTarget = false;
+            pages.Add((image, Label(node, "Text", Vector2.Zero, new Vector2(200f, 40f), 24)));
+        }
+        var (marks, selected) = Marks(column, new Vector2(-140f, 5f), 5);
+        var pool = Rect("Parked", column, new Vector2(-2000f, 0f), Vector2.Zero);
+        var bar = root.GameObject.AddComponent<LoopMoveBar>();
+        (bar.root, bar.tempPool, bar.content, bar.pageMarkContent, bar.slctMark, bar.AutoScrollInterval) = (root, pool, content, marks, selected, 3f);
+        bar.SetOnNodeRefreshFunc(indices =>
+        {
+            for (int i = 0; i < indices.Length && i < pages.Count; i++)
+            {
+                int k = indices[i] - 1;
+                pages[i].Item1.Color = _pageColors[k % _pageColors.Length];
+                pages[i].Item2.text = "横幅 " + indices[i];
+            }
+        });
+        bar.AddListerToOnceMoveOverEvent(i => QVLog.Log("WidgetDemo: 横幅 " + i));
+        bar.InitDataCount(5);
+    }
+
+    private static void AddBulletin(RectTransform column)
+    {
+        var view = Rect("Bulletin", column, new Vector2(-150f, -40f), new Vector2(180f, 32f));
+        view.GameObject.AddComponent<Image>().Color = new Color(0.2f, 0.15f, 0.1f, 1f);
+        view.GameObject.AddComponent<RectMask2D>();
+        var content = Rect("Content", view, Vector2.Zero, new Vector2(180f, 96f));
+        var layout = content.GameObject.AddComponent<VerticalLayoutGroup>();
+        (layout.ChildControlWidth, layout.ChildControlHeight, layout.ChildForceExpandHeight, layout.Spacing) = (true, true, false, 0f);
+        var lines = new List<Text>();
+        for (int i = 0; i < 3; i++)
+        {
+            var node = Rect("Line" + i, content, Vector2.Zero, new Vector2(180f, 32f));
+            node.GameObject.AddComponent<LayoutElement>().PreferredHeight = 32f;
+            lines.Add(Label(node, "Text", Vector2.Zero, new Vector2(180f, 32f), 18));
+        }
+        var (marks, selected) = Marks(column, new Vector2(-50f, -40f), _notices.Length, vertical: true);
+        var bar = view.GameObject.AddComponent<BulletinBar>();
+        (bar.content, bar.pageMarkContent, bar.slctMark, bar.AutoScrollInterval) = (content, marks, selected, 2.5f);
+        bar.Init();
+        bar.SetOnNodeRefreshFunc(indices =>
+        {
+            for (int i = 0; i < indices.Length && i < lines.Count; i++) lines[i].text = _notices[(indices[i] - 1) % _notices.Length];
+        });
+        bar.InitDataCount(_notices.Length);
+    }
+
+    private static void AddRadar(RectTransform column)
+    {
+        var radar = Rect("Radar", column, new Vector2(150f, 50f), new Vector2(110f, 110f)).GameObject.AddComponent<DrawImge>();
+        radar.raido = [1f, 0.8f, 0.6f, 0.9f, 0.7f];
+        radar.RaycastTarget = false;
+    }
+
+    private static void AddNumber(RectTransform column)
+    {
+        var text = Label(column, "Coins", new Vector2(150f, -30f), new Vector2(200f, 30f), 22);
+        text.Color = new Color(1f, 0.85f, 0.3f, 1f);
+        var jump = text.GameObject.AddComponent<JumpNumber>();
+        jump.text = text;
+        jump.ShowJumpNumber("金币 ", 0, 12345, 2f, 0.5f);
+    }
+
+    private static void AddScratchCard(RectTransform column)
+    {
+        var card = Rect("ScratchCard", column, new Vector2(-140f, -100f), new Vector2(160f, 80f));
+        var picture = new Texture2D(160, 80);
+        for (int y = 0; y < 80; y++)
+            for (int x = 0; x < 160; x++)
+                picture.SetPixel(x, y, ((x / 20) + (y / 20)) % 2 == 0 ? new Color(0.9f, 0.8f, 0.3f, 1f) : new Color(0.8f, 0.3f, 0.2f, 1f));
+        picture.Apply();
+        var raw = card.GameObject.AddComponent<RawImage>();
+        raw.Texture = picture;
+        var eraser = card.GameObject.AddComponent<UIEraserTexture>();
+        eraser.image = raw;
+        eraser.brushScale = 6;
+        card.GameObject.AddComponent<ScratchReport>().Eraser = eraser;
+    }
+
+    private static void AddFloatingTexts(RectTransform column)
+    {
+        var host = Rect("Floating", column, new Vector2(150f, -100f), new Vector2(120f, 40f));
+        var label = Label(host, "Label", Vector2.Zero, new Vector2(120f, 36f), 26);
+        label.Color = new Color(1f, 0.4f, 0.3f, 1f);
+        label.GameObject.SetActive(false);
+        var texts = host.GameObject.AddComponent<AnimationText>();
+        (texts.label, texts.maxTime, texts.useRandomX) = (label, 1.5f, true);
+        host.GameObject.AddComponent<FloatingTicker>().Texts = texts;
+    }
+
+    private static void AddNotice(GameObject lobby)
+    {
+        var pop = Rect("Notice", lobby.Transform, new Vector2(0f, 125f), new Vector2(400f, 40f));
+        var notice = pop.GameObject.AddComponent<NotablePop>();
+        notice.canvas = pop.GameObject.AddComponent<Canvas>();
+        notice.canvas.OverrideSorting = true;
+        notice.label = Label(pop, "Label", Vector2.Zero, new Vector2(400f, 40f), 26);
+        notice.NotableShow(10, "欢迎来到大厅");
+        QVLog.Log("WidgetDemo: 公告 欢迎来到大厅");
+    }
+
+    /// <summary>Logs how much of the scratch card has been rubbed off, in tenths, as it grows.</summary>
+    private sealed class ScratchReport : Behaviour
+    {
+        public UIEraserTexture? Eraser;
+        private int _shown;
+
+        protected override void Update()
+        {
+            if (Eraser?.texRender is not { } mask || Time.FrameCount % 10 != 0) return;
+            int cleared = 0;
+            foreach (var p in mask.GetPixels32()) if (p.A == 0) cleared++;
+            int percent = cleared * 100 / (mask.Width * mask.Height);
+            if (percent <= _shown) return;
+            _shown = percent;
+            QVLog.Log($"WidgetDemo: 刮开 {percent}%");
+        }
+    }
+
+    /// <summary>Starts a floating text over the column every 1.2 s.</summary>
+    private sealed class FloatingTicker : Behaviour
+    {
+        public AnimationText? Texts;
+        private float _next;
+        private int _count;
+
+        protected override void Update()
+        {
+            _next -= Time.DeltaTime;
+            if (_next > 0f || Texts is null) return;
+            _next = 1.2f;
+            Texts.create("+" + ++_count, new Color(1f, 0.4f, 0.3f, 1f), 1f, null);
+        }
+    }
+}

@@ -1,0 +1,39 @@
+using Engine;
+
+namespace App.Tests;
+
+/// <summary>The lobby's widget column under real X drags: the banner steps back, the scratch card rubs off; its pixels in the last frame.</summary>
+[Trait("Category", "Window")]
+[Collection("Program window")]
+public sealed class WidgetDemoWindowTests : IDisposable
+{
+    private readonly string _dir = Directory.CreateTempSubdirectory("widgetdemo").FullName;
+
+    public void Dispose()
+    {
+        try { Directory.Delete(_dir, true); } catch (IOException) { }
+    }
+
+    [Fact]
+    public async Task Banner_and_scratch_card_answer_drags_and_the_column_is_drawn()
+    {
+        using var program = new ProgramWindowRun(_dir, 0);
+        await program.WaitForWindow();
+        for (int i = 0; i < 100 && !program.Logged("ViewDemo: Login 1 order 50"); i++) await Task.Delay(100);
+        await Task.Delay(500);
+        await program.ClickUntilLogged(925, 660, "ViewDemo: Lobby 2 order 50");
+        Assert.True(program.Logged("WidgetDemo: 横幅 1"), program.Log);
+        Assert.True(program.Logged("WidgetDemo: 公告 欢迎来到大厅"), program.Log);
+        // a drag to the right over the banner steps back to the last page
+        await program.DragUntilLogged(450, 300, 550, 300, "WidgetDemo: 横幅 5");
+        Assert.True(program.Logged("WidgetDemo: 横幅 5"), program.Log);
+        await program.DragUntilLogged(440, 435, 560, 485, "WidgetDemo: 刮开");
+        Assert.True(program.Logged("WidgetDemo: 刮开"), program.Log);
+        var image = await program.Finish(TimeSpan.FromSeconds(150));
+        var pixels = image.GetPixels32();
+        Color32 At(int x, int yFromTop) => pixels[(image.Height - 1 - yFromTop) * image.Width + x];
+        // the radar's translucent cyan over the panel, against the panel just below the pentagon
+        Color32 radar = At(790, 310), outside = At(790, 358);
+        Assert.True(radar.R < outside.R - 30 && radar.B > outside.B + 30, $"radar pixel {radar.R},{radar.G},{radar.B} beside {outside.R},{outside.G},{outside.B}");
+    }
+}
