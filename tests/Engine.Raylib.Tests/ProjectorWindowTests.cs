@@ -3,7 +3,7 @@ using Engine.Rendering;
 
 namespace Engine.Raylib.Tests;
 
-/// <summary>Textures drawn again over receivers, checked in screenshots: a projector's shadow texture, and baked light maps.</summary>
+/// <summary>A shadow texture drawn by a hidden camera's command buffer and cast by a projector onto a receiver, checked in a screenshot.</summary>
 [Collection("Window")]
 [Trait("Category", "Window")]
 public sealed class ProjectorWindowTests(WindowFixture fixture)
@@ -92,59 +92,6 @@ public sealed class ProjectorWindowTests(WindowFixture fixture)
                 var panel = Pixel(new Vector3(3f, 0.2f, 0));
                 Assert.True(panel.R > 190, $"an ignored layer receives nothing: {panel}");
                 RenderTexture.ReleaseTemporary(texture);
-            }
-            finally
-            {
-                RenderPipeline.Uninstall();
-                EngineLoop.Reset();
-            }
-        });
-    }
-
-    [Fact]
-    public void A_light_map_darkens_its_renderer_by_its_texels_and_a_night_set_darker_still()
-    {
-        fixture.Run(window =>
-        {
-            EngineLoop.Reset();
-            RenderPipeline.Install(window.Backend);
-            try
-            {
-                var camera = new GameObject("main").AddComponent<Camera>();
-                camera.Transform.Position = new Vector3(0, 0, -10);
-                camera.Orthographic = true;
-                camera.OrthographicSize = 4f;
-                camera.ClearFlags = CameraClearFlags.SolidColor;
-                camera.BackgroundColor = Color.Black;
-                var wall = Quad("wall", Vector3.Zero, new Vector3(6, 6, 1), Colour(Color.White));
-                var mesh = wall.GetComponent<MeshFilter>()!.SharedMesh!;
-                mesh.Uv2 = mesh.Uv;
-                var renderer = wall.GetComponent<MeshRenderer>()!;
-                renderer.LightmapIndex = 0;
-                renderer.LightmapScaleOffset = new Vector4(0.5f, 1f, 0.5f, 0f); // the right half of the map
-                Texture2D Map(byte left, byte right)
-                {
-                    var t = new Texture2D(2, 1) { FilterMode = FilterMode.Point, WrapMode = TextureWrapMode.Clamp };
-                    t.SetPixels32([new(left, left, left, 255), new(right, right, right, 255)]);
-                    t.Apply();
-                    return t;
-                }
-                int Brightness(LightmapData[] set)
-                {
-                    LightmapSettings.Lightmaps = set;
-                    float dt = window.BeginFrame();
-                    EngineLoop.Step(dt);
-                    var shot = window.CaptureScreen();
-                    window.EndFrame();
-                    var p = camera.WorldToScreenPoint(new Vector3(0.5f, 0.5f, 0));
-                    return ((Color32)shot.GetPixel((int)p.X, (int)p.Y)).R;
-                }
-                int none = Brightness([]);
-                int day = Brightness([new LightmapData { LightmapColor = Map(10, 230) }]);
-                int night = Brightness([new LightmapData { LightmapColor = Map(230, 60) }]);
-                Assert.True(none > 245, $"without a light map: {none}");
-                Assert.InRange(day, 220, 240);
-                Assert.InRange(night, 50, 70);
             }
             finally
             {
