@@ -1,4 +1,4 @@
-using Engine.Raylib;
+using static Engine.Raylib.Tests.SceneShots;
 
 namespace Engine.Raylib.Tests;
 
@@ -7,8 +7,6 @@ namespace Engine.Raylib.Tests;
 [Trait("Category", "Window")]
 public sealed class SkinnedCombineWindowTests(WindowFixture fixture)
 {
-    private static Material Colour(Color c) => new(Shader.Find("Unlit/Color")!) { Color = c };
-
     /// <summary>A hip with an arm, posed: the arm turned and the hip moved after binding.</summary>
     private static (Transform Root, Transform Hip, Transform Arm) Skeleton(float x)
     {
@@ -35,70 +33,47 @@ public sealed class SkinnedCombineWindowTests(WindowFixture fixture)
     }
 
     [Fact]
-    public void A_combined_avatar_draws_as_its_parts_do()
+    public void A_combined_avatar_draws_as_its_parts_do() => InScene(fixture, window =>
     {
-        fixture.Run(window =>
+        var camera = Eye(3f);
+        Material red = Colour(Color.Red), green = Colour(Color.Green);
+
+        // Left: each part on its own renderer; right: both merged onto one.
+        var (left, leftHip, leftArm) = Skeleton(-2.5f);
+        var (right, rightHip, rightArm) = Skeleton(1.5f);
+        SkinnedMeshRenderer Skin(Transform under, Mesh mesh, Transform[] bones, params Material[] materials)
         {
-            EngineLoop.Reset();
-            RenderPipeline.Install(window.Backend);
-            try
+            var go = new GameObject("skin");
+            go.Transform.SetParent(under, false);
+            var r = go.AddComponent<SkinnedMeshRenderer>();
+            r.SharedMesh = mesh;
+            r.Bones = bones;
+            r.SharedMaterials = materials;
+            return r;
+        }
+        Skin(left, Part(new(-0.4f, -1f, 0), new(0.4f, 0.4f, 0), leftHip, left), [leftHip], red);
+        Skin(left, Part(new(0.4f, 0.3f, 0), new(1.4f, 0.7f, 0), leftArm, left), [leftArm], green);
+        var body = Part(new(-0.4f, -1f, 0), new(0.4f, 0.4f, 0), rightHip, right);
+        var sleeve = Part(new(0.4f, 0.3f, 0), new(1.4f, 0.7f, 0), rightArm, right);
+        var combined = new Mesh();
+        combined.CombineMeshes([new CombineInstance { Mesh = body, SubMeshIndex = 0 }, new CombineInstance { Mesh = sleeve, SubMeshIndex = 0 }], false, false);
+        Skin(right, combined, [rightHip, rightArm], red, green);
+
+        foreach (var (hip, arm) in new[] { (leftHip, leftArm), (rightHip, rightArm) })
+        {
+            hip.LocalPosition = new Vector3(0, 0.5f, 0);
+            arm.LocalRotation = Quaternion.Euler(0, 0, 40);
+        }
+
+        var shot = Frame(window);
+        int seen = 0;
+        for (float y = -1.5f; y <= 2.5f; y += 0.1f)
+            for (float x = -1.5f; x <= 2.5f; x += 0.1f)
             {
-                var camera = new GameObject("main").AddComponent<Camera>();
-                camera.Transform.Position = new Vector3(0, 0, -10);
-                camera.Orthographic = true;
-                camera.OrthographicSize = 3f;
-                camera.ClearFlags = CameraClearFlags.SolidColor;
-                camera.BackgroundColor = Color.Black;
-                Material red = Colour(Color.Red), green = Colour(Color.Green);
-
-                // Left: each part on its own renderer; right: both merged onto one.
-                var (left, leftHip, leftArm) = Skeleton(-2.5f);
-                var (right, rightHip, rightArm) = Skeleton(1.5f);
-                SkinnedMeshRenderer Skin(Transform under, Mesh mesh, Transform[] bones, params Material[] materials)
-                {
-                    var go = new GameObject("skin");
-                    go.Transform.SetParent(under, false);
-                    var r = go.AddComponent<SkinnedMeshRenderer>();
-                    r.SharedMesh = mesh;
-                    r.Bones = bones;
-                    r.SharedMaterials = materials;
-                    return r;
-                }
-                Skin(left, Part(new(-0.4f, -1f, 0), new(0.4f, 0.4f, 0), leftHip, left), [leftHip], red);
-                Skin(left, Part(new(0.4f, 0.3f, 0), new(1.4f, 0.7f, 0), leftArm, left), [leftArm], green);
-                var body = Part(new(-0.4f, -1f, 0), new(0.4f, 0.4f, 0), rightHip, right);
-                var sleeve = Part(new(0.4f, 0.3f, 0), new(1.4f, 0.7f, 0), rightArm, right);
-                var combined = new Mesh();
-                combined.CombineMeshes([new CombineInstance { Mesh = body, SubMeshIndex = 0 }, new CombineInstance { Mesh = sleeve, SubMeshIndex = 0 }], false, false);
-                Skin(right, combined, [rightHip, rightArm], red, green);
-
-                foreach (var (hip, arm) in new[] { (leftHip, leftArm), (rightHip, rightArm) })
-                {
-                    hip.LocalPosition = new Vector3(0, 0.5f, 0);
-                    arm.LocalRotation = Quaternion.Euler(0, 0, 40);
-                }
-
-                float dt = window.BeginFrame();
-                EngineLoop.Step(dt);
-                var shot = window.CaptureScreen();
-                window.EndFrame();
-                int seen = 0;
-                for (float y = -1.5f; y <= 2.5f; y += 0.1f)
-                    for (float x = -1.5f; x <= 2.5f; x += 0.1f)
-                    {
-                        var a = camera.WorldToScreenPoint(new Vector3(x - 2.5f, y, 0));
-                        var b = camera.WorldToScreenPoint(new Vector3(x + 1.5f, y, 0));
-                        Color32 pa = shot.GetPixel((int)a.X, (int)a.Y), pb = shot.GetPixel((int)b.X, (int)b.Y);
-                        Assert.True(pa.Equals(pb), $"at ({x:F1}, {y:F1}) the parts show {pa}, the combined mesh {pb}");
-                        if (pa.G > 200) seen++;
-                    }
-                Assert.True(seen > 10, "the turned sleeve is drawn");
+                Color32 pa = Pixel(shot, camera, new Vector3(x - 2.5f, y, 0)), pb = Pixel(shot, camera, new Vector3(x + 1.5f, y, 0));
+                Assert.True(pa.Equals(pb), $"at ({x:F1}, {y:F1}) the parts show {pa}, the combined mesh {pb}");
+                if (pa.G > 200) seen++;
             }
-            finally
-            {
-                RenderPipeline.Uninstall();
-                EngineLoop.Reset();
-            }
-        });
-    }
+        Assert.True(seen > 10, "the turned sleeve is drawn");
+    });
 }
