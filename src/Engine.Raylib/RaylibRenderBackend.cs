@@ -99,6 +99,8 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend
             Rlgl.EnableScissorTest();
             Rlgl.Scissor(r.X, r.Y, r.Width, r.Height);
         }
+        var lighting = VertexLighting.For(draw);
+        var normals = mesh.NormalData;
         Rlgl.Begin(DrawMode.Triangles);
         // After Begin: starting a draw of another primitive kind resets the batch's texture.
         Rlgl.SetTexture(textureId);
@@ -106,6 +108,7 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend
         {
             var p = positions[index];
             var colour = (index < colors.Length ? colors[index] : Color.White) * tint;
+            if (lighting is not null) colour *= lighting.At(p, normals[index]);
             if (fogEye is { } eye)
                 colour = RenderSettings.Fogged(colour, RenderSettings.FogVisibility(Vector3.Distance(eye, draw.LocalToWorld.MultiplyPoint3x4(p))), blend);
             Color32 c = colour;

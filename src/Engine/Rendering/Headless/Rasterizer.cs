@@ -54,6 +54,8 @@ internal sealed class Rasterizer
         }
         var sampler = new Sampler(texture, _renderTextureSurface);
 
+        var lighting = VertexLighting.For(draw);
+        var normals = draw.Mesh.NormalData;
         Span<Vertex> tri = stackalloc Vertex[3];
         Span<Vertex> poly = stackalloc Vertex[4];
         for (int i = 0; i + 2 < indices.Length; i += 3)
@@ -66,6 +68,7 @@ internal sealed class Rasterizer
                 var uv = index < uvs.Length ? uvs[index] : Vector2.Zero;
                 tri[k].Uv = new Vector2(uv.X * scale.X + offset.X, uv.Y * scale.Y + offset.Y);
                 tri[k].Color = (index < colors.Length ? colors[index] : Color.White) * tint;
+                if (lighting is not null) tri[k].Color *= lighting.At(p, normals[index]);
                 tri[k].Fog = fogEye is { } eye ? RenderSettings.FogVisibility(Vector3.Distance(eye, draw.LocalToWorld.MultiplyPoint3x4(p))) : 1f;
             }
             int n = ClipNear(tri, poly);
