@@ -2,7 +2,7 @@ using Engine;
 
 namespace App.Tests;
 
-/// <summary>The lobby's widget column under real X drags: the banner steps back, the scratch card rubs off; its pixels in the last frame.</summary>
+/// <summary>The lobby's widget column under real X drags: the banner steps back, the scratch card rubs off; the radar and a floating text's picture in the last frame's pixels.</summary>
 [Trait("Category", "Window")]
 [Collection("Program window")]
 public sealed class WidgetDemoWindowTests : IDisposable
@@ -35,5 +35,14 @@ public sealed class WidgetDemoWindowTests : IDisposable
         // the radar's translucent cyan over the panel, against the panel just below the pentagon
         Color32 radar = At(790, 310), outside = At(790, 358);
         Assert.True(radar.R < outside.R - 30 && radar.B > outside.B + 30, $"radar pixel {radar.R},{radar.G},{radar.B} beside {outside.R},{outside.G},{outside.B}");
+        // the reward's coin picture, left of its text
+        bool coin = false;
+        for (int y = 425; y < 475 && !coin; y++)
+            for (int x = 585; x < 640 && !coin; x++)
+            {
+                var p = At(x, y);
+                coin = p.R > 230 && p.G > 185 && p.B < 80;
+            }
+        Assert.True(coin, "no coin picture left of the reward's text");
     }
 }

@@ -6,7 +6,7 @@ namespace App.Demo;
 
 /// <summary>
 /// The lobby's widgets over its panel: a banner carousel with page marks, a bulletin bar and a
-/// scratch card on the left, a radar chart, a rolling number and floating texts on the right, and a
+/// scratch card on the left, a radar chart, a rolling number and floating texts on the right, a coin reward between them, and a
 /// pop-up notice when the lobby opens. Each logs what it shows ("WidgetDemo: ...") so that a run can be followed.
 /// </summary>
 public static class WidgetDemo
@@ -164,6 +164,16 @@ public static class WidgetDemo
         var texts = host.GameObject.AddComponent<AnimationText>();
         (texts.label, texts.maxTime, texts.useRandomX) = (label, 1.5f, true);
         host.GameObject.AddComponent<FloatingTicker>().Texts = texts;
+
+        // a reward that stays: the same component with still curves, its coin picture left of the text
+        var reward = Rect("Reward", column, new Vector2(10f, -100f), new Vector2(120f, 40f));
+        var rewardLabel = Label(reward, "Label", Vector2.Zero, new Vector2(60f, 36f), 26);
+        rewardLabel.GameObject.SetActive(false);
+        var still = reward.GameObject.AddComponent<AnimationText>();
+        (still.label, still.maxTime) = (rewardLabel, float.MaxValue);
+        (still.offsetCurveX, still.offsetCurveY) = (AnimationText.Flat(0f, 0f, 1f, 0f), AnimationText.Flat(0f, 0f, 1f, 0f));
+        (still.alphaCurve, still.scaleCurve) = (AnimationText.Flat(0f, 1f, 1f, 1f), AnimationText.Flat(0f, 1f, 1f, 1f));
+        still.create("x5", Color.White, 1f, "CoinIcon");
     }
 
     private static void AddNotice(GameObject lobby)

@@ -24,4 +24,15 @@ using Scripting;
     "SetHorizontalPadding", "disableUITouch", "AddTouchDragHandler", "AddTouchDragHandlerByID", "RefillLoopScrollCells",
     "SnapToElement", "RefreshLoopScrollCells", "GetLoopScrollLastStart", "SetLoopScrollTotalCount",
     "SetLoopScrollMovementType", "SetLoopScrollDragPause", "SetLoopScrollPointerHandler", "SetLoopScrollDragHandler",
-    "SetScrollViewType", "SliderLoopScrollToTop", "SliderLoopScrollToEnd", "SliderLoopScrollToPos" })]
+    "SetScrollViewType", "SliderLoopScrollToTop", "SliderLoopScrollToEnd", "SliderLoopScrollToPos",
+    // widgets and listener hookup
+    "setText", "setTextFontStyle", "setImageBySprite", "setImageByIcon", "SetImageBYCEffect", "createImage", "createButton",
+    "createInputFild", "createText", "SetInputFildType", "SetInputFildContentType", "SetInputFildTypeLineType",
+    "GetInputFildString", "setInputFildString", "SetToggleValue", "SetToggleEnable", "dropListAddOption",
+    "AddButtonOnClick", "AddToggleValueChanged", "AddSliderValueChanged", "AddInputOnValueChange",
+    "AddInputFieldValueChanged", "dropListAddChangeListerner", "RemoveButtonClick", "RemoveButtonOnClick",
+    "RemoveToggleValueChanged", "RemoveSliderValueChanged", "removeDropListAddChangeListerner", "checkIsClickLink",
+    "refreshHX_HelperInfo", "setCommonCoinShow" })]
+
+// The click-sound id that button and toggle listeners hand to the scripts.
+[assembly: ScriptWrap(typeof(HX_Audio), Order = 20270, Members = new[] { "audioID" })]

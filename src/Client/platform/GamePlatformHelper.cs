@@ -171,7 +171,7 @@ public static class GamePlatformHelper
     {
         var dropdown = require<Dropdown>(transform);
         dropdown.ClearOptions();
-        dropdown.AddOptions(elementTexts(table));
+        dropdown.AddOptions(HX_StaticeHelper.ElementTexts(table));
         dropdown.Value = value;
         dropdown.RefreshShownValue();
     }
@@ -238,27 +238,6 @@ public static class GamePlatformHelper
 
     private static T require<T>(Transform transform) where T : Component =>
         transform.GetComponent<T>() ?? throw new InvalidOperationException(transform.GameObject.Name + " has no " + typeof(T).Name);
-
-    /// <summary>The text forms (the scripts' own tostring) of the elements 1..n of a table.</summary>
-    private static List<string> elementTexts(ScriptTable table)
-    {
-        var texts = table.State.DoString<ScriptFunction>(
-            "return function(t) local r = {} for i = 1, #t do r[i] = tostring(t[i]) end return unpack(r, 1, #t) end",
-            "dropListAddOption")!;
-        try
-        {
-            using var call = texts.BeginCall();
-            call.Push(table);
-            call.Run();
-            var result = new List<string>();
-            for (int i = call.ResultCount; i > 0; i--) result.Add(call.CheckString() ?? "");
-            return result;
-        }
-        finally
-        {
-            texts.Release();
-        }
-    }
 
     private static bool deletable(string path) =>
         PlatformPaths.IsInside(path, QVPath.persistentDataPath) || PlatformPaths.IsInside(path, QVPath.streamingAssetsPath);

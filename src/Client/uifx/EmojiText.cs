@@ -168,7 +168,19 @@ public class EmojiText : Text, IPointerClickHandler
                 if (EmojiIndex.TryGetValue(m.Value, out var cell)) _emojis[m.Index] = cell with { len = m.Length };
 
         AtlasRebuildsSuspended = true;
-        var verts = GenerateVertices(output);
+        try
+        {
+            Build(toFill, GenerateVertices(output));
+        }
+        finally
+        {
+            AtlasRebuildsSuspended = false;
+        }
+        foreach (var info in m_HrefInfos) TextLinkBoxes.Build(toFill, info.startIndex, info.endIndex, info.boxes);
+    }
+
+    private void Build(VertexHelper toFill, IReadOnlyList<UIVertex> verts)
+    {
         var rect = RectTransform.Rect;
         int column = (int)Alignment % 3, row = (int)Alignment / 3;
         var refPoint = new Vector2(rect.XMin + rect.Width * column * 0.5f, rect.YMin + rect.Height * (2 - row) * 0.5f);
@@ -191,9 +203,6 @@ public class EmojiText : Text, IPointerClickHandler
         {
             EmojiWalk(verts, vertCount, toFill);
         }
-        AtlasRebuildsSuspended = false;
-
-        foreach (var info in m_HrefInfos) TextLinkBoxes.Build(toFill, info.startIndex, info.endIndex, info.boxes);
     }
 
     private void EmojiWalk(IReadOnlyList<UIVertex> verts, int vertCount, VertexHelper toFill)

@@ -1,8 +1,15 @@
 namespace Engine.UI;
 
-/// <summary>A list of listeners a control raises; a throwing listener is logged and the others still run. Main thread only.</summary>
+/// <summary>
+/// A list of listeners a control raises; a throwing listener is logged and the others still run.
+/// Listeners wired by a template (persistent) are kept apart from those added at run time: removing
+/// all listeners drops the run-time ones only, and the persistent ones hear an event first. Main
+/// thread only.
+/// </summary>
+[Serializable]
 public class UIEvent
 {
+    private readonly List<Action> _persistent = [];
     private readonly List<Action> _listeners = [];
 
     public void AddListener(Action listener) => _listeners.Add(listener);
@@ -10,9 +17,19 @@ public class UIEvent
     public void RemoveAllListeners() => _listeners.Clear();
     public int ListenerCount => _listeners.Count;
 
+    /// <summary>Wires a listener as a template does; it stays through <see cref="RemoveAllListeners"/>.</summary>
+    public void AddPersistentListener(Action listener) => _persistent.Add(listener);
+    public int PersistentListenerCount => _persistent.Count;
+
     public void Invoke()
     {
-        foreach (var l in _listeners.ToArray())
+        if (_persistent.Count > 0) Call(_persistent.ToArray());
+        if (_listeners.Count > 0) Call(_listeners.ToArray());
+    }
+
+    private static void Call(Action[] listeners)
+    {
+        foreach (var l in listeners)
         {
             try { l(); }
             catch (Exception e) { Log.Exception(e); }

@@ -20,7 +20,6 @@ public sealed class RegistryPartTests
         table HX_BrokenScreen -- scene rendering (scene/)
         table HX_Frog -- script helper layer (helper/)
         table FOWMap -- script helper layer (helper/)
-        table HX_Audio -- script helper layer (helper/)
         table EffectDlay -- scene rendering (scene/)
         table HX_ErasePic -- script helper layer (helper/)
         table HX_6Map -- script helper layer (helper/)
