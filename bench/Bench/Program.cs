@@ -40,28 +40,50 @@ public static class Program
             for (int i = 0; i < 100; i++) ui.Frame();
             long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
             Console.WriteLine($"ui frame allocations: {allocated / 100} B per frame");
-            // Interleaved timing, so that load from elsewhere on the machine hits both sides alike.
-            var toolkit = new List<double>();
-            var raw = new List<double>();
-            for (int round = 0; round < 5; round++)
-            {
-                var sw = System.Diagnostics.Stopwatch.StartNew();
-                for (int i = 0; i < 100; i++) ui.Frame();
-                toolkit.Add(sw.Elapsed.TotalMilliseconds / 100);
-                sw.Restart();
-                ui.RawFrames(100);
-                raw.Add(sw.Elapsed.TotalMilliseconds / 100);
-            }
+            var (toolkit, raw) = Interleaved(() => { for (int i = 0; i < 100; i++) ui.Frame(); }, () => ui.RawFrames(100), 100);
             UIBenchmarks.UpdateClock.Reset();
             UIBenchmarks.DrawClock.Reset();
             for (int i = 0; i < 100; i++) ui.Frame();
             Console.WriteLine($"update {UIBenchmarks.UpdateClock.Elapsed.TotalMilliseconds / 100:F2} ms, draw submission {UIBenchmarks.DrawClock.Elapsed.TotalMilliseconds / 100:F2} ms per frame");
-            toolkit.Sort();
-            raw.Sort();
-            Console.WriteLine($"frame time, median of 5 x 100 frames: toolkit {toolkit[2]:F2} ms, raw Raylib {raw[2]:F2} ms, ratio {toolkit[2] / raw[2]:F2}");
+            Console.WriteLine($"frame time, median of 5 x 100 frames: toolkit {toolkit:F2} ms, raw Raylib {raw:F2} ms, ratio {toolkit / raw:F2}");
             ui.Cleanup();
             return;
         }
+        if (args.Length == 1 && args[0] == "--smoke-render")
+        {
+            var scene = new RenderBenchmarks();
+            scene.Setup();
+            for (int i = 0; i < 100; i++) scene.Frame();
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            for (int i = 0; i < 100; i++) scene.Frame();
+            Console.WriteLine($"render frame allocations: {(GC.GetAllocatedBytesForCurrentThread() - before) / 100} B per frame");
+            var (pipeline, rawScene) = Interleaved(() => { for (int i = 0; i < 50; i++) scene.Frame(); }, () => scene.RawFrames(50), 50);
+            Console.WriteLine($"render frame time, median of 5 x 50 frames: pipeline {pipeline:F2} ms, raw Raylib {rawScene:F2} ms, ratio {pipeline / rawScene:F2}");
+            scene.Cleanup();
+            return;
+        }
         BenchmarkDotNet.Running.BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);
+    }
+
+    /// <summary>
+    /// Milliseconds per frame of each side, the median of five rounds taken in turns, so that load from
+    /// elsewhere on the machine hits both sides alike.
+    /// </summary>
+    private static (double Mine, double Reference) Interleaved(Action mine, Action reference, int frames)
+    {
+        var a = new List<double>();
+        var b = new List<double>();
+        for (int round = 0; round < 5; round++)
+        {
+            var sw = System.Diagnostics.Stopwatch.StartNew();
+            mine();
+            a.Add(sw.Elapsed.TotalMilliseconds / frames);
+            sw.Restart();
+            reference();
+            b.Add(sw.Elapsed.TotalMilliseconds / frames);
+        }
+        a.Sort();
+        b.Sort();
+        return (a[2], b[2]);
     }
 }

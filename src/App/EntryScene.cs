@@ -15,6 +15,7 @@ public static class EntryScene
         Demo.ViewDemo.Create();
         Demo.ChatDemo.Create();
         Demo.GroundDemo.Create();
+        Demo.WaterDemo.Create();
         return true;
     }
 }

@@ -3,8 +3,8 @@ using System.Runtime.InteropServices;
 namespace Engine.Raylib;
 
 /// <summary>
-/// The few GL calls rlgl has no form of (stencil state, a framebuffer blit with rectangles), taken from
-/// the system's GL library by name once the window's context exists. Window thread only.
+/// The few GL calls rlgl has no form of (stencil state, depth comparison, front-face winding, a framebuffer
+/// blit with rectangles), taken from the system's GL library by name once the window's context exists. Window thread only.
 /// </summary>
 internal static unsafe class RawGl
 {
@@ -14,7 +14,7 @@ internal static unsafe class RawGl
     [DllImport("libGL.so.1", EntryPoint = "glXGetProcAddressARB")]
     private static extern nint GetProcAddress(byte* name);
 
-    private static delegate* unmanaged<int, void> _enable, _disable, _clear, _stencilMask;
+    private static delegate* unmanaged<int, void> _enable, _disable, _clear, _stencilMask, _depthFunc, _frontFace;
     private static delegate* unmanaged<int, int, uint, void> _stencilFunc;
     private static delegate* unmanaged<int, int, int, void> _stencilOp;
     private static delegate* unmanaged<int, int, int, int, int, int, int, int, int, int, void> _blitFramebuffer;
@@ -34,6 +34,8 @@ internal static unsafe class RawGl
         _disable = (delegate* unmanaged<int, void>)Load("glDisable");
         _clear = (delegate* unmanaged<int, void>)Load("glClear");
         _stencilMask = (delegate* unmanaged<int, void>)Load("glStencilMask");
+        _depthFunc = (delegate* unmanaged<int, void>)Load("glDepthFunc");
+        _frontFace = (delegate* unmanaged<int, void>)Load("glFrontFace");
         _stencilFunc = (delegate* unmanaged<int, int, uint, void>)Load("glStencilFunc");
         _stencilOp = (delegate* unmanaged<int, int, int, void>)Load("glStencilOp");
         _blitFramebuffer = (delegate* unmanaged<int, int, int, int, int, int, int, int, int, int, void>)Load("glBlitFramebuffer");
@@ -52,6 +54,18 @@ internal static unsafe class RawGl
         _stencilFunc(func, reference, (uint)readMask);
         _stencilMask(writeMask);
         _stencilOp(0x1E00 /* GL_KEEP */, 0x1E00, pass);
+    }
+
+    public static void DepthFunc(int func)
+    {
+        EnsureLoaded();
+        if (_depthFunc != null) _depthFunc(func);
+    }
+
+    public static void FrontFace(int mode)
+    {
+        EnsureLoaded();
+        if (_frontFace != null) _frontFace(mode);
     }
 
     public static void ClearStencil()

@@ -5,10 +5,11 @@ using RlTexture = Raylib_cs.Texture2D;
 namespace Engine.Raylib;
 
 /// <summary>
-/// Draws the render model with Raylib's GL layer. Each draw loads the object-to-clip matrix as the
-/// projection (already in GL's clip convention, so the engine's left-handed spaces need no other
-/// change) and streams the sub-mesh's triangles with vertex colour x tint and the main texture.
-/// CPU textures are uploaded when their version changes. Main thread (the window's) only.
+/// Draws the render model with Raylib's GL layer: each draw runs the GL program of its material's pass
+/// (the variant of its keywords) over the sub-mesh uploaded once, with the pass's render state and the
+/// object-to-clip matrix as "mvp" (already in GL's clip convention, so the engine's left-handed spaces
+/// need no other change). CPU textures are uploaded when their version changes; render textures of a
+/// floating-point format are half-float RGBA. Main thread (the window's) only.
 /// </summary>
 public sealed unsafe class RaylibRenderBackend : IRenderBackend
 {
@@ -17,6 +18,8 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend
 
     private readonly Dictionary<Texture2D, (uint Id, int Version, int Width, int Height)> _textures = [];
     private readonly Dictionary<RenderTexture, RenderTexture2D> _targets = [];
+    private readonly RaylibPrograms _programs = new();
+    private readonly RaylibMeshes _meshes = new();
     private CameraPass _pass;
 
     public int ScreenWidth => Raylib_cs.Raylib.GetScreenWidth();
@@ -34,6 +37,7 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend
     public void BeginCamera(in CameraPass pass)
     {
         _pass = pass;
+        _stateKnown = false;
         Rlgl.DrawRenderBatchActive();
         if (pass.Target is null) Rlgl.DisableFramebuffer();
         else Rlgl.EnableFramebuffer(TargetOf(pass.Target).Id);
@@ -64,34 +68,14 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend
 
     public void DrawMesh(in MeshDraw draw)
     {
-        var mesh = draw.Mesh;
-        var indices = mesh.SubMeshData(draw.SubMesh);
-        if (indices.Length < 3) return;
-        var positions = mesh.VertexData;
-        var uvs = mesh.UvData;
-        var colors = mesh.ColorData;
         var material = draw.Material;
-        var tint = material.HasProperty("_Color") ? material.Color : Color.White;
-        var offset = material.MainTextureOffset;
-        var scale = material.MainTextureScale;
-        bool opaque = material.Shader.Blend == ShaderBlend.Opaque && material.RenderQueue < RenderPipeline.TransparentQueue;
-
-        Rlgl.DrawRenderBatchActive();
-        LoadMatrix(MatrixMode.Projection, draw.ObjectToClip);
-        LoadMatrix(MatrixMode.ModelView, Matrix4x4.Identity);
-        Rlgl.SetBlendMode(material.Shader.Blend switch
-        {
-            ShaderBlend.Additive => BlendMode.Additive,
-            ShaderBlend.Multiply => BlendMode.Multiplied,
-            _ => BlendMode.Alpha,
-        });
-        if (opaque) Rlgl.EnableDepthMask(); else Rlgl.DisableDepthMask();
-
-        uint textureId = TextureId(material.MainTexture);
-        // Fog goes into the vertex colours, as the batch's shader has no fog of its own: exact on
-        // untextured meshes, the texture tinting the fog colour on textured ones.
-        var fogEye = RenderSettings.FogEye(_pass);
-        var blend = material.Shader.Blend;
+        var shader = material.Shader;
+        int passIndex = Math.Clamp(draw.Pass, 0, shader.PassCount - 1);
+        var pass = shader.Passes[passIndex];
+        var program = _programs.Get(shader, passIndex, material);
+        if (program.Id == 0 || draw.Mesh.SubMeshData(draw.SubMesh).Length < 3) return;
+        // Raylib's batch was flushed when the pass began; flushing it again would also let go of the program
+        ApplyState(pass.IsFixed ? FixedState(material) : pass.State.Resolve(material));
         // A material clipped to a world rectangle (a UI effect inside a rectangle mask) draws through a scissor.
         var clip = draw.ClipPixels(_pass);
         if (clip is { } r)
@@ -99,32 +83,273 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend
             Rlgl.EnableScissorTest();
             Rlgl.Scissor(r.X, r.Y, r.Width, r.Height);
         }
-        var lighting = VertexLighting.For(draw);
-        var normals = mesh.NormalData;
-        Rlgl.Begin(DrawMode.Triangles);
-        // After Begin: starting a draw of another primitive kind resets the batch's texture.
-        Rlgl.SetTexture(textureId);
-        foreach (var index in indices)
-        {
-            var p = positions[index];
-            var colour = (index < colors.Length ? colors[index] : Color.White) * tint;
-            if (lighting is not null) colour *= lighting.At(p, normals[index]);
-            if (fogEye is { } eye)
-                colour = RenderSettings.Fogged(colour, RenderSettings.FogVisibility(Vector3.Distance(eye, draw.LocalToWorld.MultiplyPoint3x4(p))), blend);
-            Color32 c = colour;
-            Rlgl.Color4ub(c.R, c.G, c.B, c.A);
-            var uv = index < uvs.Length ? uvs[index] : Vector2.Zero;
-            Rlgl.TexCoord2f(uv.X * scale.X + offset.X, uv.Y * scale.Y + offset.Y);
-            Rlgl.Vertex3f(p.X, p.Y, p.Z);
-        }
-        Rlgl.End();
-        Rlgl.DrawRenderBatchActive();
-        Rlgl.SetTexture(0);
+        UseProgram(program.Id);
+        int slots = SetUniforms(program, material, draw.ObjectToClip, draw.LocalToWorld);
+        int count = _meshes.Bind(draw.Mesh, draw.SubMesh);
+        if (count > 0) Rlgl.DrawVertexArray(0, count);
+        Rlgl.DisableVertexArray();
+        // a render texture left bound could be the target of a later draw: GL leaves reading and writing one undefined
+        if (_boundTarget) UnbindTextures(slots);
         if (clip is not null) Rlgl.DisableScissorTest();
     }
 
+    /// <summary>The fixed way's state: blend by the shader's kind, depth written for opaque queues, both faces.</summary>
+    private static ResolvedRenderState FixedState(Material material)
+    {
+        var blend = material.Shader.Blend;
+        var state = RenderState.ForBlend(blend).Resolve(material);
+        bool opaque = blend == ShaderBlend.Opaque && material.RenderQueue < RenderPipeline.TransparentQueue;
+        return state with { ZWrite = opaque };
+    }
+
+    // The program the last draws left bound: a run of draws of one program binds it once; it is let go
+    // before Raylib's own drawing.
+    private uint _boundProgram;
+
+    // Whether the last draw bound a render texture (which must not stay bound).
+    private bool _boundTarget;
+
+    private void UseProgram(uint id)
+    {
+        if (_boundProgram == id) return;
+        Rlgl.EnableShader(id);
+        _boundProgram = id;
+    }
+
+    private void ReleaseProgram()
+    {
+        if (_boundProgram != 0) Rlgl.DisableShader();
+        _boundProgram = 0;
+    }
+
+    // The state the last draw left, so a run of draws in one state sets it once.
+    private ResolvedRenderState _state;
+    private bool _stateInverted;
+    private bool _stateKnown;
+
+    private void ApplyState(in ResolvedRenderState s)
+    {
+        if (_stateKnown && s == _state && _stateInverted == _pass.InvertCulling) return;
+        _state = s;
+        _stateInverted = _pass.InvertCulling;
+        _stateKnown = true;
+        Rlgl.EnableColorBlend();
+        Rlgl.SetBlendFactors(GlBlend(s.SrcBlend), GlBlend(s.DstBlend), GlFuncAdd);
+        Rlgl.SetBlendMode(BlendMode.Custom);
+        if (s.ZWrite) Rlgl.EnableDepthMask(); else Rlgl.DisableDepthMask();
+        if (s.ZTest is CompareFunction.Always or CompareFunction.Disabled && !s.ZWrite) Rlgl.DisableDepthTest();
+        else
+        {
+            Rlgl.EnableDepthTest();
+            RawGl.DepthFunc(s.ZTest is CompareFunction.Disabled ? GlCompare(CompareFunction.Always) : GlCompare(s.ZTest));
+        }
+        if (s.Cull == CullMode.Off) Rlgl.DisableBackfaceCulling();
+        else
+        {
+            // engine meshes face the camera clockwise; a mirrored view turns them round
+            RawGl.FrontFace(_pass.InvertCulling ? GlCcw : GlCw);
+            Rlgl.EnableBackfaceCulling();
+            Rlgl.SetCullFace(s.Cull == CullMode.Front ? 0 : 1);
+        }
+        RawGl.Stencil(s.StencilComp != CompareFunction.Disabled, GlCompare(s.StencilComp), s.StencilRef, s.StencilReadMask,
+            s.StencilWriteMask, GlStencilOp(s.StencilPass));
+    }
+
+    /// <summary>Sets the program's uniforms for one draw; gives the number of texture units bound.</summary>
+    private int SetUniforms(RaylibPrograms.Program program, Material material, Matrix4x4 objectToClip, Matrix4x4 localToWorld)
+    {
+        int slot = 0;
+        _boundTarget = false;
+        foreach (var u in program.Uniforms)
+        {
+            switch (u.Name)
+            {
+                case "mvp":
+                    Rlgl.SetUniformMatrix(u.Location, Gl(objectToClip));
+                    continue;
+                case "_ObjectToWorld":
+                    Rlgl.SetUniformMatrix(u.Location, Gl(localToWorld));
+                    continue;
+                case "_MainTex_ST":
+                    var scale = material.MainTextureScale;
+                    var offset = material.MainTextureOffset;
+                    SetVector(u, new Vector4(scale.X, scale.Y, offset.X, offset.Y));
+                    continue;
+                case "_ScreenParams":
+                    SetVector(u, new Vector4(_pass.Width, _pass.Height, 1f + 1f / Math.Max(1, _pass.Width), 1f + 1f / Math.Max(1, _pass.Height)));
+                    continue;
+                case "_PixelRect":
+                    SetVector(u, new Vector4(_pass.X, _pass.Y, _pass.Width, _pass.Height));
+                    continue;
+                case "_WorldSpaceCameraPos":
+                    // inside an image effect, the camera whose frame it is
+                    var viewer = _pass.Camera ?? Camera.Current;
+                    var eye = viewer ? viewer!.Transform.Position : Vector3.Zero;
+                    SetVector(u, new Vector4(eye.X, eye.Y, eye.Z, 1f));
+                    continue;
+                case "_ProjectionParams":
+                    var seer = _pass.Camera ?? Camera.Current;
+                    float near = seer ? seer!.NearClipPlane : 0.3f, far = seer ? seer!.FarClipPlane : 1000f;
+                    SetVector(u, new Vector4(1f, near, far, 1f / far));
+                    continue;
+                case "_Time":
+                    float t = Time.Elapsed;
+                    SetVector(u, new Vector4(t / 20f, t, t * 2f, t * 3f));
+                    continue;
+            }
+            if (program.Fixed && SetFog(u, material)) continue;
+            if (u.Type == "sampler2D")
+            {
+                var texture = TextureValue(material, u.Name);
+                _boundTarget |= texture is RenderTexture or RenderTextureDepth;
+                Rlgl.ActiveTextureSlot(slot);
+                Rlgl.EnableTexture(TextureId(texture));
+                int unit = slot++;
+                Rlgl.SetUniform(u.Location, &unit, (int)ShaderUniformDataType.Int, 1);
+                continue;
+            }
+            if (u.Type == "mat4")
+            {
+                var m = material.TryGetOwnMatrix(u.Name, out var own) ? own : Shader.TryGetGlobalMatrix(u.Name, out var global) ? global : Matrix4x4.Identity;
+                Rlgl.SetUniformMatrix(u.Location, Gl(m));
+                continue;
+            }
+            if (u.TexelSizeOf is { } of)
+            {
+                var texture = TextureValue(material, of);
+                int w = Math.Max(1, texture?.Width ?? 1), h = Math.Max(1, texture?.Height ?? 1);
+                SetVector(u, new Vector4(1f / w, 1f / h, w, h));
+                continue;
+            }
+            Vector4 value;
+            if (material.TryGetOwnVector(u.Name, out var mine)) value = mine;
+            else if (Shader.TryGetGlobalVector(u.Name, out var shared)) value = shared;
+            else if (material.Shader.FindProperty(u.Name) is { } declared) value = declared.DefaultValue;
+            else value = program.Fixed && u.Name == "_Color" ? new Vector4(1f, 1f, 1f, 1f) : default;
+            SetVector(u, value);
+        }
+        Rlgl.ActiveTextureSlot(0);
+        return slot;
+    }
+
+    /// <summary>The fixed way's fog uniforms, from the frame's fog as seen from the camera of this pass.</summary>
+    private bool SetFog(RaylibPrograms.Uniform u, Material material)
+    {
+        var eye = RenderSettings.FogEye(_pass);
+        switch (u.Name)
+        {
+            case "fogMode":
+                int mode = eye is null ? 0 : (int)RenderSettings.FogMode;
+                Rlgl.SetUniform(u.Location, &mode, (int)ShaderUniformDataType.Int, 1);
+                return true;
+            case "fogEye":
+                var e = eye ?? Vector3.Zero;
+                SetVector(u, new Vector4(e.X, e.Y, e.Z, 0f));
+                return true;
+            case "fogParams":
+                SetVector(u, new Vector4(RenderSettings.FogDensity, RenderSettings.FogStartDistance, RenderSettings.FogEndDistance, 0f));
+                return true;
+            case "fogColor":
+                // fog hides what additive shaders add
+                SetVector(u, material.Shader.Blend == ShaderBlend.Additive ? new Vector4(0f, 0f, 0f, 1f) : (Vector4)RenderSettings.FogColor);
+                return true;
+        }
+        return false;
+    }
+
+    private static Texture? TextureValue(Material material, string name)
+    {
+        if (material.TryGetOwnTexture(name, out var own) && own) return own;
+        if (Shader.TryGetGlobalTexture(name, out var global)) return global;
+        return material.Shader.FindProperty(name)?.DefaultTexture == "black" ? Texture2D.BlackTexture : null;
+    }
+
+    private static void SetVector(RaylibPrograms.Uniform u, Vector4 v)
+    {
+        switch (u.Type)
+        {
+            case "float":
+                Rlgl.SetUniform(u.Location, &v.X, (int)ShaderUniformDataType.Float, 1);
+                break;
+            case "int":
+                int i = (int)v.X;
+                Rlgl.SetUniform(u.Location, &i, (int)ShaderUniformDataType.Int, 1);
+                break;
+            case "vec2":
+                Rlgl.SetUniform(u.Location, &v, (int)ShaderUniformDataType.Vec2, 1);
+                break;
+            case "vec3":
+                Rlgl.SetUniform(u.Location, &v, (int)ShaderUniformDataType.Vec3, 1);
+                break;
+            case "vec4":
+                Rlgl.SetUniform(u.Location, &v, (int)ShaderUniformDataType.Vec4, 1);
+                break;
+        }
+    }
+
+    private static void UnbindTextures(int slots)
+    {
+        for (int i = slots - 1; i >= 0; i--)
+        {
+            Rlgl.ActiveTextureSlot(i);
+            Rlgl.DisableTexture();
+        }
+        Rlgl.ActiveTextureSlot(0);
+    }
+
+    /// <summary>GL's column-major layout, as Raylib takes it from a row-major matrix.</summary>
+    private static System.Numerics.Matrix4x4 Gl(Matrix4x4 m) => new(
+        m.M00, m.M01, m.M02, m.M03,
+        m.M10, m.M11, m.M12, m.M13,
+        m.M20, m.M21, m.M22, m.M23,
+        m.M30, m.M31, m.M32, m.M33);
+
+    private const int GlFuncAdd = 0x8006, GlCw = 0x0900, GlCcw = 0x0901;
+
+    private static int GlBlend(BlendFactor f) => f switch
+    {
+        BlendFactor.Zero => 0,
+        BlendFactor.One => 1,
+        BlendFactor.SrcColor => 0x0300,
+        BlendFactor.OneMinusSrcColor => 0x0301,
+        BlendFactor.SrcAlpha => 0x0302,
+        BlendFactor.OneMinusSrcAlpha => 0x0303,
+        BlendFactor.DstAlpha => 0x0304,
+        BlendFactor.OneMinusDstAlpha => 0x0305,
+        BlendFactor.DstColor => 0x0306,
+        BlendFactor.OneMinusDstColor => 0x0307,
+        BlendFactor.SrcAlphaSaturate => 0x0308,
+        _ => 1,
+    };
+
+    private static int GlCompare(CompareFunction f) => f switch
+    {
+        CompareFunction.Never => 0x0200,
+        CompareFunction.Less => 0x0201,
+        CompareFunction.Equal => 0x0202,
+        CompareFunction.LessEqual => 0x0203,
+        CompareFunction.Greater => 0x0204,
+        CompareFunction.NotEqual => 0x0205,
+        CompareFunction.GreaterEqual => 0x0206,
+        _ => 0x0207,
+    };
+
+    private static int GlStencilOp(StencilOp op) => op switch
+    {
+        StencilOp.Zero => 0,
+        StencilOp.Replace => 0x1E01,
+        StencilOp.IncrementSaturate => 0x1E02,
+        StencilOp.DecrementSaturate => 0x1E03,
+        StencilOp.Invert => 0x150A,
+        StencilOp.IncrementWrap => 0x8507,
+        StencilOp.DecrementWrap => 0x8508,
+        _ => 0x1E00,
+    };
+
     public void DrawUI(UIDrawList list)
     {
+        ReleaseProgram();
+        _stateKnown = false;
         Rlgl.DrawRenderBatchActive();
         // Engine pixels: origin bottom left, y up.
         ScreenProjection(yUp: true);
@@ -142,6 +367,12 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend
             {
                 Rlgl.EnableScissorTest();
                 Rlgl.Scissor(batch.Clip.X, batch.Clip.Y, Math.Max(0, batch.Clip.Width), Math.Max(0, batch.Clip.Height));
+            }
+            if (batch.Material is { } material && material)
+            {
+                DrawUIThroughMaterial(list, batch, material);
+                if (batch.Clipped) Rlgl.DisableScissorTest();
+                continue;
             }
             uint texture = TextureId(batch.Texture);
             var mode = batch.Quads ? DrawMode.Quads : DrawMode.Triangles;
@@ -204,7 +435,7 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend
 
     public IGlyphRasterizer Glyphs => RaylibGlyphRasterizer.Instance;
 
-    public bool IsShaderSupported(Shader shader) => true;
+    public bool IsShaderSupported(Shader shader) => _programs.IsSupported(shader);
 
     public void CopyPixels(RenderTexture? source, int x, int y, int width, int height, RenderTexture dest)
     {
@@ -215,6 +446,58 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend
         Rlgl.BindFramebuffer(RawGl.DrawFramebuffer, to.Id);
         RawGl.BlitFramebuffer(x, y, width, height, 0, 0, width, height);
         Rlgl.DisableFramebuffer();
+    }
+
+    private float[] _uiPositions = new float[3 * 1024];
+    private float[] _uiUvs = new float[2 * 1024];
+    private byte[] _uiColors = new byte[4 * 1024];
+
+    /// <summary>A UI batch through every pass of its material, its vertices streamed in screen pixels (y up).</summary>
+    private void DrawUIThroughMaterial(UIDrawList list, in UIDrawList.Batch batch, Material material)
+    {
+        _stateKnown = false;
+        int n = batch.IndexCount - batch.IndexCount % 3;
+        if (n == 0) return;
+        if (_uiUvs.Length < n * 2)
+        {
+            _uiPositions = new float[n * 3];
+            _uiUvs = new float[n * 2];
+            _uiColors = new byte[n * 4];
+        }
+        for (int i = 0; i < n; i++)
+        {
+            int v = list.Indices[batch.IndexStart + i];
+            var p = list.Positions[v];
+            (_uiPositions[i * 3], _uiPositions[i * 3 + 1], _uiPositions[i * 3 + 2]) = (p.X, p.Y, 0f);
+            var uv = list.Uvs[v];
+            (_uiUvs[i * 2], _uiUvs[i * 2 + 1]) = (uv.X, uv.Y);
+            var c = list.Colors[v];
+            (_uiColors[i * 4], _uiColors[i * 4 + 1], _uiColors[i * 4 + 2], _uiColors[i * 4 + 3]) = (c.R, c.G, c.B, c.A);
+        }
+        if (batch.Texture is not null) material.MainTexture = batch.Texture;
+        int w = ScreenWidth, h = ScreenHeight;
+        var screenToClip = Matrix4x4.Ortho(0f, w, 0f, h, -1f, 1f);
+        var shader = material.Shader;
+        for (int pass = 0; pass < shader.PassCount; pass++)
+        {
+            var program = _programs.Get(shader, pass, material);
+            if (program.Id == 0) continue;
+            Rlgl.DrawRenderBatchActive();
+            var state = shader.Passes[pass].State.Resolve(material) with { ZWrite = false, ZTest = CompareFunction.Always };
+            ApplyState(state);
+            Rlgl.EnableShader(program.Id);
+            int slots = SetUniforms(program, material, screenToClip, Matrix4x4.Identity);
+            _meshes.BindStream(_uiPositions, _uiUvs, _uiColors, n);
+            Rlgl.DrawVertexArray(0, n);
+            Rlgl.DisableVertexArray();
+            UnbindTextures(slots);
+            Rlgl.DisableShader();
+            _boundProgram = 0;
+        }
+        Rlgl.DisableDepthTest();
+        Rlgl.DisableBackfaceCulling();
+        Rlgl.SetBlendMode(BlendMode.Alpha);
+        _stateKnown = false;
     }
 
     public void EndCamera()
@@ -232,6 +515,7 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend
             if (t.IsDestroyed) _dropped.Add(t);
         foreach (var t in _targets.Keys)
             if (t.IsDestroyed) _dropped.Add(t);
+        _meshes.DropDestroyed();
         foreach (var t in _dropped)
         {
             if (t is Texture2D t2d && _textures.Remove(t2d, out var gl)) Rlgl.UnloadTexture(gl.Id);
@@ -294,6 +578,8 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend
     /// <summary>Frees every GL object this backend made; call before the window closes.</summary>
     public void ReleaseAll()
     {
+        _programs.ReleaseAll();
+        _meshes.ReleaseAll();
         foreach (var (_, t) in _textures) Rlgl.UnloadTexture(t.Id);
         _textures.Clear();
         foreach (var (_, rt) in _targets) Raylib_cs.Raylib.UnloadRenderTexture(rt);
@@ -308,7 +594,7 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend
             Raylib_cs.Raylib.UnloadRenderTexture(rt);
         }
         if (!texture.IsCreated()) texture.Create();
-        rt = Raylib_cs.Raylib.LoadRenderTexture(texture.Width, texture.Height);
+        rt = NewTarget(texture);
         ApplySampling(rt.Texture.Id, texture);
         // A new surface starts cleared, as a fresh render texture does on the headless backend.
         Rlgl.EnableFramebuffer(rt.Id);
@@ -317,6 +603,38 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend
         Rlgl.DisableFramebuffer();
         _targets[texture] = rt;
         return rt;
+    }
+
+    /// <summary>
+    /// A framebuffer with a colour texture (half-float RGBA for the floating-point formats, else 8-bit
+    /// RGBA) and a depth texture, so the depth can be read as a texture too.
+    /// </summary>
+    private static RenderTexture2D NewTarget(RenderTexture texture)
+    {
+        int w = texture.Width, h = texture.Height;
+        var format = texture.Format is RenderTextureFormat.ARGBHalf or RenderTextureFormat.RGB111110Float or RenderTextureFormat.DefaultHDR
+            ? PixelFormat.UncompressedR16G16B16A16 : PixelFormat.UncompressedR8G8B8A8;
+        uint fbo = Rlgl.LoadFramebuffer();
+        Rlgl.EnableFramebuffer(fbo);
+        uint color = Rlgl.LoadTexture(null, w, h, format, 1);
+        uint depth = Rlgl.LoadTextureDepth(w, h, false);
+        Rlgl.FramebufferAttach(fbo, color, FramebufferAttachType.ColorChannel0, FramebufferAttachTextureType.Texture2D, 0);
+        Rlgl.FramebufferAttach(fbo, depth, FramebufferAttachType.Depth, FramebufferAttachTextureType.Texture2D, 0);
+        bool complete = Rlgl.FramebufferComplete(fbo);
+        Rlgl.DisableFramebuffer();
+        if (!complete)
+        {
+            Log.Warning($"RenderTexture {texture.Name}: a {format} target with a depth texture is not supported here; using an 8-bit one");
+            Rlgl.UnloadTexture(color);
+            Rlgl.UnloadFramebuffer(fbo);
+            return Raylib_cs.Raylib.LoadRenderTexture(w, h);
+        }
+        return new RenderTexture2D
+        {
+            Id = fbo,
+            Texture = new RlTexture { Id = color, Width = w, Height = h, Mipmaps = 1, Format = format },
+            Depth = new RlTexture { Id = depth, Width = w, Height = h, Mipmaps = 1, Format = (PixelFormat)19 },
+        };
     }
 
     private uint TextureId(Texture? texture)
@@ -343,7 +661,12 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend
                     return id;
                 }
             case RenderTexture rt:
-                return TargetOf(rt).Texture.Id;
+                // a pooled texture is lent again with the filter its new borrower asked for
+                var target = TargetOf(rt);
+                ApplySampling(target.Texture.Id, rt);
+                return target.Texture.Id;
+            case RenderTextureDepth depth:
+                return TargetOf(depth.Owner).Depth.Id;
             default:
                 return Rlgl.GetTextureIdDefault();
         }
@@ -382,10 +705,16 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend
     /// <summary>Puts back the state Raylib's own 2D drawing expects.</summary>
     private void RestoreDefaults()
     {
+        ReleaseProgram();
+        _stateKnown = false;
         ScreenProjection(yUp: false);
         Rlgl.EnableDepthMask();
         Rlgl.DisableDepthTest();
+        RawGl.FrontFace(GlCcw);
+        Rlgl.SetCullFace(1);
         Rlgl.EnableBackfaceCulling();
+        RawGl.Stencil(false, 0, 0, 0, 0, 0);
+        RawGl.DepthFunc(GlCompare(CompareFunction.LessEqual));
         Rlgl.SetBlendMode(BlendMode.Alpha);
         _pass = default;
     }

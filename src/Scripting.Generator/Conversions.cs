@@ -2,7 +2,7 @@ using Microsoft.CodeAnalysis;
 
 namespace Scripting.Generator;
 
-internal enum Kind { Number, Int64, UInt64, Bool, String, Bytes, Buffer, Function, Table, Enum, Delegate, Array, Any, Type, Object }
+internal enum Kind { Number, Int64, UInt64, Bool, String, Bytes, Buffer, Function, Table, Enum, Delegate, Array, Array2, Any, Type, Object }
 
 /// <summary>How one type crosses the boundary. Numbers and booleans use the API directly: the
 /// runtime does not inline another assembly's helpers that make unmanaged calls.</summary>
@@ -63,6 +63,7 @@ internal sealed record Conv
         Kind.Enum => $"global::Scripting.ScriptArgs.IsEnum<{Type}>(L, {i})",
         Kind.Delegate => $"global::Scripting.ScriptArgs.IsDelegate<{Type}>(L, {i})",
         Kind.Array => $"global::Scripting.ScriptArgs.IsArray<{Element}>(L, {i})",
+        Kind.Array2 => $"global::Scripting.ScriptArgs.IsArray2<{Element}>(L, {i})",
         Kind.Any => $"global::Scripting.ScriptArgs.IsAny(L, {i})",
         Kind.Type => $"global::Scripting.ScriptArgs.IsType(L, {i})",
         _ => $"global::Scripting.ScriptArgs.IsObject<{Type}>(L, {i})",
@@ -82,6 +83,7 @@ internal sealed record Conv
         Kind.Enum => $"global::Scripting.ScriptArgs.ToEnum<{Type}>(L, {i})",
         Kind.Delegate => $"global::Scripting.ScriptArgs.ToDelegate<{Type}>(L, {i})!",
         Kind.Array => $"global::Scripting.ScriptArgs.ToArray<{Element}>(L, {i})!",
+        Kind.Array2 => $"global::Scripting.ScriptArgs.ToArray2<{Element}>(L, {i})!",
         Kind.Any => $"global::Scripting.ScriptArgs.ToValue(L, {i})!",
         Kind.Type => $"global::Scripting.ScriptArgs.ToType(L, {i})!",
         _ => $"global::Scripting.ScriptArgs.ToObject<{Type}>(L, {i})!",
@@ -133,6 +135,9 @@ internal static class Convs
         // other one-dimensional arrays of convertible elements: from a native array or a script table
         if (t is IArrayTypeSymbol { Rank: 1 } array && ConvOf(array.ElementType) is { Kind: not (Kind.Function or Kind.Table or Kind.Buffer or Kind.Array) })
             return new Conv { Kind = Kind.Array, Type = name, Element = array.ElementType.ToDisplayString(_full), Rank = 2 };
+        // two-dimensional ones: from a native array or a script table of equally long tables ([x, y] from t[x + 1][y + 1])
+        if (t is IArrayTypeSymbol { Rank: 2 } grid && ConvOf(grid.ElementType) is { Kind: not (Kind.Function or Kind.Table or Kind.Buffer or Kind.Array or Kind.Array2) })
+            return new Conv { Kind = Kind.Array2, Type = name, Element = grid.ElementType.ToDisplayString(_full), Rank = 2 };
         string plain = t.WithNullableAnnotation(NullableAnnotation.NotAnnotated).ToDisplayString();
         if (plain == "Scripting.ScriptFunction") return new Conv { Kind = Kind.Function, Type = name, Rank = 1 };
         if (plain == "Scripting.ScriptTable") return new Conv { Kind = Kind.Table, Type = name, Rank = 1 };

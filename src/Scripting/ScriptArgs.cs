@@ -184,6 +184,59 @@ public static unsafe class ScriptArgs
         return result;
     }
 
+    /// <summary>A two-dimensional T array: a native T[,], a script table of equally long tables, or nil.</summary>
+    public static bool IsArray2<T>(nint L, int i)
+    {
+        int t = lua_type(L, i);
+        if (t == TNil || t == TTable) return true;
+        return t == TUserdata && ScriptState.FromPointer(L)?.Objects.ToObject(L, i) is T[,];
+    }
+
+    /// <summary>
+    /// A native T[,] as it is, or a new one from a script table of tables: t[x + 1][y + 1] becomes
+    /// [x, y]. A table whose rows are not all tables of the same length is refused.
+    /// </summary>
+    public static T[,]? ToArray2<T>(nint L, int i)
+    {
+        int t = lua_type(L, i);
+        if (t == TUserdata) return ToObject<T[,]>(L, i);
+        if (t != TTable) return null;
+        ScriptState? s = ScriptState.FromPointer(L);
+        if (s is null) return null;
+        i = LuaApi.AbsIndex(L, i);
+        int n = (int)lua_objlen(L, i);
+        int m = -1;
+        T[,]? result = null;
+        for (int x = 0; x < n; x++)
+        {
+            lua_rawgeti(L, i, x + 1);
+            try
+            {
+                if (lua_type(L, -1) != TTable)
+                    throw new ArgumentException($"a two-dimensional array needs a table of tables: entry {x + 1} is not a table");
+                int len = (int)lua_objlen(L, -1);
+                if (m < 0)
+                {
+                    m = len;
+                    result = new T[n, m];
+                }
+                else if (len != m)
+                    throw new ArgumentException($"a two-dimensional array needs rows of one length: row {x + 1} has {len} entries, row 1 has {m}");
+                for (int y = 0; y < m; y++)
+                {
+                    lua_rawgeti(L, -1, y + 1);
+                    result![x, y] = s.ToValue<T>(L, -1)!;
+                    lua_settop(L, -2);
+                }
+            }
+            finally
+            {
+                lua_settop(L, -2);
+            }
+        }
+        return result ?? new T[0, 0];
+    }
+
     public static T? ToObject<T>(nint L, int i)
     {
         object? o = ScriptState.FromPointer(L)?.Objects.ToObject(L, i);

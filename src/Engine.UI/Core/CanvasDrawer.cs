@@ -155,6 +155,8 @@ internal static class CanvasDrawer
         list.VertexCount += vertices.Count;
         for (int i = 0; i < indices.Count; i++) list.Indices[indexStart + i] = baseVertex + indices[i];
         list.IndexCount += indices.Count;
-        list.Close(g.MainTexture, indexStart, clipped, clip);
+        // a material with passes of its own (a raw image with a second texture) is drawn through them
+        var material = g.MaterialForRendering;
+        list.Close(g.MainTexture, indexStart, clipped, clip, material && !material.Shader.Passes[0].IsFixed ? material : null);
     }
 }

@@ -55,7 +55,9 @@ public static class RenderPipeline
     {
         var backend = Backend;
         if (backend is null) return;
-        foreach (var r in Renderer.All) r.IsVisible = false;
+        // by index: an enumerator of the read-only list would be garbage every frame
+        var all = Renderer.All;
+        for (int i = 0; i < all.Count; i++) all[i].IsVisible = false;
         backend.BeginFrame();
         try
         {
@@ -128,23 +130,25 @@ public static class RenderPipeline
         }
         var outerCamera = Camera.Current;
         var outerEffect = _effectPass;
-        var temporaries = new List<RenderTexture>();
+        // each nesting depth has its own lists, reused from frame to frame
+        var scratch = Scratch(_depth);
+        var temporaries = scratch.Temporaries;
         _depth++;
         _effectPass = null;
         Camera.Current = camera;
         try
         {
             Camera.RaisePreCull(camera);
-            var draws = Cull(camera, camera.ViewProjectionMatrix);
+            var draws = Cull(camera, camera.ViewProjectionMatrix, scratch);
             Camera.RaisePreRender(camera);
             var viewport = camera.PixelRect;
             if (viewport.Width < 1f || viewport.Height < 1f) return;
             var viewProjection = camera.ViewProjectionMatrix;
             var pass = new CameraPass(camera, camera.TargetTexture, (int)viewport.X, (int)viewport.Y,
                 (int)viewport.Width, (int)viewport.Height, camera.ClearFlags, camera.BackgroundColor, viewProjection, InvertCulling);
-            var effects = ImageEffectsOf(camera);
+            var effects = ImageEffectsOf(camera, scratch.Effects);
             bool buffers = camera.HasCommandBuffers;
-            bool ownImage = effects.Length > 0 || camera.HasCommandBuffersBeforeEffects;
+            bool ownImage = effects.Count > 0 || camera.HasCommandBuffersBeforeEffects || camera.DepthTextureMode != DepthTextureMode.None;
             var image = pass.Target;
             var scenePass = pass;
             if (ownImage)
@@ -170,15 +174,15 @@ public static class RenderPipeline
                 DrawQueues(backend, scenePass with { ClearFlags = CameraClearFlags.Nothing }, draws, viewProjection, TransparentQueue, int.MaxValue);
                 RunBuffers(camera, CameraEvent.BeforeImageEffects, image);
             }
-            if (camera.DepthTextureMode != DepthTextureMode.None) Shader.SetGlobalTexture("_CameraDepthTexture", image);
+            if (camera.DepthTextureMode != DepthTextureMode.None) Shader.SetGlobalTexture("_CameraDepthTexture", image?.DepthTexture);
             _effectPass = pass;
             if (ownImage)
             {
-                if (effects.Length == 0) Graphics.Blit(image!, pass.Target);
-                for (int i = 0; i < effects.Length; i++)
+                if (effects.Count == 0) Graphics.Blit(image!, pass.Target);
+                for (int i = 0; i < effects.Count; i++)
                 {
                     RenderTexture? next = null;
-                    if (i < effects.Length - 1)
+                    if (i < effects.Count - 1)
                     {
                         next = RenderTexture.GetTemporary(pass.Width, pass.Height, 0);
                         temporaries.Add(next);
@@ -198,6 +202,8 @@ public static class RenderPipeline
         {
             _effectPass = outerEffect;
             foreach (var t in temporaries) RenderTexture.ReleaseTemporary(t);
+            temporaries.Clear();
+            scratch.Effects.Clear();
             Camera.Current = outerCamera;
             _depth--;
         }
@@ -222,8 +228,32 @@ public static class RenderPipeline
         return dest is null ? (0, 0, backend.ScreenWidth, backend.ScreenHeight) : (0, 0, dest.Width, dest.Height);
     }
 
-    private static IImageEffect[] ImageEffectsOf(Camera camera) =>
-        [.. camera.GetComponents<IImageEffect>().Where(e => e is not Behaviour b || b.IsActiveAndEnabled)];
+    /// <summary>Lists one camera draw reuses: its draws, its sort keys, its effects and its temporaries.</summary>
+    private sealed class CameraScratch
+    {
+        public readonly List<MeshDraw> Draws = [];
+        public readonly List<DrawKey> Keys = [];
+        public readonly List<IImageEffect> Effects = [];
+        public readonly List<RenderTexture> Temporaries = [];
+        public readonly List<IVisibilityCallback> Callbacks = [];
+    }
+
+    private static readonly List<CameraScratch> _scratch = [];
+
+    private static CameraScratch Scratch(int depth)
+    {
+        while (_scratch.Count <= depth) _scratch.Add(new CameraScratch());
+        return _scratch[depth];
+    }
+
+    private static List<IImageEffect> ImageEffectsOf(Camera camera, List<IImageEffect> effects)
+    {
+        camera.GameObject.GetComponents(effects);
+        effects.RemoveAll(_inactiveEffect);
+        return effects;
+    }
+
+    private static readonly Predicate<IImageEffect> _inactiveEffect = static e => e is Behaviour b && !b.IsActiveAndEnabled;
 
     /// <summary>Draws the culled draws whose queue lies in [from, to] (none for to &lt; from: the clear alone).</summary>
     private static void DrawQueues(IRenderBackend backend, CameraPass pass, List<MeshDraw> draws, Matrix4x4 viewProjection, int from, int to)
@@ -249,16 +279,20 @@ public static class RenderPipeline
     /// The draws one camera makes, in drawing order: renderers on its culling mask whose bounds meet its
     /// view are marked visible and their visibility callbacks run (once per renderer and camera).
     /// </summary>
-    private static List<MeshDraw> Cull(Camera camera, Matrix4x4 viewProjection)
+    private static List<MeshDraw> Cull(Camera camera, Matrix4x4 viewProjection, CameraScratch scratch)
     {
-        var draws = CollectDraws(camera, viewProjection);
+        var draws = scratch.Draws;
+        CollectDraws(camera, viewProjection, draws, scratch.Keys);
         Renderer? last = null;
         foreach (var d in draws)
         {
             if (ReferenceEquals(d.Renderer, last)) continue;
             last = d.Renderer;
             last!.IsVisible = true;
-            foreach (var callback in last.GetComponents<IVisibilityCallback>())
+            if (last.GameObject.GetComponent<IVisibilityCallback>() is null) continue;
+            var callbacks = scratch.Callbacks;
+            last.GameObject.GetComponents(callbacks);
+            foreach (var callback in callbacks)
             {
                 if (callback is Behaviour b && !b.IsActiveAndEnabled) continue;
                 try
@@ -270,17 +304,46 @@ public static class RenderPipeline
                     Log.Exception(e);
                 }
             }
+            callbacks.Clear();
         }
         return draws;
+    }
+
+    /// <summary>What orders one draw: queue, sorting layer and order, distance for the transparent queues, renderer, sub-mesh.</summary>
+    internal readonly record struct DrawKey(int Queue, int Layer, int Order, float Distance, long Renderer, int SubMesh, int Index) : IComparable<DrawKey>
+    {
+        public int CompareTo(DrawKey o)
+        {
+            int c = Queue.CompareTo(o.Queue);
+            if (c == 0) c = Layer.CompareTo(o.Layer);
+            if (c == 0) c = Order.CompareTo(o.Order);
+            if (c == 0) c = Distance.CompareTo(o.Distance);
+            if (c == 0) c = Renderer.CompareTo(o.Renderer);
+            if (c == 0) c = SubMesh.CompareTo(o.SubMesh);
+            return c == 0 ? Index.CompareTo(o.Index) : c;
+        }
     }
 
     /// <summary>The draws one camera makes, in drawing order, renderers outside its view left out.</summary>
     internal static List<MeshDraw> CollectDraws(Camera camera, Matrix4x4 viewProjection)
     {
+        var draws = new List<MeshDraw>();
+        CollectDraws(camera, viewProjection, draws, []);
+        return draws;
+    }
+
+    private static readonly List<MeshDraw> _unsorted = [];
+
+    private static void CollectDraws(Camera camera, Matrix4x4 viewProjection, List<MeshDraw> draws, List<DrawKey> keys)
+    {
         var view = camera.WorldToCameraMatrix;
-        var items = new List<(MeshDraw Draw, int Queue, float Depth)>();
-        foreach (var renderer in Renderer.All)
+        draws.Clear();
+        keys.Clear();
+        _unsorted.Clear();
+        var all = Renderer.All;
+        for (int i = 0; i < all.Count; i++)
         {
+            var renderer = all[i];
             if (!renderer.IsActiveAndEnabled) continue;
             if ((camera.CullingMask & (1 << renderer.GameObject.Layer)) == 0) continue;
             var mesh = renderer.GetMesh();
@@ -292,28 +355,23 @@ public static class RenderPipeline
             var materials = renderer.GetDrawMaterials();
             // A sub-mesh past the last material takes the last one, as assets often list fewer; a material
             // past the last sub-mesh draws that sub-mesh again, one extra pass per material.
-            int draws = Math.Max(mesh.SubMeshCount, materials.Length);
-            for (int d = 0; d < draws; d++)
+            int passes = Math.Max(mesh.SubMeshCount, materials.Length);
+            for (int d = 0; d < passes; d++)
             {
                 int sub = Math.Min(d, mesh.SubMeshCount - 1);
                 Material? material = materials.Length == 0 ? null : materials[Math.Min(d, materials.Length - 1)];
                 if (!material) material = _fallback ??= new Material(Shader.Find("Unlit/Color")!) { Name = "Default-Material" };
-                items.Add((new MeshDraw(renderer, mesh, sub, material!, localToWorld, objectToClip), material!.RenderQueue, depth));
+                int queue = material!.RenderQueue;
+                keys.Add(new DrawKey(queue, SortingLayer.GetLayerValueFromID(renderer.SortingLayerId), renderer.SortingOrder, queue >= TransparentQueue ? -depth : 0f,
+                    renderer.Order, sub, _unsorted.Count));
+                _unsorted.Add(new MeshDraw(renderer, mesh, sub, material, localToWorld, objectToClip));
             }
         }
-        AddLightmaps(items);
-        AddProjections(items);
-        return
-        [
-            .. items
-                .OrderBy(i => i.Queue)
-                .ThenBy(i => SortingLayer.GetLayerValueFromID(i.Draw.Renderer!.SortingLayerId))
-                .ThenBy(i => i.Draw.Renderer!.SortingOrder)
-                .ThenBy(i => i.Queue >= TransparentQueue ? -i.Depth : 0f)
-                .ThenBy(i => i.Draw.Renderer!.Order)
-                .ThenBy(i => i.Draw.SubMesh)
-                .Select(i => i.Draw),
-        ];
+        AddLightmaps(keys);
+        AddProjections(keys);
+        keys.Sort();
+        foreach (var k in keys) draws.Add(_unsorted[k.Index]);
+        _unsorted.Clear();
     }
 
     // Per projector material, the material its receivers are drawn again with; per receiver sub-mesh, the copy carrying the projected coordinates.
@@ -334,11 +392,11 @@ public static class RenderPipeline
     /// colour, each vertex taking as texture coordinates where the projector sees it. Coordinates
     /// beyond the projector's depth range fall outside the texture.
     /// </summary>
-    private static void AddProjections(List<(MeshDraw Draw, int Queue, float Depth)> items)
+    private static void AddProjections(List<DrawKey> keys)
     {
         var projectors = Projector.AllEnabled;
         if (projectors.Count == 0) return;
-        int count = items.Count;
+        int count = keys.Count;
         foreach (var projector in projectors)
         {
             if (!projector.IsActiveAndEnabled || projector.Material is not { } source) continue;
@@ -349,13 +407,15 @@ public static class RenderPipeline
             var worldToProjector = projector.WorldToProjectorMatrix;
             for (int i = 0; i < count; i++)
             {
-                var (draw, queue, depth) = items[i];
-                if (queue >= TransparentQueue || draw.Renderer is not { } renderer) continue;
+                var key = keys[i];
+                var draw = _unsorted[key.Index];
+                if (key.Queue >= TransparentQueue || draw.Renderer is not { } renderer) continue;
                 if ((projector.IgnoreLayers & (1 << renderer.GameObject.Layer)) != 0) continue;
                 var meshes = _projectedMeshes.GetOrCreateValue(renderer);
                 var projected = Overlay(renderer, projector, draw.SubMesh);
                 if (!Project(draw.Mesh, draw.SubMesh, worldToProjector * draw.LocalToWorld, projected)) continue;
-                items.Add((draw with { Mesh = projected.Mesh, SubMesh = 0, Material = material }, material.RenderQueue, depth));
+                keys.Add(key with { Queue = material.RenderQueue, Index = _unsorted.Count });
+                _unsorted.Add(draw with { Mesh = projected.Mesh, SubMesh = 0, Material = material });
             }
         }
     }
@@ -382,15 +442,16 @@ public static class RenderPipeline
     /// with its colour texture multiplied over them, read at the coordinates placed by the renderer's
     /// scale and offset (non-directional: the direction texture is not read).
     /// </summary>
-    private static void AddLightmaps(List<(MeshDraw Draw, int Queue, float Depth)> items)
+    private static void AddLightmaps(List<DrawKey> keys)
     {
         var lightmaps = LightmapSettings.InstalledData;
         if (lightmaps.Length == 0) return;
-        int count = items.Count;
+        int count = keys.Count;
         for (int i = 0; i < count; i++)
         {
-            var (draw, queue, depth) = items[i];
-            if (queue >= TransparentQueue || draw.Renderer is not { } renderer) continue;
+            var key = keys[i];
+            var draw = _unsorted[key.Index];
+            if (key.Queue >= TransparentQueue || draw.Renderer is not { } renderer) continue;
             int index = renderer.LightmapIndex;
             if (index < 0 || index >= lightmaps.Length || lightmaps[index].LightmapColor is not { } texture || !texture) continue;
             var uv2 = draw.Mesh.Uv2Data;
@@ -402,7 +463,8 @@ public static class RenderPipeline
             for (int v = 0; v < uv.Length; v++) uv[v] = new Vector2(uv2[v].X * so.X + so.Z, uv2[v].Y * so.Y + so.W);
             overlay.Mesh.Uv = uv;
             var material = _lightmapMaterials.GetValue(texture, static t => new Material(Shader.Find("Hidden/Lightmap")!) { Name = "Lightmap", MainTexture = t });
-            items.Add((draw with { Mesh = overlay.Mesh, SubMesh = 0, Material = material }, queue, depth));
+            keys.Add(key with { Index = _unsorted.Count });
+            _unsorted.Add(draw with { Mesh = overlay.Mesh, SubMesh = 0, Material = material });
         }
     }
 

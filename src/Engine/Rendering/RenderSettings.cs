@@ -5,8 +5,6 @@ public static class RenderSettings
 {
     public static bool Fog { get; set; }
 
-    /// <summary>The light every lit surface gets whatever its direction.</summary>
-    public static Color AmbientLight { get; set; } = new(0.2f, 0.2f, 0.2f, 1f);
 
     public static FogMode FogMode { get; set; } = FogMode.ExponentialSquared;
 
@@ -70,6 +68,5 @@ public static class RenderSettings
         FogStartDistance = 0f;
         FogEndDistance = 300f;
         EnvironmentUpdates = 0;
-        AmbientLight = new Color(0.2f, 0.2f, 0.2f, 1f);
     }
 }

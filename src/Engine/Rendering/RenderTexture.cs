@@ -62,6 +62,11 @@ public sealed class RenderTexture : Texture
 
     public int AntiAliasing { get; set; } = 1;
 
+    private RenderTextureDepth? _depthTexture;
+
+    /// <summary>The depth buffer as a texture shaders can read (none without a depth buffer).</summary>
+    public RenderTextureDepth? DepthTexture => Depth > 0 ? _depthTexture ??= new RenderTextureDepth(this) : null;
+
     public bool UseMipMap { get; set; }
 
     public bool IsCreated() => _created;

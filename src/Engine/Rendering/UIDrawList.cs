@@ -10,8 +10,9 @@ public sealed class UIDrawList
     /// <summary>
     /// One run of triangles drawn with one texture, clipped to <see cref="Clip"/> when <see cref="Clipped"/>.
     /// <see cref="Quads"/>: every six indices are a quad (a, b, c, c, d, a), which a backend may draw as four vertices.
+    /// <see cref="Material"/>: a material whose shader has passes of its own, drawn through them (none: the fixed way).
     /// </summary>
-    public readonly record struct Batch(Texture? Texture, int IndexStart, int IndexCount, bool Clipped, RectInt Clip, bool Quads);
+    public readonly record struct Batch(Texture? Texture, int IndexStart, int IndexCount, bool Clipped, RectInt Clip, bool Quads, Material? Material = null);
 
     public Vector2[] Positions = new Vector2[1024];
     public Color32[] Colors = new Color32[1024];
@@ -41,8 +42,8 @@ public sealed class UIDrawList
         if (IndexCount + indices > Indices.Length) Array.Resize(ref Indices, Math.Max(Indices.Length * 2, IndexCount + indices));
     }
 
-    /// <summary>Ends the open batch at the current index count and starts one with this texture and clip, or extends the last when they match.</summary>
-    public void Close(Texture? texture, int indexStart, bool clipped, RectInt clip)
+    /// <summary>Ends the open batch at the current index count and starts one with this texture, clip and material, or extends the last when they match.</summary>
+    public void Close(Texture? texture, int indexStart, bool clipped, RectInt clip, Material? material = null)
     {
         int count = IndexCount - indexStart;
         if (count <= 0) return;
@@ -50,14 +51,14 @@ public sealed class UIDrawList
         if (Batches.Count > 0)
         {
             var last = Batches[^1];
-            if (ReferenceEquals(last.Texture, texture) && last.Clipped == clipped && (!clipped || last.Clip.Equals(clip))
+            if (ReferenceEquals(last.Texture, texture) && ReferenceEquals(last.Material, material) && last.Clipped == clipped && (!clipped || last.Clip.Equals(clip))
                 && last.Quads == quads && last.IndexStart + last.IndexCount == indexStart)
             {
                 Batches[^1] = last with { IndexCount = last.IndexCount + count };
                 return;
             }
         }
-        Batches.Add(new Batch(texture, indexStart, count, clipped, clip, quads));
+        Batches.Add(new Batch(texture, indexStart, count, clipped, clip, quads, material));
     }
 
     private bool AreQuads(int start, int count)

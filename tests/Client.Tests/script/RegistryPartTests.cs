@@ -13,18 +13,10 @@ public sealed class RegistryPartTests
     // One fact a line, as the test states them, then "--" and the layer that will bring it. A "table P"
     // line stands for the table and everything listed in it.
     private const string NotYet = """
-        table HX_Map -- script helper layer (helper/)
-        table HX_RoadPoint -- script helper layer (helper/)
-        table HX_BezierNode -- script helper layer (helper/)
         table HX_Split -- script helper layer (helper/)
         table HX_BrokenScreen -- scene rendering (scene/)
-        table HX_Frog -- script helper layer (helper/)
-        table FOWMap -- script helper layer (helper/)
         table EffectDlay -- scene rendering (scene/)
         table HX_ErasePic -- script helper layer (helper/)
-        table HX_6Map -- script helper layer (helper/)
-        table HX_6MapCell -- script helper layer (helper/)
-        table HX_6Frog -- script helper layer (helper/)
         table HX_Text -- UI text and image effects (uifx/)
         table Game.OutLineHelper -- scene rendering (scene/)
         table Game.StandardCharacterEffect -- scene rendering (scene/)

@@ -29,6 +29,14 @@ internal static unsafe class ExtraWraps
         L.BeginModule("ScreenWaterWave");
         L.RegisterFunction("Awake", &WaveAwake);
         L.EndModule();
+
+        // the boards' start steps
+        L.BeginModule("HX_Map");
+        L.RegisterFunction("Start", &MapStart);
+        L.EndModule();
+        L.BeginModule("HX_BezierNode");
+        L.RegisterFunction("Start", &BezierStart);
+        L.EndModule();
     }
 
     [UnmanagedCallersOnly]
@@ -51,6 +59,12 @@ internal static unsafe class ExtraWraps
 
     [UnmanagedCallersOnly]
     private static int WaveAwake(nint L) => Call<ScreenWaterWave>(L, "ScreenWaterWave", "Awake", static e => e.awake());
+
+    [UnmanagedCallersOnly]
+    private static int MapStart(nint L) => Call<HX_Map>(L, "HX_Map", "Start", static m => m.start());
+
+    [UnmanagedCallersOnly]
+    private static int BezierStart(nint L) => Call<HX_BezierNode>(L, "HX_BezierNode", "Start", static b => b.checkRoad());
 
     /// <summary>bus:Update(): one per-frame pass (queued events, then due time-outs).</summary>
     [UnmanagedCallersOnly]

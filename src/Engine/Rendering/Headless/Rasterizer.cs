@@ -54,8 +54,6 @@ internal sealed class Rasterizer
         }
         var sampler = new Sampler(texture, _renderTextureSurface);
 
-        var lighting = VertexLighting.For(draw);
-        var normals = draw.Mesh.NormalData;
         Span<Vertex> tri = stackalloc Vertex[3];
         Span<Vertex> poly = stackalloc Vertex[4];
         for (int i = 0; i + 2 < indices.Length; i += 3)
@@ -68,7 +66,6 @@ internal sealed class Rasterizer
                 var uv = index < uvs.Length ? uvs[index] : Vector2.Zero;
                 tri[k].Uv = new Vector2(uv.X * scale.X + offset.X, uv.Y * scale.Y + offset.Y);
                 tri[k].Color = (index < colors.Length ? colors[index] : Color.White) * tint;
-                if (lighting is not null) tri[k].Color *= lighting.At(p, normals[index]);
                 tri[k].Fog = fogEye is { } eye ? RenderSettings.FogVisibility(Vector3.Distance(eye, draw.LocalToWorld.MultiplyPoint3x4(p))) : 1f;
             }
             int n = ClipNear(tri, poly);
@@ -255,10 +252,13 @@ internal sealed class Rasterizer
         private readonly bool _bilinear;
         private readonly bool _repeat;
 
+        private readonly bool _depth;
+
         public Sampler(Texture? texture, Func<Texture, Surface?> surfaces)
         {
             _texture = texture as Texture2D;
-            _surface = texture is RenderTexture ? surfaces(texture) : null;
+            _depth = texture is RenderTextureDepth;
+            _surface = texture is RenderTexture ? surfaces(texture) : texture is RenderTextureDepth d ? surfaces(d.Owner) : null;
             _bilinear = texture is not null && texture.FilterMode != FilterMode.Point;
             _repeat = texture is not null && texture.WrapMode == TextureWrapMode.Repeat;
         }
@@ -276,6 +276,11 @@ internal sealed class Rasterizer
                 float v = _repeat ? uv.Y - MathF.Floor(uv.Y) : Mathf.Clamp01(uv.Y);
                 int x = Math.Clamp((int)(u * _surface.Width), 0, _surface.Width - 1);
                 int y = Math.Clamp((int)(v * _surface.Height), 0, _surface.Height - 1);
+                if (_depth)
+                {
+                    float d = _surface.Depth is { } depth ? (depth[y * _surface.Width + x] + 1f) * 0.5f : 1f;
+                    return new Color(d, d, d, 1f);
+                }
                 return _surface.Color[y * _surface.Width + x];
             }
             return Color.White;
