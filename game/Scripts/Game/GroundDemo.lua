@@ -42,6 +42,10 @@ function GroundDemo:OnEnterWarp(npcId)
 end
 
 function GroundDemo.start()
+    -- The projected shadows' quality table; the device-quality setting picks row 1 or 3.
+    QVShadow.AddQuality(1, true, 2, 2, 1024, 2, 4) -- casters within 8 of the player, inside the 10 the texture spans
+    QVShadow.AddQuality(3, true, 2, 1, 512, 2, 1)
+    GamePlatformHelper.setQVShadowQulity(1)
     UpdateBeat:Add(function()
         if GroundDemo.camera == nil then
             local npc = E.GameObject.Find("Ground NPC")

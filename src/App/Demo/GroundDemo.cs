@@ -79,6 +79,8 @@ public sealed class GroundDemo : Behaviour
         var builder = root.AddComponent<LocalNavMeshBuilder>();
         builder.m_Size = new Vector3(24f, 6f, 24f);
 
+        GroundLighting.Create(root.Transform, camera, GroundLayer, SceneryLayer, player, npc, wall);
+
         var demo = root.AddComponent<GroundDemo>();
         demo._builder = builder;
         demo._camera = camera;

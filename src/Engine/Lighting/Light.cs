@@ -14,6 +14,7 @@ public sealed class Light : Behaviour
     [SerializeField] private LightShadows _shadows = LightShadows.None;
     [SerializeField] private float _shadowStrength = 1f;
     [SerializeField] private int _cullingMask = -1;
+    [SerializeField] private Texture? _cookie;
 
     public LightType Type { get => _type; set => _type = value; }
     public Color Color { get => _color; set => _color = value; }
@@ -23,6 +24,9 @@ public sealed class Light : Behaviour
     public LightShadows Shadows { get => _shadows; set => _shadows = value; }
     public float ShadowStrength { get => _shadowStrength; set => _shadowStrength = Math.Clamp(value, 0f, 1f); }
     public int CullingMask { get => _cullingMask; set => _cullingMask = value; }
+
+    /// <summary>A texture the light's brightness is multiplied by, as a mask over its area; none for plain light.</summary>
+    public Texture? Cookie { get => _cookie ? _cookie : null; set => _cookie = value; }
 
     /// <summary>Enabled lights on active objects of the given kind, in scene order.</summary>
     public static Light[] GetLights(LightType type, int layer) =>

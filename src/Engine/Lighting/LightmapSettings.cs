@@ -21,5 +21,8 @@ public static class LightmapSettings
         set => _lightmaps = value is null ? [] : (LightmapData[])value.Clone();
     }
 
+    /// <summary>The installed array itself, for drawing; never handed out to callers who may edit it.</summary>
+    internal static LightmapData[] InstalledData => _lightmaps;
+
     public static LightmapsMode LightmapsMode { get; set; } = LightmapsMode.NonDirectional;
 }

@@ -10,6 +10,8 @@ public sealed class Mesh : EngineObject
     private Vector2[] _uv = [];
     private Vector2[] _uv2 = [];
     private Color[] _colors = [];
+    private Color32[] _colors32 = [];
+    private Vector4[] _tangents = [];
     private Vector3[] _normals = [];
     private BoneWeight[] _boneWeights = [];
     private Matrix4x4[] _bindposes = [];
@@ -93,13 +95,26 @@ public sealed class Mesh : EngineObject
     public Color[] Colors
     {
         get => (Color[])_colors.Clone();
-        set { _colors = CheckLength(value, "colors"); Version++; }
+        set { _colors = CheckLength(value, "colors"); _colors32 = []; Version++; }
     }
 
+    /// <summary>The colours as bytes; a list set here reads back exactly as it was given.</summary>
     public Color32[] Colors32
     {
-        get => [.. _colors.Select(c => (Color32)c)];
-        set => Colors = value is null ? [] : [.. value.Select(c => (Color)c)];
+        get => _colors32.Length > 0 ? (Color32[])_colors32.Clone() : [.. _colors.Select(c => (Color32)c)];
+        set
+        {
+            _colors = value is null ? [] : CheckLength([.. value.Select(c => (Color)c)], "colors");
+            _colors32 = _colors.Length == 0 ? [] : (Color32[])value!.Clone();
+            Version++;
+        }
+    }
+
+    /// <summary>Per vertex, the surface's tangent direction, w giving the bitangent's sign.</summary>
+    public Vector4[] Tangents
+    {
+        get => (Vector4[])_tangents.Clone();
+        set { _tangents = CheckLength(value, "tangents"); Version++; }
     }
 
     public Vector3[] Normals
@@ -173,6 +188,8 @@ public sealed class Mesh : EngineObject
         _uv = [];
         _uv2 = [];
         _colors = [];
+        _colors32 = [];
+        _tangents = [];
         _normals = [];
         _boneWeights = [];
         _bindposes = [];
@@ -208,6 +225,85 @@ public sealed class Mesh : EngineObject
         Version++;
     }
 
+    /// <summary>
+    /// Replaces this mesh with the given sub-meshes appended one after another: each entry brings its
+    /// mesh's whole vertex list (placed by the entry's matrix when <paramref name="useMatrices"/>), its
+    /// sub-mesh's indices offset to the appended vertices, and its bind poses, its bone indices offset
+    /// by the bind poses before it. All entries become one sub-mesh, or one sub-mesh each. A channel
+    /// that some entries lack is filled with defaults for them; entries without a mesh are skipped.
+    /// </summary>
+    public void CombineMeshes(CombineInstance[] combine, bool mergeSubMeshes = true, bool useMatrices = true)
+    {
+        ArgumentNullException.ThrowIfNull(combine);
+        var parts = combine.Where(c => c.Mesh is not null && c.Mesh).ToArray();
+        if (parts.Length < combine.Length) Log.Warning($"Mesh {Name}: {combine.Length - parts.Length} combine entries have no mesh and are skipped");
+        int total = parts.Sum(p => p.Mesh!._vertices.Length);
+        var vertices = new Vector3[total];
+        Vector2[]? uv = parts.Any(p => p.Mesh!._uv.Length > 0) ? new Vector2[total] : null;
+        Vector2[]? uv2 = parts.Any(p => p.Mesh!._uv2.Length > 0) ? new Vector2[total] : null;
+        Vector3[]? normals = parts.Any(p => p.Mesh!._normals.Length > 0) ? new Vector3[total] : null;
+        Vector4[]? tangents = parts.Any(p => p.Mesh!._tangents.Length > 0) ? new Vector4[total] : null;
+        Color[]? colors = parts.Any(p => p.Mesh!._colors.Length > 0) ? new Color[total] : null;
+        BoneWeight[]? weights = parts.Any(p => p.Mesh!._boneWeights.Length > 0) ? new BoneWeight[total] : null;
+        var bindposes = new List<Matrix4x4>();
+        var subMeshes = new List<int[]>();
+        var merged = new List<int>();
+        int at = 0;
+        foreach (var part in parts)
+        {
+            var m = part.Mesh!;
+            int n = m._vertices.Length, bones = bindposes.Count;
+            var place = part.Transform;
+            bool moved = useMatrices && place != Matrix4x4.Identity && place != default;
+            for (int i = 0; i < n; i++) vertices[at + i] = moved ? place.MultiplyPoint3x4(m._vertices[i]) : m._vertices[i];
+            Fill(uv, m._uv, at, n, Vector2.Zero);
+            Fill(uv2, m._uv2, at, n, Vector2.Zero);
+            Fill(colors, m._colors, at, n, Color.White);
+            Fill(tangents, m._tangents, at, n, default);
+            if (normals is not null)
+                for (int i = 0; i < n; i++)
+                    normals[at + i] = i >= m._normals.Length ? Vector3.Zero : moved ? place.MultiplyVector(m._normals[i]).Normalized : m._normals[i];
+            if (weights is not null)
+                for (int i = 0; i < n; i++)
+                {
+                    if (i >= m._boneWeights.Length) { weights[at + i] = new BoneWeight { BoneIndex0 = bones, Weight0 = 1f }; continue; }
+                    var w = m._boneWeights[i];
+                    w.BoneIndex0 += bones;
+                    w.BoneIndex1 += bones;
+                    w.BoneIndex2 += bones;
+                    w.BoneIndex3 += bones;
+                    weights[at + i] = w;
+                }
+            bindposes.AddRange(m._bindposes);
+            int sub = part.SubMeshIndex;
+            var indices = sub >= 0 && sub < m._subMeshes.Length ? m._subMeshes[sub] : [];
+            if (sub < 0 || sub >= m._subMeshes.Length) Log.Warning($"Mesh {Name}: {m.Name} has no sub-mesh {sub}");
+            var shifted = new int[indices.Length];
+            for (int i = 0; i < indices.Length; i++) shifted[i] = indices[i] + at;
+            if (mergeSubMeshes) merged.AddRange(shifted);
+            else subMeshes.Add(shifted);
+            at += n;
+        }
+        Clear();
+        _vertices = vertices;
+        _uv = uv ?? [];
+        _uv2 = uv2 ?? [];
+        _normals = normals ?? [];
+        _tangents = tangents ?? [];
+        _colors = colors ?? [];
+        _boneWeights = weights ?? [];
+        _bindposes = [.. bindposes];
+        _subMeshes = mergeSubMeshes ? [[.. merged]] : subMeshes.Count == 0 ? [[]] : [.. subMeshes];
+        RecalculateBounds();
+        Version++;
+    }
+
+    private static void Fill<T>(T[]? into, T[] from, int at, int n, T missing)
+    {
+        if (into is null) return;
+        for (int i = 0; i < n; i++) into[at + i] = i < from.Length ? from[i] : missing;
+    }
+
     public void MarkDynamic() { }
 
     public void UploadMeshData(bool markNoLongerReadable) { }
@@ -216,6 +312,8 @@ public sealed class Mesh : EngineObject
     internal ReadOnlySpan<Vector3> VertexData => _vertices;
     internal ReadOnlySpan<Vector2> UvData => _uv;
     internal ReadOnlySpan<Color> ColorData => _colors;
+    internal ReadOnlySpan<Vector2> Uv2Data => _uv2;
+    internal ReadOnlySpan<Vector3> NormalData => _normals;
     internal ReadOnlySpan<BoneWeight> BoneWeightData => _boneWeights;
     internal ReadOnlySpan<Matrix4x4> BindposeData => _bindposes;
     internal ReadOnlySpan<int> SubMeshData(int subMesh) => _subMeshes[subMesh];
@@ -252,6 +350,8 @@ public sealed class Mesh : EngineObject
         copy._uv = (Vector2[])_uv.Clone();
         copy._uv2 = (Vector2[])_uv2.Clone();
         copy._colors = (Color[])_colors.Clone();
+        copy._colors32 = (Color32[])_colors32.Clone();
+        copy._tangents = (Vector4[])_tangents.Clone();
         copy._normals = (Vector3[])_normals.Clone();
         copy._boneWeights = (BoneWeight[])_boneWeights.Clone();
         copy._bindposes = (Matrix4x4[])_bindposes.Clone();

@@ -5,6 +5,7 @@ public static class RenderSettings
 {
     public static bool Fog { get; set; }
 
+
     public static FogMode FogMode { get; set; } = FogMode.ExponentialSquared;
 
     public static Color FogColor { get; set; } = new(0.5f, 0.5f, 0.5f, 1f);

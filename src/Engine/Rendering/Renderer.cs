@@ -54,6 +54,15 @@ public abstract class Renderer : Component
 
     public int SortingOrder { get => _sortingOrder; set => _sortingOrder = value; }
 
+    /// <summary>Which installed light map this renderer reads (<see cref="LightmapSettings"/>); -1 for none.</summary>
+    public int LightmapIndex { get => _lightmapIndex; set => _lightmapIndex = value; }
+
+    /// <summary>Where in its light map this renderer's second texture coordinates fall: scale x, scale y, offset x, offset y.</summary>
+    public Vector4 LightmapScaleOffset { get => _lightmapScaleOffset; set => _lightmapScaleOffset = value; }
+
+    [SerializeField] private int _lightmapIndex = -1;
+    [SerializeField] private Vector4 _lightmapScaleOffset = new(1f, 1f, 0f, 0f);
+
     /// <summary>The sorting layer's id (<see cref="SortingLayer"/>); a known id also sets the name.</summary>
     public int SortingLayerId
     {
@@ -155,7 +164,7 @@ public abstract class Renderer : Component
         for (int i = 0; i < _sharedMaterials.Length; i++)
         {
             var m = _sharedMaterials[i];
-            if (m) _sharedMaterials[i] = new Material(m!) { Name = m!.Name + " (Instance)" };
+            if (m) _sharedMaterials[i] = new Material(m!) { Name = m!.Name };
         }
         _materialsInstanced = true;
     }

@@ -28,6 +28,7 @@ public sealed class Shader : EngineObject
         Register("Standard", 2000, ShaderBlend.Opaque, color, mainTex,
             ShaderProperty.Float("_Glossiness", 0.5f), ShaderProperty.Float("_Metallic", 0f));
         Register("Sprites/Default", 3000, ShaderBlend.Alpha, mainTex, color);
+        Register("Hidden/Lightmap", 2400, ShaderBlend.Multiply, mainTex);
         Register("UI/Default", 3000, ShaderBlend.Alpha, mainTex, color,
             ShaderProperty.Float("_StencilComp", 8f), ShaderProperty.Float("_Stencil", 0f),
             ShaderProperty.Float("_StencilOp", 0f), ShaderProperty.Float("_StencilWriteMask", 255f),

@@ -6,4 +6,7 @@ public enum ShaderBlend
     Opaque = 0,
     Alpha = 1,
     Additive = 2,
+
+    /// <summary>The target multiplied by the output (light maps darken what they cover).</summary>
+    Multiply = 3,
 }

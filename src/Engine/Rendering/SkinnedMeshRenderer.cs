@@ -53,6 +53,7 @@ public sealed class SkinnedMeshRenderer : Renderer
         var positions = source.VertexData;
         var weights = source.BoneWeightData;
         var vertices = positions.ToArray();
+        var normals = source.NormalData.ToArray();
         if (weights.Length > 0 && _bones.Length > 0)
         {
             // Bone space to this renderer's space, once per bone.
@@ -64,18 +65,22 @@ public sealed class SkinnedMeshRenderer : Renderer
                     skin[b] = toLocal * bone.LocalToWorldMatrix * (b < bindposes.Length ? bindposes[b] : Matrix4x4.Identity);
             int influences = _quality == SkinQuality.Auto ? 4 : (int)_quality;
             for (int i = 0; i < vertices.Length && i < weights.Length; i++)
-                vertices[i] = SkinVertex(positions[i], weights[i], skin, influences);
+                vertices[i] = SkinVertex(positions[i], weights[i], skin, influences, false);
+            for (int i = 0; i < normals.Length && i < weights.Length; i++)
+                normals[i] = SkinVertex(normals[i], weights[i], skin, influences, true).Normalized;
         }
         into.Clear();
         into.Vertices = vertices;
         into.Uv = source.Uv;
+        into.Uv2 = source.Uv2;
+        into.Normals = normals;
         into.Colors = source.Colors;
         into.SubMeshCount = source.SubMeshCount;
         for (int s = 0; s < source.SubMeshCount; s++) into.SetTriangles(source.GetTriangles(s), s);
         into.RecalculateBounds();
     }
 
-    private static Vector3 SkinVertex(Vector3 p, BoneWeight w, Matrix4x4?[] skin, int influences)
+    private static Vector3 SkinVertex(Vector3 p, BoneWeight w, Matrix4x4?[] skin, int influences, bool direction)
     {
         Span<(int Bone, float Weight)> all = [(w.BoneIndex0, w.Weight0), (w.BoneIndex1, w.Weight1), (w.BoneIndex2, w.Weight2), (w.BoneIndex3, w.Weight3)];
         // The strongest influences count when the quality takes fewer; the rest is renormalised.
@@ -86,7 +91,7 @@ public sealed class SkinnedMeshRenderer : Renderer
         {
             var (bone, weight) = all[k];
             if (weight <= 0f || bone < 0 || bone >= skin.Length || skin[bone] is not { } m) continue;
-            sum += m.MultiplyPoint3x4(p) * weight;
+            sum += (direction ? m.MultiplyVector(p) : m.MultiplyPoint3x4(p)) * weight;
             total += weight;
         }
         return total > 0f ? sum / total : p;

@@ -162,6 +162,9 @@ public sealed class Texture2D : Texture
         _mipsStale = false;
     }
 
+    /// <summary>Kept uncompressed here: the pixels stay as they are.</summary>
+    public void Compress(bool highQuality) { }
+
     /// <summary>Changes the size; the content is cleared.</summary>
     public bool Reinitialize(int width, int height)
     {

@@ -42,8 +42,8 @@ public sealed class DeviceHelperTests : IDisposable
     [MemberData(nameof(Switches))]
     public void Quality_switches_reach_the_engine_settings(string call, Func<object> read, object expected)
     {
-        QVShadow.AddQuality(new QVShadowQuality { key = 1 });
-        QVShadow.AddQuality(new QVShadowQuality { key = 3 });
+        QVShadow.AddQuality(1, true, 1, 0, 1024, 20f, 1);
+        QVShadow.AddQuality(3, true, 1, 0, 1024, 20f, 1);
         _f.Run("GamePlatformHelper." + call);
         Assert.Equal(expected, read());
     }
@@ -51,7 +51,7 @@ public sealed class DeviceHelperTests : IDisposable
     [Fact]
     public void An_unknown_shadow_quality_warns_and_changes_nothing()
     {
-        QVShadow.AddQuality(new QVShadowQuality { key = 1 });
+        QVShadow.AddQuality(1, true, 1, 0, 1024, 20f, 1);
         QVShadow.quality = 1;
         _f.Run("GamePlatformHelper.setQVShadowQulity(0)");
         Assert.Equal(1, QVShadow.quality);

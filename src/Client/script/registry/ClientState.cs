@@ -59,6 +59,7 @@ public static class ClientState
         QVNetwork.resetState();
         ScreenAdapter.ResetState();
         QVShadow.resetState();
+        QVLightManager.resetState();
         HX_StaticeHelper.resetState();
         QVApp.appGameObject = null;
         QVApp.behaviour = null;

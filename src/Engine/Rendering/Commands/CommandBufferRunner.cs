@@ -18,11 +18,22 @@ internal static class CommandBufferRunner
         RenderTargetIdentifier current = BuiltinRenderTextureType.CameraTarget;
         try
         {
-            foreach (var c in buffer.Commands)
+            var commands = buffer.Commands;
+            for (int i = 0; i < commands.Count; i++)
             {
+                // Renderer draws in a row share one pass on their target, as switching targets is costly.
+                if (commands[i].Kind == RenderCommandKind.DrawRenderer)
+                {
+                    int last = i;
+                    while (last + 1 < commands.Count && commands[last + 1].Kind == RenderCommandKind.DrawRenderer) last++;
+                    if (TryResolve(current, cameraImage, temporaries, current, out var drawTarget))
+                        DrawRenderers(backend, commands, i, last, camera, drawTarget as RenderTexture);
+                    i = last;
+                    continue;
+                }
                 try
                 {
-                    current = RunOne(backend, c, camera, cameraImage, temporaries, current);
+                    current = RunOne(backend, commands[i], camera, cameraImage, temporaries, current);
                 }
                 catch (Exception e)
                 {
@@ -77,10 +88,6 @@ internal static class CommandBufferRunner
                     backend.EndCamera();
                 }
                 break;
-            case RenderCommandKind.DrawRenderer:
-                if (c.Renderer && c.Material && TryResolve(current, cameraImage, temporaries, current, out var drawTarget))
-                    DrawRenderer(backend, c, camera, drawTarget as RenderTexture);
-                break;
             case RenderCommandKind.SetGlobalFloat:
             case RenderCommandKind.SetGlobalVector:
                 Shader.SetGlobalVector(c.Name, c.Value);
@@ -92,21 +99,33 @@ internal static class CommandBufferRunner
         return current;
     }
 
-    private static void DrawRenderer(IRenderBackend backend, RenderCommand c, Camera? camera, RenderTexture? target)
+    private static void DrawRenderers(IRenderBackend backend, IReadOnlyList<RenderCommand> commands, int first, int last, Camera? camera, RenderTexture? target)
     {
-        var renderer = c.Renderer!;
-        var mesh = renderer.GetMesh();
-        if (mesh is null || mesh.VertexCount == 0 || c.SubMesh < 0 || c.SubMesh >= mesh.SubMeshCount) return;
-        var material = c.Material!;
         var viewProjection = camera ? camera!.ViewProjectionMatrix : Matrix4x4.Identity;
         var (x, y, w, h) = RenderPipeline.BlitViewport(target, backend);
-        var localToWorld = renderer.Transform.LocalToWorldMatrix;
         backend.BeginCamera(new CameraPass(camera, target, x, y, w, h, CameraClearFlags.Nothing, Color.Clear, viewProjection, RenderPipeline.InvertCulling));
         try
         {
-            int first = c.Pass < 0 ? 0 : c.Pass, last = c.Pass < 0 ? material.PassCount - 1 : Math.Min(c.Pass, material.PassCount - 1);
-            for (int p = first; p <= last; p++)
-                backend.DrawMesh(new MeshDraw(renderer, mesh, c.SubMesh, material, localToWorld, viewProjection * localToWorld, p));
+            for (int i = first; i <= last; i++)
+            {
+                var c = commands[i];
+                try
+                {
+                    if (!c.Renderer || !c.Material) continue;
+                    var renderer = c.Renderer!;
+                    var mesh = renderer.GetMesh();
+                    if (mesh is null || mesh.VertexCount == 0 || c.SubMesh < 0 || c.SubMesh >= mesh.SubMeshCount) continue;
+                    var material = c.Material!;
+                    var localToWorld = renderer.Transform.LocalToWorldMatrix;
+                    int from = c.Pass < 0 ? 0 : c.Pass, to = c.Pass < 0 ? material.PassCount - 1 : Math.Min(c.Pass, material.PassCount - 1);
+                    for (int p = from; p <= to; p++)
+                        backend.DrawMesh(new MeshDraw(renderer, mesh, c.SubMesh, material, localToWorld, viewProjection * localToWorld, p));
+                }
+                catch (Exception e)
+                {
+                    Log.Exception(e);
+                }
+            }
         }
         finally
         {

@@ -237,6 +237,8 @@ internal sealed class Rasterizer
                 float a = Mathf.Clamp01(src.A);
                 return new Color(dst.R + src.R * a, dst.G + src.G * a, dst.B + src.B * a, dst.A);
             }
+            case ShaderBlend.Multiply:
+                return new Color(dst.R * src.R, dst.G * src.G, dst.B * src.B, dst.A);
             default:
                 return src;
         }

@@ -24,12 +24,14 @@ public sealed record RenderState
     private static readonly RenderState _alpha = new() { SrcBlend = (float)BlendFactor.SrcAlpha, DstBlend = (float)BlendFactor.OneMinusSrcAlpha, ZWrite = 0f, Cull = (float)CullMode.Off };
     private static readonly RenderState _additive = new() { SrcBlend = (float)BlendFactor.SrcAlpha, DstBlend = (float)BlendFactor.One, ZWrite = 0f, Cull = (float)CullMode.Off };
     private static readonly RenderState _opaque = new() { Cull = (float)CullMode.Off };
+    private static readonly RenderState _multiply = new() { SrcBlend = (float)BlendFactor.DstColor, DstBlend = (float)BlendFactor.Zero, ZWrite = 0f, Cull = (float)CullMode.Off };
 
     /// <summary>The state of the fixed path: blend by the shader's kind, depth written only when opaque, both faces (shared, never changed).</summary>
     public static RenderState ForBlend(ShaderBlend blend) => blend switch
     {
         ShaderBlend.Alpha => _alpha,
         ShaderBlend.Additive => _additive,
+        ShaderBlend.Multiply => _multiply,
         _ => _opaque,
     };
 
