@@ -15,12 +15,13 @@ public sealed class PoolDemo : Behaviour
     public const string BurstKey = "PoolBurst";
 
     // The stage's layout, seen straight on from ViewDistance: at that distance the view spans about
-    // +-4.1 by +-2.3, so the columns sit beside the middle of the window.
+    // +-4.1 by +-2.3. The cubes stand at the right edge; the bursts stand in the free strip between the
+    // start panel and the cubes, clear of the panels drawn over the left side.
     public const float ViewDistance = 4f;
     public const float FieldOfView = 60f;
     public const float CubeColumnX = 3.3f;
     public static IReadOnlyList<float> CubeRowsY { get; } = [1.5f, 0.5f, -0.5f, -1.5f];
-    public const float BurstColumnX = -3.2f;
+    public const float BurstColumnX = 2.3f;
     public static IReadOnlyList<float> BurstRowsY { get; } = [0.85f, -0.85f];
 
     // Far from the start screen's view and from the pools' parking place.
