@@ -3,7 +3,7 @@ using QVFramework;
 
 namespace Client.Tests.scene;
 
-/// <summary>Move checks over a ground mesh with its boundary edges and registered obstacles, with the numbers of their specification.</summary>
+/// <summary>Move checks over a ground mesh with its boundary edges and registered obstacles, held to worked examples.</summary>
 public sealed class GroundEdgesTests : IDisposable
 {
     private readonly List<string> _logged = [];

@@ -5,7 +5,7 @@ using Game;
 
 namespace Client.Tests.scene;
 
-/// <summary>The skill text of authored abilities, with the texts of their specification.</summary>
+/// <summary>The skill text of authored abilities, held to known texts and offset rules.</summary>
 public sealed class SkillRecordTests : IDisposable
 {
     public SkillRecordTests()
