@@ -56,23 +56,14 @@ public class Canvas : Behaviour
     public int SortingLayerId
     {
         get => _sortingLayerId;
-        set
-        {
-            _sortingLayerId = value;
-            var name = SortingLayer.IDToName(value);
-            if (name.Length > 0) _sortingLayerName = name;
-        }
+        set => SortingLayer.AssignId(value, ref _sortingLayerId, ref _sortingLayerName);
     }
 
     /// <summary>The sorting layer's name; setting it sets the id the table gives that name (0 for a name it lacks).</summary>
     public string SortingLayerName
     {
         get => _sortingLayerName;
-        set
-        {
-            _sortingLayerName = value ?? SortingLayer.DefaultName;
-            _sortingLayerId = SortingLayer.NameToID(_sortingLayerName);
-        }
+        set => SortingLayer.AssignName(value, ref _sortingLayerId, ref _sortingLayerName);
     }
 
     /// <summary>A nested canvas with this set sorts by its own layer and order instead of drawing inside its parent.</summary>

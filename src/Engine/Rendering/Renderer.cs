@@ -67,23 +67,14 @@ public abstract class Renderer : Component
     public int SortingLayerId
     {
         get => _sortingLayerId;
-        set
-        {
-            _sortingLayerId = value;
-            var name = SortingLayer.IDToName(value);
-            if (name.Length > 0) _sortingLayerName = name;
-        }
+        set => SortingLayer.AssignId(value, ref _sortingLayerId, ref _sortingLayerName);
     }
 
     /// <summary>The sorting layer's name; setting it sets the id the table gives that name (0 for a name it lacks).</summary>
     public string SortingLayerName
     {
         get => _sortingLayerName;
-        set
-        {
-            _sortingLayerName = value ?? SortingLayer.DefaultName;
-            _sortingLayerId = SortingLayer.NameToID(_sortingLayerName);
-        }
+        set => SortingLayer.AssignName(value, ref _sortingLayerId, ref _sortingLayerName);
     }
 
     public ShadowCastingMode ShadowCastingMode { get => _shadowCastingMode; set => _shadowCastingMode = value; }

@@ -65,4 +65,18 @@ public static class SortingLayer
         for (int i = 0; i < _order.Count; i++) if (_ids[_order[i]] == id) return i;
         return _order.IndexOf(DefaultName);
     }
+
+    // Canvases and renderers keep the id and the name side by side; these keep the pair in step.
+    internal static void AssignId(int id, ref int idField, ref string nameField)
+    {
+        idField = id;
+        var name = IDToName(id);
+        if (name.Length > 0) nameField = name;
+    }
+
+    internal static void AssignName(string? name, ref int idField, ref string nameField)
+    {
+        nameField = name ?? DefaultName;
+        idField = NameToID(nameField);
+    }
 }
