@@ -91,6 +91,18 @@ internal sealed unsafe class RaylibMeshes
         fixed (float* p = positions) Rlgl.UpdateVertexBuffer(_stream.Buffers[0], p, count * 3 * sizeof(float), 0);
         fixed (float* t = uvs) Rlgl.UpdateVertexBuffer(_stream.Buffers[1], t, count * 2 * sizeof(float), 0);
         fixed (byte* c = colors) Rlgl.UpdateVertexBuffer(_stream.Buffers[2], c, count * 4, 0);
+        // A program that reads no texture coordinates may have an extra channel at their input: point the
+        // three standard inputs at their own buffers again.
+        Repoint(0, _stream.Buffers[0], 3, GlFloat, false);
+        Repoint(1, _stream.Buffers[1], 2, GlFloat, false);
+        Repoint(3, _stream.Buffers[2], 4, GlUnsignedByte, true);
+    }
+
+    private static void Repoint(uint location, uint buffer, int size, int type, bool normalized)
+    {
+        Rlgl.EnableVertexBuffer(buffer);
+        Rlgl.SetVertexAttribute(location, size, type, normalized, 0, 0);
+        Rlgl.EnableVertexAttribute(location);
     }
 
     /// <summary>Floats per vertex of the extra UI channels: uv1, uv2, uv3, normal, tangent.</summary>
