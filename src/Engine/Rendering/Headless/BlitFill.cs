@@ -1,3 +1,5 @@
+using System.Runtime.CompilerServices;
+
 namespace Engine.Rendering.Headless;
 
 /// <summary>
@@ -14,7 +16,11 @@ internal sealed class BlitFill : IRowJob
     private enum Source { Surface, TexturePoint, TextureBilinear, Sampled }
 
     private readonly Func<Texture, Surface?> _surfaces;
-    private int[] _col0 = [], _col1 = [], _row0 = [], _row1 = [];
+    // bilinear weights in 1/4096 steps: a channel's two lerps then fit in 32 bits without sign
+    private const int WeightBits = 12;
+    private const int WeightOne = 1 << WeightBits;
+
+    private int[] _col0 = [], _col1 = [], _row0 = [], _row1 = [], _wx = [], _wy = [];
     private float[] _fx = [], _fy = [], _u = [], _v = [];
 
     // the blit under way
@@ -43,8 +49,8 @@ internal sealed class BlitFill : IRowJob
         _blend = blend;
         _writeDepth = writeDepth;
         int w = bounds.Width, h = bounds.Height;
-        Grow(ref _u, w); Grow(ref _col0, w); Grow(ref _col1, w); Grow(ref _fx, w);
-        Grow(ref _v, h); Grow(ref _row0, h); Grow(ref _row1, h); Grow(ref _fy, h);
+        Grow(ref _u, w); Grow(ref _col0, w); Grow(ref _col1, w); Grow(ref _fx, w); Grow(ref _wx, w);
+        Grow(ref _v, h); Grow(ref _row0, h); Grow(ref _row1, h); Grow(ref _fy, h); Grow(ref _wy, h);
         // the coordinates at the pixel centres, as the triangles would interpolate them
         for (int i = 0; i < w; i++) _u[i] = (bounds.X + i + 0.5f - vx) / vw * scale.X + offset.X;
         for (int j = 0; j < h; j++) _v[j] = (bounds.Y + j + 0.5f - vy) / vh * scale.Y + offset.Y;
@@ -68,6 +74,7 @@ internal sealed class BlitFill : IRowJob
                     float x = _u[i] * t2.Width - 0.5f;
                     int x0 = (int)MathF.Floor(x);
                     _fx[i] = x - x0;
+                    _wx[i] = (int)(_fx[i] * WeightOne + 0.5f);
                     _col0[i] = t2.WrapColumn(x0);
                     _col1[i] = t2.WrapColumn(x0 + 1);
                 }
@@ -76,6 +83,7 @@ internal sealed class BlitFill : IRowJob
                     float y = _v[j] * t2.Height - 0.5f;
                     int y0 = (int)MathF.Floor(y);
                     _fy[j] = y - y0;
+                    _wy[j] = (int)(_fy[j] * WeightOne + 0.5f);
                     _row0[j] = t2.WrapRow(y0);
                     _row1[j] = t2.WrapRow(y0 + 1);
                 }
@@ -138,19 +146,29 @@ internal sealed class BlitFill : IRowJob
         }
     }
 
+    /// <summary>A row of bilinear samples in fixed point: within a rounding step of the float samples of the triangle path.</summary>
     private void BilinearRow(int j, Span<Color32> dst)
     {
         int r0 = _row0[j] * _sourceWidth, r1 = _row1[j] * _sourceWidth;
-        float fy = _fy[j];
+        uint wy = (uint)_wy[j], iy = WeightOne - wy;
         var src = _pixels;
+        var col0 = _col0;
+        var col1 = _col1;
+        var wxs = _wx;
         for (int i = 0; i < dst.Length; i++)
         {
-            float fx = _fx[i];
-            int c0 = _col0[i], c1 = _col1[i];
-            dst[i] = Color.LerpUnclamped(Color.LerpUnclamped(src[r0 + c0], src[r0 + c1], fx),
-                Color.LerpUnclamped(src[r1 + c0], src[r1 + c1], fx), fy);
+            uint wx = (uint)wxs[i], ix = WeightOne - wx;
+            int c0 = col0[i], c1 = col1[i];
+            Color32 a = src[r0 + c0], b = src[r0 + c1], c = src[r1 + c0], d = src[r1 + c1];
+            dst[i] = new Color32(
+                Mix(a.R, b.R, c.R, d.R, ix, wx, iy, wy), Mix(a.G, b.G, c.G, d.G, ix, wx, iy, wy),
+                Mix(a.B, b.B, c.B, d.B, ix, wx, iy, wy), Mix(a.A, b.A, c.A, d.A, ix, wx, iy, wy));
         }
     }
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)] // four times per pixel in the hottest loop
+    private static byte Mix(uint a, uint b, uint c, uint d, uint ix, uint wx, uint iy, uint wy) =>
+        (byte)(((a * ix + b * wx) * iy + (c * ix + d * wx) * wy + (1u << (2 * WeightBits - 1))) >> (2 * WeightBits));
 
     private Color SampleAt(int i, int j)
     {
