@@ -53,6 +53,6 @@ public sealed class GameShaderTests(WindowFixture fixture)
             }
         });
         Assert.Empty(unsupported);
-        Assert.Equal(15, names.Count);
+        Assert.Equal(16, names.Count);
     }
 }
