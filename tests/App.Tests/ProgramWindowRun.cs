@@ -108,6 +108,19 @@ internal sealed class ProgramWindowRun : IDisposable
         }
     }
 
+    /// <summary>One click at a window position, the button held for a few frames; for clicks that log nothing themselves.</summary>
+    public async Task Click(int x, int y)
+    {
+        await MoveTo(x, y);
+        await Task.Delay(300);
+        await Xdotool("mousedown", "1");
+        await Task.Delay(400);
+        await Xdotool("mouseup", "1");
+    }
+
+    /// <summary>Types the text as X key events into the window that has the focus, a key every 150 ms.</summary>
+    public Task TypeText(string text) => Xdotool("type", "--delay", "150", text);
+
     /// <summary>
     /// Drags from one window position to another until the log shows the line, at most
     /// <paramref name="attempts"/> times: pressed and held, moved in ten steps, held still at the end
