@@ -5,7 +5,7 @@ namespace App.Tests;
 /// <summary>
 /// The lobby's controls that its script builds and hooks through the helper layer by object ids,
 /// answering real X clicks and keys: the claim button with its click sound and the coin display it
-/// feeds through "COIN_UPDATE", the sound toggle, the link text, the difficulty dropdown and the name
+/// feeds through "COIN_UPDATE" (whose click listener the lobby replaces once), the sound toggle, the link text, the difficulty dropdown and the name
 /// field; the link's colour and the toggle's check mark in the last frame's pixels.
 /// </summary>
 [Trait("Category", "Window")]
@@ -38,6 +38,13 @@ public sealed class HelperLobbyWindowTests : IDisposable
         await program.ClickUntilLogged(950, 30, "ViewDemo: 领取 7 金币 722345");
         AssertLogged(program, "ViewDemo: 领取 7 金币 722345");
         Assert.True(await program.WaitForLine("goldStr:72", TimeSpan.FromSeconds(5)), program.Log);
+
+        // The coin display's click reaches only the lobby's second listener, with its id and click
+        // sound, and the display's own template-wired one.
+        await program.ClickUntilLogged(1060, 80, "ViewDemo: 金币详情 6 2");
+        AssertLogged(program, "ViewDemo: 金币详情 6 2");
+        Assert.Single(program.Log.Split('\n'), l => l.Contains("ViewDemo: 金币栏 "));
+        AssertLogged(program, "ViewDemo: 金币栏 true 3");
 
         await program.ClickUntilLogged(1025, 30, "ViewDemo: 声音 0");
         AssertLogged(program, "ViewDemo: 声音 0");

@@ -39,6 +39,7 @@ end
 local function sendCoins(self)
     local gold, rest = math.floor(self.coins / 10000), self.coins % 10000
     self.bus:dispatchMessage("COIN_UPDATE", { "6", "2", tostring(rest), tostring(gold) })
+    if self.onCoinsSent then self.onCoinsSent() end
 end
 
 -- The controls at the window's upper right and the link text at its top, all reached by object ids:
@@ -116,6 +117,16 @@ local function addHelperControls(self, rootId)
         if kind == "6" and item == "2" then sendCoins(self) end
     end, 0)
     local coin = keep(H.getChild("Coin", helper))
+    -- Until its amount has gone out a click on the display only says so; then the lobby's own
+    -- listener (click sound 3) takes that one's place. The display's template reports the click too.
+    H.AddButtonOnClick(coin, function() QVLog.Log("ViewDemo: 金币栏 未就绪") end)
+    self.onCoinsSent = function()
+        self.onCoinsSent = nil
+        H.AddButtonOnClick(coin, function(id, audio) QVLog.Log("ViewDemo: 金币栏 " .. tostring(id == coin) .. " " .. audio) end, 3)
+    end
+    self.detailListener = self.bus:addListener("COIN_SHOW_DETAIL", function(kind, item)
+        QVLog.Log("ViewDemo: 金币详情 " .. kind .. " " .. item)
+    end, 0)
     H.setCommonCoinShow(coin, 6, 2)
     self.helperIds = ids
     QVLog.Log("ViewDemo: 助手控件 " .. #ids)
@@ -147,6 +158,7 @@ ViewDemo.kinds.Lobby = {
     onDestroy = function(self)
         UpdateBeat:Remove(self.watch)
         self.bus:removeListener(self.coinListener)
+        self.bus:removeListener(self.detailListener)
         for _, id in ipairs(self.helperIds) do H.releaseGameObject(id) end
         for _, id in ipairs({ self.picked, self.card, self.root }) do H.releaseGameObject(id) end
     end,
