@@ -19,37 +19,32 @@ public sealed class HelperLobbyWindowTests : IDisposable
         try { Directory.Delete(_dir, true); } catch (IOException) { }
     }
 
-    private static void AssertLogged(ProgramWindowRun program, string line) =>
-        Assert.True(program.Logged(line), "missing \"" + line + "\" in " + program.Log);
-
     [Fact]
     public async Task Helper_made_controls_answer_clicks_and_keys_and_the_link_is_drawn_in_its_colour()
     {
         using var program = new ProgramWindowRun(_dir, 0);
         await program.WaitForWindow();
-        for (int i = 0; i < 100 && !program.Logged("ViewDemo: Login 1 order 50"); i++) await Task.Delay(100);
-        await Task.Delay(500);
-        await program.ClickUntilLogged(925, 660, "ViewDemo: Lobby 2 order 50");
-        AssertLogged(program, "ViewDemo: 助手控件 13");
+        await program.OpenLobby();
+        program.AssertLogged("ViewDemo: 助手控件 13");
         // The coin display asked for its amount and shows the lobby's answer: 71 gold.
         Assert.True(await program.WaitForLine("goldStr:71", TimeSpan.FromSeconds(5)), program.Log);
 
         // The claim button hands its click sound (7) to the script, which sends one gold coin more.
         await program.ClickUntilLogged(950, 30, "ViewDemo: 领取 7 金币 722345");
-        AssertLogged(program, "ViewDemo: 领取 7 金币 722345");
+        program.AssertLogged("ViewDemo: 领取 7 金币 722345");
         Assert.True(await program.WaitForLine("goldStr:72", TimeSpan.FromSeconds(5)), program.Log);
 
         // The coin display's click reaches only the lobby's second listener, with its id and click
         // sound, and the display's own template-wired one.
         await program.ClickUntilLogged(1060, 80, "ViewDemo: 金币详情 6 2");
-        AssertLogged(program, "ViewDemo: 金币详情 6 2");
+        program.AssertLogged("ViewDemo: 金币详情 6 2");
         Assert.Single(program.Log.Split('\n'), l => l.Contains("ViewDemo: 金币栏 "));
-        AssertLogged(program, "ViewDemo: 金币栏 true 3");
+        program.AssertLogged("ViewDemo: 金币栏 true 3");
 
         await program.ClickUntilLogged(1025, 30, "ViewDemo: 声音 0");
-        AssertLogged(program, "ViewDemo: 声音 0");
+        program.AssertLogged("ViewDemo: 声音 0");
         await program.ClickUntilLogged(638, 27, "ViewDemo: 链接 item_12");
-        AssertLogged(program, "ViewDemo: 链接 item_12");
+        program.AssertLogged("ViewDemo: 链接 item_12");
 
         // The dropdown opens its list below it; its third entry is index 2.
         for (int attempt = 0; attempt < 5 && !program.Logged("ViewDemo: 难度 2"); attempt++)
@@ -58,7 +53,7 @@ public sealed class HelperLobbyWindowTests : IDisposable
             await Task.Delay(500);
             await program.ClickUntilLogged(1165, 172, "ViewDemo: 难度 2", 1);
         }
-        AssertLogged(program, "ViewDemo: 难度 2");
+        program.AssertLogged("ViewDemo: 难度 2");
 
         // Keys typed into the name field after a click on it reach the script's change listener.
         for (int attempt = 0; attempt < 4 && !program.Logged("ViewDemo: 名字 "); attempt++)

@@ -153,6 +153,18 @@ internal sealed class ProgramWindowRun : IDisposable
         await Xdotool("mousemove", "--window", _window, x.ToString(CultureInfo.InvariantCulture), y.ToString(CultureInfo.InvariantCulture));
     }
 
+    /// <summary>Asserts that the log shows the line; a failure names it and gives the whole log.</summary>
+    public void AssertLogged(string line) => Assert.True(Logged(line), "missing \"" + line + "\" in " + Log);
+
+    /// <summary>Waits for the demo's login view and clicks its button until the lobby has opened.</summary>
+    public async Task OpenLobby()
+    {
+        await WaitForLine("ViewDemo: Login 1 order 50", TimeSpan.FromSeconds(10));
+        await Task.Delay(500);
+        await ClickUntilLogged(925, 660, "ViewDemo: Lobby 2 order 50");
+        AssertLogged("ViewDemo: Lobby 2 order 50");
+    }
+
     /// <summary>Waits until the log shows the line or the time is up; answers whether it showed.</summary>
     public async Task<bool> WaitForLine(string line, TimeSpan limit)
     {

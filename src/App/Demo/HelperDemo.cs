@@ -23,18 +23,12 @@ public static class HelperDemo
         AddCoin(root);
     }
 
-    private static RectTransform Rect(string name, Transform parent, Vector2 at, Vector2 size)
-    {
-        var rt = (RectTransform)new GameObject(name, typeof(RectTransform)).Transform;
-        rt.SetParent(parent, false);
-        (rt.AnchoredPosition, rt.SizeDelta) = (at, size);
-        return rt;
-    }
+    private static RectTransform Rect(string name, Transform parent, Vector2 at, Vector2 size) => WidgetDemo.Rect(name, parent, at, size);
 
     private static Text Label(Transform parent, string name, Vector2 at, Vector2 size, TextAnchor alignment = TextAnchor.MiddleCenter)
     {
-        var text = Rect(name, parent, at, size).GameObject.AddComponent<Text>();
-        (text.FontSize, text.Alignment, text.Color, text.RaycastTarget) = (18, alignment, _ink, false);
+        var text = WidgetDemo.Label(parent, name, at, size, 18);
+        (text.Alignment, text.Color) = (alignment, _ink);
         return text;
     }
 
