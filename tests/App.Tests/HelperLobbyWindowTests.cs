@@ -5,8 +5,9 @@ namespace App.Tests;
 /// <summary>
 /// The lobby's controls that its script builds and hooks through the helper layer by object ids,
 /// answering real X clicks and keys: the claim button with its click sound and the coin display it
-/// feeds through "COIN_UPDATE" (whose click listener the lobby replaces once), the sound toggle, the link text, the difficulty dropdown and the name
-/// field; the link's colour and the toggle's check mark in the last frame's pixels.
+/// feeds through "COIN_UPDATE" (whose click listener the lobby replaces once), the sound toggle, the
+/// link text, the text-mesh link, the difficulty dropdown and the name field; the link's colour and
+/// the toggle's check mark in the last frame's pixels.
 /// </summary>
 [Trait("Category", "Window")]
 [Collection("Program window")]
@@ -25,7 +26,7 @@ public sealed class HelperLobbyWindowTests : IDisposable
         using var program = new ProgramWindowRun(_dir, 0);
         await program.WaitForWindow();
         await program.OpenLobby();
-        program.AssertLogged("ViewDemo: 助手控件 13");
+        program.AssertLogged("ViewDemo: 助手控件 14");
         // The coin display asked for its amount and shows the lobby's answer: 71 gold.
         Assert.True(await program.WaitForLine("goldStr:71", TimeSpan.FromSeconds(5)), program.Log);
 
@@ -45,6 +46,13 @@ public sealed class HelperLobbyWindowTests : IDisposable
         program.AssertLogged("ViewDemo: 声音 0");
         await program.ClickUntilLogged(638, 27, "ViewDemo: 链接 item_12");
         program.AssertLogged("ViewDemo: 链接 item_12");
+
+        // The text-mesh line asks for the link under the pointer on each click: none over its first
+        // word, "shop" over the link.
+        await program.Click(312, 620);
+        await program.ClickUntilLogged(390, 620, "ViewDemo: 文字链接 shop");
+        program.AssertLogged("ViewDemo: 文字链接 shop");
+        Assert.Single(program.Log.Split('\n'), l => l.Contains("ViewDemo: 文字链接"));
 
         // The dropdown opens its list below it; its third entry is index 2.
         for (int attempt = 0; attempt < 5 && !program.Logged("ViewDemo: 难度 2"); attempt++)

@@ -42,7 +42,8 @@ local function sendCoins(self)
     if self.onCoinsSent then self.onCoinsSent() end
 end
 
--- The controls at the window's upper right and the link text at its top, all reached by object ids:
+-- The controls at the window's upper right, the link text at its top and a text-mesh line with a
+-- link at the lower left, all reached by object ids:
 -- a claim button (click sound 7) that adds a gold coin, a sound toggle, a name field, a difficulty
 -- dropdown and the coin display (the last three templates of the lobby), and the rich text whose link names an item.
 local function addHelperControls(self, rootId)
@@ -64,6 +65,20 @@ local function addHelperControls(self, rootId)
     place(rich, 0, 330, 420, 44)
     H.setText(rich, "see <a i=item_12>the sword</a> now")
     text:Set_TextLikFuncCB(function(name) QVLog.Log("ViewDemo: 链接 " .. name) end)
+
+    -- A text-mesh line with a link: a click on it asks which link lies under the pointer.
+    local shop = keep(H.genGameObject("Shop"))
+    H.AddComponent(shop, Engine.RectTransform)
+    H.SetParent(shop, helper)
+    H.resetObject(shop)
+    place(shop, -245, -262, 190, 32)
+    local kit = H.AddComponent(shop, TextMeshKit.UIText)
+    kit.FontSize, kit.Alignment, kit.Color = 20, Engine.TextAnchor.MiddleLeft, Engine.Color.New(1, 1, 1, 1)
+    kit.text = "看看 <link=shop>商店 shop</link>"
+    H.AddButtonOnClick(shop, function()
+        -- seen through the camera of the UI root's canvas
+        H.checkIsClickLink(kit, kit.Canvas.RootCanvas.WorldCamera, function(link, at) QVLog.Log("ViewDemo: 文字链接 " .. link) end)
+    end)
 
     local claim = keep(H.createButton(plain(0.25, 0.6, 0.35), "领取 Claim"))
     H.SetParent(claim, helper)
