@@ -19,6 +19,7 @@ public sealed class Texture2D : Texture
     private int _width;
     private int _height;
     private bool _readable = true;
+    private readonly bool _mipChain;
 
     public Texture2D(int width, int height) : this(width, height, TextureFormat.RGBA32, true) { }
 
@@ -28,9 +29,13 @@ public sealed class Texture2D : Texture
         _width = width;
         _height = height;
         Format = format;
-        MipMapCount = mipChain ? 1 + (int)Math.Log2(Math.Max(width, height)) : 1;
+        _mipChain = mipChain;
+        MipMapCount = Levels();
         _pixels = new Color32[width * height];
     }
+
+    // a full chain runs down to one texel
+    private int Levels() => _mipChain ? 1 + (int)Math.Log2(Math.Max(_width, _height)) : 1;
 
     public override int Width => _width;
     public override int Height => _height;
@@ -127,8 +132,14 @@ public sealed class Texture2D : Texture
     {
         if (level == 0) return GetPixels32();
         if (level < 0 || level >= MipMapCount) throw new ArgumentOutOfRangeException(nameof(level), $"the texture has {MipMapCount} mip levels");
+        return MipData(level).ToArray();
+    }
+
+    /// <summary>Mip level <paramref name="level"/> (1 or more) as of the last <see cref="Apply"/>, without a copy: what the backend uploads.</summary>
+    internal ReadOnlySpan<Color32> MipData(int level)
+    {
         if (_mips is null || _mipsStale) BuildMips();
-        return (Color32[])_mips![level - 1].Clone();
+        return _mips![level - 1];
     }
 
     /// <summary>Width of mip level <paramref name="level"/>.</summary>
@@ -174,6 +185,7 @@ public sealed class Texture2D : Texture
         CheckSize(width, height);
         _width = width;
         _height = height;
+        MipMapCount = Levels();
         _pixels = new Color32[width * height];
         _mips = null;
         _released = null;
@@ -206,7 +218,10 @@ public sealed class Texture2D : Texture
         _width = w;
         _height = h;
         Format = TextureFormat.RGBA32;
+        MipMapCount = Levels();
         _pixels = FromRgba(rgba, w, h);
+        _mips = null;
+        _mipsStale = false;
         _released = null;
         _mips = null;
         if (markNonReadable) _readable = false;
@@ -317,6 +332,15 @@ public sealed class Texture2D : Texture
         }
         return pixels;
     }
+
+    /// <summary>The pixel array itself, for the software backend's blits, which fill rows from it on worker threads (read only there).</summary>
+    internal Color32[] PixelArray => Pixels;
+
+    /// <summary>The column a read of column <paramref name="x"/> lands on, following the wrap mode.</summary>
+    internal int WrapColumn(int x) => Wrap(x, _width);
+
+    /// <summary>The row a read of row <paramref name="y"/> lands on, following the wrap mode.</summary>
+    internal int WrapRow(int y) => Wrap(y, _height);
 
     /// <summary>Pixel index for a read, following the wrap mode outside the image.</summary>
     private int Index(int x, int y)

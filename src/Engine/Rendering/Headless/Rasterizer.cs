@@ -8,8 +8,16 @@ namespace Engine.Rendering.Headless;
 internal sealed class Rasterizer
 {
     private readonly Func<Texture, Surface?> _renderTextureSurface;
+    private readonly BlitFill _blit;
 
-    public Rasterizer(Func<Texture, Surface?> renderTextureSurface) => _renderTextureSurface = renderTextureSurface;
+    public Rasterizer(Func<Texture, Surface?> renderTextureSurface)
+    {
+        _renderTextureSurface = renderTextureSurface;
+        _blit = new BlitFill(renderTextureSurface);
+    }
+
+    /// <summary>Whether blits take their direct path (off: they go through the triangles like any mesh).</summary>
+    public bool DirectBlits { get; set; } = true;
 
     private struct Vertex
     {
@@ -51,6 +59,11 @@ internal sealed class Rasterizer
             blend = state.DstBlend == BlendFactor.Zero ? ShaderBlend.Opaque
                 : state.DstBlend == BlendFactor.One ? ShaderBlend.Additive : ShaderBlend.Alpha;
             writeDepth = state.ZWrite;
+        }
+        if (DirectBlits && fogEye is null && draw.SubMesh == 0 && Graphics.IsBlitQuad(mesh) && draw.ObjectToClip.IsIdentity)
+        {
+            _blit.Fill(target, vx, vy, vw, vh, bounds, texture, tint, offset, scale, blend, writeDepth);
+            return;
         }
         var sampler = new Sampler(texture, _renderTextureSurface);
 
@@ -201,7 +214,8 @@ internal sealed class Rasterizer
                 float z = w0 * az + w1 * bz + w2 * cz;
                 if (z < -1f || z > 1f) continue;
                 int o = y * target.Width + x;
-                if (depth is not null && z >= depth[o]) continue;
+                // less or equal, as the passes test by default: an overlay drawn again over its receiver passes
+                if (depth is not null && z > depth[o]) continue;
                 float inv = w0 * aw + w1 * bw + w2 * cw;
                 float p0 = w0 * aw / inv, p1 = w1 * bw / inv, p2 = w2 * cw / inv;
                 var uv = new Vector2(p0 * a.Uv.X + p1 * b.Uv.X + p2 * c.Uv.X, p0 * a.Uv.Y + p1 * b.Uv.Y + p2 * c.Uv.Y);
@@ -223,7 +237,7 @@ internal sealed class Rasterizer
     /// <summary>Of the two directions an edge is walked in by its two triangles, exactly one owns it.</summary>
     private static bool OwnsEdge(float ux, float uy, float vx, float vy) => vy > uy || (vy == uy && vx < ux);
 
-    private static Color32 Blend(ShaderBlend blend, Color src, Color dst)
+    internal static Color32 Blend(ShaderBlend blend, Color src, Color dst)
     {
         switch (blend)
         {
@@ -245,7 +259,7 @@ internal sealed class Rasterizer
     }
 
     /// <summary>Reads a material's texture: a CPU texture's pixels or a render texture's surface.</summary>
-    private readonly struct Sampler
+    internal readonly struct Sampler
     {
         private readonly Texture2D? _texture;
         private readonly Surface? _surface;
