@@ -11,7 +11,7 @@ public class HX_MirroCamera : Behaviour
 
     public Camera? mirrorCamera;
 
-    protected override void Awake() => mirrorCamera = GetComponent<Camera>();
+    protected override void Start() => mirrorCamera = GetComponent<Camera>();
 
     protected override void Update()
     {

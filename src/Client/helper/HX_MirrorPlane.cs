@@ -36,13 +36,14 @@ public class HX_MirrorPlane : Behaviour
     public Matrix4x4 p, rm, tm;
     public Quaternion q;
 
-    protected override void Awake() => mirrorCamera = GetComponent<Camera>();
+    protected override void Start() => mirrorCamera = GetComponent<Camera>();
 
     protected override void LateUpdate() => UpdateFrustum();
 
     /// <summary>One frame's frustum; false (the camera left as it was) when the eye or the corners give none.</summary>
     public bool UpdateFrustum()
     {
+        mirrorCamera ??= GetComponent<Camera>();
         if (mirrorPlane is null || !mirrorPlane || mirrorCamera is null || !mirrorCamera) return false;
         var plane = mirrorPlane.Transform;
         pa = plane.TransformPoint(new Vector3(-5f, 0f, -5f));
