@@ -214,7 +214,8 @@ internal sealed class Rasterizer
                 float z = w0 * az + w1 * bz + w2 * cz;
                 if (z < -1f || z > 1f) continue;
                 int o = y * target.Width + x;
-                if (depth is not null && z >= depth[o]) continue;
+                // less or equal, as the passes test by default: an overlay drawn again over its receiver passes
+                if (depth is not null && z > depth[o]) continue;
                 float inv = w0 * aw + w1 * bw + w2 * cw;
                 float p0 = w0 * aw / inv, p1 = w1 * bw / inv, p2 = w2 * cw / inv;
                 var uv = new Vector2(p0 * a.Uv.X + p1 * b.Uv.X + p2 * c.Uv.X, p0 * a.Uv.Y + p1 * b.Uv.Y + p2 * c.Uv.Y);
