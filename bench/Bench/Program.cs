@@ -30,6 +30,12 @@ public static class Program
             Console.WriteLine($"pool cycles {pool.Get_and_release_10000()}");
             return;
         }
+        if (args.Length == 1 && args[0] == "--calls")
+        {
+            // the call goal, its sides measured in turns
+            CallRatios.Run(Console.Out);
+            return;
+        }
         if (args.Length == 1 && args[0] == "--smoke-ui")
         {
             // bytes the UI path allocates over 100 frames after warm-up
@@ -47,6 +53,20 @@ public static class Program
             Console.WriteLine($"update {UIBenchmarks.UpdateClock.Elapsed.TotalMilliseconds / 100:F2} ms, draw submission {UIBenchmarks.DrawClock.Elapsed.TotalMilliseconds / 100:F2} ms per frame");
             Console.WriteLine($"frame time, median of 5 x 100 frames: toolkit {toolkit:F2} ms, raw Raylib {raw:F2} ms, ratio {toolkit / raw:F2}");
             ui.Cleanup();
+            return;
+        }
+        if (args.Length == 1 && args[0] == "--smoke-widgets")
+        {
+            // what the widget frames allocate after the warm-up, frame by frame
+            var widgets = new WidgetBenchmarks();
+            widgets.Setup();
+            widgets.Widgets();
+            var per = widgets.FrameAllocations();
+            var stepping = per.Where(b => b > 0).ToList();
+            Console.WriteLine($"widget frames after warm-up: {per.Sum()} B over {per.Length} frames; {stepping.Count} frames allocate"
+                + (stepping.Count > 0 ? $" ({stepping.Min()} to {stepping.Max()} B each)" : ""));
+            Console.WriteLine($"direct loop: {widgets.DirectAllocations()} B over {WidgetBenchmarks.Frames} frames");
+            widgets.Cleanup();
             return;
         }
         if (args.Length == 1 && args[0] == "--smoke-render")
