@@ -55,6 +55,20 @@ public static class Program
             ui.Cleanup();
             return;
         }
+        if (args.Length == 1 && args[0] == "--smoke-widgets")
+        {
+            // what the widget frames allocate after the warm-up, frame by frame
+            var widgets = new WidgetBenchmarks();
+            widgets.Setup();
+            widgets.Widgets();
+            var per = widgets.FrameAllocations();
+            var stepping = per.Where(b => b > 0).ToList();
+            Console.WriteLine($"widget frames after warm-up: {per.Sum()} B over {per.Length} frames; {stepping.Count} frames allocate"
+                + (stepping.Count > 0 ? $" ({stepping.Min()} to {stepping.Max()} B each)" : ""));
+            Console.WriteLine($"direct loop: {widgets.DirectAllocations()} B over {WidgetBenchmarks.Frames} frames");
+            widgets.Cleanup();
+            return;
+        }
         if (args.Length == 1 && args[0] == "--smoke-render")
         {
             var scene = new RenderBenchmarks();
