@@ -234,11 +234,14 @@ public class EffectDlay : Behaviour
 
     public void SetDelaySpeed(float value) => mDelaySpeed = value;
 
+    // scaled seconds since start, as the fixed steps see them
+    private static float GameTime => Time.InFixedTimeStep ? Time.FixedElapsed : Time.Elapsed;
+
     protected override void Start() => start();
 
     protected override void OnEnable()
     {
-        mStartTime = Time.Elapsed;
+        mStartTime = GameTime;
         mDo = true;
     }
 
@@ -253,7 +256,7 @@ public class EffectDlay : Behaviour
     /// <summary>The start step, callable by the scripts.</summary>
     public void start()
     {
-        mStartTime = Time.Elapsed;
+        mStartTime = GameTime;
         mSetCount = mEffectObjList.Count;
     }
 
@@ -262,7 +265,7 @@ public class EffectDlay : Behaviour
     {
         if (!mDo) return;
         bool waiting = false;
-        float passed = (Time.Elapsed - mStartTime) * mDelaySpeed;
+        float passed = (GameTime - mStartTime) * mDelaySpeed;
         for (int i = 0; i < mSetCount && i < mEffectObjList.Count; i++)
         {
             if (mEffectObjList[i] is not { } go || !go || go.ActiveSelf) continue;
