@@ -3,7 +3,8 @@ namespace Engine.UI;
 /// <summary>
 /// What a 2D rectangle mask clips: each canvas update hands every clippable below an enabled mask
 /// the mask's rectangle (nested masks intersect; in the root canvas's local space) when it changed, and
-/// a rectangle that is not valid once the clippable is under no mask any more. Main thread only.
+/// a rectangle that is not valid once the clippable is under no mask any more. Others (a proxy) may
+/// hand clips on to clippables under no mask. Main thread only.
 /// </summary>
 public interface IClippable
 {

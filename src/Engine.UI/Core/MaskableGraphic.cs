@@ -48,11 +48,26 @@ public abstract class MaskableGraphic : Graphic, IClippable
         return Rect.MinMaxRect(MathF.Min(a.X, b.X), MathF.Min(a.Y, b.Y), MathF.Max(a.X, b.X), MathF.Max(a.Y, b.Y));
     }
 
-    /// <summary>Hands the clip of the masks above to a clippable when it differs from what it holds.</summary>
-    internal static void ApplyClip(IClippable c, Rect rect, bool valid)
+    // Whether the masks above gave the clip it holds (a clip handed on by others is theirs to take back).
+    private bool _clippedByMask;
+
+    /// <summary>
+    /// Hands a graphic the clip of the enabled masks above it when it differs from what it holds; one
+    /// under no mask any more gets a clip that is not valid, once. A graphic never under a mask is left alone.
+    /// </summary>
+    internal static void ApplyClip(MaskableGraphic g, Rect rect, bool valid)
     {
-        if (c is MaskableGraphic g && g.ClipRectValid == valid && (!valid || g.ClipRect == rect)) return;
-        c.SetClipRect(rect, valid);
-        c.Cull(rect, valid);
+        if (!valid)
+        {
+            if (!g._clippedByMask) return;
+            g._clippedByMask = false;
+            g.SetClipRect(default, false);
+            g.Cull(default, false);
+            return;
+        }
+        if (g._clippedByMask && g.ClipRectValid && g.ClipRect == rect) return;
+        g._clippedByMask = true;
+        g.SetClipRect(rect, true);
+        g.Cull(rect, true);
     }
 }

@@ -251,3 +251,65 @@ public sealed class EffectDisplayTests : IDisposable
         Assert.Equal(40f, player.GetComponent<Game.Rotate>()!.angle.Y, 2); // the start's frame spins too
     }
 }
+
+/// <summary>The clip proxy passing a real mask's clipping on to graphics outside the mask.</summary>
+public sealed class ClipProxyTests : IDisposable
+{
+    public ClipProxyTests()
+    {
+        ClientState.Reset();
+        Log.ConsoleEnabled = false;
+        Screen.SetSize(1280, 720);
+    }
+
+    public void Dispose()
+    {
+        ClientState.Reset();
+        Log.ConsoleEnabled = true;
+    }
+
+    private static RectTransform Element(string name, Transform parent, Vector2 size, Vector2 position)
+    {
+        var rt = (RectTransform)new GameObject(name, typeof(RectTransform)).Transform;
+        rt.SetParent(parent, false);
+        rt.SizeDelta = size;
+        rt.AnchoredPosition = position;
+        return rt;
+    }
+
+    [Fact]
+    public void A_proxy_under_a_mask_hands_its_clip_and_cull_to_its_graphics_then_raises_its_events()
+    {
+        var canvas = new GameObject("Canvas", typeof(RectTransform)).AddComponent<Canvas>();
+        var mask = Element("Mask", canvas.Transform, new Vector2(200f, 100f), Vector2.Zero).GameObject.AddComponent<RectMask2D>();
+        // an effect's graphics elsewhere in the canvas, outside the mask's rectangle
+        var far = Element("Far", canvas.Transform, new Vector2(20f, 20f), new Vector2(400f, 0f)).GameObject.AddComponent<Image>();
+        var holder = Element("Holder", mask.Transform, new Vector2(10f, 10f), Vector2.Zero);
+        holder.GameObject.SetActive(false); // as a template: the list is set before the proxy is created
+        var proxy = holder.GameObject.AddComponent<ClipProxy>();
+        proxy._manualMaskables = [far, proxy];
+        var events = new List<string>();
+        proxy.onSetClipRect.AddListener((r, valid) => events.Add($"clip {r.XMin},{r.YMin},{r.XMax},{r.YMax} {valid}"));
+        proxy.onCull.AddListener((_, valid) => events.Add($"cull {valid} far culled {far.Culled}"));
+        holder.GameObject.SetActive(true);
+        Assert.Equal([far, proxy], proxy._maskableList);
+
+        EngineLoop.Step(0.02f);
+        Assert.Equal(["clip -100,-50,100,50 True", "cull True far culled True"], events);
+        Assert.Equal((Rect.MinMaxRect(-100f, -50f, 100f, 50f), true), (far.ClipRect, far.ClipRectValid));
+        Assert.Equal(0, proxy.Mesh.CurrentVertCount); // draws nothing
+
+        mask.Enabled = false;
+        EngineLoop.Step(0.02f);
+        Assert.Equal("cull False far culled False", events[^1]);
+        Assert.False(far.ClipRectValid);
+
+        // without a manual list: the active maskable graphics on the object and below it
+        var group = Element("Group", canvas.Transform, new Vector2(10f, 10f), Vector2.Zero);
+        var shown = Element("Shown", group, new Vector2(5f, 5f), Vector2.Zero).GameObject.AddComponent<Image>();
+        var off = Element("Off", group, new Vector2(5f, 5f), Vector2.Zero).GameObject.AddComponent<Image>();
+        off.GameObject.SetActive(false);
+        var auto = group.GameObject.AddComponent<ClipProxy>();
+        Assert.Equal([auto, shown], auto._maskableList);
+    }
+}
