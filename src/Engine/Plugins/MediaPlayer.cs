@@ -434,7 +434,7 @@ public class MediaPlayer : Behaviour
                 p.WaitForExit();
                 if (!_disposed && p.ExitCode != 0) Fail(MediaErrorCode.DecodeFailed, $"decoding failed ({p.ExitCode}): {err.Result.Trim()}");
             }
-            catch (Exception e) when (e is InvalidOperationException or IOException or ObjectDisposedException)
+            catch (Exception e) // a worker must never let an exception end the process: the failure is the player's error
             {
                 if (!_disposed) Fail(MediaErrorCode.DecodeFailed, e.Message);
             }
