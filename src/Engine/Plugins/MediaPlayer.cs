@@ -111,7 +111,8 @@ public class MediaPlayer : Behaviour
     /// <summary>What was opened, or none.</summary>
     public string? MediaPath { get; private set; }
 
-    public bool IsPrepared => _session is { Probed: true, Failed: false };
+    /// <summary>True once the clip's size and rate were read and announced (<see cref="MediaEventType.ReadyToPlay"/>).</summary>
+    public bool IsPrepared => _session is { ProbeSeen: true, Failed: false };
 
     public bool IsPlaying { get; private set; }
 
@@ -149,8 +150,9 @@ public class MediaPlayer : Behaviour
     public void Play()
     {
         if (_session is not { Failed: false } s) return;
-        if (!s.Probed)
+        if (!s.ProbeSeen)
         {
+            // Not announced yet: playing waits, so the events keep their order.
             _playWhenReady = true;
             return;
         }
