@@ -129,9 +129,14 @@ public sealed class MediaDemo : Behaviour
                 File.Move(part, path, true);
                 _introState = 1;
             }
-            catch (Exception e) when (e is Win32Exception or IOException or UnauthorizedAccessException)
+            catch (Win32Exception e)
             {
                 Log.Warning("MediaDemo: no ffmpeg to make the intro clip, skipping it: " + e.Message);
+                _introState = 2;
+            }
+            catch (Exception e) // a worker must never let an exception end the process
+            {
+                Log.Warning("MediaDemo: the intro clip could not be made, skipping it: " + e.Message);
                 _introState = 2;
             }
         });

@@ -111,7 +111,8 @@ public class MediaPlayer : Behaviour
     /// <summary>What was opened, or none.</summary>
     public string? MediaPath { get; private set; }
 
-    public bool IsPrepared => _session is { Probed: true, Failed: false };
+    /// <summary>True once the clip's size and rate were read and announced (<see cref="MediaEventType.ReadyToPlay"/>).</summary>
+    public bool IsPrepared => _session is { ProbeSeen: true, Failed: false };
 
     public bool IsPlaying { get; private set; }
 
@@ -149,8 +150,9 @@ public class MediaPlayer : Behaviour
     public void Play()
     {
         if (_session is not { Failed: false } s) return;
-        if (!s.Probed)
+        if (!s.ProbeSeen)
         {
+            // Not announced yet: playing waits, so the events keep their order.
             _playWhenReady = true;
             return;
         }
@@ -434,7 +436,7 @@ public class MediaPlayer : Behaviour
                 p.WaitForExit();
                 if (!_disposed && p.ExitCode != 0) Fail(MediaErrorCode.DecodeFailed, $"decoding failed ({p.ExitCode}): {err.Result.Trim()}");
             }
-            catch (Exception e) when (e is InvalidOperationException or IOException or ObjectDisposedException)
+            catch (Exception e) // a worker must never let an exception end the process: the failure is the player's error
             {
                 if (!_disposed) Fail(MediaErrorCode.DecodeFailed, e.Message);
             }
