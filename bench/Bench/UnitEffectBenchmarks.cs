@@ -11,8 +11,9 @@ namespace Bench;
 /// <summary>
 /// 600 fixed steps of 100 battle units of four renderers each (two skinned, two mesh) with a colour
 /// change transition and a stone ramp running on all of them, beside the same steps with the effects
-/// switched off and the same material values written directly by a loop over the same materials. The
-/// memory column shows what the steps allocate after warm-up.
+/// idle (still stepped by the engine, with nothing running) and the same material values written
+/// directly by a loop over the same materials. The memory column shows what the steps allocate after
+/// warm-up.
 /// </summary>
 [MemoryDiagnoser]
 [SimpleJob(RunStrategy.Monitoring, launchCount: 1, warmupCount: 2, iterationCount: 10, invocationCount: 1)]
@@ -58,16 +59,9 @@ public class UnitEffectBenchmarks
         EngineLoop.Step(0f);
     }
 
-    private void Switch(bool on)
-    {
-        foreach (var t in _tints) t.Enabled = on;
-        foreach (var s in _stones) s.Enabled = on;
-    }
-
     [IterationSetup(Target = nameof(Effects))]
     public void StartEffects()
     {
-        Switch(true);
         foreach (var t in _tints) t.ChangeColor(new Color(1f, 0.2f, 0.1f, 1f), 0.8f, Steps * Step + 1f);
         foreach (var s in _stones)
         {
@@ -83,7 +77,11 @@ public class UnitEffectBenchmarks
     }
 
     [IterationSetup(Target = nameof(Direct))]
-    public void StopEffects() => Switch(false);
+    public void StopEffects()
+    {
+        foreach (var t in _tints) t.changing = false;
+        foreach (var s in _stones) s.mbStart = false;
+    }
 
     [Benchmark(Baseline = true, Description = "reference: 600 steps writing the same values directly")]
     public void Direct()
