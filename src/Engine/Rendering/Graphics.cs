@@ -59,7 +59,8 @@ public static class Graphics
     public static void ExecuteCommandBuffer(CommandBuffer buffer)
     {
         ArgumentNullException.ThrowIfNull(buffer);
-        CommandBufferRunner.Run(buffer, Camera.Current, null);
+        var camera = Camera.Current;
+        CommandBufferRunner.Run(buffer, camera, camera ? camera!.TargetTexture : null);
     }
 
     private static Material CopyMaterial => _copy ??= new Material(Shader.Find("Hidden/BlitCopy")!) { Name = "BlitCopy" };
