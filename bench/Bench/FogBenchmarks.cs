@@ -23,7 +23,7 @@ public class FogBenchmarks
     {
         EngineLoop.Initialize();
         Log.ConsoleEnabled = false;
-        RenderPipeline.Install(new HeadlessRenderBackend());
+        RenderPipeline.Install(new HeadlessRenderBackend { Recording = false });
         _fog = new GameObject("fog").AddComponent<HX_6Frog>();
         (_fog.wCell, _fog.hCell, _fog.length) = (20, 20, 50);
         _fog.initDataMap();

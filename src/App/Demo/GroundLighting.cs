@@ -27,6 +27,7 @@ public sealed class GroundLighting : Behaviour, IImmediateUIHandler
         rig.AddComponent<Camera>().Orthographic = true;
         var shadow = rig.AddComponent<QVShadow>();
         shadow.mShadowShader = new Material(Shader.Find("Unlit/Color")!) { Name = "Shadow Caster", Color = new Color(0.05f, 0.05f, 0.1f, 1f) };
+        shadow.mEraseShadowShader = new Material(Shader.Find("Unlit/Color")!) { Name = "Shadow Border", Color = new Color(1f, 1f, 1f, 0f) };
         shadow.orthographicSize = 10f;
         shadow.SetLayerMask(string.Join(",", casters.Select(c => LayerMask.LayerToName(c.Layer)).Distinct()));
         shadow.SetReceiveLayerMask(LayerMask.LayerToName(groundLayer));

@@ -296,6 +296,8 @@ public class QVShadow : Behaviour
 
     protected override void OnEnable()
     {
+        Camera.PostRender -= OnCameraPostRender;
+        Camera.PostRender += OnCameraPostRender;
         if (mCamera) mCamera!.Enabled = true;
         if (mProjector) mProjector!.Enabled = true;
         setTexturePropertyDirty();
@@ -303,6 +305,7 @@ public class QVShadow : Behaviour
 
     protected override void OnDisable()
     {
+        Camera.PostRender -= OnCameraPostRender;
         if (mCamera) mCamera!.Enabled = false;
         if (mProjector) mProjector!.Enabled = false;
         mCommandBuffer?.Clear();
@@ -382,7 +385,12 @@ public class QVShadow : Behaviour
             updateCommandBuffer();
             currentCBUpdateRate = 0f;
         }
-        if (mNeedEraseBoder) eraseShadowOnBoarder();
+    }
+
+    // The border is erased once the hidden camera has drawn the casters.
+    private void OnCameraPostRender(Camera camera)
+    {
+        if (mNeedEraseBoder && camera == mCamera && mCamera) eraseShadowOnBoarder();
     }
 
     private void updateTransform()
@@ -454,13 +462,24 @@ public class QVShadow : Behaviour
     }
 
     /// <summary>
-    /// The rectangle through the texture's outermost pixel centres in clip space, which the erase
-    /// material's first pass draws so that the projection's edge carries no shadow.
+    /// Draws the rectangle through the texture's outermost pixel centres with the erase material's
+    /// first pass, so that the projection's edge carries no shadow (without the material the texture
+    /// is only selected).
     /// </summary>
-    public Vector3[] eraseShadowOnBoarder()
+    public void eraseShadowOnBoarder()
     {
-        if (mShadowTexture is null || !mEraseShadowShader) return [];
-        float a = 1f - 1f / mShadowTexture.Width, b = 1f - 1f / mShadowTexture.Width;
-        return [new(-a, -b, 0f), new(a, -b, 0f), new(a, b, 0f), new(-a, b, 0f), new(-a, -b, 0f)];
+        if (mShadowTexture is null) return;
+        ImmediateLines.Begin(mShadowTexture);
+        if (mEraseShadowShader && ImmediateLines.SetPass(mEraseShadowShader, 0))
+        {
+            float a = 1f - 1f / mShadowTexture.Width, b = 1f - 1f / mShadowTexture.Width;
+            Vector3[] corners = [new(-a, -b, 0f), new(a, -b, 0f), new(a, b, 0f), new(-a, b, 0f)];
+            for (int i = 0; i < 4; i++)
+            {
+                ImmediateLines.Vertex(corners[i]);
+                ImmediateLines.Vertex(corners[(i + 1) % 4]);
+            }
+        }
+        ImmediateLines.End();
     }
 }

@@ -63,6 +63,9 @@ public static class Graphics
         CommandBufferRunner.Run(buffer, camera, camera ? camera!.TargetTexture : null);
     }
 
+    /// <summary>Whether a mesh is the quad blits draw over the whole viewport (backends may fill it directly).</summary>
+    internal static bool IsBlitQuad(Mesh mesh) => ReferenceEquals(mesh, _quad);
+
     private static Material CopyMaterial => _copy ??= new Material(Shader.Find("Hidden/BlitCopy")!) { Name = "BlitCopy" };
 
     /// <summary>Covers clip space exactly, so an identity matrix draws it over the whole viewport.</summary>

@@ -297,6 +297,15 @@ public sealed class Texture2D : Texture
         return pixels;
     }
 
+    /// <summary>The pixel array itself, for the software backend's blits, which fill rows from it on worker threads (read only there).</summary>
+    internal Color32[] PixelArray => Pixels;
+
+    /// <summary>The column a read of column <paramref name="x"/> lands on, following the wrap mode.</summary>
+    internal int WrapColumn(int x) => Wrap(x, _width);
+
+    /// <summary>The row a read of row <paramref name="y"/> lands on, following the wrap mode.</summary>
+    internal int WrapRow(int y) => Wrap(y, _height);
+
     /// <summary>Pixel index for a read, following the wrap mode outside the image.</summary>
     private int Index(int x, int y)
     {

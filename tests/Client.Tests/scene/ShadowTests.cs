@@ -302,6 +302,43 @@ public sealed class ShadowTests : IDisposable
         Assert.Null(QVShadow.current);
     }
 
+    [Theory]
+    [InlineData(true, true)]
+    [InlineData(false, false)]
+    public void The_erase_material_clears_the_outermost_pixels_of_the_shadow_texture(bool erase, bool cleared)
+    {
+        var backend = new HeadlessRenderBackend();
+        RenderPipeline.Install(backend);
+        try
+        {
+            var eye = new GameObject("eye").AddComponent<Camera>();
+            eye.Transform.Position = new Vector3(0f, 0f, -10f);
+            var m = Manager();
+            m.Transform.Position = new Vector3(0f, 0f, -5f);
+            m.mCamera!.Orthographic = true;
+            m.orthographicSize = 2f;
+            m.textureWidth = 16;
+            m.mShadowShader = new Material(Shader.Find("Unlit/Color")!) { Color = Color.Black };
+            m.mEraseShadowShader = new Material(Shader.Find("Unlit/Color")!) { Color = new Color(1f, 1f, 1f, 0f) };
+            m.needEraseBoder = erase;
+            var wide = Caster("wide", Vector3.Zero);
+            wide.Transform.LocalScale = new Vector3(20f, 20f, 1f);
+            Frame();
+            wide.shadowType = QVShadowObject.ShadowType._Full;
+            for (int i = 0; i < 8; i++) Frame(0.05f);
+            var px = backend.ReadPixels(m.shadowTexture, 0, 0, 16, 16);
+            var border = new[] { px[0], px[15], px[8], px[15 * 16 + 7], px[7 * 16], px[7 * 16 + 15], px[255] };
+            Color32 white = new(255, 255, 255, 0), black = new(0, 0, 0, 255);
+            Assert.All(border, p => Assert.Equal(cleared ? white : black, p));
+            Assert.Equal(black, px[16 + 1]);
+            Assert.Equal(black, px[8 * 16 + 8]);
+        }
+        finally
+        {
+            RenderPipeline.Uninstall();
+        }
+    }
+
     [Fact]
     public void Scripts_fill_the_table_choose_a_quality_and_reach_the_managers_members()
     {

@@ -35,6 +35,20 @@ public sealed class HeadlessRenderBackend : IRenderBackend
 
     public int FrameCount { get; private set; }
 
+    /// <summary>
+    /// Whether passes and draws are kept in <see cref="Passes"/>, <see cref="Draws"/> and
+    /// <see cref="Records"/> (on by default, for tests); long runs such as benchmarks turn it off, as
+    /// the records grow with every draw and each copies its material's values.
+    /// </summary>
+    public bool Recording { get; set; } = true;
+
+    /// <summary>Whether blits over a whole target take the direct path instead of the triangle rasteriser (on by default; the two give the same pixels).</summary>
+    public bool DirectBlits
+    {
+        get => _rasterizer.DirectBlits;
+        set => _rasterizer.DirectBlits = value;
+    }
+
     public void BeginFrame()
     {
         Passes.Clear();
@@ -48,7 +62,7 @@ public sealed class HeadlessRenderBackend : IRenderBackend
     public void BeginCamera(in CameraPass pass)
     {
         _pass = pass;
-        Passes.Add(pass);
+        if (Recording) Passes.Add(pass);
         _current = pass.Target is null ? ScreenSurface : SurfaceOf(pass.Target);
         switch (pass.ClearFlags)
         {
@@ -64,8 +78,11 @@ public sealed class HeadlessRenderBackend : IRenderBackend
 
     public void DrawMesh(in MeshDraw draw)
     {
-        Draws.Add((_pass, draw));
-        Records.Add(new RecordedDraw(_pass, draw, draw.Material.CaptureValues()));
+        if (Recording)
+        {
+            Draws.Add((_pass, draw));
+            Records.Add(new RecordedDraw(_pass, draw, draw.Material.CaptureValues()));
+        }
         if (_current is null) return;
         _rasterizer.Draw(_current, _pass.X, _pass.Y, _pass.Width, _pass.Height, draw, _pass.InvertCulling, RenderSettings.FogEye(_pass), draw.ClipPixels(_pass));
     }
@@ -103,6 +120,7 @@ public sealed class HeadlessRenderBackend : IRenderBackend
     {
         UIBatches.AddRange(list.Batches);
         _rasterizer.DrawUI(ScreenSurface, list);
+        if (!Recording) return;
         foreach (var batch in list.Batches)
             if (batch.Material is { } material && material)
                 for (int p = 0; p < material.PassCount; p++) UIMaterialPasses.Add((batch, p, material.CaptureValues()));

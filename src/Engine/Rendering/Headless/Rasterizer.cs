@@ -2,14 +2,22 @@ namespace Engine.Rendering.Headless;
 
 /// <summary>
 /// Triangle rasteriser of the headless backend: clips at the near plane, interpolates texture
-/// coordinates and colours with perspective correction, tests and writes depth, and blends as the
-/// shader says. Pixel centres are sampled; both windings are drawn.
+/// coordinates and colours with perspective correction, and applies the pass's render state (culling,
+/// stencil, depth test and write, blend factors). Pixel centres are sampled.
 /// </summary>
 internal sealed class Rasterizer
 {
     private readonly Func<Texture, Surface?> _renderTextureSurface;
+    private readonly BlitFill _blit;
 
-    public Rasterizer(Func<Texture, Surface?> renderTextureSurface) => _renderTextureSurface = renderTextureSurface;
+    public Rasterizer(Func<Texture, Surface?> renderTextureSurface)
+    {
+        _renderTextureSurface = renderTextureSurface;
+        _blit = new BlitFill(renderTextureSurface);
+    }
+
+    /// <summary>Whether blits take their direct path (off: they go through the triangles like any mesh).</summary>
+    public bool DirectBlits { get; set; } = true;
 
     private struct Vertex
     {
@@ -47,6 +55,14 @@ internal sealed class Rasterizer
         var scale = material.MainTextureScale;
         if (!shader.Passes[Math.Clamp(draw.Pass, 0, shader.PassCount - 1)].IsFixed) fogEye = null;
         var fill = new FillState(RenderState.ForDraw(material, draw.Pass), invertCulling, shader.Blend);
+        if (DirectBlits && fogEye is null && draw.SubMesh == 0 && Graphics.IsBlitQuad(mesh) && draw.ObjectToClip.IsIdentity
+            && (fill.State.StencilComp == CompareFunction.Disabled || target.Stencil is null))
+        {
+            // the blit quad faces the viewer; a pass culling its front draws nothing
+            if (fill.State.Cull != CullMode.Off && (fill.State.Cull == CullMode.Front) != fill.InvertCulling) return;
+            _blit.Fill(target, vx, vy, vw, vh, bounds, material.MainTexture, tint, offset, scale, fill.State);
+            return;
+        }
         var sampler = new Sampler(material.MainTexture, _renderTextureSurface);
 
         Span<Vertex> tri = stackalloc Vertex[3];
@@ -265,10 +281,10 @@ internal sealed class Rasterizer
     /// <summary>Of the two directions an edge is walked in by its two triangles, exactly one owns it.</summary>
     private static bool OwnsEdge(float ux, float uy, float vx, float vy) => vy > uy || (vy == uy && vx < ux);
 
-    private static Color32 Blend(ShaderBlend blend, Color src, Color dst) => Blend(RenderState.ForBlend(blend).Resolve(null), src, dst);
+    internal static Color32 Blend(ShaderBlend blend, Color src, Color dst) => Blend(RenderState.ForBlend(blend).Resolve(null), src, dst);
 
     /// <summary>GL's blend: source x its factor + destination x its factor, the source clamped as an 8-bit target takes it.</summary>
-    private static Color32 Blend(in ResolvedRenderState state, Color src, Color dst)
+    internal static Color32 Blend(in ResolvedRenderState state, Color src, Color dst)
     {
         src = new Color(Mathf.Clamp01(src.R), Mathf.Clamp01(src.G), Mathf.Clamp01(src.B), Mathf.Clamp01(src.A));
         if (state.SrcBlend == BlendFactor.One && state.DstBlend == BlendFactor.Zero) return src;
@@ -297,7 +313,7 @@ internal sealed class Rasterizer
         }
     }
 
-    private static bool Passes(CompareFunction comparison, float value, float stored) => comparison switch
+    internal static bool Passes(CompareFunction comparison, float value, float stored) => comparison switch
     {
         CompareFunction.Never => false,
         CompareFunction.Less => value < stored,
@@ -328,7 +344,7 @@ internal sealed class Rasterizer
     }
 
     /// <summary>Reads a material's texture: a CPU texture's pixels or a render texture's surface.</summary>
-    private readonly struct Sampler
+    internal readonly struct Sampler
     {
         private readonly Texture2D? _texture;
         private readonly Surface? _surface;
