@@ -8,6 +8,11 @@ dotnet build bench/Bench/Bench.csproj -c Release -v quiet -nologo
 cd bench/Bench
 # The UI benchmark draws in a window.
 XVFB_SCREEN=1280x720x24 source "$root/scripts/display.sh"
-# Without arguments, every benchmark: the filter and its pattern are two words.
-[ $# -gt 0 ] || set -- --filter '*'
-LD_PRELOAD=$(bash "$root/scripts/luajit-path.sh") dotnet bin/Release/net10.0/Bench.dll "$@"
+preload=$(bash "$root/scripts/luajit-path.sh")
+# Without arguments, every benchmark: first the call goal measured in turns, then every
+# BenchmarkDotNet class (the filter and its pattern are two words).
+if [ $# -eq 0 ]; then
+  LD_PRELOAD=$preload dotnet bin/Release/net10.0/Bench.dll --calls
+  set -- --filter '*'
+fi
+LD_PRELOAD=$preload dotnet bin/Release/net10.0/Bench.dll "$@"

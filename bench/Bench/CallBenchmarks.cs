@@ -14,7 +14,8 @@ namespace Bench;
 [MemoryDiagnoser]
 [GroupBenchmarksBy(BenchmarkLogicalGroupRule.ByCategory)]
 [CategoriesColumn]
-[SimpleJob(launchCount: 1, warmupCount: 5, iterationCount: 20)] // keeps the whole run to a few minutes
+[SimpleJob(launchCount: 1, warmupCount: 3, iterationCount: 10)]
+[IterationTime(100)] // the goal is read from the calls measured in turns (CallRatios); this keeps the class short
 public unsafe class CallBenchmarks
 {
     private const int N = 1000;

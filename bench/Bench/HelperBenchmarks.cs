@@ -13,6 +13,7 @@ namespace Bench;
 /// </summary>
 [MemoryDiagnoser]
 [SimpleJob(launchCount: 1, warmupCount: 3, iterationCount: 10)]
+[IterationTime(100)]
 public class HelperBenchmarks
 {
     private const int N = 100_000;

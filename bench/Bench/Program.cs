@@ -30,6 +30,12 @@ public static class Program
             Console.WriteLine($"pool cycles {pool.Get_and_release_10000()}");
             return;
         }
+        if (args.Length == 1 && args[0] == "--calls")
+        {
+            // the call goal, its sides measured in turns
+            CallRatios.Run(Console.Out);
+            return;
+        }
         if (args.Length == 1 && args[0] == "--smoke-ui")
         {
             // bytes the UI path allocates over 100 frames after warm-up

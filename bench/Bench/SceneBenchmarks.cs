@@ -8,8 +8,8 @@ using Game;
 namespace Bench;
 
 /// <summary>
-/// Scene queries: 100,000 ray casts against 2,000 colliders through the physics scene, beside the
-/// same rays tested against every collider in a plain loop; a local navigation rebuild over 50,000
+/// Scene queries: 100,000 ray casts against 2,000 colliders through the physics scene, beside every
+/// tenth of the same rays tested against every collider in a plain loop (both per ray); a local navigation rebuild over 50,000
 /// source triangles, beside transforming and welding the same triangles alone; and trigger polls and
 /// path queries after warm-up, whose allocations the memory column shows (the trigger polls beside the
 /// same frames with the triggers inactive).
@@ -20,7 +20,7 @@ namespace Bench;
 [SimpleJob(RunStrategy.Monitoring, launchCount: 1, warmupCount: 1, iterationCount: 3)]
 public class SceneBenchmarks
 {
-    private const int Rays = 100_000, Colliders = 2_000;
+    private const int Rays = 100_000, Colliders = 2_000, PlainStride = 10;
 
     private Ray[] _rays = null!;
     private Collider[] _colliders = null!;
@@ -103,13 +103,16 @@ public class SceneBenchmarks
     [GlobalCleanup]
     public void Cleanup() => EngineLoop.Reset();
 
-    [Benchmark(Baseline = true, Description = "100,000 rays, every collider in a plain loop")]
+    // The plain loop tests every tenth ray (10,000 against all 2,000 colliders, some three seconds);
+    // both sides are given per ray, so the ratio compares the same work.
+    [Benchmark(Baseline = true, OperationsPerInvoke = Rays / PlainStride, Description = "per ray: every collider in a plain loop (10,000 of the rays)")]
     [BenchmarkCategory("Ray casts")]
     public int Plain_loop_ray_casts()
     {
         int hits = 0;
-        foreach (var ray in _rays)
+        for (int r = 0; r < _rays.Length; r += PlainStride)
         {
+            var ray = _rays[r];
             float best = float.PositiveInfinity;
             foreach (var c in _colliders)
             {
@@ -120,7 +123,7 @@ public class SceneBenchmarks
         return hits;
     }
 
-    [Benchmark(Description = "100,000 scene ray casts")]
+    [Benchmark(OperationsPerInvoke = Rays, Description = "per ray: 100,000 scene ray casts")]
     [BenchmarkCategory("Ray casts")]
     public int Scene_ray_casts()
     {

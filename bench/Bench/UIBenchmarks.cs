@@ -11,7 +11,7 @@ namespace Bench;
 
 /// <summary>
 /// A canvas of 2,000 images and 200 texts, a tenth of them changing every frame, rebuilt by the
-/// canvas update and drawn by the Raylib backend, 600 frames per operation in a window (Xvfb),
+/// canvas update and drawn by the Raylib backend, 300 frames per operation in a window (Xvfb),
 /// beside Raylib drawing the same quads and glyph quads immediately. Needs a display.
 /// </summary>
 [MemoryDiagnoser]
@@ -20,7 +20,7 @@ namespace Bench;
 [SimpleJob(RunStrategy.Monitoring, launchCount: 1, warmupCount: 1, iterationCount: 3, invocationCount: 1)]
 public class UIBenchmarks
 {
-    public const int Frames = 600;
+    public const int Frames = 300;
     private const int Images = 2000, Texts = 200;
 
     private RaylibWindow _window = null!;
@@ -141,7 +141,7 @@ public class UIBenchmarks
         Raylib.UnloadImage(image);
     }
 
-    [Benchmark(Baseline = true, Description = "Raylib immediate: same quads and glyphs, 600 frames")]
+    [Benchmark(Baseline = true, Description = "Raylib immediate: same quads and glyphs, 300 frames")]
     [BenchmarkCategory("UI canvas")]
     public void Raylib_immediate() => RawFrames(Frames);
 
@@ -164,7 +164,7 @@ public class UIBenchmarks
     // The reference changes a tenth of its colours each frame as the canvas does.
     private Raylib_cs.Color Tint(Raylib_cs.Color c, int f) => (f & 1) == 0 ? c : new Raylib_cs.Color(c.B, c.G, c.R, c.A);
 
-    [Benchmark(Description = "UI toolkit: rebuild a tenth and draw, 600 frames")]
+    [Benchmark(Description = "UI toolkit: rebuild a tenth and draw, 300 frames")]
     [BenchmarkCategory("UI canvas")]
     public void Canvas_rebuild_and_draw()
     {

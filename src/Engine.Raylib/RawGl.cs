@@ -4,7 +4,7 @@ namespace Engine.Raylib;
 
 /// <summary>
 /// The few GL calls rlgl has no form of (stencil state, depth comparison, front-face winding, a framebuffer
-/// blit with rectangles), taken from the system's GL library by name once the window's context exists. Window thread only.
+/// blit with rectangles, the update of a texture's smaller levels), taken from the system's GL library by name once the window's context exists. Window thread only.
 /// </summary>
 internal static unsafe class RawGl
 {
@@ -18,6 +18,8 @@ internal static unsafe class RawGl
     private static delegate* unmanaged<int, int, uint, void> _stencilFunc;
     private static delegate* unmanaged<int, int, int, void> _stencilOp;
     private static delegate* unmanaged<int, int, int, int, int, int, int, int, int, int, void> _blitFramebuffer;
+    private static delegate* unmanaged<int, uint, void> _bindTexture;
+    private static delegate* unmanaged<int, int, int, int, int, int, int, int, void*, void> _texSubImage2D;
     private static bool _loaded;
 
     private static nint Load(string name)
@@ -39,6 +41,19 @@ internal static unsafe class RawGl
         _stencilFunc = (delegate* unmanaged<int, int, uint, void>)Load("glStencilFunc");
         _stencilOp = (delegate* unmanaged<int, int, int, void>)Load("glStencilOp");
         _blitFramebuffer = (delegate* unmanaged<int, int, int, int, int, int, int, int, int, int, void>)Load("glBlitFramebuffer");
+        _bindTexture = (delegate* unmanaged<int, uint, void>)Load("glBindTexture");
+        _texSubImage2D = (delegate* unmanaged<int, int, int, int, int, int, int, int, void*, void>)Load("glTexSubImage2D");
+    }
+
+    /// <summary>Replaces level <paramref name="level"/> of a 2D texture with RGBA bytes of that level's size.</summary>
+    public static void UpdateLevel(uint texture, int level, int width, int height, void* rgba)
+    {
+        EnsureLoaded();
+        if (_bindTexture == null || _texSubImage2D == null) return;
+        const int texture2D = 0x0DE1, rgbaFormat = 0x1908, unsignedByte = 0x1401;
+        _bindTexture(texture2D, texture);
+        _texSubImage2D(texture2D, level, 0, 0, width, height, rgbaFormat, unsignedByte, rgba);
+        _bindTexture(texture2D, 0);
     }
 
     public static void Stencil(bool on, int func, int reference, int readMask, int writeMask, int pass)

@@ -1,3 +1,4 @@
+using System.Runtime.InteropServices;
 using Engine.Rendering;
 using Raylib_cs;
 using RlTexture = Raylib_cs.Texture2D;
@@ -15,6 +16,7 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend
 {
     private const int GlTextureMagFilter = 0x2800, GlTextureMinFilter = 0x2801, GlTextureWrapS = 0x2802, GlTextureWrapT = 0x2803;
     private const int GlNearest = 0x2600, GlLinear = 0x2601, GlRepeat = 0x2901, GlClampToEdge = 0x812F, GlMirroredRepeat = 0x8370;
+    private const int GlNearestMipmapNearest = 0x2700, GlLinearMipmapNearest = 0x2701, GlLinearMipmapLinear = 0x2703;
 
     private readonly Dictionary<Texture2D, (uint Id, int Version, int Width, int Height)> _textures = [];
     private readonly Dictionary<RenderTexture, RenderTexture2D> _targets = [];
@@ -636,23 +638,12 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend
         {
             case Texture2D t2d:
                 if (_textures.TryGetValue(t2d, out var known) && known.Version == t2d.Version) return known.Id;
-                fixed (Color32* pixels = t2d.PixelData)
-                {
-                    uint id;
-                    if (known.Id != 0 && known.Width == t2d.Width && known.Height == t2d.Height)
-                    {
-                        Rlgl.UpdateTexture(known.Id, 0, 0, t2d.Width, t2d.Height, PixelFormat.UncompressedR8G8B8A8, pixels);
-                        id = known.Id;
-                    }
-                    else
-                    {
-                        if (known.Id != 0) Rlgl.UnloadTexture(known.Id);
-                        id = Rlgl.LoadTexture(pixels, t2d.Width, t2d.Height, PixelFormat.UncompressedR8G8B8A8, 1);
-                    }
-                    ApplySampling(id, t2d);
-                    _textures[t2d] = (id, t2d.Version, t2d.Width, t2d.Height);
-                    return id;
-                }
+                uint id = known.Id != 0 && known.Width == t2d.Width && known.Height == t2d.Height ? known.Id : 0;
+                if (id == 0 && known.Id != 0) Rlgl.UnloadTexture(known.Id);
+                id = Upload(t2d, id);
+                ApplySampling(id, t2d);
+                _textures[t2d] = (id, t2d.Version, t2d.Width, t2d.Height);
+                return id;
             case RenderTexture rt:
                 // a pooled texture is lent again with the filter its new borrower asked for
                 var target = TargetOf(rt);
@@ -665,6 +656,40 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend
         }
     }
 
+    private byte[] _levels = [];
+
+    /// <summary>
+    /// Uploads a texture's pixels into <paramref name="id"/> (0: a new texture of its size) and, with a mip
+    /// chain, every smaller level as the texture built it at its last Apply.
+    /// </summary>
+    private uint Upload(Texture2D t2d, uint id)
+    {
+        int levels = t2d.MipMapCount;
+        if (id != 0)
+        {
+            fixed (Color32* pixels = t2d.PixelData) Rlgl.UpdateTexture(id, 0, 0, t2d.Width, t2d.Height, PixelFormat.UncompressedR8G8B8A8, pixels);
+            for (int l = 1; l < levels; l++)
+                fixed (Color32* level = t2d.MipData(l)) RawGl.UpdateLevel(id, l, t2d.MipWidth(l), t2d.MipHeight(l), level);
+            return id;
+        }
+        if (levels == 1)
+            fixed (Color32* pixels = t2d.PixelData) return Rlgl.LoadTexture(pixels, t2d.Width, t2d.Height, PixelFormat.UncompressedR8G8B8A8, 1);
+        // a new texture takes its whole chain at once, level after level in one buffer
+        int bytes = 0;
+        for (int l = 0; l < levels; l++) bytes += t2d.MipWidth(l) * t2d.MipHeight(l) * 4;
+        if (_levels.Length < bytes) _levels = new byte[bytes];
+        var chain = MemoryMarshal.Cast<byte, Color32>(_levels.AsSpan(0, bytes));
+        t2d.PixelData.CopyTo(chain);
+        int at = t2d.Width * t2d.Height;
+        for (int l = 1; l < levels; l++)
+        {
+            var level = t2d.MipData(l);
+            level.CopyTo(chain[at..]);
+            at += level.Length;
+        }
+        fixed (byte* data = _levels) return Rlgl.LoadTexture(data, t2d.Width, t2d.Height, PixelFormat.UncompressedR8G8B8A8, levels);
+    }
+
     private static void ApplySampling(uint id, Texture texture)
     {
         int filter = texture.FilterMode == FilterMode.Point ? GlNearest : GlLinear;
@@ -675,7 +700,12 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend
             _ => GlRepeat,
         };
         Rlgl.TextureParameters(id, GlTextureMagFilter, filter);
-        Rlgl.TextureParameters(id, GlTextureMinFilter, filter);
+        // a texture with its smaller levels samples them when drawn smaller: the nearest level, or a blend of the
+        // two nearest for trilinear filtering
+        int min = texture is Texture2D { MipMapCount: > 1 }
+            ? texture.FilterMode switch { FilterMode.Point => GlNearestMipmapNearest, FilterMode.Trilinear => GlLinearMipmapLinear, _ => GlLinearMipmapNearest }
+            : filter;
+        Rlgl.TextureParameters(id, GlTextureMinFilter, min);
         Rlgl.TextureParameters(id, GlTextureWrapS, wrap);
         Rlgl.TextureParameters(id, GlTextureWrapT, wrap);
     }

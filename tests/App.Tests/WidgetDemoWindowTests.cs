@@ -2,7 +2,7 @@ using Engine;
 
 namespace App.Tests;
 
-/// <summary>The lobby's widget column under real X drags: the banner steps back, the scratch card rubs off; the radar and a floating text's picture in the last frame's pixels.</summary>
+/// <summary>The lobby's widget column under real X drags: the banner steps back, the scratch card rubs off to the prize under it; the radar and a floating text's picture in the last frame's pixels.</summary>
 [Trait("Category", "Window")]
 [Collection("Program window")]
 public sealed class WidgetDemoWindowTests : IDisposable
@@ -29,12 +29,19 @@ public sealed class WidgetDemoWindowTests : IDisposable
         Assert.True(program.Logged("WidgetDemo: 横幅 5"), program.Log);
         await program.DragUntilLogged(440, 435, 560, 485, "WidgetDemo: 刮开");
         Assert.True(program.Logged("WidgetDemo: 刮开"), program.Log);
+        Assert.True(program.Logged("WidgetDemo: 百叶窗 横向展开") && program.Logged("WidgetDemo: 伤害 -"), program.Log);
         var image = await program.Finish(TimeSpan.FromSeconds(150));
         var pixels = image.GetPixels32();
         Color32 At(int x, int yFromTop) => pixels[(image.Height - 1 - yFromTop) * image.Width + x];
         // the radar's translucent cyan over the panel, against the panel just below the pentagon
         Color32 radar = At(790, 310), outside = At(790, 358);
         Assert.True(radar.R < outside.R - 30 && radar.B > outside.B + 30, $"radar pixel {radar.R},{radar.G},{radar.B} beside {outside.R},{outside.G},{outside.B}");
+        // the green prize shows through the card (yellow and red squares) where the drag rubbed the mask clear
+        int prize = 0;
+        for (int y = 422; y < 498; y++)
+            for (int x = 422; x < 578; x++)
+                if (At(x, y) is { G: > 160, R: < 90, B: < 130 }) prize++;
+        Assert.True(prize >= 150, $"the prize shows at {prize} pixels of the card");
         // the reward's coin picture, left of its text
         bool coin = false;
         for (int y = 425; y < 475 && !coin; y++)

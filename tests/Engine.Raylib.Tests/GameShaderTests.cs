@@ -53,6 +53,6 @@ public sealed class GameShaderTests(WindowFixture fixture)
             }
         });
         Assert.Empty(unsupported);
-        Assert.Equal(9, names.Count);
+        Assert.Equal(10, names.Count);
     }
 }

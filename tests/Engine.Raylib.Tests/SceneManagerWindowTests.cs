@@ -59,6 +59,7 @@ public sealed class SceneManagerWindowTests(WindowFixture fixture)
         var shadow = rig.AddComponent<QVShadow>();
         shadow.mEraseShadowShader = Colour(new Color(1, 1, 1, 0));
         shadow.orthographicSize = 4f;
+        QVShadow.CommonBuffUpdateRate = 0f; // window frames can be quicker than the timed rebuild
         QVShadow.AddQuality(1, true, 1, 1, 256, 1f, 1);
         QVShadow.quality = 1;
 
@@ -81,5 +82,169 @@ public sealed class SceneManagerWindowTests(WindowFixture fixture)
         Assert.True(open.R > 190, $"away from the casters: {open}");
         Assert.True(beyond.R > 190, $"past the projector's view the erased border shows, no shadow: {beyond}");
         Assert.Equal(2, shadow.mRenderTargetsList.Count);
+    });
+
+    private static Texture2D Texels(TextureWrapMode wrap, params byte[] greys)
+    {
+        var t = new Texture2D(greys.Length, 1) { FilterMode = FilterMode.Point, WrapMode = wrap };
+        t.SetPixels32([.. greys.Select(g => new Color32(g, g, g, 255))]);
+        t.Apply();
+        return t;
+    }
+
+    private static Light Sun(string name, Vector3 euler, Color colour, float intensity = 1f)
+    {
+        var go = new GameObject(name);
+        go.Transform.Rotation = Quaternion.Euler(euler.X, euler.Y, euler.Z);
+        var light = go.AddComponent<Light>();
+        light.Type = LightType.Directional;
+        light.Color = colour;
+        light.Intensity = intensity;
+        return light;
+    }
+
+    [Fact]
+    public void The_light_manager_lights_day_and_night_differently_and_takes_the_cookie_off_at_low_quality() => InClient(window =>
+    {
+        var camera = Eye(2f);
+        var wall = Quad("wall", Vector3.Zero, new Vector3(4, 4, 1), new Material(Shader.Find(Shader.LitName)!) { Color = Color.White });
+        var mesh = wall.GetComponent<MeshFilter>()!.SharedMesh!;
+        mesh.Normals = [.. mesh.Vertices.Select(_ => new Vector3(0, 0, -1))];
+        var lights = new GameObject("lights").AddComponent<QVLightManager>();
+        lights.day_main_light = Sun("sun", Vector3.Zero, Color.White);
+        lights.day_main_light.Cookie = Texels(TextureWrapMode.Repeat, 40, 255);
+        lights.day_main_light.CookieSize = 4f; // the wall's left half under the cookie's dark texel
+        lights.night_base_light = Sun("moon", Vector3.Zero, new Color(0.5f, 0.5f, 1f, 1f), 0.4f);
+        // without a night main light the manager chooses day
+        lights.night_main_light = Sun("moon template", Vector3.Zero, Color.White);
+        lights.night_main_light.GameObject.SetActive(false);
+        (int Left, int Right, int Blue) Lit(int mode, int level)
+        {
+            QVResManager.QualityLevel = level;
+            QVLightManager.SetDayOrNight(mode);
+            QVEventManager.postEvent(3, []);
+            var shot = Frame(window);
+            var left = Pixel(shot, camera, new Vector3(-1f, 0.5f, 0));
+            var right = Pixel(shot, camera, new Vector3(1f, 0.5f, 0));
+            return (left.R, right.R, right.B);
+        }
+        try
+        {
+            var day = Lit(0, 999);
+            var lowDay = Lit(0, 1);
+            var night = Lit(1, 999);
+            Assert.True(day.Right > 245 && day.Left is > 30 and < 50, $"by day the cookie darkens the left half: {day}");
+            Assert.True(lowDay.Left > 245 && lowDay.Right > 245, $"at level 1 the cookie is off: {lowDay}");
+            Assert.True(night.Right is > 90 and < 110 && night.Blue is > 140 and < 160, $"the night's dim blue light: {night}");
+        }
+        finally
+        {
+            QVResManager.QualityLevel = 999;
+        }
+    });
+
+    [Fact]
+    public void Day_and_night_light_maps_reach_the_terrain_the_template_numbers() => InClient(window =>
+    {
+        var camera = new GameObject("above").AddComponent<Camera>();
+        camera.Transform.Position = new Vector3(0, 10, 0);
+        camera.Transform.Rotation = Quaternion.Euler(90, 0, 0);
+        camera.Orthographic = true;
+        camera.OrthographicSize = 4f;
+        camera.ClearFlags = CameraClearFlags.SolidColor;
+        camera.BackgroundColor = Color.Black;
+        Sun("sun", new Vector3(90, 0, 0), Color.White);
+        var ground = new GameObject("ground_1");
+        ground.Transform.Position = new Vector3(-5, 0, -5);
+        ground.AddComponent<Terrain>().TerrainData = new TerrainData { Size = new Vector3(10, 1, 10) };
+        var model = new GameObject("model");
+        var data = model.AddComponent<PrefabLightmapData>();
+        // entry 1 of each set places the terrain on the second texel of the set's map
+        data.lightmapDayLightTexs = [Texels(TextureWrapMode.Clamp, 0, 230)];
+        data.mDayTerrainLightmapIndex = [-1, 0];
+        data.mDayTerrainLightmapScaleOffset = [default, new Vector4(0.5f, 1, 0.5f, 0)];
+        data.lightmapNightLightTexs = [Texels(TextureWrapMode.Clamp, 0, 60)];
+        data.mNightTerrainLightmapIndex = [-1, 0];
+        data.mNightTerrainLightmapScaleOffset = [default, new Vector4(0.5f, 1, 0.5f, 0)];
+        var option = new GameObject("option").AddComponent<DayNightOption>();
+        option.mModelPerfabs = model;
+        int Brightness() => Pixel(Frame(window), camera, new Vector3(0, 0, 0)).R;
+        int unmapped = Brightness();
+        option.ChangeDayLightMap();
+        int day = Brightness();
+        option.ChangeNightLightMap();
+        int night = Brightness();
+        Assert.True(unmapped > 245, $"the lit terrain without a light map: {unmapped}");
+        Assert.InRange(day, 220, 240);
+        Assert.InRange(night, 50, 70);
+    });
+
+    [Fact]
+    public void An_avatar_combined_by_the_helper_draws_as_its_parts_do() => InClient(window =>
+    {
+        var camera = Eye(3f);
+        Material red = Colour(Color.Red), green = Colour(Color.Green);
+        (GameObject Root, Transform Hip, Transform Arm) Skeleton(float x)
+        {
+            var root = new GameObject("skeleton");
+            root.Transform.Position = new Vector3(x, 0, 0);
+            new GameObject("ModelView").Transform.SetParent(root.Transform, false);
+            var hip = new GameObject("hip").Transform;
+            hip.SetParent(root.Transform, false);
+            var arm = new GameObject("arm").Transform;
+            arm.SetParent(hip, false);
+            arm.LocalPosition = new Vector3(0.5f, 0.5f, 0);
+            return (root, hip, arm);
+        }
+        Mesh Part(Vector3 min, Vector3 max, Transform bone, Transform space)
+        {
+            var mesh = new Mesh
+            {
+                Vertices = [new(min.X, min.Y, 0), new(min.X, max.Y, 0), new(max.X, max.Y, 0), new(max.X, min.Y, 0)],
+                Triangles = [0, 1, 2, 0, 2, 3],
+                BoneWeights = [.. Enumerable.Repeat(new BoneWeight { BoneIndex0 = 0, Weight0 = 1f }, 4)],
+            };
+            mesh.Bindposes = [bone.WorldToLocalMatrix * space.LocalToWorldMatrix];
+            return mesh;
+        }
+        var (left, leftHip, leftArm) = Skeleton(-2.5f);
+        var (right, rightHip, rightArm) = Skeleton(1.5f);
+        foreach (var (mesh, bone, material) in new[] { (Part(new(-0.4f, -1f, 0), new(0.4f, 0.4f, 0), leftHip, left.Transform), leftHip, red),
+            (Part(new(0.4f, 0.3f, 0), new(1.4f, 0.7f, 0), leftArm, left.Transform), leftArm, green) })
+        {
+            var go = new GameObject("part");
+            go.Transform.SetParent(left.Transform, false);
+            var skin = go.AddComponent<SkinnedMeshRenderer>();
+            skin.SharedMesh = mesh;
+            skin.Bones = [bone];
+            skin.SharedMaterial = material;
+        }
+        AvatarMeshHolder Holder(Mesh mesh, string bone, Material material)
+        {
+            var holder = AvatarMeshHolder.New();
+            holder.mesh = mesh;
+            holder.mats = [material];
+            holder.boneNames = [bone];
+            return holder;
+        }
+        RoleCombineHelper.CombineObjectByClass(right, [Holder(Part(new(-0.4f, -1f, 0), new(0.4f, 0.4f, 0), rightHip, right.Transform), "hip", red),
+            Holder(Part(new(0.4f, 0.3f, 0), new(1.4f, 0.7f, 0), rightArm, right.Transform), "arm", green)], false);
+        foreach (var (hip, arm) in new[] { (leftHip, leftArm), (rightHip, rightArm) })
+        {
+            hip.LocalPosition = new Vector3(0, 0.5f, 0);
+            arm.LocalRotation = Quaternion.Euler(0, 0, 40);
+        }
+
+        var shot = Frame(window);
+        int seen = 0;
+        for (float y = -1.5f; y <= 2.5f; y += 0.1f)
+            for (float x = -1.5f; x <= 2.5f; x += 0.1f)
+            {
+                Color32 pa = Pixel(shot, camera, new Vector3(x - 2.5f, y, 0)), pb = Pixel(shot, camera, new Vector3(x + 1.5f, y, 0));
+                Assert.True(pa.Equals(pb), $"at ({x:F1}, {y:F1}) the parts show {pa}, the combined avatar {pb}");
+                if (pa.G > 200) seen++;
+            }
+        Assert.True(seen > 10, "the turned sleeve is drawn");
+        Assert.Single(right.GetComponentsInChildren<SkinnedMeshRenderer>());
     });
 }

@@ -1,13 +1,15 @@
 using Engine;
 using Engine.UI;
 using QVFramework;
+using QVFramework.FastUI;
 
 namespace App.Demo;
 
 /// <summary>
 /// The lobby's widgets over its panel: a banner carousel with page marks, a bulletin bar and a
-/// scratch card on the left, a radar chart, a rolling number and floating texts on the right, a coin reward between them, and a
-/// pop-up notice when the lobby opens. Each logs what it shows ("WidgetDemo: ...") so that a run can be followed.
+/// scratch card on the left, a radar chart, a rolling number and floating texts on the right, a coin reward between them,
+/// a picture changing through venetian blinds, damage numbers over a small 3D unit, and a pop-up notice when the lobby
+/// opens. Each logs what it shows ("WidgetDemo: ...") so that a run can be followed.
 /// </summary>
 public static class WidgetDemo
 {
@@ -29,6 +31,8 @@ public static class WidgetDemo
         AddNumber(column);
         AddScratchCard(column);
         AddFloatingTexts(column);
+        AddBlinds(column);
+        AddUnitTexts(column);
         AddNotice(lobby);
     }
 
@@ -141,6 +145,10 @@ public static class WidgetDemo
 
     private static void AddScratchCard(RectTransform column)
     {
+        // the prize under the card shows where the card is rubbed off
+        var prize = Rect("Prize", column, new Vector2(-140f, -100f), new Vector2(160f, 80f));
+        prize.GameObject.AddComponent<Image>().Color = new Color(0.15f, 0.75f, 0.35f, 1f);
+        Label(prize, "Text", Vector2.Zero, new Vector2(160f, 40f), 26).text = "中奖 100";
         var card = Rect("ScratchCard", column, new Vector2(-140f, -100f), new Vector2(160f, 80f));
         var picture = new Texture2D(160, 80);
         for (int y = 0; y < 80; y++)
@@ -149,6 +157,9 @@ public static class WidgetDemo
         picture.Apply();
         var raw = card.GameObject.AddComponent<RawImage>();
         raw.Texture = picture;
+        // the card's shader lets the prize through where the mask ("_RendTex") is rubbed clear
+        if (Singleton<AssetManager>.Instance.LoadAssect("shader", "UIEraserMask") is Shader mask) raw.Material = new Material(mask) { Name = "ScratchCard" };
+        else QVLog.LogError("WidgetDemo: 刮刮卡没有遮罩着色器");
         var eraser = card.GameObject.AddComponent<UIEraserTexture>();
         eraser.image = raw;
         eraser.brushScale = 6;
@@ -174,6 +185,82 @@ public static class WidgetDemo
         (still.offsetCurveX, still.offsetCurveY) = (AnimationText.Flat(0f, 0f, 1f, 0f), AnimationText.Flat(0f, 0f, 1f, 0f));
         (still.alphaCurve, still.scaleCurve) = (AnimationText.Flat(0f, 1f, 1f, 1f), AnimationText.Flat(0f, 1f, 1f, 1f));
         still.create("x5", Color.White, 1f, "CoinIcon");
+    }
+
+    /// <summary>A 4 × 2 grid of blinds over two pictures, playing its three reveals and the swap in turn every 3 s.</summary>
+    private static void AddBlinds(RectTransform column)
+    {
+        var area = Rect("Blinds", column, new Vector2(10f, 60f), new Vector2(120f, 90f));
+        var grid = area.GameObject.AddComponent<GridLayoutGroup>();
+        grid.ConstraintMode = GridLayoutGroup.Constraint.FixedColumnCount;
+        var cell = Rect("Cell", column, new Vector2(-3000f, 0f), Vector2.Zero).GameObject;
+        cell.AddComponent<BYCItem>().raw = cell.AddComponent<RawImage>();
+        cell.SetActive(false);
+        var blinds = area.GameObject.AddComponent<BaiYeChuang>();
+        (blinds.BSize, blinds.pre, blinds.speed) = (new Vector2Int(4, 2), cell, 1.5f);
+        var pictures = new[] { Bands(new Color(0.2f, 0.5f, 0.9f, 1f), new Color(0.95f, 0.95f, 1f, 1f)), Bands(new Color(0.9f, 0.35f, 0.5f, 1f), new Color(1f, 0.9f, 0.6f, 1f)) };
+        blinds.loadTex = pictures[0];
+        blinds.SetIt();
+        foreach (var c in area.GetComponentsInChildren<BYCItem>(true)) c.GameObject.SetActive(true);
+        area.GameObject.AddComponent<BlindsTicker>().Init(blinds, pictures);
+    }
+
+    /// <summary>A picture of diagonal bands in two colours.</summary>
+    private static Texture2D Bands(Color a, Color b)
+    {
+        var t = new Texture2D(120, 90);
+        for (int y = 0; y < 90; y++)
+            for (int x = 0; x < 120; x++)
+                t.SetPixel(x, y, (x + y) / 15 % 2 == 0 ? a : b);
+        t.Apply();
+        return t;
+    }
+
+    /// <summary>
+    /// A small spinning unit in the 3D scene, drawn over the lobby by a camera of its own, with damage numbers
+    /// rising over it: the floating texts follow the unit through <see cref="Follow3DTarget"/> and drift to the
+    /// side it stands on.
+    /// </summary>
+    private static void AddUnitTexts(RectTransform column)
+    {
+        int layer = FreeLayer("Widget Unit");
+        var stage = new GameObject("Widget Unit Stage") { Layer = layer };
+        stage.Transform.Position = new Vector3(0f, -400f, 0f);
+        var eye = new GameObject("Widget Unit Camera") { Layer = layer };
+        eye.Transform.SetParent(stage.Transform, false);
+        eye.Transform.LocalPosition = new Vector3(0f, 0f, -10f);
+        var camera = eye.AddComponent<Camera>();
+        (camera.FieldOfView, camera.Depth, camera.ClearFlags, camera.CullingMask) = (40f, 3f, CameraClearFlags.Depth, 1 << layer);
+        var unit = GameObject.CreatePrimitive(PrimitiveType.Cube);
+        (unit.Name, unit.Layer) = ("Widget Unit", layer);
+        unit.Transform.SetParent(stage.Transform, false);
+        // right of the centre, a little low: over the lobby panel right of the floating texts
+        unit.Transform.LocalPosition = new Vector3(2.35f, -1.05f, 0f);
+        unit.Transform.LocalScale = new Vector3(0.45f, 0.45f, 0.45f);
+        unit.GetComponent<MeshRenderer>()!.SharedMaterial = new Material(Shader.Find("Unlit/Color")!) { Color = new Color(0.9f, 0.3f, 0.9f, 1f) };
+
+        var host = Rect("UnitTexts", column, Vector2.Zero, new Vector2(120f, 40f));
+        var label = Label(host, "Label", Vector2.Zero, new Vector2(120f, 36f), 24);
+        label.Color = new Color(1f, 0.95f, 0.4f, 1f);
+        label.GameObject.SetActive(false);
+        var texts = host.GameObject.AddComponent<AnimationText>();
+        (texts.label, texts.maxTime, texts.autoCurveX) = (label, 1.2f, true);
+        var follow = host.GameObject.AddComponent<Follow3DTarget>();
+        (follow.target, follow.gameCamera, follow.offset) = (unit.Transform, camera, new Vector3(0f, 0.7f, 0f));
+        host.GameObject.AddComponent<UnitTicker>().Init(texts, stage, unit.Transform);
+    }
+
+    /// <summary>Names the first unnamed layer from 8 up for the demo's unit (the default layer when none is free).</summary>
+    private static int FreeLayer(string name)
+    {
+        if (LayerMask.NameToLayer(name) is var known and >= 0) return known;
+        for (int layer = 8; layer < 32; layer++)
+        {
+            if (LayerMask.LayerToName(layer).Length > 0) continue;
+            LayerMask.SetLayerName(layer, name);
+            return layer;
+        }
+        return 0;
     }
 
     private static void AddNotice(GameObject lobby)
@@ -202,6 +289,73 @@ public static class WidgetDemo
             if (percent <= _shown) return;
             _shown = percent;
             QVLog.Log($"WidgetDemo: 刮开 {percent}%");
+        }
+    }
+
+    /// <summary>Plays the blinds every 3 s: widen, raise, alternate, then swap to the other picture.</summary>
+    private sealed class BlindsTicker : Behaviour
+    {
+        private BaiYeChuang _blinds = null!;
+        private Texture2D[] _pictures = [];
+        private float _next = 0.5f;
+        private int _turn;
+
+        public void Init(BaiYeChuang blinds, Texture2D[] pictures) => (_blinds, _pictures) = (blinds, pictures);
+
+        protected override void Update()
+        {
+            _next -= Time.DeltaTime;
+            if (_next > 0f || _blinds is null || !_blinds) return;
+            _next = 3f;
+            switch (_turn++ % 4)
+            {
+                case 0: _blinds.Play(); QVLog.Log("WidgetDemo: 百叶窗 横向展开"); break;
+                case 1: _blinds.PlayY(); QVLog.Log("WidgetDemo: 百叶窗 纵向展开"); break;
+                case 2: _blinds.PlayX(); QVLog.Log("WidgetDemo: 百叶窗 交错展开"); break;
+                default:
+                    _blinds.PlayX(_pictures[_turn / 4 % _pictures.Length]);
+                    QVLog.Log("WidgetDemo: 百叶窗 换图");
+                    break;
+            }
+        }
+    }
+
+    /// <summary>Spins the unit, shows its stage with the lobby, and starts a damage number over it every second.</summary>
+    private sealed class UnitTicker : Behaviour
+    {
+        private AnimationText _texts = null!;
+        private GameObject _stage = null!;
+        private Transform _unit = null!;
+        private float _next;
+        private int _hits;
+
+        public void Init(AnimationText texts, GameObject stage, Transform unit) => (_texts, _stage, _unit) = (texts, stage, unit);
+
+        protected override void OnEnable()
+        {
+            if (_stage is not null && _stage) _stage.SetActive(true);
+        }
+
+        protected override void OnDisable()
+        {
+            if (_stage is not null && _stage) _stage.SetActive(false);
+        }
+
+        protected override void OnDestroy()
+        {
+            if (_stage is not null && _stage) Destroy(_stage);
+        }
+
+        protected override void Update()
+        {
+            if (_unit is null || !_unit) return;
+            _unit.Rotate(new Vector3(20f, 45f, 0f) * Time.DeltaTime);
+            _next -= Time.DeltaTime;
+            if (_next > 0f) return;
+            _next = 1f;
+            int damage = 10 + _hits++ * 7 % 40;
+            _texts.create("-" + damage, new Color(1f, 0.95f, 0.4f, 1f), 1f, null);
+            if (_hits == 1) QVLog.Log("WidgetDemo: 伤害 -" + damage);
         }
     }
 

@@ -4,9 +4,9 @@ using Engine.UI;
 
 /// <summary>
 /// A scratch-off raw image: while pressed and dragged over, square brush stamps clear the alpha of a
-/// mask texture of the picture's size, handed to the image's material as "_RendTex". The image gets
-/// a material of its own when it draws with the shared default one, so that other graphics never see
-/// the mask. Main thread only.
+/// mask texture of the picture's size, handed to the image's material as "_RendTex". The image draws
+/// with a copy of its material made at the first stamp, so that other graphics sharing the material (the
+/// default one, or a package's) never see this mask. Main thread only.
 /// </summary>
 public class UIEraserTexture : Behaviour, IPointerDownHandler, IPointerUpHandler
 {
@@ -126,8 +126,12 @@ public class UIEraserTexture : Behaviour, IPointerDownHandler, IPointerUpHandler
     {
         texRender!.Apply();
         if (image is null || !image) return;
-        if (_ownMaterial is null && ReferenceEquals(image.Material, image.DefaultMaterial))
-            image.Material = _ownMaterial = new Material(image.DefaultMaterial) { Name = "UIEraserTexture mask" };
+        if (!ReferenceEquals(image.Material, _ownMaterial))
+        {
+            // the image was given another material since: the copy follows it
+            if (_ownMaterial is not null) Destroy(_ownMaterial);
+            image.Material = _ownMaterial = new Material(image.Material) { Name = "UIEraserTexture mask" };
+        }
         image.Material.SetTexture("_RendTex", texRender);
     }
 }

@@ -8,7 +8,7 @@ namespace Engine;
 /// culling mask's layers (opaque queues first, then the transparent ones back to front) through
 /// the installed backend. Main thread only.
 /// </summary>
-public static class RenderPipeline
+public static partial class RenderPipeline
 {
     /// <summary>Materials from this queue on are drawn back to front.</summary>
     public const int TransparentQueue = 2500;
@@ -367,130 +367,15 @@ public static class RenderPipeline
                 _unsorted.Add(new MeshDraw(renderer, mesh, sub, material, localToWorld, objectToClip));
             }
         }
-        AddLightmaps(keys);
-        AddProjections(keys);
+        CollectTerrains(camera, viewProjection, view, keys);
+        // the overlays are made for the draws collected so far, never for one another
+        int count = keys.Count;
+        AddLightmaps(keys, count);
+        AddProjections(keys, count);
+        AddLighting(keys, count);
         keys.Sort();
         foreach (var k in keys) draws.Add(_unsorted[k.Index]);
         _unsorted.Clear();
-    }
-
-    // Per projector material, the material its receivers are drawn again with; per receiver sub-mesh, the copy carrying the projected coordinates.
-    private static readonly ConditionalWeakTable<Material, Material> _projectionMaterials = new();
-    private static readonly ConditionalWeakTable<Renderer, Dictionary<(Projector?, int), Projected>> _projectedMeshes = new();
-    private static readonly ConditionalWeakTable<Texture2D, Material> _lightmapMaterials = new();
-
-    private sealed class Projected
-    {
-        public readonly Mesh Mesh = new() { Name = "Projected" };
-        public Mesh? Source;
-        public int SourceVersion = -1;
-    }
-
-    /// <summary>
-    /// Each enabled projector whose material holds a "_ShadowTex" draws that texture again over the
-    /// opaque receivers on the layers it does not ignore, alpha-blended and tinted by the material's
-    /// colour, each vertex taking as texture coordinates where the projector sees it. Coordinates
-    /// beyond the projector's depth range fall outside the texture.
-    /// </summary>
-    private static void AddProjections(List<DrawKey> keys)
-    {
-        var projectors = Projector.AllEnabled;
-        if (projectors.Count == 0) return;
-        int count = keys.Count;
-        foreach (var projector in projectors)
-        {
-            if (!projector.IsActiveAndEnabled || projector.Material is not { } source) continue;
-            if (source.GetTexture("_ShadowTex") is not { } texture) continue;
-            var material = _projectionMaterials.GetValue(source, static m => new Material(Shader.Find("Sprites/Default")!) { Name = m.Name + " (Projected)", RenderQueue = TransparentQueue - 50 });
-            material.MainTexture = texture;
-            material.Color = source.HasProperty("_Color") ? source.Color : Color.White;
-            var worldToProjector = projector.WorldToProjectorMatrix;
-            for (int i = 0; i < count; i++)
-            {
-                var key = keys[i];
-                var draw = _unsorted[key.Index];
-                if (key.Queue >= TransparentQueue || draw.Renderer is not { } renderer) continue;
-                if ((projector.IgnoreLayers & (1 << renderer.GameObject.Layer)) != 0) continue;
-                var meshes = _projectedMeshes.GetOrCreateValue(renderer);
-                var projected = Overlay(renderer, projector, draw.SubMesh);
-                if (!Project(draw.Mesh, draw.SubMesh, worldToProjector * draw.LocalToWorld, projected)) continue;
-                keys.Add(key with { Queue = material.RenderQueue, Index = _unsorted.Count });
-                _unsorted.Add(draw with { Mesh = projected.Mesh, SubMesh = 0, Material = material });
-            }
-        }
-    }
-
-    /// <summary>The copy of a renderer's sub-mesh that carries coordinates of its own for a projector, or for the light map (no projector).</summary>
-    private static Projected Overlay(Renderer renderer, Projector? projector, int subMesh)
-    {
-        var meshes = _projectedMeshes.GetOrCreateValue(renderer);
-        if (!meshes.TryGetValue((projector, subMesh), out var overlay)) meshes[(projector, subMesh)] = overlay = new Projected();
-        return overlay;
-    }
-
-    private static void CopyShape(Mesh mesh, int subMesh, Projected into)
-    {
-        if (ReferenceEquals(into.Source, mesh) && into.SourceVersion == mesh.Version) return;
-        into.Mesh.Clear();
-        into.Mesh.Vertices = mesh.VertexData.ToArray();
-        into.Mesh.Triangles = mesh.SubMeshData(subMesh).ToArray();
-        (into.Source, into.SourceVersion) = (mesh, mesh.Version);
-    }
-
-    /// <summary>
-    /// Opaque renderers with an installed light map and second texture coordinates are drawn again
-    /// with its colour texture multiplied over them, read at the coordinates placed by the renderer's
-    /// scale and offset (non-directional: the direction texture is not read).
-    /// </summary>
-    private static void AddLightmaps(List<DrawKey> keys)
-    {
-        var lightmaps = LightmapSettings.InstalledData;
-        if (lightmaps.Length == 0) return;
-        int count = keys.Count;
-        for (int i = 0; i < count; i++)
-        {
-            var key = keys[i];
-            var draw = _unsorted[key.Index];
-            if (key.Queue >= TransparentQueue || draw.Renderer is not { } renderer) continue;
-            int index = renderer.LightmapIndex;
-            if (index < 0 || index >= lightmaps.Length || lightmaps[index].LightmapColor is not { } texture || !texture) continue;
-            var uv2 = draw.Mesh.Uv2Data;
-            if (uv2.Length != draw.Mesh.VertexCount) continue;
-            var overlay = Overlay(renderer, null, draw.SubMesh);
-            CopyShape(draw.Mesh, draw.SubMesh, overlay);
-            var so = renderer.LightmapScaleOffset;
-            var uv = new Vector2[uv2.Length];
-            for (int v = 0; v < uv.Length; v++) uv[v] = new Vector2(uv2[v].X * so.X + so.Z, uv2[v].Y * so.Y + so.W);
-            overlay.Mesh.Uv = uv;
-            var material = _lightmapMaterials.GetValue(texture, static t => new Material(Shader.Find("Hidden/Lightmap")!) { Name = "Lightmap", MainTexture = t });
-            keys.Add(key with { Index = _unsorted.Count });
-            _unsorted.Add(draw with { Mesh = overlay.Mesh, SubMesh = 0, Material = material });
-        }
-    }
-
-    /// <summary>Writes the sub-mesh with projector coordinates into <paramref name="into"/>; false when none of it lies in the projector's view.</summary>
-    private static bool Project(Mesh mesh, int subMesh, Matrix4x4 objectToProjector, Projected into)
-    {
-        var positions = mesh.VertexData;
-        var uv = new Vector2[positions.Length];
-        bool left = true, right = true, below = true, above = true;
-        for (int v = 0; v < positions.Length; v++)
-        {
-            var p = positions[v];
-            var c = objectToProjector * new Vector4(p.X, p.Y, p.Z, 1f);
-            float w = MathF.Abs(c.W) < 1e-6f ? 1e-6f : c.W;
-            float z = c.Z / w;
-            var t = z < -1f || z > 1f ? new Vector2(-1f, -1f) : new Vector2(c.X / w * 0.5f + 0.5f, c.Y / w * 0.5f + 0.5f);
-            uv[v] = t;
-            left &= t.X < 0f;
-            right &= t.X > 1f;
-            below &= t.Y < 0f;
-            above &= t.Y > 1f;
-        }
-        if (left || right || below || above) return false;
-        CopyShape(mesh, subMesh, into);
-        into.Mesh.Uv = uv;
-        return true;
     }
 
     /// <summary>True when all eight corners of the bounds lie beyond one of the six clip planes.</summary>

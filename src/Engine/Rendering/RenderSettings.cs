@@ -59,8 +59,14 @@ public static class RenderSettings
             fog.B + (c.B - fog.B) * visibility, c.A);
     }
 
+    private static readonly Color _defaultAmbient = new(0.2f, 0.2f, 0.2f, 1f);
+
+    /// <summary>The light every surface of the lit stand-in shader gets besides its lights.</summary>
+    public static Color AmbientLight { get; set; } = _defaultAmbient;
+
     internal static void ResetState()
     {
+        AmbientLight = _defaultAmbient;
         Fog = false;
         FogMode = FogMode.ExponentialSquared;
         FogColor = new Color(0.5f, 0.5f, 0.5f, 1f);

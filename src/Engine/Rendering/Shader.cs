@@ -29,6 +29,8 @@ public sealed class Shader : EngineObject
             ShaderProperty.Float("_Glossiness", 0.5f), ShaderProperty.Float("_Metallic", 0f));
         Register("Sprites/Default", 3000, ShaderBlend.Alpha, mainTex, color);
         Register("Hidden/Lightmap", 2400, ShaderBlend.Multiply, mainTex);
+        // the lit stand-in: the fixed way with its vertex colours lit by the scene's lights (RenderPipeline)
+        Register(LitName, 2000, ShaderBlend.Opaque, color, mainTex);
         Register("UI/Default", 3000, ShaderBlend.Alpha, mainTex, color,
             ShaderProperty.Float("_StencilComp", 8f), ShaderProperty.Float("_Stencil", 0f),
             ShaderProperty.Float("_StencilOp", 0f), ShaderProperty.Float("_StencilWriteMask", 255f),
@@ -53,6 +55,9 @@ public sealed class Shader : EngineObject
             PropertyToId(p.Name);
         }
     }
+
+    /// <summary>The lit stand-in shader: a directional light, a few point and spot lights, their cookies, the ambient light, the light map and fog.</summary>
+    public const string LitName = "Scene/Lit";
 
     /// <summary>Queue of materials that do not set their own: below 2500 opaque, from 2500 drawn back to front.</summary>
     public int RenderQueue { get; }

@@ -18,6 +18,7 @@ public sealed class Texture2D : Texture
     private byte[]? _released; // the pixels as PNG while released, decoded again on first use
     private int _width;
     private int _height;
+    private readonly bool _mipChain;
 
     public Texture2D(int width, int height) : this(width, height, TextureFormat.RGBA32, true) { }
 
@@ -27,9 +28,13 @@ public sealed class Texture2D : Texture
         _width = width;
         _height = height;
         Format = format;
-        MipMapCount = mipChain ? 1 + (int)Math.Log2(Math.Max(width, height)) : 1;
+        _mipChain = mipChain;
+        MipMapCount = Levels();
         _pixels = new Color32[width * height];
     }
+
+    // a full chain runs down to one texel
+    private int Levels() => _mipChain ? 1 + (int)Math.Log2(Math.Max(_width, _height)) : 1;
 
     public override int Width => _width;
     public override int Height => _height;
@@ -124,8 +129,14 @@ public sealed class Texture2D : Texture
     {
         if (level == 0) return GetPixels32();
         if (level < 0 || level >= MipMapCount) throw new ArgumentOutOfRangeException(nameof(level), $"the texture has {MipMapCount} mip levels");
+        return MipData(level).ToArray();
+    }
+
+    /// <summary>Mip level <paramref name="level"/> (1 or more) as of the last <see cref="Apply"/>, without a copy: what the backend uploads.</summary>
+    internal ReadOnlySpan<Color32> MipData(int level)
+    {
         if (_mips is null || _mipsStale) BuildMips();
-        return (Color32[])_mips![level - 1].Clone();
+        return _mips![level - 1];
     }
 
     /// <summary>Width of mip level <paramref name="level"/>.</summary>
@@ -171,6 +182,7 @@ public sealed class Texture2D : Texture
         CheckSize(width, height);
         _width = width;
         _height = height;
+        MipMapCount = Levels();
         _pixels = new Color32[width * height];
         _mips = null;
         _released = null;
@@ -199,7 +211,10 @@ public sealed class Texture2D : Texture
         _width = w;
         _height = h;
         Format = TextureFormat.RGBA32;
+        MipMapCount = Levels();
         _pixels = FromRgba(rgba, w, h);
+        _mips = null;
+        _mipsStale = false;
         _released = null;
         Version++;
         return true;

@@ -130,5 +130,15 @@ public sealed class TweensTests : EngineTest
         Assert.Equal(0, tex.GetPixels32(1)[1].A); // not before Apply
         tex.Apply();
         Assert.Equal(128, tex.GetPixels32(1)[1].A);
+
+        // a new size keeps a whole chain down to one texel; a texture without one stays without
+        tex.Reinitialize(16, 16);
+        Assert.Equal((5, 1), (tex.MipMapCount, tex.GetPixels32(4).Length));
+        var loaded = new Texture2D(2, 2);
+        Assert.True(loaded.LoadImage(new Texture2D(32, 8, TextureFormat.RGBA32, false).EncodeToPNG()));
+        Assert.Equal(6, loaded.MipMapCount);
+        var plain = new Texture2D(2, 2, TextureFormat.RGBA32, false);
+        plain.Reinitialize(64, 64);
+        Assert.Equal(1, plain.MipMapCount);
     }
 }

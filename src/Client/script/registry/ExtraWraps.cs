@@ -37,6 +37,13 @@ internal static unsafe class ExtraWraps
         L.BeginModule("HX_BezierNode");
         L.RegisterFunction("Start", &BezierStart);
         L.EndModule();
+
+        // the buff effect's start step (a capture that fills only empty maps)
+        L.BeginModule("Game");
+        L.BeginModule("BattleUnitMatEffect");
+        L.RegisterFunction("Start", &BuffStart);
+        L.EndModule();
+        L.EndModule();
     }
 
     [UnmanagedCallersOnly]
@@ -65,6 +72,9 @@ internal static unsafe class ExtraWraps
 
     [UnmanagedCallersOnly]
     private static int BezierStart(nint L) => Call<HX_BezierNode>(L, "HX_BezierNode", "Start", static b => b.checkRoad());
+
+    [UnmanagedCallersOnly]
+    private static int BuffStart(nint L) => Call<Game.BattleUnitMatEffect>(L, "BattleUnitMatEffect", "Start", static e => e.start());
 
     /// <summary>bus:Update(): one per-frame pass (queued events, then due time-outs).</summary>
     [UnmanagedCallersOnly]
