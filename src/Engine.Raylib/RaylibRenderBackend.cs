@@ -602,7 +602,10 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend
 
     /// <summary>
     /// A framebuffer with a colour texture (half-float RGBA for the floating-point formats, else 8-bit
-    /// RGBA) and a depth texture, so the depth can be read as a texture too.
+    /// RGBA) and a depth texture, so the depth can be read as a texture too. It has one sample whatever
+    /// <see cref="RenderTexture.AntiAliasing"/> asks: rlgl attaches plain textures only, and a
+    /// multisampled target would need storage, a resolve blit before each sampling, read-back and copy,
+    /// and its own depth texture, all in GL calls rlgl does not have. It has no stencil either.
     /// </summary>
     private static RenderTexture2D NewTarget(RenderTexture texture)
     {

@@ -36,7 +36,12 @@ public sealed class TrailRenderer : Renderer
         float now = Time.Elapsed;
         foreach (var t in _live)
         {
-            t._points.RemoveAll(p => now - p.Born > t._time);
+            // by hand: a predicate capturing the time would be an allocation every frame, trails or not
+            var points = t._points;
+            int keep = 0;
+            for (int i = 0; i < points.Count; i++)
+                if (now - points[i].Born <= t._time) points[keep++] = points[i];
+            points.RemoveRange(keep, points.Count - keep);
             if (t._emitting && t.Enabled && t.GameObject.ActiveInHierarchy) t._points.Add((t.Transform.Position, now));
         }
     }
