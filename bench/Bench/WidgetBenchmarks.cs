@@ -147,6 +147,30 @@ public class WidgetBenchmarks
         EngineLoop.Step(Dt);
     }
 
+    /// <summary>Bytes each of 600 widget frames allocates after the warm-up (the banners step on every 30th).</summary>
+    public long[] FrameAllocations()
+    {
+        _widgets.SetActive(true);
+        foreach (var bar in _bars) bar.StartAutoScrollCo();
+        var per = new long[Frames];
+        for (int i = 0; i < Frames; i++)
+        {
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            WidgetFrame();
+            per[i] = GC.GetAllocatedBytesForCurrentThread() - before;
+        }
+        _widgets.SetActive(false);
+        return per;
+    }
+
+    /// <summary>Bytes the 600 frames of the direct loop allocate after the warm-up.</summary>
+    public long DirectAllocations()
+    {
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        Direct();
+        return GC.GetAllocatedBytesForCurrentThread() - before;
+    }
+
     [Benchmark(Baseline = true, Description = "600 frames setting alphas, scales, positions and a mesh directly")]
     [BenchmarkCategory("Widgets")]
     public void Direct()

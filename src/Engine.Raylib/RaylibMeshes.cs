@@ -84,12 +84,56 @@ internal sealed unsafe class RaylibMeshes
             Rlgl.EnableVertexArray(_stream.Vao);
             _stream.Buffers = [Attribute(0, new float[_streamCapacity * 3], 3, GlFloat, false, true),
                 Attribute(1, new float[_streamCapacity * 2], 2, GlFloat, false, true),
-                Attribute(3, new byte[_streamCapacity * 4], 4, GlUnsignedByte, true, true)];
+                Attribute(3, new byte[_streamCapacity * 4], 4, GlUnsignedByte, true, true),
+                .. StreamChannelSizes.Select(size => ChannelBuffer(new float[_streamCapacity * size]))];
         }
         Rlgl.EnableVertexArray(_stream.Vao);
         fixed (float* p = positions) Rlgl.UpdateVertexBuffer(_stream.Buffers[0], p, count * 3 * sizeof(float), 0);
         fixed (float* t = uvs) Rlgl.UpdateVertexBuffer(_stream.Buffers[1], t, count * 2 * sizeof(float), 0);
         fixed (byte* c = colors) Rlgl.UpdateVertexBuffer(_stream.Buffers[2], c, count * 4, 0);
+        // A program that reads no texture coordinates may have an extra channel at their input: point the
+        // three standard inputs at their own buffers again.
+        Repoint(0, _stream.Buffers[0], 3, GlFloat, false);
+        Repoint(1, _stream.Buffers[1], 2, GlFloat, false);
+        Repoint(3, _stream.Buffers[2], 4, GlUnsignedByte, true);
+    }
+
+    private static void Repoint(uint location, uint buffer, int size, int type, bool normalized)
+    {
+        Rlgl.EnableVertexBuffer(buffer);
+        Rlgl.SetVertexAttribute(location, size, type, normalized, 0, 0);
+        Rlgl.EnableVertexAttribute(location);
+    }
+
+    /// <summary>Floats per vertex of the extra UI channels: uv1, uv2, uv3, normal, tangent.</summary>
+    public static readonly int[] StreamChannelSizes = [2, 2, 2, 3, 4];
+
+    private static uint ChannelBuffer(float[] data)
+    {
+        fixed (float* d = data) return Rlgl.LoadVertexBuffer(d, data.Length * sizeof(float), true);
+    }
+
+    /// <summary>
+    /// Points the bound stream's input at <paramref name="location"/> to extra channel <paramref name="channel"/>
+    /// (an index into <see cref="StreamChannelSizes"/>) holding <paramref name="data"/>, or, without data, turns the
+    /// input off so that it reads zero. Call after <see cref="BindStream"/>.
+    /// </summary>
+    public void BindStreamChannel(int channel, int location, ReadOnlySpan<float> data)
+    {
+        if (_stream is null || location < 0) return;
+        if (data.IsEmpty)
+        {
+            Rlgl.DisableVertexAttribute((uint)location);
+            var zero = stackalloc float[4];
+            // 3: a vec4 value (SHADER_ATTRIB_VEC4)
+            Rlgl.SetVertexAttributeDefault(location, zero, 3, 1);
+            return;
+        }
+        uint buffer = _stream.Buffers[3 + channel];
+        Rlgl.EnableVertexBuffer(buffer);
+        fixed (float* d = data) Rlgl.UpdateVertexBuffer(buffer, d, data.Length * sizeof(float), 0);
+        Rlgl.SetVertexAttribute((uint)location, StreamChannelSizes[channel], GlFloat, false, 0, 0);
+        Rlgl.EnableVertexAttribute((uint)location);
     }
 
     /// <summary>Frees the arrays of destroyed meshes (called once a frame).</summary>

@@ -78,8 +78,19 @@ internal sealed unsafe partial class RaylibPrograms
     /// <summary>One declared uniform of a program: its name, GLSL type and location; for "X_TexelSize", the texture X.</summary>
     public readonly record struct Uniform(string Name, string Type, int Location, string? TexelSizeOf);
 
-    /// <summary>A linked variant (Id 0 when it failed) and its uniforms.</summary>
-    public sealed record Program(uint Id, Uniform[] Uniforms, bool Fixed);
+    /// <summary>
+    /// A linked variant (Id 0 when it failed), its uniforms, and the locations of the extra UI vertex inputs
+    /// it reads (-1 where it reads none), in the order of <see cref="ChannelInputs"/>.
+    /// </summary>
+    public sealed record Program(uint Id, Uniform[] Uniforms, bool Fixed, int[] ChannelInputs);
+
+    /// <summary>
+    /// The vertex inputs a pass's own vertex stage declares to read a canvas's extra channels:
+    /// uv1, uv2, uv3 (vec2), normal (vec3) and tangent (vec4).
+    /// </summary>
+    public static readonly string[] ChannelInputs = ["vertexUv1", "vertexUv2", "vertexUv3", "vertexNormal", "vertexTangent"];
+
+    private static readonly int[] _noInputs = [-1, -1, -1, -1, -1];
 
     private readonly Dictionary<(Shader Shader, int Pass, string Variant), Program> _programs = [];
     private readonly Dictionary<Shader, bool> _supported = [];
@@ -127,7 +138,7 @@ internal sealed unsafe partial class RaylibPrograms
         if (id == 0)
         {
             Log.Error($"Shader pass '{pass.Name}'{(variant.Length > 0 ? " (" + variant + ")" : "")} does not compile; it draws nothing");
-            return new Program(0, [], isFixed);
+            return new Program(0, [], isFixed, _noInputs);
         }
         var uniforms = new List<Uniform>();
         foreach (var source in new[] { vs, fs })
@@ -140,7 +151,8 @@ internal sealed unsafe partial class RaylibPrograms
                 string? of = name.EndsWith(texelSize, StringComparison.Ordinal) ? name[..^texelSize.Length] : null;
                 if (location >= 0) uniforms.Add(new Uniform(name, m.Groups[1].Value, location, of));
             }
-        return new Program(id, [.. uniforms], isFixed);
+        var inputs = isFixed || pass.Vertex is null ? _noInputs : [.. ChannelInputs.Select(n => AttributeLocation(id, n))];
+        return new Program(id, [.. uniforms], isFixed, inputs);
     }
 
     private static string WithDefines(string source, string variant)
@@ -163,6 +175,12 @@ internal sealed unsafe partial class RaylibPrograms
     {
         var bytes = Encoding.ASCII.GetBytes(name + "\0");
         fixed (byte* p = bytes) return Rlgl.GetLocationUniform(program, (sbyte*)p);
+    }
+
+    private static int AttributeLocation(uint program, string name)
+    {
+        var bytes = Encoding.ASCII.GetBytes(name + "\0");
+        fixed (byte* p = bytes) return Rlgl.GetLocationAttrib(program, (sbyte*)p);
     }
 
     public void ReleaseAll()

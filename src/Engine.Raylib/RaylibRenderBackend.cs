@@ -446,6 +446,39 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend
     private float[] _uiPositions = new float[3 * 1024];
     private float[] _uiUvs = new float[2 * 1024];
     private byte[] _uiColors = new byte[4 * 1024];
+    // the extra channels of a batch, vertex by vertex: uv1, uv2, uv3, normal, tangent
+    private readonly float[][] _uiChannels = [.. RaylibMeshes.StreamChannelSizes.Select(size => new float[size * 1024])];
+
+    private static readonly AdditionalCanvasShaderChannels[] _channelBits =
+    [
+        AdditionalCanvasShaderChannels.TexCoord1, AdditionalCanvasShaderChannels.TexCoord2, AdditionalCanvasShaderChannels.TexCoord3,
+        AdditionalCanvasShaderChannels.Normal, AdditionalCanvasShaderChannels.Tangent,
+    ];
+
+    /// <summary>Lays out the batch's enabled extra channels by triangle vertex, as its positions are.</summary>
+    private void StreamChannels(UIDrawList list, in UIDrawList.Batch batch, int n)
+    {
+        for (int c = 0; c < _channelBits.Length; c++)
+        {
+            if ((batch.Channels & _channelBits[c]) == 0) continue;
+            int size = RaylibMeshes.StreamChannelSizes[c];
+            if (_uiChannels[c].Length < n * size) _uiChannels[c] = new float[n * size];
+            var into = _uiChannels[c];
+            for (int i = 0; i < n; i++)
+            {
+                int v = list.Indices[batch.IndexStart + i];
+                int o = i * size;
+                switch (c)
+                {
+                    case 0: (into[o], into[o + 1]) = (list.Uv1s[v].X, list.Uv1s[v].Y); break;
+                    case 1: (into[o], into[o + 1]) = (list.Uv2s[v].X, list.Uv2s[v].Y); break;
+                    case 2: (into[o], into[o + 1]) = (list.Uv3s[v].X, list.Uv3s[v].Y); break;
+                    case 3: (into[o], into[o + 1], into[o + 2]) = (list.Normals[v].X, list.Normals[v].Y, list.Normals[v].Z); break;
+                    default: (into[o], into[o + 1], into[o + 2], into[o + 3]) = (list.Tangents[v].X, list.Tangents[v].Y, list.Tangents[v].Z, list.Tangents[v].W); break;
+                }
+            }
+        }
+    }
 
     /// <summary>A UI batch through every pass of its material, its vertices streamed in screen pixels (y up).</summary>
     private void DrawUIThroughMaterial(UIDrawList list, in UIDrawList.Batch batch, Material material)
@@ -469,6 +502,7 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend
             var c = list.Colors[v];
             (_uiColors[i * 4], _uiColors[i * 4 + 1], _uiColors[i * 4 + 2], _uiColors[i * 4 + 3]) = (c.R, c.G, c.B, c.A);
         }
+        if (batch.Channels != AdditionalCanvasShaderChannels.None) StreamChannels(list, batch, n);
         if (batch.Texture is not null) material.MainTexture = batch.Texture;
         int w = ScreenWidth, h = ScreenHeight;
         var screenToClip = Matrix4x4.Ortho(0f, w, 0f, h, -1f, 1f);
@@ -483,6 +517,14 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend
             Rlgl.EnableShader(program.Id);
             int slots = SetUniforms(program, material, screenToClip, Matrix4x4.Identity);
             _meshes.BindStream(_uiPositions, _uiUvs, _uiColors, n);
+            // exactly the channels the canvas enables; the others read zero
+            for (int c = 0; c < _channelBits.Length; c++)
+            {
+                int location = program.ChannelInputs[c];
+                if (location < 0) continue;
+                bool on = (batch.Channels & _channelBits[c]) != 0;
+                _meshes.BindStreamChannel(c, location, on ? _uiChannels[c].AsSpan(0, n * RaylibMeshes.StreamChannelSizes[c]) : default);
+            }
             Rlgl.DrawVertexArray(0, n);
             Rlgl.DisableVertexArray();
             UnbindTextures(slots);

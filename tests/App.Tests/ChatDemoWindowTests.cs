@@ -3,7 +3,7 @@ using Engine;
 
 namespace App.Tests;
 
-/// <summary>The demo's chat panel in the program's window: history kept across runs, a link answering a click, the language switch, and its painted texts in the screenshot.</summary>
+/// <summary>The demo's chat panel in the program's window: history kept across runs, a link answering a click, the language switch, and its painted texts and emoji in the screenshot.</summary>
 [Trait("Category", "Window")]
 [Collection("Program window")]
 public sealed class ChatDemoWindowTests : IDisposable
@@ -37,7 +37,7 @@ public sealed class ChatDemoWindowTests : IDisposable
 
         var pixels = image.GetPixels32();
         Color32 At(int x, int yFromTop) => pixels[(image.Height - 1 - yFromTop) * image.Width + x];
-        // The title: yellow at the top of its glyphs, red at the bottom, black outline round them.
+        // The title: yellow at the top of its glyphs, red at the bottom, a black outline round them drawn by the text shader.
         var yellow = new List<int>();
         var red = new List<int>();
         int black = 0;
@@ -51,6 +51,15 @@ public sealed class ChatDemoWindowTests : IDisposable
             }
         Assert.True(yellow.Count > 20 && red.Count > 20 && black > 50, $"title: {yellow.Count} yellow, {red.Count} red, {black} black pixels");
         Assert.True(yellow.Average() < red.Average(), "the gradient runs from yellow at the top to red at the bottom");
+        // This run's line ends in its emoji, drawn from the atlas by the emoji shader: the smile's yellow.
+        int smile = 0;
+        for (int y = 490; y < 522; y++)
+            for (int x = 25; x < 335; x++)
+            {
+                var p = At(x, y);
+                if (p.R > 220 && p.G > 180 && p.B < 60) smile++;
+            }
+        Assert.True(smile > 60, $"no emoji picture in the chat line: {smile} yellow pixels");
         // The notice's link: an underline, one segment per glyph, so a row that is mostly the link colour.
         int longest = 0;
         for (int y = 528; y < 562; y++)

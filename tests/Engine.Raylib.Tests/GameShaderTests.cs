@@ -8,7 +8,7 @@ namespace Engine.Raylib.Tests;
 [Trait("Category", "Window")]
 public sealed class GameShaderTests(WindowFixture fixture)
 {
-    private static string GameDirectory()
+    public static string GameDirectory()
     {
         for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir is not null; dir = dir.Parent)
             if (File.Exists(Path.Combine(dir.FullName, "game", "pack.json"))) return Path.Combine(dir.FullName, "game");
@@ -53,6 +53,6 @@ public sealed class GameShaderTests(WindowFixture fixture)
             }
         });
         Assert.Empty(unsupported);
-        Assert.Equal(10, names.Count);
+        Assert.Equal(12, names.Count);
     }
 }

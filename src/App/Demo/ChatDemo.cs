@@ -3,12 +3,14 @@ using Engine.EventSystems;
 using Engine.UI;
 using MoreLange;
 using MyTool.Tools;
+using QVFramework;
 
 namespace App.Demo;
 
 /// <summary>
-/// The chat panel at the left, below the ground view: a title painted with a three-colour gradient and a vertex outline,
-/// the last lines of the world channel as emoji texts with clickable links (one line added per run
+/// The chat panel at the left, below the ground view: a title painted with a three-colour gradient and an outline
+/// drawn by the text shader, the last lines of the world channel as emoji texts (their pictures drawn by the emoji
+/// shader from the atlas in "ui/widgets.ab") with clickable links (one line added per run
 /// and kept in the chat history files), an underlined notice link, and a button that switches the
 /// panel's template texts between Chinese and English from the language files.
 /// </summary>
@@ -31,6 +33,9 @@ public static class ChatDemo
         scaler.ReferenceResolution = new Vector2(1280f, 720f);
         scaler.MatchWidthOrHeight = 0.5f;
         root.AddComponent<GraphicRaycaster>();
+        // the text and emoji shaders of the "shader" package register by name as they load
+        Singleton<AssetManager>.Instance.LoadAssect("shader", "TextShader");
+        var emojiShader = Singleton<AssetManager>.Instance.LoadAssect("shader", "EmojiText") as Shader;
 
         var panel = Element("ChatPanel", root.Transform, new Vector2(-460f, -140f), new Vector2(320f, 150f));
         panel.GameObject.AddComponent<Image>().Color = new Color(0.08f, 0.09f, 0.12f, 0.92f);
@@ -48,9 +53,13 @@ public static class ChatDemo
         Title.SetOutLineColor(new Color(0f, 0f, 0f, 1f));
         Title.SetOutLineWidth(2f);
         Title.SetEnableOutline(true);
+        Title.SetShaderOutLine(true);
 
         var history = AddToHistory();
         Lines = new EmojiText[Shown];
+        var emoji = EmojiMaterial(emojiShader, panel.GameObject);
+        // the emoji shader reads the pictures' cells from the second texture coordinates
+        if (emoji is not null) canvas.AdditionalShaderChannels |= AdditionalCanvasShaderChannels.TexCoord1;
         for (int i = 0; i < Shown; i++)
         {
             var rt = Element("Line" + i, panel, new Vector2(0f, 20f - i * 32f), new Vector2(290f, 30f));
@@ -60,6 +69,7 @@ public static class ChatDemo
             int k = history.Length - Shown + i;
             line.SetText(k >= 0 ? history[k].content ?? "" : "", "#9ed7ff");
             line.onHrefClick = name => Log.Info("ChatDemo: 链接 " + name);
+            if (emoji is not null) line.Material = emoji;
             Lines[i] = line;
         }
 
@@ -80,6 +90,22 @@ public static class ChatDemo
             lang.DoLan(chinese ? LanEnum.zh : LanEnum.en);
             lb.text = chinese ? "English" : "中文";
         });
+    }
+
+    /// <summary>The emoji texts' material: the emoji shader with the atlas, held by the panel; none without either.</summary>
+    private static Material? EmojiMaterial(Shader? shader, GameObject holder)
+    {
+        if (shader is null) return null;
+        var atlas = QVAssetBundleManager.LoadAsset(out int bundle, "EmojiAtlas", typeof(Texture2D)) as Texture2D;
+        QVAssetReleaser.AutoRelease(bundle, holder);
+        if (atlas is null)
+        {
+            Log.Warning("ChatDemo: 表情图集未找到");
+            return null;
+        }
+        var material = new Material(shader) { Name = "Emoji Text" };
+        material.SetTexture("_EmojiTex", atlas);
+        return material;
     }
 
     /// <summary>Adds this run's line to the world channel's history and gives the history back.</summary>

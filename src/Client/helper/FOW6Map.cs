@@ -90,7 +90,7 @@ public class FOW6Map
     public void Blur()
     {
         if (colorBuffer.Length < buffLength || blurBuffer.Length < buffLength) return;
-        for (int k = 0; k < buffLength; k++) blurBuffer[k].A = FogTextures.Opacity(colorBuffer[k], maxAlpha);
+        FogTextures.Opacities(colorBuffer.AsSpan(0, buffLength), blurBuffer.AsSpan(0, buffLength), maxAlpha);
         FogTextures.Smooth(blurBuffer, texBuffer, blurMat, renderBuffer, renderBuffer2, nextTexture);
     }
 

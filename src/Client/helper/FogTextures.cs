@@ -1,3 +1,5 @@
+using System.Numerics;
+using System.Runtime.InteropServices;
 using Engine;
 using QVFramework;
 
@@ -32,6 +34,36 @@ internal static class FogTextures
     /// </summary>
     public static byte Opacity(Color32 c, byte maxAlpha) =>
         c.R != 0 ? unchecked((byte)(maxAlpha - c.R)) : c.B == 255 ? ExploredAlpha : maxAlpha;
+
+    /// <summary>
+    /// The opacities of a whole buffer of flags into the alpha of <paramref name="into"/> (its colour
+    /// kept), as <see cref="Opacity"/> gives them one by one. A pixel's four bytes are read as one
+    /// little-endian word (R lowest, A highest), so whole vectors of them are worked at once.
+    /// </summary>
+    public static void Opacities(ReadOnlySpan<Color32> flags, Span<Color32> into, byte maxAlpha)
+    {
+        int n = Math.Min(flags.Length, into.Length), k = 0;
+        if (Vector.IsHardwareAccelerated && BitConverter.IsLittleEndian)
+        {
+            var f = MemoryMarshal.Cast<Color32, uint>(flags[..n]);
+            var o = MemoryMarshal.Cast<Color32, uint>(into[..n]);
+            var low = new Vector<uint>(0xFFu);
+            var max = new Vector<uint>(maxAlpha);
+            var explored = new Vector<uint>(ExploredAlpha);
+            var colour = new Vector<uint>(0x00FFFFFFu);
+            for (; k + Vector<uint>.Count <= n; k += Vector<uint>.Count)
+            {
+                var v = new Vector<uint>(f[k..]);
+                var r = v & low;
+                var b = (v >> 16) & low;
+                var inSight = (max - r) & low;
+                var alpha = Vector.ConditionalSelect(Vector.Equals(r, Vector<uint>.Zero),
+                    Vector.ConditionalSelect(Vector.Equals(b, low), explored, max), inSight);
+                ((new Vector<uint>(o[k..]) & colour) | (alpha << 24)).CopyTo(o[k..]);
+            }
+        }
+        for (; k < n; k++) into[k].A = Opacity(flags[k], maxAlpha);
+    }
 
     /// <summary>Uploads the opacities and smooths them into <paramref name="nextTexture"/>; nothing before the textures are made or after they are released.</summary>
     public static void Smooth(Color32[] blurBuffer, Texture2D? texBuffer, Material? blurMat,

@@ -23,7 +23,6 @@ using Scripting;
     "getProjectID", "getPhoneModel", "getSystemVersion", "getMachineJson", "startClick" })]
 [assembly: ScriptWrap(typeof(GaussianBlur), Order = 20290, Base = typeof(PostEffectBase), Members = new[] { "setShader", "Render",
     "BlurRadius", "downSample", "iteration" })]
-[assembly: ScriptWrap(typeof(HX_GrayCameraEffect), Order = 20370, Members = new[] { "_Material" })]
 [assembly: ScriptWrap(typeof(PostEffectBase), Order = 20410, Members = new[] { "shader", "_Material" })]
 
 // QVFramework

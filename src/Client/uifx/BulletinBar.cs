@@ -33,6 +33,8 @@ public class BulletinBar : Behaviour, IBeginDragHandler, IDragHandler, IEndDragH
     public Routine? autoScrollCo;
 
     private Tween? _step;
+    private bool _stepForward;
+    private Action? _stepEnded;
 
     public float AutoScrollInterval { get => autoScrollInterval; set => autoScrollInterval = value; }
 
@@ -83,13 +85,15 @@ public class BulletinBar : Behaviour, IBeginDragHandler, IDragHandler, IEndDragH
         _step?.Complete();
         bool forward = dragDelta.X <= 0f;
         float d = forward ? -gap : gap;
-        var step = Tweens.AnchorPos(content, isHorizontal ? new Vector2(d, 0f) : new Vector2(0f, d), 0.25f);
-        _step = step;
-        step.OnComplete(() =>
-        {
-            if (ReferenceEquals(_step, step)) _step = null;
-            OnScrollEnd(forward);
-        });
+        _stepForward = forward;
+        _step = Tweens.AnchorPos(content, isHorizontal ? new Vector2(d, 0f) : new Vector2(0f, d), 0.25f).OnComplete(_stepEnded ??= EndStep);
+    }
+
+    // one step runs at a time (a new one completes the running one first), so its direction is a field
+    private void EndStep()
+    {
+        _step = null;
+        OnScrollEnd(_stepForward);
     }
 
     public void OnScrollEnd(bool forward)

@@ -51,6 +51,8 @@ public class LoopMoveBar : Behaviour, IBeginDragHandler, IDragHandler, IEndDragH
     public int currentIndex = 1;
 
     private Tween? _step;
+    private bool _stepForward;
+    private Action? _stepEnded;
 
     public float AutoScrollInterval { get => autoScrollInterval; set => autoScrollInterval = value; }
 
@@ -196,13 +198,15 @@ public class LoopMoveBar : Behaviour, IBeginDragHandler, IDragHandler, IEndDragH
             to = new Vector2(0f, contentResetPos.Y + (forward ? gap : -gap));
             time = 0.25f;
         }
-        var step = Tweens.AnchorPos(content, to, time);
-        _step = step;
-        step.OnComplete(() =>
-        {
-            if (ReferenceEquals(_step, step)) _step = null;
-            OnScrollEnd(forward);
-        });
+        _stepForward = forward;
+        _step = Tweens.AnchorPos(content, to, time).OnComplete(_stepEnded ??= EndStep);
+    }
+
+    // one step runs at a time (a new one completes the running one first), so its direction is a field
+    private void EndStep()
+    {
+        _step = null;
+        OnScrollEnd(_stepForward);
     }
 
     public void ScroollToNextMove(int movetype) => ScrollToNext(new Vector2(movetype < 0 ? -1f : 1f, 0f));
@@ -316,9 +320,13 @@ internal static class BannerRow
 
     public static IEnumerator AutoSteps(Func<float> interval, Func<bool> dragging, Action step)
     {
+        WaitForSeconds? wait = null;
         while (true)
         {
-            yield return new WaitForSeconds(interval());
+            // the interval is read at every wait; an unchanged one waits on the same instruction
+            float seconds = interval();
+            if (wait is null || wait.Seconds != seconds) wait = new WaitForSeconds(seconds);
+            yield return wait;
             if (!dragging()) step();
         }
     }

@@ -144,6 +144,11 @@ internal static class CanvasDrawer
         var tint = g.CanvasRendererColor;
         tint.A *= alpha;
         bool plain = tint.R == 1f && tint.G == 1f && tint.B == 1f && tint.A == 1f;
+        // a material with passes of its own (a raw image with a second texture, the text shader) is drawn
+        // through them, and gets the extra channels its canvas enables; the fixed way reads none
+        var material = g.MaterialForRendering;
+        bool own = material && !material.Shader.Passes[0].IsFixed;
+        var channels = own && g.Canvas is { } canvas ? canvas.AdditionalShaderChannels : AdditionalCanvasShaderChannels.None;
         for (int i = 0; i < vertices.Count; i++)
         {
             var v = vertices[i];
@@ -151,12 +156,16 @@ internal static class CanvasDrawer
             list.Positions[o] = ToScreen(m, v.Position);
             list.Colors[o] = plain ? v.Color : (Color32)((Color)v.Color * tint);
             list.Uvs[o] = new Vector2(v.Uv0.X, v.Uv0.Y);
+            if (channels == AdditionalCanvasShaderChannels.None) continue;
+            if ((channels & AdditionalCanvasShaderChannels.TexCoord1) != 0) list.Uv1s[o] = new Vector2(v.Uv1.X, v.Uv1.Y);
+            if ((channels & AdditionalCanvasShaderChannels.TexCoord2) != 0) list.Uv2s[o] = new Vector2(v.Uv2.X, v.Uv2.Y);
+            if ((channels & AdditionalCanvasShaderChannels.TexCoord3) != 0) list.Uv3s[o] = new Vector2(v.Uv3.X, v.Uv3.Y);
+            if ((channels & AdditionalCanvasShaderChannels.Normal) != 0) list.Normals[o] = v.Normal;
+            if ((channels & AdditionalCanvasShaderChannels.Tangent) != 0) list.Tangents[o] = v.Tangent;
         }
         list.VertexCount += vertices.Count;
         for (int i = 0; i < indices.Count; i++) list.Indices[indexStart + i] = baseVertex + indices[i];
         list.IndexCount += indices.Count;
-        // a material with passes of its own (a raw image with a second texture) is drawn through them
-        var material = g.MaterialForRendering;
-        list.Close(g.MainTexture, indexStart, clipped, clip, material && !material.Shader.Passes[0].IsFixed ? material : null);
+        list.Close(g.MainTexture, indexStart, clipped, clip, own ? material : null, channels);
     }
 }

@@ -32,16 +32,16 @@ public sealed class TrailRenderer : Renderer
     // Once a frame in the early update, after the particle systems (added at the engine's start).
     internal static void SampleAll()
     {
-        _live.RemoveAll(t => t.IsDestroyed);
+        _live.RemoveAll(static t => t.IsDestroyed);
         float now = Time.Elapsed;
         foreach (var t in _live)
         {
-            // by hand: a predicate capturing the time would be an allocation every frame, trails or not
+            // points older than the trail's time go, in place: a frame's pass allocates nothing
             var points = t._points;
-            int keep = 0;
+            int kept = 0;
             for (int i = 0; i < points.Count; i++)
-                if (now - points[i].Born <= t._time) points[keep++] = points[i];
-            points.RemoveRange(keep, points.Count - keep);
+                if (!(now - points[i].Born > t._time)) points[kept++] = points[i];
+            points.RemoveRange(kept, points.Count - kept);
             if (t._emitting && t.Enabled && t.GameObject.ActiveInHierarchy) t._points.Add((t.Transform.Position, now));
         }
     }

@@ -1,3 +1,4 @@
+using System.Buffers;
 using System.Collections;
 
 namespace Engine;
@@ -33,8 +34,10 @@ internal static class RoutineScheduler
         var frame = Time.FrameCount;
         var scaled = Time.ElapsedPrecise;
         var unscaled = Time.UnscaledElapsedPrecise;
-        foreach (var r in _running.ToArray())
+        var (running, count) = Snapshot();
+        for (int i = 0; i < count; i++)
         {
+            var r = running[i];
             if (r.IsDone) continue;
             var due = r.Wait switch
             {
@@ -46,6 +49,18 @@ internal static class RoutineScheduler
             };
             if (due) Resume(r);
         }
+        ArrayPool<Routine>.Shared.Return(running, clearArray: true);
+    }
+
+    /// <summary>
+    /// The routines running as a pass begins, in a pooled array (given back by the pass): routines started or
+    /// stopped by the ones resumed wait for the next pass, and a pass allocates nothing.
+    /// </summary>
+    private static (Routine[] Array, int Count) Snapshot()
+    {
+        var array = ArrayPool<Routine>.Shared.Rent(Math.Max(1, _running.Count));
+        _running.CopyTo(array);
+        return (array, _running.Count);
     }
 
     internal static void RunFixedPass() => RunWaiting(RoutineWait.FixedStep);
@@ -54,10 +69,13 @@ internal static class RoutineScheduler
 
     private static void RunWaiting(RoutineWait kind)
     {
-        foreach (var r in _running.ToArray())
+        var (running, count) = Snapshot();
+        for (int i = 0; i < count; i++)
         {
+            var r = running[i];
             if (!r.IsDone && r.Wait == kind) Resume(r);
         }
+        ArrayPool<Routine>.Shared.Return(running, clearArray: true);
     }
 
     private static bool KeepWaiting(Routine r)

@@ -13,10 +13,7 @@ public sealed class RegistryPartTests
     // One fact a line, as the test states them, then "--" and the layer that will bring it. A "table P"
     // line stands for the table and everything listed in it.
     private const string NotYet = """
-        table HX_Split -- script helper layer (helper/)
-        table HX_BrokenScreen -- scene rendering (scene/)
         table EffectDlay -- scene rendering (scene/)
-        table HX_ErasePic -- script helper layer (helper/)
         table Game.MatTextureSet -- scene rendering (scene/)
         table Game.FillExpHelper -- scene rendering (scene/)
         table Game.SkeletonHelper -- scene rendering (scene/)

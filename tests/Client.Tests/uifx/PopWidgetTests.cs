@@ -40,6 +40,37 @@ public sealed class PopWidgetTests : IDisposable
         Assert.Equal((30f, true), (exp.nowExpValue, exp.isDone));
     }
 
+    [Fact]
+    public void AnImageNoticeShowsAPackagedSpriteWhosePackageGoesWithTheImageOrAtOnceWithoutOne()
+    {
+        // the game's own packages, built by the pack tool into the sandbox's packaged assets
+        string game = AppContext.BaseDirectory;
+        while (!File.Exists(Path.Combine(game, "game", "pack.json"))) game = Path.GetDirectoryName(game)!;
+        string resources = Path.Combine(_client.Assets, "Resources");
+        var errors = new StringWriter();
+        Assert.True(Pack.Program.Run(["build", Path.Combine(game, "game", "pack.json"), "--out", Path.Combine(_client.Assets, "Assets"), "--resources", resources],
+            TextWriter.Null, errors) == 0, errors.ToString());
+        QVFramework.QVFileManager.Instance._AddInfo(File.ReadAllText(Path.Combine(resources, "fileList.txt")), true);
+        static int Held() => Client.Tests.resources.BundleFixture.Count("ui/widgets.ab");
+
+        var pop = On<NotablePop>();
+        pop.image = On<Image>("picture");
+        pop.image.GameObject.SetActive(false);
+        pop.NotableShowImage(4, "CoinIcon");
+        Assert.True(pop.image.GameObject.ActiveSelf);
+        Assert.Equal(("CoinIcon", new Vector2(24f, 24f)), (pop.image.Sprite?.Name, ((RectTransform)pop.image.Transform).SizeDelta));
+        Assert.Equal(1, Held());
+        EngineObject.Destroy(pop.image.GameObject);
+        EngineLoop.Step(0.1f);
+        Assert.Equal(0, Held());
+
+        // without an image the package reference it took is given back at once
+        var bare = On<NotablePop>();
+        bare.NotableShowImage(4, "CoinIcon");
+        Assert.Equal(0, Held());
+        Assert.Contains(_client.Log.Errors, e => e.Contains("no image to show \"CoinIcon\""));
+    }
+
     [Theory]
     [InlineData(0, 100, 0.25f, "x0", "x25,x50,x75,x100", "x100")]
     [InlineData(0, 5, 0.5f, "x0", "x2,x5", "x5")]       // 2.5 rounds to even

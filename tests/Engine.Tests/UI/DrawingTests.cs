@@ -33,6 +33,33 @@ public class DrawingTests : UITest
     }
 
     [Fact]
+    public void A_material_with_passes_gets_exactly_the_channels_its_canvas_enables()
+    {
+        var shader = Shader.Register("Test/Channels", 3000, ShaderBlend.Alpha,
+            [new ShaderPass("", null, "#version 330\nout vec4 fragColor;\nvoid main() { fragColor = vec4(1.0); }", new RenderState())], null);
+        var own = Add<Image>("Own", Vector2.Zero, new Vector2(100f, 100f));
+        own.Material = new Material(shader);
+        own.GameObject.AddComponent<Shift>();
+        var plain = Add<Image>("Plain", new Vector2(0f, 200f), new Vector2(100f, 100f));
+        plain.GameObject.AddComponent<Shift>();
+        Canvas.AdditionalShaderChannels = AdditionalCanvasShaderChannels.TexCoord1 | AdditionalCanvasShaderChannels.Tangent;
+        Frames(1);
+        var list = RenderPipeline.UIProvider!.Invoke()!;
+        var batches = Backend.UIBatches;
+        Assert.Equal(2, batches.Count);
+        Assert.Equal(AdditionalCanvasShaderChannels.TexCoord1 | AdditionalCanvasShaderChannels.Tangent, batches[0].Channels);
+        // the fixed way reads no channel, so the plain image asks for none
+        Assert.Equal(AdditionalCanvasShaderChannels.None, batches[1].Channels);
+        int v = list.Indices[batches[0].IndexStart];
+        Assert.Equal(new Vector2(1f, 2f), list.Uv1s[v]);
+        Assert.Equal(new Vector4(1f, 0f, 0f, -1f), list.Tangents[v]);
+
+        Canvas.AdditionalShaderChannels = AdditionalCanvasShaderChannels.None;
+        Frames(1);
+        Assert.Equal(AdditionalCanvasShaderChannels.None, Backend.UIBatches[0].Channels);
+    }
+
+    [Fact]
     public void Rect_mask_clips_as_a_scissor_and_same_texture_graphics_share_a_batch()
     {
         var mask = Add<RectMask2D>("Mask", Vector2.Zero, new Vector2(100f, 100f));

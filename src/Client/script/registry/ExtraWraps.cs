@@ -30,6 +30,14 @@ internal static unsafe class ExtraWraps
         L.RegisterFunction("Awake", &WaveAwake);
         L.EndModule();
 
+        // the screen effects' creation and disable steps
+        L.BeginModule("HX_BrokenScreen");
+        L.RegisterFunction("OnDisable", &BrokenScreenOnDisable);
+        L.EndModule();
+        L.BeginModule("HX_GrayCameraEffect");
+        L.RegisterFunction("Awake", &GrayAwake);
+        L.EndModule();
+
         // the boards' start steps
         L.BeginModule("HX_Map");
         L.RegisterFunction("Start", &MapStart);
@@ -66,6 +74,12 @@ internal static unsafe class ExtraWraps
 
     [UnmanagedCallersOnly]
     private static int WaveAwake(nint L) => Call<ScreenWaterWave>(L, "ScreenWaterWave", "Awake", static e => e.awake());
+
+    [UnmanagedCallersOnly]
+    private static int BrokenScreenOnDisable(nint L) => Call<HX_BrokenScreen>(L, "HX_BrokenScreen", "OnDisable", static e => e.onDisable());
+
+    [UnmanagedCallersOnly]
+    private static int GrayAwake(nint L) => Call<HX_GrayCameraEffect>(L, "HX_GrayCameraEffect", "Awake", static e => e.awake());
 
     [UnmanagedCallersOnly]
     private static int MapStart(nint L) => Call<HX_Map>(L, "HX_Map", "Start", static m => m.start());
