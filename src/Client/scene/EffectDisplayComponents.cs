@@ -1,7 +1,7 @@
 using Engine;
 using Engine.Events;
 using Engine.UI;
-using Plugins.Skeletal;
+using Engine.Skeletal;
 using QVFramework;
 
 namespace Game;
@@ -31,15 +31,13 @@ public class SkeletonHelper : Behaviour
         var r = Renderer;
         if (r) r!.SortingOrder = sortOrder;
         // the atlas takes the renderer's own materials; mat takes no part
-        var materials = r ? r!.Materials.Where(m => m is not null).Select(m => m!).ToArray() : [];
-        var atlas = AtlasAsset.CreateRuntimeInstance(atlasTxt, materials, true);
-        var data = SkeletonDataAsset.CreateRuntimeInstance(json, [atlas], 0.01f, 0.2f);
+        var data = SkeletonDataRecord.CreateRuntimeInstance(json, atlasTxt, r ? r!.Materials : [], 0.01f, 0.2f);
         var anim = Anim();
         anim.SkeletonDataAsset = data;
         anim.Initialize(true);
     }
 
-    public void SetSkeletonAnimation(SkeletonDataAsset skelObj, int sortOrder)
+    public void SetSkeletonAnimation(SkeletonDataRecord skelObj, int sortOrder)
     {
         var anim = Anim();
         anim.SkeletonDataAsset = skelObj;
@@ -75,7 +73,7 @@ public class SkeletonHelper : Behaviour
             QVLog.LogWarning("SkeletonHelper.SetStencil: no skeleton data on " + GameObject.Name + ", stencil not set");
             return;
         }
-        foreach (var atlas in skeletonAnimation.SkeletonDataAsset.AtlasAssets)
+        foreach (var atlas in skeletonAnimation.SkeletonDataAsset.Atlases)
         {
             if (atlas is null) continue;
             foreach (var m in atlas.Materials)

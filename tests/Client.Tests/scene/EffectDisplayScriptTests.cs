@@ -1,7 +1,7 @@
 using Client.Tests.core;
 using Engine;
 using Game;
-using Plugins.Skeletal;
+using TestSupport;
 using QVFramework;
 using Scripting;
 
@@ -71,8 +71,8 @@ public sealed class EffectDisplayScriptTests : IDisposable
         Assert.Equal((2f, 1f), (clip.halfWidth, clip.halfHeight));
         Assert.Same(panel.Transform, clip.m_rectTrans);
         Assert.Single(log.Warnings, l => l.Contains("PlaySkeletonAni"));
-        helper.SetSkeletonAnimation(SkeletonDataAsset.CreateRuntimeInstance(null, [], 1f, 0.2f), 3);
-        _state.DoString("helper:PlaySkeletonAni('idle', true, 1.5)");
-        Assert.Equal(("idle", true, 1.5f), (helper.skeletonAnimation!.AnimationName, helper.skeletonAnimation.Loop, helper.skeletonAnimation.TimeScale));
+        helper.SetSkeletonAnimation(SkeletonFixture.Record(SkeletonFixture.Material()), 3);
+        _state.DoString("helper:PlaySkeletonAni('swing', true, 1.5)");
+        Assert.Equal(("swing", true, 1.5f), (helper.skeletonAnimation!.AnimationName, helper.skeletonAnimation.Loop, helper.skeletonAnimation.TimeScale));
     }
 }

@@ -2,7 +2,8 @@ using Client.Tests.core;
 using Engine;
 using Engine.UI;
 using Game;
-using Plugins.Skeletal;
+using Engine.Skeletal;
+using TestSupport;
 using QVFramework;
 
 namespace Client.Tests.scene;
@@ -151,7 +152,7 @@ public sealed class EffectDisplayTests : IDisposable
         using var log = new LogCapture();
         var go = new GameObject("spine");
         var renderer = go.AddComponent<MeshRenderer>();
-        renderer.SharedMaterials = [Own(), Own()];
+        renderer.SharedMaterials = [Own()];
         var helper = go.AddComponent<SkeletonHelper>();
 
         helper.PlaySkeletonAni("idle", true, 2f); // before any set-up: no component
@@ -161,28 +162,30 @@ public sealed class EffectDisplayTests : IDisposable
         Assert.Equal(2, log.Warnings.Count(l => l.Contains("SkeletonHelper")));
         Assert.All(renderer.SharedMaterials, m => Assert.False(m!.HasProperty("_StencilRef")));
 
-        helper.SetSkeletonAnimationRuntime([], new TextAsset("{}"), new TextAsset("atlas"), 9);
+        renderer.SharedMaterials = [SkeletonFixture.Material()];
+        var own = renderer.Materials;
+        helper.SetSkeletonAnimationRuntime([], new TextAsset(SkeletonFixture.Json, "skel.json"), new TextAsset(SkeletonFixture.Atlas, "skel.atlas"), 9);
         var anim = go.GetComponent<SkeletonAnimation>()!;
         Assert.Same(anim, helper.skeletonAnimation);
         var data = anim.SkeletonDataAsset!;
-        Assert.Equal((0.01f, 0.2f, 0, 1, 9), (data.Scale, data.DefaultMix, data.FromAnimation.Length, anim.Initializations, renderer.SortingOrder));
-        Assert.Equal(renderer.Materials, data.AtlasAssets[0].Materials);
-        Assert.True(data.AtlasAssets[0].Initialized);
+        Assert.Equal((0.01f, 0.2f, 0, true, 9), (data.Scale, data.DefaultMix, data.FromAnimation.Length, anim.Valid, renderer.SortingOrder));
+        Assert.Equal(own, data.Atlases[0].Materials); // the renderer's own, not the given ones
+        Assert.True(data.Atlases[0].IsInitialized);
 
-        helper.PlaySkeletonAni("attack", false, 1.5f);
-        Assert.Equal(("attack", false, 1.5f), (anim.AnimationName, anim.Loop, anim.TimeScale));
+        helper.PlaySkeletonAni("swing", false, 1.5f);
+        Assert.Equal(("swing", false, 1.5f), (anim.AnimationName, anim.Loop, anim.TimeScale));
         helper.SetStencil(3, 1, 2);
-        Assert.All(data.AtlasAssets[0].Materials, m =>
-            Assert.Equal((3f, 1f, 2f), (m.GetFloat("_StencilComp"), m.GetFloat("_StencilRef"), m.GetFloat("_StencilOp"))));
+        Assert.All(data.Atlases[0].Materials, m =>
+            Assert.Equal((3f, 1f, 2f), (m!.GetFloat("_StencilComp"), m.GetFloat("_StencilRef"), m.GetFloat("_StencilOp"))));
         helper.SetMatColor(1f, 0.5f, 0f);
         helper.SetFillValue(0.25f);
         helper.SerRenderNum(4);
         Assert.All(renderer.Materials, m => Assert.Equal((new Color(1f, 0.5f, 0f, 1f), 0.25f), (m!.GetColor("_Color"), m.GetFloat("_FillPhase"))));
         Assert.Equal(4, renderer.SortingOrder);
 
-        var ready = SkeletonDataAsset.CreateRuntimeInstance(null, [], 1f, 0f);
+        var ready = SkeletonFixture.Record(SkeletonFixture.Material());
         helper.SetSkeletonAnimation(ready, 2);
-        Assert.Equal((ready, 2, 2), (anim.SkeletonDataAsset, anim.Initializations, renderer.SortingOrder));
+        Assert.Equal((ready, true, 2), (anim.SkeletonDataAsset, anim.Valid, renderer.SortingOrder));
         Assert.Equal(2, log.Warnings.Count(l => l.Contains("SkeletonHelper")));
     }
 

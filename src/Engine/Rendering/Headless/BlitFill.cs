@@ -7,8 +7,8 @@ namespace Engine.Rendering.Headless;
 /// exactly, with texture coordinates running evenly from corner to corner, so it needs no triangle
 /// set-up. Where each column and row samples the source is worked out once per blit; rows are then
 /// filled straight from it. An opaque untinted blit into a target without depth moves the pixels
-/// (converted only when filtered); anything else tints, blends and tests depth as the triangle path
-/// does for the same quad. Large blits are shared out among <see cref="RowWorkers"/>; the tables are
+/// (converted only when filtered); anything else tints, blends and tests depth by the pass's state as
+/// the triangle path does for the same quad (a stencil-tested pass on the screen takes that path). Large blits are shared out among <see cref="RowWorkers"/>; the tables are
 /// kept and grown, so a blit allocates nothing once they have reached the largest size.
 /// </summary>
 internal sealed class BlitFill : IRowJob
@@ -34,20 +34,18 @@ internal sealed class BlitFill : IRowJob
     private bool _contiguous;
     private bool _plain;
     private Color _tint;
-    private ShaderBlend _blend;
-    private bool _writeDepth;
+    private ResolvedRenderState _state;
 
     public BlitFill(Func<Texture, Surface?> surfaces) => _surfaces = surfaces;
 
     public void Fill(Surface target, int vx, int vy, int vw, int vh, RectInt bounds, Texture? texture, Color tint,
-        Vector2 offset, Vector2 scale, ShaderBlend blend, bool writeDepth)
+        Vector2 offset, Vector2 scale, in ResolvedRenderState state)
     {
         _target = target;
         _bounds = bounds;
         _sampler = new Rasterizer.Sampler(texture, _surfaces);
         _tint = tint;
-        _blend = blend;
-        _writeDepth = writeDepth;
+        _state = state;
         int w = bounds.Width, h = bounds.Height;
         Grow(ref _u, w); Grow(ref _col0, w); Grow(ref _col1, w); Grow(ref _fx, w); Grow(ref _wx, w);
         Grow(ref _v, h); Grow(ref _row0, h); Grow(ref _row1, h); Grow(ref _fy, h); Grow(ref _wy, h);
@@ -103,7 +101,7 @@ internal sealed class BlitFill : IRowJob
 
         _contiguous = _kind is Source.Surface or Source.TexturePoint;
         for (int i = 1; i < w && _contiguous; i++) _contiguous = _col0[i] == _col0[0] + i;
-        _plain = blend == ShaderBlend.Opaque && tint == Color.White && target.Depth is null;
+        _plain = state.SrcBlend == BlendFactor.One && state.DstBlend == BlendFactor.Zero && tint == Color.White && target.Depth is null;
         RowWorkers.Run(this, h, w);
         _sampler = default;
         _pixels = [];
@@ -135,13 +133,14 @@ internal sealed class BlitFill : IRowJob
                 continue;
             }
             var depth = _target.Depth;
+            var ztest = _state.ZTest == CompareFunction.Disabled ? CompareFunction.Always : _state.ZTest;
             for (int i = 0; i < w; i++, o++)
             {
                 // the quad lies at depth 0 all over
-                if (depth is not null && 0f >= depth[o]) continue;
+                if (depth is not null && !Rasterizer.Passes(ztest, 0f, depth[o])) continue;
                 var color = _tint * SampleAt(i, j);
-                dst[o] = Rasterizer.Blend(_blend, color, dst[o]);
-                if (_writeDepth && depth is not null) depth[o] = 0f;
+                dst[o] = Rasterizer.Blend(_state, color, dst[o]);
+                if (_state.ZWrite && depth is not null) depth[o] = 0f;
             }
         }
     }

@@ -1,21 +1,25 @@
 namespace Engine.Rendering.Headless;
 
-/// <summary>A software colour and depth buffer, bottom row first.</summary>
+/// <summary>A software colour, depth and (for the screen) stencil buffer, bottom row first.</summary>
 internal sealed class Surface
 {
-    public Surface(int width, int height, bool hasDepth)
+    public Surface(int width, int height, bool hasDepth, bool hasStencil = false)
     {
         Width = width;
         Height = height;
         Color = new Color32[width * height];
         Depth = hasDepth ? new float[width * height] : null;
         if (Depth is not null) Array.Fill(Depth, 1f);
+        Stencil = hasStencil ? new byte[width * height] : null;
     }
 
     public int Width { get; }
     public int Height { get; }
     public Color32[] Color { get; }
     public float[]? Depth { get; }
+
+    /// <summary>Stencil values; none on render textures, which have no stencil in the window either.</summary>
+    public byte[]? Stencil { get; }
 
     public void Clear(int x, int y, int w, int h, Color32? color, bool depth)
     {
@@ -26,6 +30,7 @@ internal sealed class Surface
             if (count <= 0) continue;
             if (color is { } c) Array.Fill(Color, c, start, count);
             if (depth && Depth is not null) Array.Fill(Depth, 1f, start, count);
+            if (depth && Stencil is not null) Array.Clear(Stencil, start, count);
         }
     }
 
