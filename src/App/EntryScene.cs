@@ -16,6 +16,7 @@ public static class EntryScene
         Demo.ChatDemo.Create();
         Demo.GroundDemo.Create();
         Demo.WaterDemo.Create();
+        Demo.MediaDemo.Create();
         return true;
     }
 }

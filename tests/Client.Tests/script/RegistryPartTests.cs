@@ -23,7 +23,6 @@ public sealed class RegistryPartTests
         table Plugins.Effects.Trails.CurveTrail -- trail package of the engine layer (Engine/Plugins/)
         table Plugins.Effects.Trails.PuffTrail -- trail package of the engine layer (Engine/Plugins/)
         table Plugins.Effects.Trails.PlumeTrail -- trail package of the engine layer (Engine/Plugins/)
-        table Plugins.Media.Video.VideoDisplay -- video plug-in of the engine layer (Engine/Plugins/)
         table FootstepSound -- footstep package of the engine layer (Engine/Plugins/)
         table FootstepSound.FootstepPlayer -- footstep package of the engine layer (Engine/Plugins/)
         """;
