@@ -19,6 +19,10 @@ public static class ImmediateLines
     private static bool _open;
     private static Mesh? _mesh;
 
+    // What the mesh was last built of, so the same lines (a border drawn every frame) keep their upload.
+    private static readonly List<Vector3> _built = [];
+    private static (int Width, int Height) _builtSize;
+
     static ImmediateLines() => EngineLoop.AddResetHandler(Abandon);
 
     /// <summary>Starts a batch of lines into the target (none: the screen).</summary>
@@ -66,8 +70,19 @@ public static class ImmediateLines
             }
             if (_material is null || _points.Count < 2) return;
             int w = _target?.Width ?? backend.ScreenWidth, h = _target?.Height ?? backend.ScreenHeight;
-            var mesh = _mesh ??= new Mesh { Name = "ImmediateLines" };
-            Build(mesh, _points, w, h);
+            if (!_mesh)
+            {
+                _mesh = new Mesh { Name = "ImmediateLines" };
+                _built.Clear();
+            }
+            var mesh = _mesh!;
+            if (_builtSize != (w, h) || !_built.SequenceEqual(_points))
+            {
+                Build(mesh, _points, w, h);
+                _built.Clear();
+                _built.AddRange(_points);
+                _builtSize = (w, h);
+            }
             backend.BeginCamera(new CameraPass(null, _target, 0, 0, w, h, CameraClearFlags.Depth, Color.Clear, Matrix4x4.Identity));
             try
             {
