@@ -7,8 +7,9 @@ namespace Engine.Rendering.Headless;
 /// exactly, with texture coordinates running evenly from corner to corner, so it needs no triangle
 /// set-up. Where each column and row samples the source is worked out once per blit; rows are then
 /// filled straight from it. An opaque untinted blit into a target without depth moves the pixels
-/// (converted only when filtered); anything else tints, blends and tests depth as the triangle path
-/// does for the same quad. Large blits are shared out among <see cref="RowWorkers"/>; the tables are
+/// (converted only when filtered), and one that would copy a render texture row for row onto another
+/// of its size shares its pixels instead (<see cref="Surface.ShareFrom"/>); anything else tints,
+/// blends and tests depth as the triangle path does for the same quad. Large blits are shared out among <see cref="RowWorkers"/>; the tables are
 /// kept and grown, so a blit allocates nothing once they have reached the largest size.
 /// </summary>
 internal sealed class BlitFill : IRowJob
@@ -28,6 +29,7 @@ internal sealed class BlitFill : IRowJob
     private RectInt _bounds;
     private Source _kind;
     private Color32[] _pixels = [];
+    private Color32[] _dst = [];
     private int _sourceWidth;
     private Rasterizer.Sampler _sampler;
     private bool _repeat;
@@ -93,7 +95,7 @@ internal sealed class BlitFill : IRowJob
         {
             // render textures are read at the nearest pixel, clamped or repeated
             _kind = Source.Surface;
-            _pixels = surface.Color;
+            _pixels = surface.Pixels;
             _sourceWidth = surface.Width;
             _repeat = texture!.WrapMode == TextureWrapMode.Repeat;
             for (int i = 0; i < w; i++) _col0[i] = SurfaceIndex(_u[i], surface.Width);
@@ -104,9 +106,31 @@ internal sealed class BlitFill : IRowJob
         _contiguous = _kind is Source.Surface or Source.TexturePoint;
         for (int i = 1; i < w && _contiguous; i++) _contiguous = _col0[i] == _col0[0] + i;
         _plain = blend == ShaderBlend.Opaque && tint == Color.White && target.Depth is null;
+        bool whole = bounds.X == 0 && bounds.Y == 0 && w == target.Width && h == target.Height;
+        if (_plain && whole && surface is not null && surface.Width == w && surface.Height == h && _contiguous && _col0[0] == 0 && RowsInOrder(h))
+        {
+            // the same pixels, row for row: shown from the source until either is drawn on
+            target.ShareFrom(surface);
+            Done();
+            return;
+        }
+        _dst = _plain && whole && _kind != Source.Sampled ? target.ColorToOverwrite : target.Color;
         RowWorkers.Run(this, h, w);
+        Done();
+    }
+
+    private bool RowsInOrder(int h)
+    {
+        for (int j = 0; j < h; j++)
+            if (_row0[j] != j) return false;
+        return true;
+    }
+
+    private void Done()
+    {
         _sampler = default;
         _pixels = [];
+        _dst = [];
     }
 
     private int SurfaceIndex(float uv, int size)
@@ -118,7 +142,7 @@ internal sealed class BlitFill : IRowJob
     public void Rows(int from, int to)
     {
         int w = _bounds.Width, tw = _target.Width;
-        var dst = _target.Color;
+        var dst = _dst;
         var src = _pixels;
         for (int j = from; j < to; j++)
         {
@@ -146,29 +170,38 @@ internal sealed class BlitFill : IRowJob
         }
     }
 
-    /// <summary>A row of bilinear samples in fixed point: within a rounding step of the float samples of the triangle path.</summary>
-    private void BilinearRow(int j, Span<Color32> dst)
+    /// <summary>
+    /// A row of bilinear samples in fixed point, within a rounding step of the float samples of the
+    /// triangle path. Each texel's red and blue, and its green and alpha, are spread into the two
+    /// 32-bit halves of a 64-bit word, so one multiply weighs two channels: with weights of 12 bits
+    /// the two lerps stay below 2^32 in each half.
+    /// </summary>
+    private unsafe void BilinearRow(int j, Span<Color32> dst)
     {
-        int r0 = _row0[j] * _sourceWidth, r1 = _row1[j] * _sourceWidth;
-        uint wy = (uint)_wy[j], iy = WeightOne - wy;
-        var src = _pixels;
-        var col0 = _col0;
-        var col1 = _col1;
-        var wxs = _wx;
-        for (int i = 0; i < dst.Length; i++)
+        int r0 = _row0[j] * _sourceWidth, r1 = _row1[j] * _sourceWidth, n = dst.Length;
+        ulong wy = (ulong)_wy[j], iy = WeightOne - wy;
+        const ulong half = (1ul << (2 * WeightBits - 1)) | ((1ul << (2 * WeightBits - 1)) << 32);
+        // the tables were checked against the source's size when they were made: no index leaves it
+        fixed (Color32* source = _pixels)
+        fixed (Color32* target = dst)
+        fixed (int* col0 = _col0, col1 = _col1, wxs = _wx)
         {
-            uint wx = (uint)wxs[i], ix = WeightOne - wx;
-            int c0 = col0[i], c1 = col1[i];
-            Color32 a = src[r0 + c0], b = src[r0 + c1], c = src[r1 + c0], d = src[r1 + c1];
-            dst[i] = new Color32(
-                Mix(a.R, b.R, c.R, d.R, ix, wx, iy, wy), Mix(a.G, b.G, c.G, d.G, ix, wx, iy, wy),
-                Mix(a.B, b.B, c.B, d.B, ix, wx, iy, wy), Mix(a.A, b.A, c.A, d.A, ix, wx, iy, wy));
+            uint* row0 = (uint*)source + r0, row1 = (uint*)source + r1, into = (uint*)target;
+            for (int i = 0; i < n; i++)
+            {
+                ulong wx = (ulong)wxs[i], ix = WeightOne - wx;
+                int c0 = col0[i], c1 = col1[i];
+                uint a = row0[c0], b = row0[c1], c = row1[c0], d = row1[c1];
+                ulong rb = ((Spread(a) * ix + Spread(b) * wx) * iy + (Spread(c) * ix + Spread(d) * wx) * wy + half) >> (2 * WeightBits);
+                ulong ga = ((Spread(a >> 8) * ix + Spread(b >> 8) * wx) * iy + (Spread(c >> 8) * ix + Spread(d >> 8) * wx) * wy + half) >> (2 * WeightBits);
+                into[i] = (uint)(rb & 0xFF) | (uint)((ga & 0xFF) << 8) | (uint)(((rb >> 32) & 0xFF) << 16) | (uint)(((ga >> 32) & 0xFF) << 24);
+            }
         }
     }
 
-    [MethodImpl(MethodImplOptions.AggressiveInlining)] // four times per pixel in the hottest loop
-    private static byte Mix(uint a, uint b, uint c, uint d, uint ix, uint wx, uint iy, uint wy) =>
-        (byte)(((a * ix + b * wx) * iy + (c * ix + d * wx) * wy + (1u << (2 * WeightBits - 1))) >> (2 * WeightBits));
+    /// <summary>Bytes 0 and 2 of a pixel word, in the low and high halves of a 64-bit word.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)] // eight times per pixel in the hottest loop
+    private static ulong Spread(uint v) => (v & 0xFFu) | ((ulong)(v & 0xFF0000u) << 16);
 
     private Color SampleAt(int i, int j)
     {

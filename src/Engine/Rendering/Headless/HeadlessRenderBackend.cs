@@ -97,11 +97,13 @@ public sealed class HeadlessRenderBackend : IRenderBackend
     {
         var from = source is null ? ScreenSurface : SurfaceOf(source);
         var to = SurfaceOf(dest);
+        var read = from.Pixels;
+        var write = to.Color;
         for (int j = 0; j < Math.Min(height, to.Height); j++)
             for (int i = 0; i < Math.Min(width, to.Width); i++)
             {
                 int sx = x + i, sy = y + j;
-                if (sx >= 0 && sy >= 0 && sx < from.Width && sy < from.Height) to.Color[j * to.Width + i] = from.Color[sy * from.Width + sx];
+                if (sx >= 0 && sy >= 0 && sx < from.Width && sy < from.Height) write[j * to.Width + i] = read[sy * from.Width + sx];
             }
     }
 
@@ -133,12 +135,13 @@ public sealed class HeadlessRenderBackend : IRenderBackend
     public Color32[] ReadPixels(RenderTexture? source, int x, int y, int width, int height)
     {
         var s = source is null ? ScreenSurface : SurfaceOf(source);
+        var pixels = s.Pixels;
         var block = new Color32[Math.Max(0, width) * Math.Max(0, height)];
         for (int j = 0; j < height; j++)
             for (int i = 0; i < width; i++)
             {
                 int sx = x + i, sy = y + j;
-                if (sx >= 0 && sy >= 0 && sx < s.Width && sy < s.Height) block[j * width + i] = s.Color[sy * s.Width + sx];
+                if (sx >= 0 && sy >= 0 && sx < s.Width && sy < s.Height) block[j * width + i] = pixels[sy * s.Width + sx];
             }
         return block;
     }
@@ -148,12 +151,15 @@ public sealed class HeadlessRenderBackend : IRenderBackend
     {
         var s = ScreenSurface;
         var t = new Texture2D(s.Width, s.Height, TextureFormat.RGBA32, false);
-        t.SetPixels32(s.Color);
+        t.SetPixels32(s.Pixels);
         t.Apply();
         return t;
     }
 
-    public void ReleaseTarget(RenderTexture texture) => _targets.Remove(texture);
+    public void ReleaseTarget(RenderTexture texture)
+    {
+        if (_targets.Remove(texture, out var surface)) surface.Release();
+    }
 
     private Surface ScreenSurface
     {
@@ -168,6 +174,7 @@ public sealed class HeadlessRenderBackend : IRenderBackend
     private Surface SurfaceOf(RenderTexture rt)
     {
         if (_targets.TryGetValue(rt, out var s) && s.Width == rt.Width && s.Height == rt.Height) return s;
+        s?.Release();
         if (!rt.IsCreated()) rt.Create();
         s = new Surface(rt.Width, rt.Height, rt.Depth > 0);
         _targets[rt] = s;
