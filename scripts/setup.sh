@@ -7,7 +7,7 @@ runtime=(
   libluajit-5.1-2 libluajit-5.1-dev lua-lpeg lua-socket
   fonts-droid-fallback fonts-dejavu-core
   libgl1 libgl1-mesa-dri libegl1 libx11-6 libxcursor1 libxrandr2 libxi6 libxinerama1 libxext6
-  gcc libc6-dev zlib1g liblzma5
+  gcc libc6-dev zlib1g liblzma5 ffmpeg
 )
 testing=(
   xvfb xauth x11-utils xdotool nginx python3 python3-pyftpdlib python3-pil protobuf-compiler

@@ -22,29 +22,23 @@ public sealed partial class LobbyMotionWindowTests : IDisposable
     [GeneratedRegex(@"ViewDemo: 选中 (\d+)")]
     private static partial Regex PickedLine();
 
-    private static void Expect(ProgramWindowRun program, string line) =>
-        Assert.True(program.Logged(line), "missing \"" + line + "\" in " + program.Log);
-
     [Fact]
     public async Task Dragged_list_and_carousel_reach_the_lobby_script()
     {
         using var program = new ProgramWindowRun(_dir, 0);
         await program.WaitForWindow();
-        await program.WaitForLine("ViewDemo: Login 1 order 50", TimeSpan.FromSeconds(10));
-        await Task.Delay(500);
-        await program.ClickUntilLogged(925, 660, "ViewDemo: Lobby 2 order 50");
-        Expect(program, "ViewDemo: Lobby 2 order 50");
+        await program.OpenLobby();
 
         // The list (x 90 to 290, y 160 to 560) dragged upward until entry 20 was handed to a cell.
         await program.DragUntilLogged(190, 540, 190, 200, "ViewDemo: 列表 20");
-        Expect(program, "ViewDemo: 列表 20");
+        program.AssertLogged("ViewDemo: 列表 20");
         // A drag to the left on the middle card ends on the last card: the row glides past the
         // reveal point, so the first two cards are revealed to the script.
         await program.DragUntilLogged(640, 575, 480, 575, "ViewDemo: 翻开卡片 2");
-        Expect(program, "ViewDemo: 翻开卡片 2");
+        program.AssertLogged("ViewDemo: 翻开卡片 2");
         // Left of the centre now stands the fourth card; clicked, it glides to the centre.
         await program.ClickUntilLogged(520, 575, "ViewDemo: 点击卡片 4");
-        Expect(program, "ViewDemo: 点击卡片 4");
+        program.AssertLogged("ViewDemo: 点击卡片 4");
         Assert.True(await program.WaitForLine("ViewDemo: 卡片 4 居中", TimeSpan.FromSeconds(60)), "the row did not come to rest: " + program.Log);
 
         // A pick button sits at the right end of every cell (44 high every 60): of two probes 20

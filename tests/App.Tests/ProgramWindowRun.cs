@@ -108,6 +108,19 @@ internal sealed class ProgramWindowRun : IDisposable
         }
     }
 
+    /// <summary>One click at a window position, the button held for a few frames; for clicks that log nothing themselves.</summary>
+    public async Task Click(int x, int y)
+    {
+        await MoveTo(x, y);
+        await Task.Delay(300);
+        await Xdotool("mousedown", "1");
+        await Task.Delay(400);
+        await Xdotool("mouseup", "1");
+    }
+
+    /// <summary>Types the text as X key events into the window that has the focus, a key every 150 ms.</summary>
+    public Task TypeText(string text) => Xdotool("type", "--delay", "150", text);
+
     /// <summary>
     /// Drags from one window position to another until the log shows the line, at most
     /// <paramref name="attempts"/> times: pressed and held, moved in ten steps, held still at the end
@@ -138,6 +151,18 @@ internal sealed class ProgramWindowRun : IDisposable
     {
         await Xdotool("windowraise", _window);
         await Xdotool("mousemove", "--window", _window, x.ToString(CultureInfo.InvariantCulture), y.ToString(CultureInfo.InvariantCulture));
+    }
+
+    /// <summary>Asserts that the log shows the line; a failure names it and gives the whole log.</summary>
+    public void AssertLogged(string line) => Assert.True(Logged(line), "missing \"" + line + "\" in " + Log);
+
+    /// <summary>Waits for the demo's login view and clicks its button until the lobby has opened.</summary>
+    public async Task OpenLobby()
+    {
+        await WaitForLine("ViewDemo: Login 1 order 50", TimeSpan.FromSeconds(10));
+        await Task.Delay(500);
+        await ClickUntilLogged(925, 660, "ViewDemo: Lobby 2 order 50");
+        AssertLogged("ViewDemo: Lobby 2 order 50");
     }
 
     /// <summary>Waits until the log shows the line or the time is up; answers whether it showed.</summary>

@@ -19,9 +19,7 @@ public sealed class WidgetDemoWindowTests : IDisposable
     {
         using var program = new ProgramWindowRun(_dir, 0);
         await program.WaitForWindow();
-        for (int i = 0; i < 100 && !program.Logged("ViewDemo: Login 1 order 50"); i++) await Task.Delay(100);
-        await Task.Delay(500);
-        await program.ClickUntilLogged(925, 660, "ViewDemo: Lobby 2 order 50");
+        await program.OpenLobby();
         Assert.True(program.Logged("WidgetDemo: 横幅 1"), program.Log);
         Assert.True(program.Logged("WidgetDemo: 公告 欢迎来到大厅"), program.Log);
         // a drag to the right over the banner steps back to the last page

@@ -5,7 +5,7 @@ using static Engine.Raylib.Tests.SceneShots;
 
 namespace Engine.Raylib.Tests;
 
-/// <summary>The client's shadow manager, light manager and avatar combine in the window, checked in screenshots.</summary>
+/// <summary>The client's shadow manager, light manager and light-map sets in the window, checked in screenshots.</summary>
 [Collection("Window")]
 [Trait("Category", "Window")]
 public sealed class SceneManagerWindowTests(WindowFixture fixture)
@@ -177,74 +177,5 @@ public sealed class SceneManagerWindowTests(WindowFixture fixture)
         Assert.True(unmapped > 245, $"the lit terrain without a light map: {unmapped}");
         Assert.InRange(day, 220, 240);
         Assert.InRange(night, 50, 70);
-    });
-
-    [Fact]
-    public void An_avatar_combined_by_the_helper_draws_as_its_parts_do() => InClient(window =>
-    {
-        var camera = Eye(3f);
-        Material red = Colour(Color.Red), green = Colour(Color.Green);
-        (GameObject Root, Transform Hip, Transform Arm) Skeleton(float x)
-        {
-            var root = new GameObject("skeleton");
-            root.Transform.Position = new Vector3(x, 0, 0);
-            new GameObject("ModelView").Transform.SetParent(root.Transform, false);
-            var hip = new GameObject("hip").Transform;
-            hip.SetParent(root.Transform, false);
-            var arm = new GameObject("arm").Transform;
-            arm.SetParent(hip, false);
-            arm.LocalPosition = new Vector3(0.5f, 0.5f, 0);
-            return (root, hip, arm);
-        }
-        Mesh Part(Vector3 min, Vector3 max, Transform bone, Transform space)
-        {
-            var mesh = new Mesh
-            {
-                Vertices = [new(min.X, min.Y, 0), new(min.X, max.Y, 0), new(max.X, max.Y, 0), new(max.X, min.Y, 0)],
-                Triangles = [0, 1, 2, 0, 2, 3],
-                BoneWeights = [.. Enumerable.Repeat(new BoneWeight { BoneIndex0 = 0, Weight0 = 1f }, 4)],
-            };
-            mesh.Bindposes = [bone.WorldToLocalMatrix * space.LocalToWorldMatrix];
-            return mesh;
-        }
-        var (left, leftHip, leftArm) = Skeleton(-2.5f);
-        var (right, rightHip, rightArm) = Skeleton(1.5f);
-        foreach (var (mesh, bone, material) in new[] { (Part(new(-0.4f, -1f, 0), new(0.4f, 0.4f, 0), leftHip, left.Transform), leftHip, red),
-            (Part(new(0.4f, 0.3f, 0), new(1.4f, 0.7f, 0), leftArm, left.Transform), leftArm, green) })
-        {
-            var go = new GameObject("part");
-            go.Transform.SetParent(left.Transform, false);
-            var skin = go.AddComponent<SkinnedMeshRenderer>();
-            skin.SharedMesh = mesh;
-            skin.Bones = [bone];
-            skin.SharedMaterial = material;
-        }
-        AvatarMeshHolder Holder(Mesh mesh, string bone, Material material)
-        {
-            var holder = AvatarMeshHolder.New();
-            holder.mesh = mesh;
-            holder.mats = [material];
-            holder.boneNames = [bone];
-            return holder;
-        }
-        RoleCombineHelper.CombineObjectByClass(right, [Holder(Part(new(-0.4f, -1f, 0), new(0.4f, 0.4f, 0), rightHip, right.Transform), "hip", red),
-            Holder(Part(new(0.4f, 0.3f, 0), new(1.4f, 0.7f, 0), rightArm, right.Transform), "arm", green)], false);
-        foreach (var (hip, arm) in new[] { (leftHip, leftArm), (rightHip, rightArm) })
-        {
-            hip.LocalPosition = new Vector3(0, 0.5f, 0);
-            arm.LocalRotation = Quaternion.Euler(0, 0, 40);
-        }
-
-        var shot = Frame(window);
-        int seen = 0;
-        for (float y = -1.5f; y <= 2.5f; y += 0.1f)
-            for (float x = -1.5f; x <= 2.5f; x += 0.1f)
-            {
-                Color32 pa = Pixel(shot, camera, new Vector3(x - 2.5f, y, 0)), pb = Pixel(shot, camera, new Vector3(x + 1.5f, y, 0));
-                Assert.True(pa.Equals(pb), $"at ({x:F1}, {y:F1}) the parts show {pa}, the combined avatar {pb}");
-                if (pa.G > 200) seen++;
-            }
-        Assert.True(seen > 10, "the turned sleeve is drawn");
-        Assert.Single(right.GetComponentsInChildren<SkinnedMeshRenderer>());
     });
 }

@@ -16,26 +16,16 @@ public sealed class WidgetWindowTests(WindowFixture fixture)
     private List<Color32[]> Shots(Action build, int frames, float dt = 0.016f, Action<int>? between = null)
     {
         var shots = new List<Color32[]>();
-        fixture.Run(window =>
+        SceneShots.InScene(fixture, window =>
         {
-            EngineLoop.Reset();
-            RenderPipeline.Install(window.Backend);
-            try
+            build();
+            for (int i = 0; i < frames; i++)
             {
-                build();
-                for (int i = 0; i < frames; i++)
-                {
-                    between?.Invoke(i);
-                    window.BeginFrame();
-                    EngineLoop.Step(dt);
-                    shots.Add(window.CaptureScreen().GetPixels32());
-                    window.EndFrame();
-                }
-            }
-            finally
-            {
-                RenderPipeline.Uninstall();
-                EngineLoop.Reset();
+                between?.Invoke(i);
+                window.BeginFrame();
+                EngineLoop.Step(dt);
+                shots.Add(window.CaptureScreen().GetPixels32());
+                window.EndFrame();
             }
         });
         return shots;

@@ -53,6 +53,7 @@ public sealed class GroundLighting : Behaviour, IImmediateUIHandler
         lights.night_sub_gameObjects = [Disc(root, "Ground Moon Disc", new Vector3(6f, 5f, 9f), new Color(0.85f, 0.9f, 1f, 1f), sceneryLayer)];
         lights.night_sub_gameObjects[0]!.SetActive(false);
         QVLightManager.SetDayOrNight(0);
+        QVEventManager.postEvent(QVEventType.event_ResQualityChange, []); // shows the day's lights only
         ImmediateUI.EnsureInstalled();
     }
 
@@ -60,6 +61,7 @@ public sealed class GroundLighting : Behaviour, IImmediateUIHandler
     {
         var go = new GameObject(name);
         go.Transform.SetParent(root, false);
+        go.Transform.LocalRotation = Quaternion.Euler(50f, -30f, 0f); // from high up at the front left
         var light = go.AddComponent<Light>();
         light.Type = LightType.Directional;
         light.Color = color;
@@ -91,7 +93,8 @@ public sealed class GroundLighting : Behaviour, IImmediateUIHandler
         arm = new GameObject("arm").Transform;
         arm.SetParent(hip, false);
         arm.LocalPosition = new Vector3(0.35f, 0.4f, 0f);
-        var shader = Shader.Find("Unlit/Color")!;
+        // lit by the day's sun or the night's light, so the switch shows on the avatar
+        var shader = Shader.Find(Shader.LitName)!;
         var body = Part("body", new Vector3(0f, 0.6f, 0f), new Vector3(0.5f, 1.2f, 0.4f), ["hip"], skeleton, new Material(shader) { Name = "Avatar Coat", Color = new Color(0.75f, 0.2f, 0.55f, 1f) });
         var sleeve = Part("sleeve", new Vector3(0.6f, 1f, 0f), new Vector3(0.5f, 0.2f, 0.2f), ["arm"], skeleton, new Material(shader) { Name = "Avatar Sleeve", Color = new Color(0.95f, 0.8f, 0.3f, 1f) });
         RoleCombineHelper.CombineObjectByClass(skeleton, [body, sleeve], false);

@@ -146,6 +146,7 @@ public sealed class ViewDemo : QVObject
         AddLabel(lobby, "Picked", -140f);
         AddLabel(lobby, "Card", 140f);
         WidgetDemo.AddTo(lobby);
+        HelperDemo.AddTo(lobby);
     }
 
     /// <summary>An empty line of text above the lobby's panel, written by the lobby's script.</summary>

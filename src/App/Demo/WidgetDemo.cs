@@ -37,7 +37,7 @@ public static class WidgetDemo
         AddNotice(lobby);
     }
 
-    private static RectTransform Rect(string name, Transform parent, Vector2 at, Vector2 size)
+    internal static RectTransform Rect(string name, Transform parent, Vector2 at, Vector2 size)
     {
         var rt = (RectTransform)new GameObject(name, typeof(RectTransform)).Transform;
         rt.SetParent(parent, false);
@@ -45,7 +45,7 @@ public static class WidgetDemo
         return rt;
     }
 
-    private static Text Label(Transform parent, string name, Vector2 at, Vector2 size, int fontSize)
+    internal static Text Label(Transform parent, string name, Vector2 at, Vector2 size, int fontSize)
     {
         var text = Rect(name, parent, at, size).GameObject.AddComponent<Text>();
         (text.FontSize, text.Alignment, text.Color, text.RaycastTarget) = (fontSize, TextAnchor.MiddleCenter, Color.White, false);

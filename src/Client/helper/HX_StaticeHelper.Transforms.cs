@@ -20,38 +20,29 @@ public partial class HX_StaticeHelper
     private static void Read(Transform? t, Func<Transform, Vector3> read, out float x, out float y, out float z) =>
         Split(t is null ? Vector3.Zero : read(t), out x, out y, out z);
 
-    public static void setLocalPosition(int id, float x, float y, float z)
-    {
-        if (LiveTransform(id) is { } t) t.LocalPosition = new Vector3(x, y, z);
-    }
+    public static void setLocalPosition(int id, float x, float y, float z) => setLocalPosition(Live(id), x, y, z);
 
     public static void setLocalPosition(GameObject? obj, float x, float y, float z)
     {
         if (LiveTransform(obj) is { } t) t.LocalPosition = new Vector3(x, y, z);
     }
 
-    public static void getLocalPosition(int id, out float x, out float y, out float z) => Read(LiveTransform(id), t => t.LocalPosition, out x, out y, out z);
+    public static void getLocalPosition(int id, out float x, out float y, out float z) => getLocalPosition(Live(id), out x, out y, out z);
 
     public static void getLocalPosition(GameObject? obj, out float x, out float y, out float z) => Read(LiveTransform(obj), t => t.LocalPosition, out x, out y, out z);
 
-    public static void setPosition(int id, float x, float y, float z)
-    {
-        if (LiveTransform(id) is { } t) t.Position = new Vector3(x, y, z);
-    }
+    public static void setPosition(int id, float x, float y, float z) => setPosition(Live(id), x, y, z);
 
     public static void setPosition(GameObject? obj, float x, float y, float z)
     {
         if (LiveTransform(obj) is { } t) t.Position = new Vector3(x, y, z);
     }
 
-    public static void getPosition(int id, out float x, out float y, out float z) => Read(LiveTransform(id), t => t.Position, out x, out y, out z);
+    public static void getPosition(int id, out float x, out float y, out float z) => getPosition(Live(id), out x, out y, out z);
 
     public static void getPosition(GameObject? obj, out float x, out float y, out float z) => Read(LiveTransform(obj), t => t.Position, out x, out y, out z);
 
-    public static void setLocalScale(int id, float x, float y, float z)
-    {
-        if (LiveTransform(id) is { } t) t.LocalScale = new Vector3(x, y, z);
-    }
+    public static void setLocalScale(int id, float x, float y, float z) => setLocalScale(Live(id), x, y, z);
 
     public static void setLocalScale(GameObject? obj, float x, float y, float z)
     {
@@ -59,38 +50,31 @@ public partial class HX_StaticeHelper
     }
 
     /// <summary>The local scale; (1, 1, 1) when the object is missing.</summary>
-    public static void getLocalScale(int id, out float x, out float y, out float z) =>
-        Split(LiveTransform(id)?.LocalScale ?? Vector3.One, out x, out y, out z);
+    public static void getLocalScale(int id, out float x, out float y, out float z) => getLocalScale(Live(id), out x, out y, out z);
 
     public static void getLocalScale(GameObject? obj, out float x, out float y, out float z) =>
         Split(LiveTransform(obj)?.LocalScale ?? Vector3.One, out x, out y, out z);
 
-    public static void setLocalRotation(int id, float x, float y, float z)
-    {
-        if (LiveTransform(id) is { } t) t.LocalRotation = Quaternion.Euler(x, y, z);
-    }
+    public static void setLocalRotation(int id, float x, float y, float z) => setLocalRotation(Live(id), x, y, z);
 
     public static void setLocalRotation(GameObject? obj, float x, float y, float z)
     {
         if (LiveTransform(obj) is { } t) t.LocalRotation = Quaternion.Euler(x, y, z);
     }
 
-    public static void getLocalRotation(int id, out float x, out float y, out float z) => Read(LiveTransform(id), t => t.LocalEulerAngles, out x, out y, out z);
+    public static void getLocalRotation(int id, out float x, out float y, out float z) => getLocalRotation(Live(id), out x, out y, out z);
 
     public static void getLocalRotation(GameObject? obj, out float x, out float y, out float z) => Read(LiveTransform(obj), t => t.LocalEulerAngles, out x, out y, out z);
 
     /// <summary>World rotation from whole-degree Euler angles.</summary>
-    public static void setRotation(int id, int x, int y, int z)
-    {
-        if (LiveTransform(id) is { } t) t.Rotation = Quaternion.Euler(x, y, z);
-    }
+    public static void setRotation(int id, int x, int y, int z) => setRotation(Live(id), x, y, z);
 
     public static void setRotation(GameObject? obj, int x, int y, int z)
     {
         if (LiveTransform(obj) is { } t) t.Rotation = Quaternion.Euler(x, y, z);
     }
 
-    public static void getRotation(int id, out float x, out float y, out float z) => Read(LiveTransform(id), t => t.EulerAngles, out x, out y, out z);
+    public static void getRotation(int id, out float x, out float y, out float z) => getRotation(Live(id), out x, out y, out z);
 
     public static void getRotation(GameObject? obj, out float x, out float y, out float z) => Read(LiveTransform(obj), t => t.EulerAngles, out x, out y, out z);
 

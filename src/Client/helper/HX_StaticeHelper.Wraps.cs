@@ -32,7 +32,13 @@ using Scripting;
     "AddButtonOnClick", "AddToggleValueChanged", "AddSliderValueChanged", "AddInputOnValueChange",
     "AddInputFieldValueChanged", "dropListAddChangeListerner", "RemoveButtonClick", "RemoveButtonOnClick",
     "RemoveToggleValueChanged", "RemoveSliderValueChanged", "removeDropListAddChangeListerner", "checkIsClickLink",
-    "refreshHX_HelperInfo", "setCommonCoinShow" })]
+    "refreshHX_HelperInfo", "setCommonCoinShow",
+    // colour, material, particle, skeletal animation, video and file helpers
+    "getUIColor", "setTextColor", "setUIColor", "setAlpha", "setParticleAlpha", "ChangeAllAlpha", "setParticleStartColor",
+    "setParticleStartColor2", "PlayRipperEffect", "setLoadComponentIsEnable", "setLightCount", "genRenderTexture",
+    "setRawImage", "setCameraTextrue", "chageEffectMatStencilValue", "chageMatStencilComparison",
+    "changeAnimatorCullingMode", "setWaterReflect", "getTpSpriteByName", "shotScreen", "readImageFromFile",
+    "getPcUserName", "UnZipData" })]
 
 // The click-sound id that button and toggle listeners hand to the scripts.
 [assembly: ScriptWrap(typeof(HX_Audio), Order = 20270, Members = new[] { "audioID" })]

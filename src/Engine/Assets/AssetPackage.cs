@@ -100,6 +100,33 @@ public sealed class AssetPackage : EngineObject
 
     public T[] LoadAllAssets<T>() where T : EngineObject => LoadAllAssets(typeof(T)).Cast<T>().ToArray();
 
+    /// <summary>
+    /// The asset <paramref name="name"/> with the objects it holds, of <paramref name="type"/>: a sprite
+    /// sheet gives its sprites in the sheet's order (after the sheet itself when that is wanted too); an
+    /// asset of one object gives that object. Empty when nothing answers the name.
+    /// </summary>
+    public EngineObject[] LoadAssetWithSubAssets(string name, Type? type)
+    {
+        if (!CheckOpen()) return [];
+        int i = _archive.Find(name);
+        if (i < 0) return [];
+        var asset = LoadAt(i, null);
+        var result = new List<EngineObject>();
+        if (asset is not null && (type is null || type.IsInstanceOfType(asset))) result.Add(asset);
+        if (asset is SpriteAtlas sheet)
+        {
+            foreach (var sprite in sheet.GetSprites())
+                if (type is null || type.IsInstanceOfType(sprite)) result.Add(sprite);
+        }
+        else if (result.Count == 0 && AssetLoaders.Present(asset, type) is { } shown && (type is null || type.IsInstanceOfType(shown)))
+        {
+            result.Add(shown);
+        }
+        return result.ToArray();
+    }
+
+    public T[] LoadAssetWithSubAssets<T>(string name) where T : EngineObject => LoadAssetWithSubAssets(name, typeof(T)).Cast<T>().ToArray();
+
     public AssetPackageRequest LoadAssetAsync(string name) => LoadAssetAsync(name, null);
 
     public AssetPackageRequest LoadAssetAsync(string name, Type? type) => new(this, name, type, all: false);

@@ -33,6 +33,9 @@ public sealed class Animator : Behaviour
 
     public float Speed { get; set; } = 1f;
 
+    /// <summary>What the animator skips while its renderers are off screen (kept as given: the number is the setting).</summary>
+    public AnimatorCullingMode CullingMode { get; set; } = AnimatorCullingMode.AlwaysAnimate;
+
     /// <summary>The number the state information gives for a state or path name.</summary>
     public static int StringToHash(string name) =>
         (int)System.IO.Hashing.Crc32.HashToUInt32(System.Text.Encoding.UTF8.GetBytes(name ?? ""));

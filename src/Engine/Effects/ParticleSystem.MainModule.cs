@@ -23,7 +23,29 @@ public sealed partial class ParticleSystem
 
         public float StartSize { get => _system._startSize; set => _system._startSize = Math.Max(0f, value); }
 
-        public Color StartColor { get => _system._startColor; set => _system._startColor = value; }
+        /// <summary>The single start colour (the minimum of a range); setting it ends a range.</summary>
+        public Color StartColor
+        {
+            get => _system._startColor;
+            set
+            {
+                _system._startColor = _system._startColorMax = value;
+                _system._startColorRange = false;
+            }
+        }
+
+        /// <summary>The start colour as a setting: one colour, or a random colour between two.</summary>
+        public MinMaxGradient StartColorGradient
+        {
+            get => _system._startColorRange ? new MinMaxGradient(_system._startColor, _system._startColorMax) : new MinMaxGradient(_system._startColor);
+            set
+            {
+                bool range = value.Mode == ParticleSystemGradientMode.TwoColors;
+                _system._startColor = range ? value.ColorMin : value.Color;
+                _system._startColorMax = range ? value.ColorMax : value.Color;
+                _system._startColorRange = range;
+            }
+        }
 
         public int MaxParticles { get => _system.MaxParticles; set => _system.MaxParticles = value; }
 

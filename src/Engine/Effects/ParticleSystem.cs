@@ -23,6 +23,13 @@ public sealed partial class ParticleSystem : Component
     [SerializeField] private float _startSpeed = 1f;
     [SerializeField] private float _startSize = 1f;
     [SerializeField] private Color _startColor = Color.White;
+    [SerializeField] private Color _startColorMax = Color.White;
+    [SerializeField] private bool _startColorRange;
+    [SerializeField] private bool _colorOverLifetimeEnabled;
+    [SerializeField] private Color _lifeColor = Color.White;
+    [SerializeField] private Color _lifeColorMin = Color.White;
+    [SerializeField] private Color _lifeColorMax = Color.White;
+    [SerializeField] private bool _lifeColorRange;
     [SerializeField] private float _simulationSpeed = 1f;
     private bool _playing;
     private bool _paused;
@@ -32,6 +39,34 @@ public sealed partial class ParticleSystem : Component
 
     /// <summary>The main settings, read and written through to this system.</summary>
     public MainModule Main => new(this);
+
+    /// <summary>The colour the particles take over their lives, read and written through to this system.</summary>
+    public ColorOverLifetimeModule ColorOverLifetime => new(this);
+
+    /// <summary>The colour-over-lifetime settings of a system.</summary>
+    public readonly struct ColorOverLifetimeModule
+    {
+        private readonly ParticleSystem _system;
+
+        internal ColorOverLifetimeModule(ParticleSystem system) => _system = system;
+
+        public bool Enabled { get => _system._colorOverLifetimeEnabled; set => _system._colorOverLifetimeEnabled = value; }
+
+        /// <summary>The colour multiplied into every particle's start colour while enabled.</summary>
+        public MinMaxGradient Color
+        {
+            get => new()
+            {
+                Mode = _system._lifeColorRange ? ParticleSystemGradientMode.TwoColors : ParticleSystemGradientMode.Color,
+                Color = _system._lifeColor, ColorMin = _system._lifeColorMin, ColorMax = _system._lifeColorMax,
+            };
+            set
+            {
+                _system._lifeColorRange = value.Mode == ParticleSystemGradientMode.TwoColors;
+                (_system._lifeColor, _system._lifeColorMin, _system._lifeColorMax) = (value.Color, value.ColorMin, value.ColorMax);
+            }
+        }
+    }
 
     public int MaxParticles { get => _maxParticles; set => _maxParticles = Math.Max(0, value); }
 

@@ -9,7 +9,7 @@ public sealed class ParticleSystemRenderer : Renderer
 {
     private const int MaxDrawn = 64;
     private readonly Mesh _mesh = new();
-    private (int Count, float Time, float Size, float Speed, Color Color)? _drawn;
+    private (int Count, float Time, float Size, float Speed, Color Min, Color Max, Color Tint)? _drawn;
 
     [SerializeField] private float _size = 0.05f;
     [SerializeField] private float _speed = 1f;
@@ -24,7 +24,10 @@ public sealed class ParticleSystemRenderer : Renderer
         if (system is null || system.ParticleCount == 0) return null;
         int n = Math.Min(MaxDrawn, system.ParticleCount);
         var main = system.Main;
-        var key = (n, system.Time, _size * main.StartSize, _speed * main.StartSpeed, main.StartColor);
+        var start = main.StartColorGradient;
+        var life = system.ColorOverLifetime;
+        var tint = life.Enabled ? life.Color.Evaluate(0.5f) : Color.White;
+        var key = (n, system.Time, _size * main.StartSize, _speed * main.StartSpeed, start.ColorMin, start.ColorMax, tint);
         if (_drawn == key) return _mesh;
         _drawn = key;
         float size = key.Item3;
@@ -45,7 +48,14 @@ public sealed class ParticleSystemRenderer : Renderer
         }
         _mesh.Clear();
         _mesh.Vertices = vertices;
-        _mesh.Colors = [.. Enumerable.Repeat(main.StartColor, vertices.Length)];
+        var colours = new Color[vertices.Length];
+        for (int i = 0; i < n; i++)
+        {
+            // Each particle keeps its own place in a start colour range, a fixed spread by its index.
+            var c = start.Evaluate((i * 0.618034f) % 1f) * tint;
+            colours[i * 4] = colours[i * 4 + 1] = colours[i * 4 + 2] = colours[i * 4 + 3] = c;
+        }
+        _mesh.Colors = colours;
         _mesh.Triangles = triangles;
         _mesh.RecalculateBounds();
         return _mesh;

@@ -91,6 +91,7 @@ public static class EngineLoop
         Subscribe(FramePhase.EarlyUpdate, FrameOrder.Particles, ParticleSystem.Advance, "ParticleSystem.Advance");
         Subscribe(FramePhase.EarlyUpdate, FrameOrder.Trails, TrailRenderer.SampleAll, "TrailRenderer.SampleAll");
         Subscribe(FramePhase.EarlyUpdate, FrameOrder.Tweens, Tweening.Tweens.Advance, "Tweens.Advance");
+        Subscribe(FramePhase.PostRender, FrameOrder.ScreenCapture, ScreenCapture.WritePending, "ScreenCapture.WritePending");
     }
 
     public static bool IsMainThread => Environment.CurrentManagedThreadId == _mainThreadId;
@@ -217,6 +218,7 @@ public static class EngineLoop
         AI.NavMesh.ResetState();
         Profiling.Profiler.ResetState();
         AssetPackage.ResetState();
+        ScreenCapture.ResetState();
         LightmapSettings.ResetState();
         QualitySettings.ResetState();
         RenderSettings.ResetState();

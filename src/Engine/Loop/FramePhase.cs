@@ -53,4 +53,6 @@ public static class FrameOrder
 
     public const int RenderPipeline = 100;
     public const int ImmediateUI = 200;
+
+    public const int ScreenCapture = 900;
 }

@@ -17,6 +17,13 @@ public static class QualitySettings
 
     public static ShadowQuality Shadows { get; set; } = ShadowQuality.All;
 
+    /// <summary>The most lights that light an object per pixel; negative counts as 0.</summary>
+    public static int PixelLightCount { get => _pixelLightCount; set => _pixelLightCount = Math.Max(0, value); }
+
+    private static int _pixelLightCount = DefaultPixelLightCount;
+
+    public const int DefaultPixelLightCount = 4;
+
     /// <summary>Chooses a quality level; negative levels are taken as 0.</summary>
     public static void SetQualityLevel(int index) => QualityLevel = Math.Max(0, index);
 
@@ -28,5 +35,6 @@ public static class QualitySettings
         QualityLevel = DefaultQualityLevel;
         SkinWeights = SkinWeights.FourBones;
         Shadows = ShadowQuality.All;
+        _pixelLightCount = DefaultPixelLightCount;
     }
 }

@@ -18,6 +18,7 @@ public sealed class Texture2D : Texture
     private byte[]? _released; // the pixels as PNG while released, decoded again on first use
     private int _width;
     private int _height;
+    private bool _readable = true;
     private readonly bool _mipChain;
 
     public Texture2D(int width, int height) : this(width, height, TextureFormat.RGBA32, true) { }
@@ -43,7 +44,8 @@ public sealed class Texture2D : Texture
 
     public int MipMapCount { get; private set; }
 
-    public bool IsReadable => true;
+    /// <summary>Whether the pixels can still be read and written here; off once an upload or load gave them up.</summary>
+    public bool IsReadable => _readable;
 
     /// <summary>A shared 4x4 white texture, the stand-in for a material with no texture.</summary>
     public static Texture2D WhiteTexture => _white ??= Solid("white", new Color32(255, 255, 255, 255));
@@ -121,6 +123,7 @@ public sealed class Texture2D : Texture
     public void Apply(bool updateMipmaps = true, bool makeNoLongerReadable = false)
     {
         if (updateMipmaps && MipMapCount > 1) _mipsStale = true;
+        if (makeNoLongerReadable) _readable = false;
         Version++;
     }
 
@@ -148,7 +151,7 @@ public sealed class Texture2D : Texture
     private void BuildMips()
     {
         var levels = _mips is { Length: var n } && n == MipMapCount - 1 ? _mips : new Color32[MipMapCount - 1][];
-        var src = Pixels;
+        var src = Data;
         int sw = _width, sh = _height;
         for (int l = 1; l < MipMapCount; l++)
         {
@@ -193,8 +196,9 @@ public sealed class Texture2D : Texture
     public bool Resize(int width, int height) => Reinitialize(width, height);
 
     /// <summary>
-    /// Replaces size and content with a PNG image. Damaged or unsupported data leaves the texture
-    /// as it was, logs a warning and returns false.
+    /// Replaces size and content with a PNG or JPEG image; <paramref name="markNonReadable"/> gives the
+    /// pixels up to the renderer afterwards. Damaged or unsupported data leaves the texture as it was,
+    /// logs a warning and returns false.
     /// </summary>
     public bool LoadImage(byte[] data, bool markNonReadable = false)
     {
@@ -203,7 +207,10 @@ public sealed class Texture2D : Texture
             Log.Warning($"Texture {Name}: no image data to load");
             return false;
         }
-        if (!PngCodec.TryDecode(data, out var w, out var h, out var rgba, out var error))
+        bool decoded = PngCodec.IsJpeg(data)
+            ? PngCodec.TryDecodeJpeg(data, out var w, out var h, out var rgba, out var error)
+            : PngCodec.TryDecode(data, out w, out h, out rgba, out error);
+        if (!decoded)
         {
             Log.Warning($"Texture {Name}: cannot load image: {error}");
             return false;
@@ -216,19 +223,28 @@ public sealed class Texture2D : Texture
         _mips = null;
         _mipsStale = false;
         _released = null;
+        _mips = null;
+        if (markNonReadable) _readable = false;
         Version++;
         return true;
     }
 
     public byte[] EncodeToPNG()
     {
+        _ = Pixels;
+        return Encode();
+    }
+
+    private byte[] Encode()
+    {
+        var pixels = Data;
         var rgba = new byte[_width * _height * 4];
         for (int y = 0; y < _height; y++)
         {
             int dst = (_height - 1 - y) * _width * 4;
             for (int x = 0; x < _width; x++, dst += 4)
             {
-                var p = Pixels[y * _width + x];
+                var p = pixels[y * _width + x];
                 rgba[dst] = p.R;
                 rgba[dst + 1] = p.G;
                 rgba[dst + 2] = p.B;
@@ -264,7 +280,7 @@ public sealed class Texture2D : Texture
                 Pixels[(destY + y0 - sy + j) * _width + destX + x0 - sx + i] = block[j * bw + i];
     }
 
-    internal ReadOnlySpan<Color32> PixelData => Pixels;
+    internal ReadOnlySpan<Color32> PixelData => Data;
 
     /// <summary>
     /// Lets go of the decoded pixels until they are used again: they are kept as PNG meanwhile, so
@@ -273,12 +289,13 @@ public sealed class Texture2D : Texture
     internal override bool ReleaseData()
     {
         if (_released is not null) return true;
-        _released = EncodeToPNG();
+        _released = Encode();
         _pixels = [];
         return true;
     }
 
-    private Color32[] Pixels
+    // The pixels for the texture's own work and the backend's upload, readable or not.
+    private Color32[] Data
     {
         get
         {
@@ -286,6 +303,10 @@ public sealed class Texture2D : Texture
             return _pixels;
         }
     }
+
+    // The pixels for the public reads and writes, which a texture made no longer readable refuses.
+    private Color32[] Pixels => _readable ? Data
+        : throw new InvalidOperationException($"Texture '{Name}' is not readable: its pixels were given up to the renderer");
 
     private void Restore(byte[] png)
     {

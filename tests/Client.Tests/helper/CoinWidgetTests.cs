@@ -3,7 +3,7 @@ using Engine.UI;
 
 namespace Client.Tests.helper;
 
-/// <summary>The coin, helper-info and reward widgets against the bus, as the scripts feed them.</summary>
+/// <summary>The coin, helper-info and reward widgets against the bus, as the scripts feed them; the toggle effect's standard structure.</summary>
 public sealed class CoinWidgetTests : HelperScriptFixture
 {
     private GameObject? _widget;
@@ -13,7 +13,7 @@ public sealed class CoinWidgetTests : HelperScriptFixture
         shown = {}
         function listen(name) bus:addListener(name, function(a, b) shown[#shown + 1] = name .. ' ' .. a .. ' ' .. b end, 0) end
         function seen() local s = table.concat(shown, ', ') shown = {} return s end
-        listen('COIN_SHOW') listen('EVENT_CREATE_HELPER_INFO_BT')
+        listen('COIN_SHOW') listen('EVENT_CREATE_HELPER_INFO_BT') listen('EVENT_TO_OPEN_COMMON_REWARD_SHOW')
         """);
 
     private static GameObject Part(string name, GameObject parent, float width = 0f)
@@ -102,5 +102,57 @@ public sealed class CoinWidgetTests : HelperScriptFixture
         Assert.NotNull(HX_StaticeHelper.getRefByObjectID(id));
         HX_StaticeHelper.releaseGameObject(id);
         Assert.Null(HX_StaticeHelper.getRefByObjectID(id));
+    }
+
+    [Fact]
+    public void A_reward_show_announces_at_creation_and_refresh_and_keeps_every_reference()
+    {
+        var show = new GameObject("reward").AddComponent<HX_CommonRewardShow>();
+        int id = show.gameObjectID;
+        Assert.NotEqual(0, id);
+        show.Refresh(5);
+        Frame();
+        Assert.Equal($"EVENT_TO_OPEN_COMMON_REWARD_SHOW 0 {id}, EVENT_TO_OPEN_COMMON_REWARD_SHOW 5 {id}", Run("return seen()"));
+        Assert.Equal((5, id), (show.showID, show.gameObjectID));
+        Assert.Single(Sandbox.Log.Lines, l => l.Contains("rewardshow")); // its one debug word as it starts
+        EngineObject.DestroyImmediate(show); // gives nothing back: both references stay
+        HX_StaticeHelper.releaseGameObject(id);
+        Assert.NotNull(HX_StaticeHelper.getRefByObjectID(id));
+        HX_StaticeHelper.releaseGameObject(id);
+        Assert.Null(HX_StaticeHelper.getRefByObjectID(id));
+    }
+
+    public static TheoryData<string, string> ToggleStructures => new()
+    {
+        { "", "Background(Checkmark) effectNode | check Checkmark target Background" },
+        { "Background", "Background(Checkmark) effectNode | check Checkmark target none" }, // only the missing mark
+        { "Background/Checkmark effectNode", "Background(Checkmark) effectNode | check none target none" }, // complete: nothing made
+    };
+
+    [Theory]
+    [MemberData(nameof(ToggleStructures))]
+    public void A_toggle_effect_builds_only_the_missing_parts_of_the_standard_structure(string existing, string expected)
+    {
+        var root = new GameObject("t", typeof(RectTransform));
+        foreach (var path in existing.Split(' ', StringSplitOptions.RemoveEmptyEntries))
+        {
+            var parent = root.Transform;
+            foreach (var name in path.Split('/'))
+            {
+                var child = parent.Find(name) ?? new GameObject(name, typeof(RectTransform)).Transform;
+                child.SetParent(parent, false);
+                parent = child;
+            }
+        }
+        var effect = root.AddComponent<HX_ToggleChange>();
+        effect.checkNodes();
+        effect.checkNodes(); // a second call finds everything there
+        string Tree(Transform t) => string.Join(" ", Enumerable.Range(0, t.ChildCount).Select(i => t.GetChild(i))
+            .Select(c => c.ChildCount == 0 ? c.Name : $"{c.Name}({Tree(c)})"));
+        var toggle = root.GetComponent<Toggle>()!;
+        Assert.Equal(expected, $"{Tree(root.Transform)} | check {toggle.Graphic?.Name ?? "none"} target {toggle.TargetGraphic?.Name ?? "none"}");
+        var mark = root.Transform.Find("Background/Checkmark")!;
+        if (existing == "")
+            Assert.Equal((Vector3.Zero, Vector3.One, Quaternion.Identity), (mark.LocalPosition, mark.LocalScale, mark.LocalRotation));
     }
 }

@@ -22,6 +22,10 @@ public sealed class RegistryScriptTests : HelperScriptFixture
         "H.genGameObjectID(g) local b = H.genObjectID(o) local again = H.genObjectID(o) == b H.releaseGameObject(b) " +
         "local r2 = H.getRefByID(b) == o H.releaseObject(b) return a == b, again, r2, H.getRefByID(b), H.getRefByObjectID(a) == g", "true true true nil true")]
     [InlineData("return H.getRefByObjectID(0), H.getRefByID(0), H.genGameObjectID(nil), H.genObjectID(nil)", "nil nil 0 0")]
+    // an object destroyed by other code: its id reads as a dead object, the by-id members as none
+    [InlineData("local g = Engine.GameObject.New('e') local id = H.genGameObjectID(g) Engine.GameObject.DestroyImmediate(g) " +
+        "H.setLocalPosition(id, 1, 2, 3) H.setText(id, 'x') H.SetActive(1, id) H.releaseGameObject(id) H.destroyGameObject(id) " +
+        "return H.getRefByObjectID(id), H.GetActive(id), H.getChildCount(id), H.getLocalPosition(id)", "nil 0 0 0 0 0")]
     public void Registries_issue_count_and_end_ids(string chunk, string expected) => Assert.Equal(expected, Run(chunk));
 
     [Fact]

@@ -63,6 +63,12 @@ public sealed class TransformScriptTests : HelperScriptFixture
             H.releaseGameObject(cId) -- the one reference: the hit queries took none
             return H.getRefByObjectID(cId) == nil, H.getHitGameObjectID(cam, 0), r(H.screenToWorldPlanePosition(0, 0, 0))
             """));
+        // Through the main camera: the box's top face under the screen's middle; the sky in a corner.
+        Assert.Equal("0 0.5 -0.5 | 0 0 0", Run("""
+            cam.GameObject.Tag = 'MainCamera'
+            local a = {r(H.screenToWorldPlanePosition(Engine.Screen.Width / 2, Engine.Screen.Height / 2, 0))}
+            return table.concat(a, ' ') .. ' |', r(H.screenToWorldPlanePosition(0, Engine.Screen.Height, 0))
+            """));
     }
 
     [Fact]

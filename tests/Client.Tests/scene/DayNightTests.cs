@@ -115,6 +115,92 @@ public sealed class DayNightTests : IDisposable
         Assert.Equal(1, m.thisDayOrNight);
     }
 
+    [Theory]
+    [InlineData(0.25f, false)]
+    [InlineData(0.9f, true)]
+    public void LerpLight_blends_the_days_main_light_and_fog_into_one_light_and_shows_the_player_light_late(float t, bool playerLight)
+    {
+        var m = Manager();
+        m.day_main_light!.Color = Color.White;
+        m.day_main_light.Intensity = 1f;
+        m.night_base_light!.Color = Color.Blue;
+        m.night_base_light.Intensity = 0.2f;
+        (m.day_fogColor, m.day_fogStart, m.day_fogEnd) = (Color.White, 10f, 50f);
+        (m.night_fogColor, m.night_fogStart, m.night_fogEnd) = (Color.Black, 2f, 10f);
+        QVLightManager.LerpLight(t);
+        var blended = m.mainLight!;
+        Assert.Equal("mainLight", blended.GameObject.Name);
+        Assert.Equal(Color.Lerp(Color.White, Color.Blue, t), blended.Color);
+        Assert.Equal(Mathf.Lerp(1f, 0.2f, t), blended.Intensity, 4);
+        Assert.False(m.day_main_light.Enabled || m.night_base_light.Enabled);
+        Assert.Equal((Color.Lerp(Color.White, Color.Black, t), Mathf.Lerp(10f, 2f, t), Mathf.Lerp(50f, 10f, t)),
+            (RenderSettings.FogColor, RenderSettings.FogStartDistance, RenderSettings.FogEndDistance));
+        Assert.Equal(playerLight, m.night_player_light!.GameObject.ActiveSelf && m.night_player_light.Enabled);
+        QVLightManager.LerpLight(0.5f);
+        Assert.Same(blended, m.mainLight); // made once
+        m.night_base_light = null;
+        m.mainLight = null;
+        QVLightManager.LerpLight(0.5f);
+        Assert.Null(m.mainLight);
+    }
+
+    [Fact]
+    public void The_player_light_is_a_copy_of_the_night_main_light_placed_under_the_player_at_night_only()
+    {
+        var m = Manager();
+        var player = new GameObject("player").Transform;
+        player.Position = new Vector3(3f, 0f, 0f);
+        m.night_main_light!.Transform.Rotation = Quaternion.Euler(0f, 90f, 0f);
+        QVLightManager.SetPlayer(player, new Vector3(0f, 2f, 0f));
+        QVLightManager.SetDayOrNight(0);
+        var before = m.night_player_light;
+        QVLightManager.CreatePlayerLight(); // by day: nothing
+        Assert.Same(before, m.night_player_light);
+        Assert.True(m.night_main_light.Enabled);
+
+        QVLightManager.SetDayOrNight(1);
+        m.night_main_light.GameObject.SetActive(false);
+        QVLightManager.CreatePlayerLight();
+        var copy = m.night_player_light!;
+        Assert.NotSame(before, copy);
+        Assert.Same(player, copy.Transform.Parent);
+        Assert.Equal((new Vector3(0f, 2f, 0f), Quaternion.Identity), (copy.Transform.LocalPosition, copy.Transform.LocalRotation));
+        Assert.True(copy.GameObject.ActiveSelf);
+        Assert.False(m.night_main_light.Enabled);
+
+        // the other form: the given player, no test of the mode, and the copy stays as the template was
+        var other = new GameObject("other").Transform;
+        QVLightManager.SetDayOrNight(0);
+        QVLightManager.CreatePlayerLight(other, new Vector3(1f, 0f, 0f));
+        Assert.Same(other, m.night_player_light!.Transform.Parent);
+        Assert.False(m.night_player_light.GameObject.ActiveSelf);
+    }
+
+    [Fact]
+    public void LerpTex2_blends_two_textures_pixel_by_pixel_into_a_new_one_of_the_first_ones_size()
+    {
+        static Texture2D Of(bool mips, params Color[] pixels)
+        {
+            var t = new Texture2D(pixels.Length, 1, TextureFormat.RGBA32, mips);
+            t.SetPixels(pixels);
+            t.Apply();
+            return t;
+        }
+        var from = Of(true, Color.Black, Color.Red, Color.White, Color.Green);
+        var to = Of(false, Color.White, Color.Blue, Color.Black, Color.Green);
+        var blend = QVLightManager.LerpTex2(from, to, 0.25f);
+        Assert.NotSame(from, blend);
+        Assert.Equal((4, 1, TextureFormat.ARGB32), (blend.Width, blend.Height, blend.Format));
+        Assert.True(blend.MipMapCount > 1);
+        var expected = new[] { Color.Lerp(Color.Black, Color.White, 0.25f), Color.Lerp(Color.Red, Color.Blue, 0.25f), Color.Lerp(Color.White, Color.Black, 0.25f), Color.Green };
+        for (int i = 0; i < 4; i++)
+        {
+            Color32 want = expected[i], got = blend.GetPixel(i, 0);
+            Assert.True(Math.Abs(want.R - got.R) <= 1 && Math.Abs(want.G - got.G) <= 1 && Math.Abs(want.B - got.B) <= 1, $"pixel {i}: {got} for {want}");
+        }
+        Assert.Equal(1, QVLightManager.LerpTex2(Of(false, Color.Red, Color.Red), to, 0.5f).MipMapCount);
+    }
+
     private static PrefabLightmapData Template(out Renderer[] renderers)
     {
         var root = new GameObject("house");

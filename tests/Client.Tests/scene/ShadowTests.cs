@@ -261,6 +261,50 @@ public sealed class ShadowTests : IDisposable
         RenderPipeline.Uninstall();
     }
 
+    [Theory]
+    [InlineData("no width")]
+    [InlineData("no projector")]
+    [InlineData("no projector material")]
+    public void Without_a_width_or_a_projector_no_texture_is_made_and_it_is_tried_again_each_frame(string lacking)
+    {
+        var m = Manager();
+        if (lacking == "no width") m.textureWidth = 0;
+        if (lacking == "no projector") EngineObject.DestroyImmediate(m.mProjector!);
+        if (lacking == "no projector material") m.mProjector!.Material = null;
+        Frame();
+        Frame();
+        if (lacking == "no projector material")
+        {
+            // made and given to the camera, handed to no material
+            Assert.Same(m.shadowTexture, m.mCamera!.TargetTexture);
+            Assert.False(m.mIsTexturePropertyChanged);
+            return;
+        }
+        Assert.Null(m.shadowTexture);
+        Assert.True(m.mIsTexturePropertyChanged);
+        if (lacking == "no width") m.textureWidth = 64;
+        else m.mProjector = m.GameObject.AddComponent<Projector>();
+        Frame();
+        Assert.NotNull(m.shadowTexture);
+    }
+
+    [Fact]
+    public void A_blob_caster_without_a_template_draws_nothing_until_it_draws_its_own_renderers()
+    {
+        var m = Manager();
+        m.mViewDistance = 50f;
+        var unit = Caster("unit", Vector3.Zero);
+        Frame();
+        unit.shadowType = QVShadowObject.ShadowType._Lite;
+        Assert.Null(unit.mRendererLite);
+        Assert.Null(unit.GetShadowRenderer());
+        Frame();
+        m.updateCommandBuffer();
+        Assert.Equal(0, m.mCommandBuffer!.Count);
+        unit.litShadowEnabled = false;
+        Assert.Same(unit.mRenderer, unit.GetShadowRenderer());
+    }
+
     [Fact]
     public void A_reset_caster_leaves_its_manager_at_once_and_joins_the_new_one_about_a_fifth_of_a_second_later()
     {
@@ -303,9 +347,10 @@ public sealed class ShadowTests : IDisposable
     }
 
     [Theory]
-    [InlineData(true, true)]
-    [InlineData(false, false)]
-    public void The_erase_material_clears_the_outermost_pixels_of_the_shadow_texture(bool erase, bool cleared)
+    [InlineData(true, true, true)]
+    [InlineData(false, true, false)]
+    [InlineData(true, false, false)] // no erase material: nothing is drawn
+    public void The_erase_material_clears_the_outermost_pixels_of_the_shadow_texture(bool erase, bool material, bool cleared)
     {
         var backend = new HeadlessRenderBackend();
         RenderPipeline.Install(backend);
@@ -319,7 +364,7 @@ public sealed class ShadowTests : IDisposable
             m.orthographicSize = 2f;
             m.textureWidth = 16;
             m.mShadowShader = new Material(Shader.Find("Unlit/Color")!) { Color = Color.Black };
-            m.mEraseShadowShader = new Material(Shader.Find("Unlit/Color")!) { Color = new Color(1f, 1f, 1f, 0f) };
+            m.mEraseShadowShader = material ? new Material(Shader.Find("Unlit/Color")!) { Color = new Color(1f, 1f, 1f, 0f) } : null;
             m.needEraseBoder = erase;
             var wide = Caster("wide", Vector3.Zero);
             wide.Transform.LocalScale = new Vector3(20f, 20f, 1f);

@@ -68,6 +68,35 @@ public sealed class BlindsTests : IDisposable
     }
 
     [Fact]
+    public void PlaysDuringAnExitOrAPendingSwapKeepTheRunningOneAndTakeTheNewestFlags()
+    {
+        var first = new Texture2D(4, 4);
+        var second = new Texture2D(4, 4);
+        var b = Blinds(2, 1, new Texture2D(4, 4));
+        b.Play();
+        for (int i = 0; i < 20; i++) EngineLoop.Step(0.1f);
+        var item = b.items[0]!;
+        item.Play(0, 0, true, false, 1f, first, true); // a shrink-out
+        EngineLoop.Step(0.3f);
+        float tim = item.tim;
+        b.PlayX(second); // the shrink-out under way keeps its own progress and kind; the new texture comes in
+        Assert.Equal((true, false, tim, second), (item.backRun, item.backRun1, item.tim, item.nextT));
+        Assert.InRange(tim, 0.6f, 0.8f);
+
+        // a play while the swap waits starts no second one: the waiting one reveals with the newest flags
+        var c = Blinds(2, 1, new Texture2D(4, 4));
+        c.Play();
+        EngineLoop.Step(0.03f);
+        c.PlayY();
+        for (int i = 0; i < 3; i++) EngineLoop.Step(0.03f);
+        var cell = c.items[1]!;
+        Assert.Equal((true, false, true), (cell.run, cell.heng, cell.shu));
+        EngineLoop.Step(0.3f);
+        Assert.Equal(150f, Size(c, 1).X);
+        Assert.InRange(Size(c, 1).Y, 1f, 199f);
+    }
+
+    [Fact]
     public void GridOfNoCellsDoesNothing()
     {
         var b = Blinds(0, 2, new Texture2D(4, 4));

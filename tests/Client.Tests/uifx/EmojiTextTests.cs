@@ -94,6 +94,28 @@ public sealed class EmojiTextTests : IDisposable
         t.Rebuild();
         Assert.Equal(unadjusted - 4 * (length - 1), link.startIndex);
         Assert.Equal(mesh.Select(v => v.Position), Mesh(t).Select(v => v.Position));
+        // and the moved box is where a click through the event system finds the link
+        string? got = null;
+        t.onHrefClick = n => got = n;
+        TextFixture.Click(TextFixture.Centre(link.boxes[0]));
+        Assert.Equal("go", got);
+    }
+
+    [Fact]
+    public void A_link_over_two_lines_gets_a_box_per_line_and_either_answers_one_click()
+    {
+        var probe = _ui.Add<EmojiText>("买卖 abcde", 2000f);
+        // wide enough for the Chinese word and the blank, not for the Latin one
+        float width = probe.Mesh.GetVertex(3 * 4 + 1).Position.X - probe.RectTransform.Rect.XMin + 2f;
+        var t = _ui.Add<EmojiText>("<a href=w>买卖 abcde</a>", width, 200f);
+        var link = Assert.Single(t.HrefInfos);
+        Assert.Equal(2, link.boxes.Count);
+        Assert.True(link.boxes[1].YMax <= link.boxes[0].YMin + 0.01f, "the second box lies under the first");
+        var got = new List<string>();
+        t.onHrefClick = got.Add;
+        TextFixture.Click(TextFixture.Centre(link.boxes[0]));
+        TextFixture.Click(TextFixture.Centre(link.boxes[1]));
+        Assert.Equal(["w", "w"], got);
     }
 
     [Fact]

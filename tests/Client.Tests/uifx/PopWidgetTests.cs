@@ -133,6 +133,39 @@ public sealed class PopWidgetTests : IDisposable
     }
 
     [Fact]
+    public void FloatingTextsOverA3DUnitFollowItAndDriftToTheSideItStandsOn()
+    {
+        var eye = new GameObject("eye").AddComponent<Camera>();
+        var ui = new GameObject("ui").AddComponent<Camera>();
+        (ui.Orthographic, ui.OrthographicSize) = (true, 360f);
+        ui.Transform.Position = new Vector3(0f, 0f, -10f);
+        var unit = new GameObject("unit").Transform;
+        unit.Position = new Vector3(3f, 1f, 10f);
+        var root = new GameObject("root", typeof(RectTransform));
+        var host = On<AnimationText>("host");
+        host.Transform.SetParent(root.Transform, false);
+        host.label = On<Text>("label");
+        host.label.GameObject.SetActive(false);
+        host.autoCurveX = true;
+        var follow = host.GameObject.AddComponent<Follow3DTarget>();
+        (follow.target, follow.gameCamera, follow.uiCamera) = (unit, eye, ui);
+        EngineLoop.Step(0.1f);
+        var over = ui.ViewportToWorldPoint(eye.WorldToViewportPoint(unit.Position));
+        Assert.Equal((MathF.Truncate(over.X), MathF.Truncate(over.Y)), (host.Transform.LocalPosition.X, host.Transform.LocalPosition.Y));
+        Assert.True(over.X > 100f && over.Y > 10f, over.ToString());
+        host.create("-12", 1f);
+        Assert.Equal(30f, host.offsetCurveX.Evaluate(1f));
+        EngineLoop.Step(0.5f);
+        Assert.True(host.mList[0].label!.Transform.LocalPosition.X > 1f);
+
+        unit.Position = new Vector3(-3f, 1f, 10f);
+        EngineLoop.Step(0.1f);
+        Assert.True(host.Transform.LocalPosition.X < -100f);
+        host.create("-7", 1f);
+        Assert.Equal(-30f, host.offsetCurveX.Evaluate(1f));
+    }
+
+    [Fact]
     public void FullscreenBackgroundCoversAWideView()
     {
         var view = On<QVUI>("view");

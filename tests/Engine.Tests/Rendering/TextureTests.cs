@@ -99,6 +99,71 @@ public class TextureTests : EngineTest
 
     [Fact]
     [Trait("Category", "Tool")]
+    public void Jpegs_of_another_encoder_decode_close_to_its_own_decoder_baseline_progressive_and_grey()
+    {
+        var dir = Directory.CreateTempSubdirectory("jpeg-").FullName;
+        try
+        {
+            RunPython("""
+                import sys, os
+                from PIL import Image
+                d = sys.argv[1]
+                base = Image.new("RGB", (16, 8))
+                for y in range(8):
+                    for x in range(16):
+                        base.putpixel((x, y), (x * 16, y * 32, 128))
+                for name, img, opts in [("base", base, {}), ("prog", base, {"progressive": True}), ("grey", base.convert("L"), {})]:
+                    img.save(os.path.join(d, name + ".jpg"), quality=95, **opts)
+                    with Image.open(os.path.join(d, name + ".jpg")) as back:
+                        open(os.path.join(d, name + ".rgba"), "wb").write(back.convert("RGBA").tobytes())
+                """, dir);
+            foreach (var name in new[] { "base", "prog", "grey" })
+            {
+                var texture = new Texture2D(1, 1);
+                Assert.True(texture.LoadImage(File.ReadAllBytes(Path.Combine(dir, name + ".jpg"))), name);
+                Assert.Equal((16, 8), (texture.Width, texture.Height));
+                var expected = File.ReadAllBytes(Path.Combine(dir, name + ".rgba"));
+                for (int y = 0; y < 8; y++)
+                    for (int x = 0; x < 16; x++)
+                    {
+                        int o = ((7 - y) * 16 + x) * 4;
+                        Color32 got = texture.GetPixel(x, y);
+                        // Two decoders may round the inverse transform apart by a step or two.
+                        Assert.True(System.Math.Abs(got.R - expected[o]) <= 3 && System.Math.Abs(got.G - expected[o + 1]) <= 3 && System.Math.Abs(got.B - expected[o + 2]) <= 3 && got.A == 255,
+                            $"{name} ({x},{y}): {got} against {expected[o]},{expected[o + 1]},{expected[o + 2]}");
+                    }
+            }
+            var damaged = File.ReadAllBytes(Path.Combine(dir, "base.jpg"))[..40];
+            var kept = new Texture2D(3, 3);
+            Assert.False(kept.LoadImage(damaged));
+            Assert.Equal((3, 3), (kept.Width, kept.Height));
+        }
+        finally
+        {
+            Directory.Delete(dir, true);
+        }
+    }
+
+    [Fact]
+    public void A_texture_given_up_to_the_renderer_refuses_pixel_access()
+    {
+        var texture = new Texture2D(2, 2);
+        texture.SetPixel(0, 0, Color.Red);
+        texture.Apply(false, false);
+        Assert.True(texture.IsReadable);
+        texture.Apply(false, true);
+        Assert.False(texture.IsReadable);
+        Assert.Throws<InvalidOperationException>(() => texture.GetPixel(0, 0));
+        Assert.Throws<InvalidOperationException>(() => texture.SetPixels32(new Color32[4]));
+        Assert.Throws<InvalidOperationException>(() => texture.EncodeToPNG());
+
+        var loaded = new Texture2D(1, 1);
+        Assert.True(loaded.LoadImage(new Texture2D(4, 2).EncodeToPNG(), markNonReadable: true));
+        Assert.Equal((4, 2, false), (loaded.Width, loaded.Height, loaded.IsReadable));
+    }
+
+    [Fact]
+    [Trait("Category", "Tool")]
     public void Pngs_written_by_another_encoder_decode_in_every_colour_type()
     {
         var dir = Directory.CreateTempSubdirectory("png-").FullName;
