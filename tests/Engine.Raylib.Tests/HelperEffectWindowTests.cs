@@ -1,5 +1,4 @@
 using Engine.Assets.Format;
-using Engine.UI;
 
 namespace Engine.Raylib.Tests;
 
@@ -49,17 +48,7 @@ public sealed class HelperEffectWindowTests(WindowFixture fixture)
     private static Color32 At(Color32[] shot, int x, int y) => shot[y * W + x];
 
     /// <summary>An orthographic camera showing one unit a pixel, the origin at the window's bottom left.</summary>
-    private static Camera PixelCamera(Color background)
-    {
-        var go = new GameObject("camera");
-        go.Transform.Position = new Vector3(W / 2f, H / 2f, -10f);
-        var c = go.AddComponent<Camera>();
-        c.Orthographic = true;
-        c.OrthographicSize = H / 2f;
-        c.ClearFlags = CameraClearFlags.SolidColor;
-        c.BackgroundColor = background;
-        return c;
-    }
+    private static Camera PixelCamera(Color background) => SceneShots.PixelCamera(background, Vector2.Zero);
 
     private static GameObject Rect(float x0, float y0, float x1, float y1, Material material, Vector2[]? uv = null)
     {
