@@ -76,7 +76,9 @@ public static class Program
             for (int i = 0; i < 100; i++) scene.Frame();
             long before = GC.GetAllocatedBytesForCurrentThread();
             for (int i = 0; i < 100; i++) scene.Frame();
-            Console.WriteLine($"render frame allocations: {(GC.GetAllocatedBytesForCurrentThread() - before) / 100} B per frame");
+            // read before the message is built: the buffer it rents would count otherwise
+            long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+            Console.WriteLine($"render frame allocations: {allocated / 100} B per frame");
             var (pipeline, rawScene) = Interleaved(() => { for (int i = 0; i < 50; i++) scene.Frame(); }, () => scene.RawFrames(50), 50);
             Console.WriteLine($"render frame time, median of 5 x 50 frames: pipeline {pipeline:F2} ms, raw Raylib {rawScene:F2} ms, ratio {pipeline / rawScene:F2}");
             scene.Cleanup();

@@ -8,7 +8,7 @@ namespace Bench;
 /// <summary>
 /// Frames of a window whose 200 casters the shadow manager draws into its 1024 texture and projects on
 /// a receiver, beside frames where a plain camera draws the same casters into the same texture (no
-/// projection). Both frames also draw the game camera's view of the receiver and the casters.
+/// projection, no border erase). Both frames also draw the game camera's view of the receiver and the casters.
 /// </summary>
 [SimpleJob(RunStrategy.Monitoring, launchCount: 1, warmupCount: 2, iterationCount: 10, invocationCount: 20)]
 public class ShadowBenchmarks
@@ -51,6 +51,7 @@ public class ShadowBenchmarks
         camera.Orthographic = true;
         _manager = rig.AddComponent<QVShadow>();
         _manager.mShadowShader = black;
+        _manager.mEraseShadowShader = new Material(Shader.Find("Unlit/Color")!) { Color = new Color(1, 1, 1, 0) };
         _manager.orthographicSize = 15f;
         _manager.mViewDistance = 20f;
         QVShadow.AddQuality(1, true, 2, 2, 1024, 20f, 1);

@@ -34,6 +34,7 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend
         Rlgl.Viewport(0, 0, ScreenWidth, ScreenHeight);
         Rlgl.ClearColor(0, 0, 0, 255);
         Rlgl.ClearScreenBuffers();
+        RawGl.ClearStencil();
     }
 
     public void BeginCamera(in CameraPass pass)
@@ -62,6 +63,8 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend
                 Rlgl.ClearColor(c.R, c.G, c.B, c.A);
                 Rlgl.ClearScreenBuffers();
             }
+            // rlgl clears colour and depth only; the screen's stencil goes with its depth (targets have none)
+            if (pass.Target is null) RawGl.ClearStencil();
             Rlgl.DisableScissorTest();
         }
         Rlgl.EnableDepthTest();
@@ -73,11 +76,10 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend
         var material = draw.Material;
         var shader = material.Shader;
         int passIndex = Math.Clamp(draw.Pass, 0, shader.PassCount - 1);
-        var pass = shader.Passes[passIndex];
         var program = _programs.Get(shader, passIndex, material);
         if (program.Id == 0 || draw.Mesh.SubMeshData(draw.SubMesh).Length < 3) return;
         // Raylib's batch was flushed when the pass began; flushing it again would also let go of the program
-        ApplyState(pass.IsFixed ? FixedState(material) : pass.State.Resolve(material));
+        ApplyState(RenderState.ForDraw(material, passIndex));
         // A material clipped to a world rectangle (a UI effect inside a rectangle mask) draws through a scissor.
         var clip = draw.ClipPixels(_pass);
         if (clip is { } r)
@@ -93,15 +95,6 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend
         // a render texture left bound could be the target of a later draw: GL leaves reading and writing one undefined
         if (_boundTarget) UnbindTextures(slots);
         if (clip is not null) Rlgl.DisableScissorTest();
-    }
-
-    /// <summary>The fixed way's state: blend by the shader's kind, depth written for opaque queues, both faces.</summary>
-    private static ResolvedRenderState FixedState(Material material)
-    {
-        var blend = material.Shader.Blend;
-        var state = RenderState.ForBlend(blend).Resolve(material);
-        bool opaque = blend == ShaderBlend.Opaque && material.RenderQueue < RenderPipeline.TransparentQueue;
-        return state with { ZWrite = opaque };
     }
 
     // The program the last draws left bound: a run of draws of one program binds it once; it is let go
@@ -519,7 +512,7 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend
             var program = _programs.Get(shader, pass, material);
             if (program.Id == 0) continue;
             Rlgl.DrawRenderBatchActive();
-            var state = shader.Passes[pass].State.Resolve(material) with { ZWrite = false, ZTest = CompareFunction.Always };
+            var state = RenderState.ForDraw(material, pass) with { ZWrite = false, ZTest = CompareFunction.Always };
             ApplyState(state);
             Rlgl.EnableShader(program.Id);
             int slots = SetUniforms(program, material, screenToClip, Matrix4x4.Identity);
@@ -651,7 +644,10 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend
 
     /// <summary>
     /// A framebuffer with a colour texture (half-float RGBA for the floating-point formats, else 8-bit
-    /// RGBA) and a depth texture, so the depth can be read as a texture too.
+    /// RGBA) and a depth texture, so the depth can be read as a texture too. It has one sample whatever
+    /// <see cref="RenderTexture.AntiAliasing"/> asks: rlgl attaches plain textures only, and a
+    /// multisampled target would need storage, a resolve blit before each sampling, read-back and copy,
+    /// and its own depth texture, all in GL calls rlgl does not have. It has no stencil either.
     /// </summary>
     private static RenderTexture2D NewTarget(RenderTexture texture)
     {

@@ -111,10 +111,10 @@ public sealed class WidgetWindowTests(WindowFixture fixture)
             (blinds.BSize, blinds.pre, blinds.loadTex) = (new Vector2Int(2, 1), cell, picture);
             blinds.SetIt();
             blinds.Play();
-        }, frames: 26, dt: 0.025f); // frames shorter than the 0.05 s before the grid lets go, so that it lays the cells out once
+        }, frames: 13, dt: 0.05f);
         Assert.All(shots[0..3], s => Assert.Equal(new Color32(0, 0, 0, 255), At(s, -75, 0))); // hidden for the first tenth
         // 0.65 s in: about half a second of widening at speed 1 from each cell's left edge
-        var half = shots[25];
+        var half = shots[12];
         string row = string.Join(" ", new[] { -90, -60, -10, 10, 40, 90 }.Select(x => At(half, x, 0).ToString()));
         Assert.True(At(half, -90, 0) is { B: > 200, G: < 50 } && At(half, -60, 0) is { B: > 200 }, row);
         Assert.True(At(half, -10, 0) is { B: < 30, G: < 30 }, row);

@@ -10,7 +10,7 @@ namespace App.Demo;
 /// </summary>
 public sealed class BoardDemo : Behaviour
 {
-    private const int BoardLayer = 12;
+    private static int _layer;
     private const int Columns = 5, Rows = 10, Side = 12;
     private const float StepSeconds = 0.6f;
 
@@ -27,12 +27,12 @@ public sealed class BoardDemo : Behaviour
 
     public static BoardDemo Create(Rect viewport)
     {
-        LayerMask.SetLayerName(BoardLayer, "Board Demo");
-        var root = new GameObject("Board Demo") { Layer = BoardLayer };
+        _layer = WidgetDemo.FreeLayer("Board Demo");
+        var root = new GameObject("Board Demo") { Layer = _layer };
         DontDestroyOnLoad(root);
         root.Transform.Position = _stageOrigin;
 
-        var fogObject = new GameObject("Board Fog") { Layer = BoardLayer };
+        var fogObject = new GameObject("Board Fog") { Layer = _layer };
         fogObject.Transform.SetParent(root.Transform, false);
         // the fog refreshes itself every half second from its creation; its map follows at once
         var fog = fogObject.AddComponent<HX_6Frog>();
@@ -46,7 +46,7 @@ public sealed class BoardDemo : Behaviour
         Quad(root.Transform, "Fog Over Board", width, height, 0f, fogMaterial);
         var marker = GameObject.CreatePrimitive(PrimitiveType.Quad);
         marker.Name = "Board Walker";
-        marker.Layer = BoardLayer;
+        marker.Layer = _layer;
         marker.Transform.SetParent(root.Transform, false);
         marker.Transform.LocalScale = new Vector3(Side * PixelSize, Side * PixelSize, 1f);
         marker.GetComponent<MeshRenderer>()!.SharedMaterial = new Material(Shader.Find("Unlit/Color")!) { Color = new Color(0.95f, 0.85f, 0.2f, 1f) };
@@ -61,7 +61,7 @@ public sealed class BoardDemo : Behaviour
         camera.ClearFlags = CameraClearFlags.SolidColor;
         camera.BackgroundColor = new Color(0.08f, 0.08f, 0.1f, 1f);
         camera.Rect = viewport;
-        camera.CullingMask = 1 << BoardLayer;
+        camera.CullingMask = 1 << _layer;
 
         var demo = root.AddComponent<BoardDemo>();
         (demo._fog, demo._fogMaterial, demo._marker) = (fog, fogMaterial, marker.Transform);
@@ -99,7 +99,7 @@ public sealed class BoardDemo : Behaviour
 
     private static void Quad(Transform root, string name, float width, float height, float z, Material material)
     {
-        var go = new GameObject(name) { Layer = BoardLayer };
+        var go = new GameObject(name) { Layer = _layer };
         go.Transform.SetParent(root, false);
         go.Transform.LocalPosition = new Vector3(0f, 0f, z);
         go.AddComponent<MeshFilter>().SharedMesh = new Mesh

@@ -272,8 +272,8 @@ public static class WidgetDemo
         host.GameObject.AddComponent<UnitTicker>().Init(texts, stage, unit.Transform);
     }
 
-    /// <summary>Names the first unnamed layer from 8 up for the demo's unit (the default layer when none is free).</summary>
-    private static int FreeLayer(string name)
+    /// <summary>Names the first unnamed layer from 8 up for a demo stage of its own (the default layer when none is free).</summary>
+    internal static int FreeLayer(string name)
     {
         if (LayerMask.NameToLayer(name) is var known and >= 0) return known;
         for (int layer = 8; layer < 32; layer++)

@@ -260,11 +260,12 @@ public partial class HX_StaticeHelper
             throw new ArgumentOutOfRangeException(nameof(offset), $"UnZipData: offset {offset} is outside the buffer of {size} bytes");
         if (lenghth < 1) return new ByteArray();
         int limit = Math.Max(0, Prefs.GetInt(UnZipLimitSetting, DefaultUnZipLimit));
-        byte[] data = source.GetBuffer();
+        // The buffer's bytes as they stand, copied only when its stream does not lend them out.
+        var data = source.TryGetBuffer(out var lent) ? lent : new ArraySegment<byte>(source.ToArray());
         var output = new MemoryStream();
         try
         {
-            using var input = new MemoryStream(data, offset, size - offset, false);
+            using var input = new MemoryStream(data.Array!, data.Offset + offset, size - offset, false);
             using var inflater = new DeflateStream(input, CompressionMode.Decompress);
             var piece = new byte[Math.Min(lenghth, 1 << 20)];
             int read;

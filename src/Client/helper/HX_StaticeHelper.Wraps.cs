@@ -38,7 +38,8 @@ using Scripting;
     "setParticleStartColor2", "PlayRipperEffect", "setLoadComponentIsEnable", "setLightCount", "genRenderTexture",
     "setRawImage", "setCameraTextrue", "chageEffectMatStencilValue", "chageMatStencilComparison",
     "changeAnimatorCullingMode", "setWaterReflect", "getTpSpriteByName", "shotScreen", "readImageFromFile",
-    "getPcUserName", "UnZipData" })]
+    "getPcUserName", "UnZipData", "createSkeletonAnimation", "playSkeletonAnimation", "changeSkeletonAlpha",
+    "PlayerVideo", "PlayerVideoAddListener", "RemovePlayerVideoAddListener" })]
 
 // The click-sound id that button and toggle listeners hand to the scripts.
 [assembly: ScriptWrap(typeof(HX_Audio), Order = 20270, Members = new[] { "audioID" })]

@@ -131,6 +131,9 @@ public class BaiYeChuang : Behaviour
         if (group is not null && group && !group.Enabled) group.Enabled = true;
         for (int i = 0; i < items.Length; i++)
             if (items[i] is { } item && item) start(item, i, speed);
+        // the grid places the cells under their new pivots now: a frame of 0.05 s or more would let it go
+        // (HideGroup below) before the frame's layout pass, leaving the cells where they were
+        if (group is not null && group && rectTransform is not null && rectTransform) LayoutRebuilder.ForceRebuildLayoutImmediate(rectTransform);
         CancelInvoke();
         Invoke(nameof(HideGroup), 0.05f);
     }

@@ -59,7 +59,8 @@ public static class Graphics
     public static void ExecuteCommandBuffer(CommandBuffer buffer)
     {
         ArgumentNullException.ThrowIfNull(buffer);
-        CommandBufferRunner.Run(buffer, Camera.Current, null);
+        var camera = Camera.Current;
+        CommandBufferRunner.Run(buffer, camera, camera ? camera!.TargetTexture : null);
     }
 
     /// <summary>Whether a mesh is the quad blits draw over the whole viewport (backends may fill it directly).</summary>

@@ -148,7 +148,10 @@ public static partial class RenderPipeline
                 (int)viewport.Width, (int)viewport.Height, camera.ClearFlags, camera.BackgroundColor, viewProjection, InvertCulling);
             var effects = ImageEffectsOf(camera, scratch.Effects);
             bool buffers = camera.HasCommandBuffers;
-            bool ownImage = effects.Count > 0 || camera.HasCommandBuffersBeforeEffects || camera.DepthTextureMode != DepthTextureMode.None;
+            // Buffers alone draw straight into a render texture the camera fills whole: nothing reads its
+            // image before it is final, so the copy through a pooled image would change nothing.
+            bool ownImage = effects.Count > 0 || camera.DepthTextureMode != DepthTextureMode.None
+                || (camera.HasCommandBuffersBeforeEffects && !FillsTarget(pass));
             var image = pass.Target;
             var scenePass = pass;
             if (ownImage)
@@ -208,6 +211,9 @@ public static partial class RenderPipeline
             _depth--;
         }
     }
+
+    private static bool FillsTarget(in CameraPass pass) =>
+        pass.Target is { } t && pass.X == 0 && pass.Y == 0 && pass.Width == t.Width && pass.Height == t.Height;
 
     private static void RunBuffers(Camera camera, CameraEvent at, RenderTexture? image)
     {

@@ -60,6 +60,12 @@ public sealed class RenderTexture : Texture
     /// <summary>True unless made linear: the render model draws in gamma space, where the default is sRGB.</summary>
     public bool SRGB => ReadWrite != RenderTextureReadWrite.Linear;
 
+    /// <summary>
+    /// The sample count asked for (1: none). It is kept, and the pool lends by it, but both backends draw
+    /// render textures single-sampled: the software one has no samples, and the window's GL layer makes
+    /// its framebuffers of plain textures only (multisampled storage and the resolve before every read
+    /// would be GL of our own beside it).
+    /// </summary>
     public int AntiAliasing { get; set; } = 1;
 
     private RenderTextureDepth? _depthTexture;

@@ -25,7 +25,8 @@ public sealed class MediaScriptTests : HelperScriptFixture
         bytes.AddRange(Deflate(Encoding.UTF8.GetBytes(text)));
         bytes.AddRange(after ?? []);
         State.SetGlobal("raw", new ByteArray([.. bytes], bytes.Count));
-        State.DoString("buf = raw");
+        State.SetGlobal("sealedRaw", new ByteArray(new MemoryStream([.. bytes]))); // a stream that lends no buffer
+        State.DoString("buf = raw sealedBuf = sealedRaw");
     }
 
     [Fact]
@@ -38,6 +39,7 @@ public sealed class MediaScriptTests : HelperScriptFixture
             local s = out:ReadUTFBytes(out.Length)
             return out.Length, s == {Lua(text)}, H.UnZipData(buf, 2, 0).Length
             """));
+        Assert.Equal(Encoding.UTF8.GetByteCount(text).ToString(), Run("return H.UnZipData(sealedBuf, 2, 4096).Length"));
     }
 
     private static string Lua(string s) => "'" + s + "'";

@@ -14,19 +14,15 @@ public sealed class RegistryPartTests
     // line stands for the table and everything listed in it.
     private const string NotYet = """
         table EffectDlay -- scene rendering (scene/)
-        table Game.MatTextureSet -- scene rendering (scene/)
-        table Game.FillExpHelper -- scene rendering (scene/)
         table Game.SkeletonHelper -- scene rendering (scene/)
         table Game.BattleRewardItem -- scene rendering (scene/)
         table Game.EffectClip -- scene rendering (scene/)
-        table Game.ShaderParameterSet -- scene rendering (scene/)
         table Plugins.Effects.Trails -- trail package of the engine layer (Engine/Plugins/)
         table Plugins.Effects.Trails.TrailBase -- trail package of the engine layer (Engine/Plugins/)
         table Plugins.Effects.Trails.LineTrail -- trail package of the engine layer (Engine/Plugins/)
         table Plugins.Effects.Trails.CurveTrail -- trail package of the engine layer (Engine/Plugins/)
         table Plugins.Effects.Trails.PuffTrail -- trail package of the engine layer (Engine/Plugins/)
         table Plugins.Effects.Trails.PlumeTrail -- trail package of the engine layer (Engine/Plugins/)
-        table Plugins.Media.Video.VideoDisplay -- video plug-in of the engine layer (Engine/Plugins/)
         table FootstepSound -- footstep package of the engine layer (Engine/Plugins/)
         table FootstepSound.FootstepPlayer -- footstep package of the engine layer (Engine/Plugins/)
         """;

@@ -97,6 +97,17 @@ public sealed class BlindsTests : IDisposable
     }
 
     [Fact]
+    public void ALongFirstFrameStillLaysTheCellsOutBeforeTheGridLetsGo()
+    {
+        var b = Blinds(3, 2, new Texture2D(30, 20));
+        b.PlayY();
+        EngineLoop.Step(0.1f); // the grid is let go within this frame
+        Assert.False(b.group!.Enabled);
+        var cell4 = (RectTransform)b.Transform.GetChild(4);
+        Assert.Equal(new Vector2(100f, -200f), cell4.AnchoredPosition); // column 1, row 1, pivot at its bottom left
+    }
+
+    [Fact]
     public void GridOfNoCellsDoesNothing()
     {
         var b = Blinds(0, 2, new Texture2D(4, 4));

@@ -91,10 +91,10 @@ public class BlitPathTests : RenderTest
         Assert.NotEqual(first, Backend.ReadPixels(b, 0, 0, 8, 6));
         Assert.NotEqual(first, Backend.ReadPixels(a, 0, 0, 8, 6));
         // a copy into the screen and a read of a released copy's source still see the pixels
-        var screen = Backend.ReadPixels(null, 0, 0, 8, 6);
+        var screen = Backend.ReadPixels(null, 0, 0, Width, Height);
         c.Release();
         Graphics.Blit(b, null);
-        Assert.NotEqual(screen, Backend.ReadPixels(null, 0, 0, 8, 6));
+        Assert.NotEqual(screen, Backend.ReadPixels(null, 0, 0, Width, Height));
     }
 
     private RenderTexture RenderSource(int w, int h)

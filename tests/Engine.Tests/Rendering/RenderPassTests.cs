@@ -1,3 +1,4 @@
+using Engine.Rendering;
 namespace Engine.Tests.Rendering;
 
 public class RenderPassTests : RenderTest
@@ -183,5 +184,28 @@ public class RenderPassTests : RenderTest
         Assert.Contains(Errors, e => e.Contains("hook failed"));
         AssertNear(_grey, ScreenPixel(1, 1));
         Assert.Equal(2, Backend.FrameCount);
+    }
+
+    // A camera's buffers draw straight into a render texture it fills whole; a part of one still goes through a pooled image.
+    [Theory]
+    [InlineData(1f, 0)]
+    [InlineData(0.5f, 1)]
+    public void Buffers_of_a_camera_filling_its_render_texture_draw_into_it_without_a_pooled_image(float width, int lent)
+    {
+        var target = new RenderTexture(16, 16, 16);
+        var camera = MakeCamera("cam", new Vector3(0f, 0f, -10f), orthographic: true);
+        camera.TargetTexture = target;
+        camera.CullingMask = 0;
+        camera.Rect = new Rect(0f, 0f, width, 1f);
+        var quad = MakeQuad("quad", Vector3.Zero, 40f, Color.White, layer: 3);
+        var buffer = new CommandBuffer();
+        buffer.DrawRenderer(quad, new Material(Shader.Find("Unlit/Color")!) { Color = Color.Red });
+        camera.AddCommandBuffer(CameraEvent.BeforeImageEffectsOpaque, buffer);
+        Frames(1);
+        long before = RenderTexture.TemporariesLent;
+        Frames(1);
+        Assert.Equal(lent, RenderTexture.TemporariesLent - before);
+        AssertNear(new Color32(255, 0, 0, 255), Backend.ReadPixels(target, 2, 8, 1, 1)[0]);
+        AssertNear(width < 1f ? new Color32(0, 0, 0, 0) : new Color32(255, 0, 0, 255), Backend.ReadPixels(target, 14, 8, 1, 1)[0]);
     }
 }

@@ -33,6 +33,24 @@ public class DrawingTests : UITest
     }
 
     [Fact]
+    public void An_outline_draws_the_graphic_in_its_colour_round_itself_and_off_draws_nothing_more()
+    {
+        var image = Add<Image>("Red", Vector2.Zero, new Vector2(100f, 100f));
+        image.Color = Color.Red;
+        var outline = image.GameObject.AddComponent<Outline>();
+        (outline.EffectColor, outline.EffectDistance) = (Color.Blue, new Vector2(10f, 10f));
+        Frames(1);
+        Assert.Equal(new Color32(255, 0, 0, 255), Pixel(640, 360));
+        Assert.Equal(new Color32(0, 0, 255, 255), Pixel(640 + 55, 360));
+        Assert.Equal(new Color32(0, 0, 255, 255), Pixel(640 - 55, 360 - 55));
+        Assert.Equal(new Color32(0, 0, 0, 255), Pixel(640 + 65, 360));
+        Assert.Equal(5 * 6, image.Mesh.CurrentVertCount); // four copies and the graphic, as triangles
+        outline.Enabled = false;
+        Frames(1);
+        Assert.Equal(new Color32(0, 0, 0, 255), Pixel(640 + 55, 360));
+    }
+
+    [Fact]
     public void A_material_with_passes_gets_exactly_the_channels_its_canvas_enables()
     {
         var shader = Shader.Register("Test/Channels", 3000, ShaderBlend.Alpha,

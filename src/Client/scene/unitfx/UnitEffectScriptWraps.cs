@@ -12,6 +12,7 @@ using Scripting;
 [assembly: ScriptWrap(typeof(OutLineEffect), Order = 80095, Module = "Game", Members = new[] { "setEffect", "OnStateEnd" })]
 [assembly: ScriptWrap(typeof(MyStandardCtl), Order = 80120, Module = "Game", Members = new[] { "BeginFresnel", "EndFresnel", "testDoBegin",
     "testDoEnd", "mR", "mG", "mB", "mStartValue", "mEndValue", "mTransitionTime" })]
+[assembly: ScriptWrap(typeof(MatTextureSet), Order = 80170, Module = "Game", Members = new[] { "ChangeMeshMatTexture" })]
 [assembly: ScriptWrap(typeof(NpcClickChangeColor), Order = 80190, Module = "Game", Members = new[] { "OnPointerDown", "OnPointerUp" })]
 [assembly: ScriptWrap(typeof(OutlineCmdBuffer), Order = 80210, Module = "Game", Members = new[] { "SetMatAndCommondBuffer",
     "ClearCommondBuffer" })]

@@ -206,4 +206,5 @@ using Scripting;
 [assembly: ScriptWrap(typeof(Engine.AI.NavMeshObstacle), Order = 47130, Module = "Engine.AI")]
 
 // The video plug-in's module
+[assembly: ScriptWrap(typeof(Plugins.Media.Video.VideoDisplay), Order = 100115, Module = "Plugins.Media.Video", Base = typeof(Engine.UI.RawImage), Members = new string[0])]
 [assembly: ScriptWrap(typeof(Plugins.Media.Video.MediaPlayer), Order = 100120, Module = "Plugins.Media.Video", Members = new string[0])]

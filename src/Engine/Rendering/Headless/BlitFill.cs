@@ -9,7 +9,7 @@ namespace Engine.Rendering.Headless;
 /// filled straight from it. An opaque untinted blit into a target without depth moves the pixels
 /// (converted only when filtered), and one that would copy a render texture row for row onto another
 /// of its size shares its pixels instead (<see cref="Surface.ShareFrom"/>); anything else tints,
-/// blends and tests depth as the triangle path does for the same quad. Large blits are shared out among <see cref="RowWorkers"/>; the tables are
+/// blends and tests depth by the pass's state as the triangle path does for the same quad (a stencil-tested pass on the screen takes that path). Large blits are shared out among <see cref="RowWorkers"/>; the tables are
 /// kept and grown, so a blit allocates nothing once they have reached the largest size.
 /// </summary>
 internal sealed class BlitFill : IRowJob
@@ -30,26 +30,26 @@ internal sealed class BlitFill : IRowJob
     private Source _kind;
     private Color32[] _pixels = [];
     private Color32[] _dst = [];
+    private long _blitNumber;
+    private static long _blits;
     private int _sourceWidth;
     private Rasterizer.Sampler _sampler;
     private bool _repeat;
     private bool _contiguous;
     private bool _plain;
     private Color _tint;
-    private ShaderBlend _blend;
-    private bool _writeDepth;
+    private ResolvedRenderState _state;
 
     public BlitFill(Func<Texture, Surface?> surfaces) => _surfaces = surfaces;
 
     public void Fill(Surface target, int vx, int vy, int vw, int vh, RectInt bounds, Texture? texture, Color tint,
-        Vector2 offset, Vector2 scale, ShaderBlend blend, bool writeDepth)
+        Vector2 offset, Vector2 scale, in ResolvedRenderState state)
     {
         _target = target;
         _bounds = bounds;
         _sampler = new Rasterizer.Sampler(texture, _surfaces);
         _tint = tint;
-        _blend = blend;
-        _writeDepth = writeDepth;
+        _state = state;
         int w = bounds.Width, h = bounds.Height;
         Grow(ref _u, w); Grow(ref _col0, w); Grow(ref _col1, w); Grow(ref _fx, w); Grow(ref _wx, w);
         Grow(ref _v, h); Grow(ref _row0, h); Grow(ref _row1, h); Grow(ref _fy, h); Grow(ref _wy, h);
@@ -105,7 +105,7 @@ internal sealed class BlitFill : IRowJob
 
         _contiguous = _kind is Source.Surface or Source.TexturePoint;
         for (int i = 1; i < w && _contiguous; i++) _contiguous = _col0[i] == _col0[0] + i;
-        _plain = blend == ShaderBlend.Opaque && tint == Color.White && target.Depth is null;
+        _plain = state.SrcBlend == BlendFactor.One && state.DstBlend == BlendFactor.Zero && tint == Color.White && target.Depth is null;
         bool whole = bounds.X == 0 && bounds.Y == 0 && w == target.Width && h == target.Height;
         if (_plain && whole && surface is not null && surface.Width == w && surface.Height == h && _contiguous && _col0[0] == 0 && RowsInOrder(h))
         {
@@ -115,6 +115,8 @@ internal sealed class BlitFill : IRowJob
             return;
         }
         _dst = _plain && whole && _kind != Source.Sampled ? target.ColorToOverwrite : target.Color;
+        // numbered across all backends, as the workers' kept rows are
+        _blitNumber = Interlocked.Increment(ref _blits);
         RowWorkers.Run(this, h, w);
         Done();
     }
@@ -149,7 +151,12 @@ internal sealed class BlitFill : IRowJob
             int o = (_bounds.Y + j) * tw + _bounds.X;
             if (_plain && _kind != Source.Sampled)
             {
-                if (_kind == Source.TextureBilinear) BilinearRow(j, dst.AsSpan(o, w));
+                if (_kind == Source.TextureBilinear)
+                {
+                    var mix = _mix ??= new RowMix();
+                    mix.Begin(_blitNumber, w);
+                    BilinearRow(j, dst.AsSpan(o, w), mix);
+                }
                 else
                 {
                     int s = _row0[j] * _sourceWidth;
@@ -159,13 +166,14 @@ internal sealed class BlitFill : IRowJob
                 continue;
             }
             var depth = _target.Depth;
+            var ztest = _state.ZTest == CompareFunction.Disabled ? CompareFunction.Always : _state.ZTest;
             for (int i = 0; i < w; i++, o++)
             {
                 // the quad lies at depth 0 all over
-                if (depth is not null && 0f >= depth[o]) continue;
+                if (depth is not null && !Rasterizer.Passes(ztest, 0f, depth[o])) continue;
                 var color = _tint * SampleAt(i, j);
-                dst[o] = Rasterizer.Blend(_blend, color, dst[o]);
-                if (_writeDepth && depth is not null) depth[o] = 0f;
+                dst[o] = Rasterizer.Blend(_state, color, dst[o]);
+                if (_state.ZWrite && depth is not null) depth[o] = 0f;
             }
         }
     }
@@ -174,30 +182,76 @@ internal sealed class BlitFill : IRowJob
     /// A row of bilinear samples in fixed point, within a rounding step of the float samples of the
     /// triangle path. Each texel's red and blue, and its green and alpha, are spread into the two
     /// 32-bit halves of a 64-bit word, so one multiply weighs two channels: with weights of 12 bits
-    /// the two lerps stay below 2^32 in each half.
+    /// the two lerps stay below 2^32 in each half. The lerp along the source rows is kept for the two
+    /// rows in use (<see cref="RowMix"/>), as neighbouring rows of an enlargement share them.
     /// </summary>
-    private unsafe void BilinearRow(int j, Span<Color32> dst)
+    private unsafe void BilinearRow(int j, Span<Color32> dst, RowMix mix)
     {
-        int r0 = _row0[j] * _sourceWidth, r1 = _row1[j] * _sourceWidth, n = dst.Length;
+        int n = dst.Length, r0 = _row0[j], r1 = _row1[j];
+        var (rb0, ga0) = Mixed(mix, r0, -1, n);
+        var (rb1, ga1) = Mixed(mix, r1, r0, n);
         ulong wy = (ulong)_wy[j], iy = WeightOne - wy;
         const ulong half = (1ul << (2 * WeightBits - 1)) | ((1ul << (2 * WeightBits - 1)) << 32);
-        // the tables were checked against the source's size when they were made: no index leaves it
-        fixed (Color32* source = _pixels)
         fixed (Color32* target = dst)
-        fixed (int* col0 = _col0, col1 = _col1, wxs = _wx)
+        fixed (ulong* t0 = rb0, u0 = ga0, t1 = rb1, u1 = ga1)
         {
-            uint* row0 = (uint*)source + r0, row1 = (uint*)source + r1, into = (uint*)target;
+            uint* into = (uint*)target;
             for (int i = 0; i < n; i++)
             {
-                ulong wx = (ulong)wxs[i], ix = WeightOne - wx;
-                int c0 = col0[i], c1 = col1[i];
-                uint a = row0[c0], b = row0[c1], c = row1[c0], d = row1[c1];
-                ulong rb = ((Spread(a) * ix + Spread(b) * wx) * iy + (Spread(c) * ix + Spread(d) * wx) * wy + half) >> (2 * WeightBits);
-                ulong ga = ((Spread(a >> 8) * ix + Spread(b >> 8) * wx) * iy + (Spread(c >> 8) * ix + Spread(d >> 8) * wx) * wy + half) >> (2 * WeightBits);
+                ulong rb = (t0[i] * iy + t1[i] * wy + half) >> (2 * WeightBits);
+                ulong ga = (u0[i] * iy + u1[i] * wy + half) >> (2 * WeightBits);
                 into[i] = (uint)(rb & 0xFF) | (uint)((ga & 0xFF) << 8) | (uint)(((rb >> 32) & 0xFF) << 16) | (uint)(((ga >> 32) & 0xFF) << 24);
             }
         }
     }
+
+    /// <summary>Source row <paramref name="row"/> lerped along the destination's columns, from the thread's two kept rows, never evicting <paramref name="keep"/>.</summary>
+    private unsafe (ulong[] Rb, ulong[] Ga) Mixed(RowMix mix, int row, int keep, int n)
+    {
+        if (mix.RowA == row) return (mix.RbA, mix.GaA);
+        if (mix.RowB == row) return (mix.RbB, mix.GaB);
+        bool intoA = mix.RowA != keep;
+        var (rb, ga) = intoA ? (mix.RbA, mix.GaA) : (mix.RbB, mix.GaB);
+        if (intoA) mix.RowA = row;
+        else mix.RowB = row;
+        // the tables were checked against the source's size when they were made: no index leaves it
+        fixed (Color32* source = _pixels)
+        fixed (int* col0 = _col0, col1 = _col1, wxs = _wx)
+        fixed (ulong* r = rb, g = ga)
+        {
+            uint* line = (uint*)source + row * _sourceWidth;
+            for (int i = 0; i < n; i++)
+            {
+                ulong wx = (ulong)wxs[i], ix = WeightOne - wx;
+                uint a = line[col0[i]], b = line[col1[i]];
+                r[i] = Spread(a) * ix + Spread(b) * wx;
+                g[i] = Spread(a >> 8) * ix + Spread(b >> 8) * wx;
+            }
+        }
+        return (rb, ga);
+    }
+
+    /// <summary>
+    /// One thread's two source rows lerped along the columns, for the blit under way (its
+    /// <see cref="Blit"/> number); the arrays grow to the widest blit and are kept with the thread.
+    /// </summary>
+    private sealed class RowMix
+    {
+        public ulong[] RbA = [], GaA = [], RbB = [], GaB = [];
+        public int RowA = -1, RowB = -1;
+        public long Blit = -1;
+
+        public void Begin(long blit, int width)
+        {
+            if (Blit == blit) return;
+            (Blit, RowA, RowB) = (blit, -1, -1);
+            if (RbA.Length >= width) return;
+            (RbA, GaA, RbB, GaB) = (new ulong[width], new ulong[width], new ulong[width], new ulong[width]);
+        }
+    }
+
+    [ThreadStatic]
+    private static RowMix? _mix;
 
     /// <summary>Bytes 0 and 2 of a pixel word, in the low and high halves of a 64-bit word.</summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)] // eight times per pixel in the hottest loop

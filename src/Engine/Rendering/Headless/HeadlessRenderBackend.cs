@@ -3,13 +3,16 @@ namespace Engine.Rendering.Headless;
 /// <summary>
 /// Software backend for tests and tools: draws into CPU buffers (the screen at the size of
 /// <see cref="Screen"/>, one per render texture) and records every camera pass and draw, each draw
-/// with the values its material had then. It runs no GLSL: every pass draws the fixed way (vertex
-/// colour x "_Color" x "_MainTex") with the pass's blend and depth write, so its pixels show where
-/// things went and the records show what the passes were given. Main thread only.
+/// with the values its material had then. It runs no GLSL: every pass colours the fixed way (vertex
+/// colour x "_Color" x "_MainTex") but with the pass's render state as the window applies it (blend
+/// factors, depth test and write, face culling with a mirrored view's inversion, and the stencil,
+/// which only the screen has), UI batches with a material of their own through its passes, so its
+/// pixels show where things went and the records show what the passes were given. Main thread only.
 /// </summary>
 public sealed class HeadlessRenderBackend : IRenderBackend
 {
     private readonly Dictionary<RenderTexture, Surface> _targets = [];
+    private readonly Surface.Spares _spares = new();
     private readonly Rasterizer _rasterizer;
     private Surface? _screen;
     private Surface? _current;
@@ -52,6 +55,7 @@ public sealed class HeadlessRenderBackend : IRenderBackend
         Passes.Clear();
         Draws.Clear();
         UIBatches.Clear();
+        UIMaterialPasses.Clear();
         var screen = ScreenSurface;
         screen.Clear(0, 0, screen.Width, screen.Height, new Color32(0, 0, 0, 255), true);
     }
@@ -81,7 +85,7 @@ public sealed class HeadlessRenderBackend : IRenderBackend
             Records.Add(new RecordedDraw(_pass, draw, draw.Material.CaptureValues()));
         }
         if (_current is null) return;
-        _rasterizer.Draw(_current, _pass.X, _pass.Y, _pass.Width, _pass.Height, draw, RenderSettings.FogEye(_pass), draw.ClipPixels(_pass));
+        _rasterizer.Draw(_current, _pass.X, _pass.Y, _pass.Width, _pass.Height, draw, _pass.InvertCulling, RenderSettings.FogEye(_pass), draw.ClipPixels(_pass));
     }
 
     /// <summary>Stages without an entry point, the one thing checked without a compiler, are unsupported.</summary>
@@ -112,10 +116,17 @@ public sealed class HeadlessRenderBackend : IRenderBackend
     /// <summary>UI draw batches of the last frame (texture, clip and index count of each).</summary>
     public List<UIDrawList.Batch> UIBatches { get; } = [];
 
+    /// <summary>The passes UI batches with a material of their own were drawn through in the last frame, each with the material's values then.</summary>
+    public List<(UIDrawList.Batch Batch, int Pass, MaterialValues Values)> UIMaterialPasses { get; } = [];
+
     public void DrawUI(UIDrawList list)
     {
         UIBatches.AddRange(list.Batches);
         _rasterizer.DrawUI(ScreenSurface, list);
+        if (!Recording) return;
+        foreach (var batch in list.Batches)
+            if (batch.Material is { } material && material)
+                for (int p = 0; p < material.PassCount; p++) UIMaterialPasses.Add((batch, p, material.CaptureValues()));
     }
 
     public void DrawImmediateUI(IReadOnlyList<ImmediateDraw> draws)
@@ -143,6 +154,7 @@ public sealed class HeadlessRenderBackend : IRenderBackend
                 int sx = x + i, sy = y + j;
                 if (sx >= 0 && sy >= 0 && sx < s.Width && sy < s.Height) block[j * width + i] = pixels[sy * s.Width + sx];
             }
+        if (source is null) Opaque(block);
         return block;
     }
 
@@ -151,7 +163,9 @@ public sealed class HeadlessRenderBackend : IRenderBackend
     {
         var s = ScreenSurface;
         var t = new Texture2D(s.Width, s.Height, TextureFormat.RGBA32, false);
-        t.SetPixels32(s.Pixels);
+        var pixels = (Color32[])s.Pixels.Clone();
+        Opaque(pixels);
+        t.SetPixels32(pixels);
         t.Apply();
         return t;
     }
@@ -161,12 +175,18 @@ public sealed class HeadlessRenderBackend : IRenderBackend
         if (_targets.Remove(texture, out var surface)) surface.Release();
     }
 
+    /// <summary>The screen is read opaque, as the window's is: its alpha is what blending left, not a transparency.</summary>
+    private static void Opaque(Color32[] pixels)
+    {
+        for (int i = 0; i < pixels.Length; i++) pixels[i].A = 255;
+    }
+
     private Surface ScreenSurface
     {
         get
         {
             if (_screen is null || _screen.Width != ScreenWidth || _screen.Height != ScreenHeight)
-                _screen = new Surface(ScreenWidth, ScreenHeight, true);
+                _screen = new Surface(ScreenWidth, ScreenHeight, true, hasStencil: true, _spares);
             return _screen;
         }
     }
@@ -176,7 +196,7 @@ public sealed class HeadlessRenderBackend : IRenderBackend
         if (_targets.TryGetValue(rt, out var s) && s.Width == rt.Width && s.Height == rt.Height) return s;
         s?.Release();
         if (!rt.IsCreated()) rt.Create();
-        s = new Surface(rt.Width, rt.Height, rt.Depth > 0);
+        s = new Surface(rt.Width, rt.Height, rt.Depth > 0, spares: _spares);
         _targets[rt] = s;
         return s;
     }

@@ -2,8 +2,8 @@ namespace Engine.Rendering.Headless;
 
 /// <summary>
 /// Triangle rasteriser of the headless backend: clips at the near plane, interpolates texture
-/// coordinates and colours with perspective correction, tests and writes depth, and blends as the
-/// shader says. Pixel centres are sampled; both windings are drawn.
+/// coordinates and colours with perspective correction, and applies the pass's render state (culling,
+/// stencil, depth test and write, blend factors). Pixel centres are sampled.
 /// </summary>
 internal sealed class Rasterizer
 {
@@ -29,11 +29,16 @@ internal sealed class Rasterizer
         public float Fog;
     }
 
+    /// <summary>How one draw fills pixels: its pass's render state, which winding faces the viewer, and the blend its fog fades by.</summary>
+    private readonly record struct FillState(ResolvedRenderState State, bool InvertCulling, ShaderBlend FogBlend);
+
     /// <summary>
-    /// Draws one sub-mesh; with <paramref name="fogEye"/>, each vertex is fogged by its distance from
-    /// there; with <paramref name="clip"/>, only pixels inside that rectangle are touched.
+    /// Draws one sub-mesh with its pass's render state (blend factors, depth test and write, face
+    /// culling, stencil) and the fixed way's colour; with <paramref name="fogEye"/>, each vertex of a
+    /// fixed pass is fogged by its distance from there (a pass of its own is not, as in the window);
+    /// with <paramref name="clip"/>, only pixels inside that rectangle are touched.
     /// </summary>
-    public void Draw(Surface target, int vx, int vy, int vw, int vh, in MeshDraw draw, Vector3? fogEye = null, RectInt? clip = null)
+    public void Draw(Surface target, int vx, int vy, int vw, int vh, in MeshDraw draw, bool invertCulling = false, Vector3? fogEye = null, RectInt? clip = null)
     {
         var bounds = new RectInt(vx, vy, vw, vh).Intersect(new RectInt(0, 0, target.Width, target.Height));
         if (clip is { } c) bounds = bounds.Intersect(c);
@@ -46,26 +51,19 @@ internal sealed class Rasterizer
         var material = draw.Material;
         var shader = material.Shader;
         var tint = material.HasProperty("_Color") ? material.Color : Color.White;
-        var texture = material.MainTexture;
         var offset = material.MainTextureOffset;
         var scale = material.MainTextureScale;
-        var blend = shader.Blend;
-        bool writeDepth = blend == ShaderBlend.Opaque && material.RenderQueue < RenderPipeline.TransparentQueue;
-        var pass = shader.Passes[Math.Clamp(draw.Pass, 0, shader.PassCount - 1)];
-        if (!pass.IsFixed)
+        if (!shader.Passes[Math.Clamp(draw.Pass, 0, shader.PassCount - 1)].IsFixed) fogEye = null;
+        var fill = new FillState(RenderState.ForDraw(material, draw.Pass), invertCulling, shader.Blend);
+        if (DirectBlits && fogEye is null && draw.SubMesh == 0 && Graphics.IsBlitQuad(mesh) && draw.ObjectToClip.IsIdentity
+            && (fill.State.StencilComp == CompareFunction.Disabled || target.Stencil is null))
         {
-            // a pass of its own: its blend factors, as near as the three blends come, and its depth write
-            var state = pass.State.Resolve(material);
-            blend = state.DstBlend == BlendFactor.Zero ? ShaderBlend.Opaque
-                : state.DstBlend == BlendFactor.One ? ShaderBlend.Additive : ShaderBlend.Alpha;
-            writeDepth = state.ZWrite;
-        }
-        if (DirectBlits && fogEye is null && draw.SubMesh == 0 && Graphics.IsBlitQuad(mesh) && draw.ObjectToClip.IsIdentity)
-        {
-            _blit.Fill(target, vx, vy, vw, vh, bounds, texture, tint, offset, scale, blend, writeDepth);
+            // the blit quad faces the viewer; a pass culling its front draws nothing
+            if (fill.State.Cull != CullMode.Off && (fill.State.Cull == CullMode.Front) != fill.InvertCulling) return;
+            _blit.Fill(target, vx, vy, vw, vh, bounds, material.MainTexture, tint, offset, scale, fill.State);
             return;
         }
-        var sampler = new Sampler(texture, _renderTextureSurface);
+        var sampler = new Sampler(material.MainTexture, _renderTextureSurface);
 
         Span<Vertex> tri = stackalloc Vertex[3];
         Span<Vertex> poly = stackalloc Vertex[4];
@@ -83,7 +81,7 @@ internal sealed class Rasterizer
             }
             int n = ClipNear(tri, poly);
             for (int k = 1; k + 1 < n; k++)
-                Fill(target, vx, vy, vw, vh, bounds, poly[0], poly[k], poly[k + 1], sampler, blend, writeDepth);
+                Fill(target, vx, vy, vw, vh, bounds, poly[0], poly[k], poly[k + 1], sampler, fill);
         }
     }
 
@@ -96,9 +94,43 @@ internal sealed class Rasterizer
             var sampler = new Sampler(batch.Texture, _renderTextureSurface);
             var bounds = batch.Clipped ? batch.Clip.Intersect(screen) : screen;
             if (bounds.Width <= 0 || bounds.Height <= 0) continue;
+            if (batch.Material is { } material && material)
+            {
+                DrawUIThroughMaterial(target, bounds, list, batch, material);
+                continue;
+            }
             int end = batch.IndexStart + batch.IndexCount;
             for (int i = batch.IndexStart; i + 2 < end; i += 3)
                 FillFlat(target, bounds, list, list.Indices[i], list.Indices[i + 1], list.Indices[i + 2], sampler);
+        }
+    }
+
+    /// <summary>
+    /// A UI batch through every pass of its material, as the window draws it: each pass's blend, culling
+    /// and stencil, no depth, the batch's texture as the material's main texture, colour the fixed way
+    /// (vertex colour x "_Color" x "_MainTex").
+    /// </summary>
+    private void DrawUIThroughMaterial(Surface target, RectInt bounds, UIDrawList list, in UIDrawList.Batch batch, Material material)
+    {
+        if (batch.Texture is not null) material.MainTexture = batch.Texture;
+        var tint = material.HasProperty("_Color") ? material.Color : Color.White;
+        var sampler = new Sampler(material.MainTexture, _renderTextureSurface);
+        var screenToClip = Matrix4x4.Ortho(0f, target.Width, 0f, target.Height, -1f, 1f);
+        Span<Vertex> tri = stackalloc Vertex[3];
+        int end = batch.IndexStart + batch.IndexCount;
+        for (int pass = 0; pass < material.PassCount; pass++)
+        {
+            var fill = new FillState(RenderState.ForDraw(material, pass) with { ZWrite = false, ZTest = CompareFunction.Always }, false, ShaderBlend.Alpha);
+            for (int i = batch.IndexStart; i + 2 < end; i += 3)
+            {
+                for (int k = 0; k < 3; k++)
+                {
+                    int v = list.Indices[i + k];
+                    var p = list.Positions[v];
+                    tri[k] = new Vertex { Clip = screenToClip * new Vector4(p.X, p.Y, 0f, 1f), Uv = list.Uvs[v], Color = (Color)list.Colors[v] * tint, Fog = 1f };
+                }
+                Fill(target, 0, 0, target.Width, target.Height, bounds, tri[0], tri[1], tri[2], sampler, fill);
+            }
         }
     }
 
@@ -172,7 +204,7 @@ internal sealed class Rasterizer
     }
 
     private static void Fill(Surface target, int vx, int vy, int vw, int vh, RectInt bounds, Vertex a, Vertex b, Vertex c,
-        in Sampler sampler, ShaderBlend blend, bool writeDepth)
+        in Sampler sampler, in FillState fill)
     {
         if (a.Clip.W <= 1e-6f || b.Clip.W <= 1e-6f || c.Clip.W <= 1e-6f) return;
         // Screen positions: pixel units from the target's bottom left.
@@ -181,6 +213,13 @@ internal sealed class Rasterizer
         float cx = vx + (c.Clip.X / c.Clip.W + 1f) * 0.5f * vw, cy = vy + (c.Clip.Y / c.Clip.W + 1f) * 0.5f * vh;
         float area = (bx - ax) * (cy - ay) - (by - ay) * (cx - ax);
         if (MathF.Abs(area) < 1e-9f) return;
+        var state = fill.State;
+        if (state.Cull != CullMode.Off)
+        {
+            // engine meshes face the viewer clockwise (on screen, y up); a mirrored view turns them round
+            bool front = (area < 0f) != fill.InvertCulling;
+            if (front == (state.Cull == CullMode.Front)) return;
+        }
         if (area < 0f)
         {
             // Either winding is drawn: make it counter-clockwise so inside means all edges positive.
@@ -200,6 +239,9 @@ internal sealed class Rasterizer
         int maxY = Math.Min(bounds.YMax - 1, (int)MathF.Ceiling(MathF.Max(ay, MathF.Max(by, cy))));
         var color = target.Color;
         var depth = target.Depth;
+        var stencil = state.StencilComp == CompareFunction.Disabled ? null : target.Stencil;
+        var ztest = state.ZTest == CompareFunction.Disabled ? CompareFunction.Always : state.ZTest;
+        int stencilRef = state.StencilRef & state.StencilReadMask & 0xFF;
         bool fogged = a.Fog < 1f || b.Fog < 1f || c.Fog < 1f;
         for (int y = minY; y <= maxY; y++)
         {
@@ -214,8 +256,10 @@ internal sealed class Rasterizer
                 float z = w0 * az + w1 * bz + w2 * cz;
                 if (z < -1f || z > 1f) continue;
                 int o = y * target.Width + x;
-                // less or equal, as the passes test by default: an overlay drawn again over its receiver passes
-                if (depth is not null && z > depth[o]) continue;
+                // the stencil test comes first and only a pixel passing both tests changes the stencil
+                if (stencil is not null && !Passes(state.StencilComp, stencilRef, stencil[o] & state.StencilReadMask)) continue;
+                if (depth is not null && !Passes(ztest, z, depth[o])) continue;
+                if (stencil is not null) stencil[o] = Stencilled(state, stencil[o]);
                 float inv = w0 * aw + w1 * bw + w2 * cw;
                 float p0 = w0 * aw / inv, p1 = w1 * bw / inv, p2 = w2 * cw / inv;
                 var uv = new Vector2(p0 * a.Uv.X + p1 * b.Uv.X + p2 * c.Uv.X, p0 * a.Uv.Y + p1 * b.Uv.Y + p2 * c.Uv.Y);
@@ -224,9 +268,9 @@ internal sealed class Rasterizer
                     p0 * a.Color.G + p1 * b.Color.G + p2 * c.Color.G,
                     p0 * a.Color.B + p1 * b.Color.B + p2 * c.Color.B,
                     p0 * a.Color.A + p1 * b.Color.A + p2 * c.Color.A) * sampler.Sample(uv);
-                if (fogged) src = RenderSettings.Fogged(src, p0 * a.Fog + p1 * b.Fog + p2 * c.Fog, blend);
-                color[o] = Blend(blend, src, color[o]);
-                if (writeDepth && depth is not null) depth[o] = z;
+                if (fogged) src = RenderSettings.Fogged(src, p0 * a.Fog + p1 * b.Fog + p2 * c.Fog, fill.FogBlend);
+                color[o] = Blend(state, src, color[o]);
+                if (state.ZWrite && depth is not null) depth[o] = z;
             }
         }
     }
@@ -237,25 +281,66 @@ internal sealed class Rasterizer
     /// <summary>Of the two directions an edge is walked in by its two triangles, exactly one owns it.</summary>
     private static bool OwnsEdge(float ux, float uy, float vx, float vy) => vy > uy || (vy == uy && vx < ux);
 
-    internal static Color32 Blend(ShaderBlend blend, Color src, Color dst)
+    internal static Color32 Blend(ShaderBlend blend, Color src, Color dst) => Blend(RenderState.ForBlend(blend).Resolve(null), src, dst);
+
+    /// <summary>GL's blend: source x its factor + destination x its factor, the source clamped as an 8-bit target takes it.</summary>
+    internal static Color32 Blend(in ResolvedRenderState state, Color src, Color dst)
     {
-        switch (blend)
+        src = new Color(Mathf.Clamp01(src.R), Mathf.Clamp01(src.G), Mathf.Clamp01(src.B), Mathf.Clamp01(src.A));
+        if (state.SrcBlend == BlendFactor.One && state.DstBlend == BlendFactor.Zero) return src;
+        var s = Factor(state.SrcBlend, src, dst);
+        var d = Factor(state.DstBlend, src, dst);
+        return new Color(src.R * s.R + dst.R * d.R, src.G * s.G + dst.G * d.G, src.B * s.B + dst.B * d.B, src.A * s.A + dst.A * d.A);
+    }
+
+    private static Color Factor(BlendFactor factor, Color s, Color d)
+    {
+        switch (factor)
         {
-            case ShaderBlend.Alpha:
-            {
-                float a = Mathf.Clamp01(src.A);
-                return new Color(src.R * a + dst.R * (1f - a), src.G * a + dst.G * (1f - a), src.B * a + dst.B * (1f - a), a + dst.A * (1f - a));
-            }
-            case ShaderBlend.Additive:
-            {
-                float a = Mathf.Clamp01(src.A);
-                return new Color(dst.R + src.R * a, dst.G + src.G * a, dst.B + src.B * a, dst.A);
-            }
-            case ShaderBlend.Multiply:
-                return new Color(dst.R * src.R, dst.G * src.G, dst.B * src.B, dst.A);
-            default:
-                return src;
+            case BlendFactor.Zero: return new Color(0f, 0f, 0f, 0f);
+            case BlendFactor.SrcColor: return s;
+            case BlendFactor.OneMinusSrcColor: return new Color(1f - s.R, 1f - s.G, 1f - s.B, 1f - s.A);
+            case BlendFactor.SrcAlpha: return new Color(s.A, s.A, s.A, s.A);
+            case BlendFactor.OneMinusSrcAlpha: return new Color(1f - s.A, 1f - s.A, 1f - s.A, 1f - s.A);
+            case BlendFactor.DstColor: return d;
+            case BlendFactor.OneMinusDstColor: return new Color(1f - d.R, 1f - d.G, 1f - d.B, 1f - d.A);
+            case BlendFactor.DstAlpha: return new Color(d.A, d.A, d.A, d.A);
+            case BlendFactor.OneMinusDstAlpha: return new Color(1f - d.A, 1f - d.A, 1f - d.A, 1f - d.A);
+            case BlendFactor.SrcAlphaSaturate:
+                float f = MathF.Min(s.A, 1f - d.A);
+                return new Color(f, f, f, 1f);
+            default: return new Color(1f, 1f, 1f, 1f);
         }
+    }
+
+    internal static bool Passes(CompareFunction comparison, float value, float stored) => comparison switch
+    {
+        CompareFunction.Never => false,
+        CompareFunction.Less => value < stored,
+        CompareFunction.Equal => value == stored,
+        CompareFunction.LessEqual => value <= stored,
+        CompareFunction.Greater => value > stored,
+        CompareFunction.NotEqual => value != stored,
+        CompareFunction.GreaterEqual => value >= stored,
+        _ => true,
+    };
+
+    /// <summary>The stored stencil value after a pixel passed: the pass's operation, written through its write mask.</summary>
+    private static byte Stencilled(in ResolvedRenderState state, byte stored)
+    {
+        int value = state.StencilPass switch
+        {
+            StencilOp.Zero => 0,
+            StencilOp.Replace => state.StencilRef,
+            StencilOp.IncrementSaturate => Math.Min(255, stored + 1),
+            StencilOp.DecrementSaturate => Math.Max(0, stored - 1),
+            StencilOp.Invert => ~stored,
+            StencilOp.IncrementWrap => stored + 1,
+            StencilOp.DecrementWrap => stored - 1,
+            _ => stored,
+        };
+        int mask = state.StencilWriteMask & 0xFF;
+        return (byte)((stored & ~mask) | (value & mask));
     }
 
     /// <summary>Reads a material's texture: a CPU texture's pixels or a render texture's surface.</summary>

@@ -1,28 +1,28 @@
 namespace Engine.Rendering.Headless;
 
 /// <summary>
-/// A software colour and depth buffer, bottom row first. A plain copy of one whole surface onto
-/// another of its size shares the colour pixels instead of copying them (<see cref="ShareFrom"/>);
-/// the first write to a shared surface gives it pixels of its own again. Reads go through
-/// <see cref="Pixels"/>, writes through <see cref="Color"/> (or <see cref="ColorToOverwrite"/> when
-/// every pixel is about to be written). Main thread only, as is the pool of spare pixel arrays
-/// the sharing draws on.
+/// A software colour, depth and (for the screen) stencil buffer, bottom row first. A plain copy of
+/// one whole surface onto another of its size shares the colour pixels instead of copying them
+/// (<see cref="ShareFrom"/>); the first write to a shared surface gives it pixels of its own again.
+/// Reads go through <see cref="Pixels"/>, writes through <see cref="Color"/> (or
+/// <see cref="ColorToOverwrite"/> when every pixel is about to be written). The surfaces of one
+/// backend share pixels only among themselves and draw on that backend's <see cref="Spares"/>; like
+/// the backend, they are used from one thread.
 /// </summary>
 internal sealed class Surface
 {
-    // spare pixel arrays by length, kept for surfaces that stop sharing, so that steady copying allocates nothing
-    private const int SparesPerSize = 2;
-    private static readonly Dictionary<int, Stack<Color32[]>> _spares = [];
-
+    private readonly Spares _spares;
     private Buffer _buffer;
 
-    public Surface(int width, int height, bool hasDepth)
+    public Surface(int width, int height, bool hasDepth, bool hasStencil = false, Spares? spares = null)
     {
+        _spares = spares ?? new Spares();
         Width = width;
         Height = height;
         _buffer = new Buffer(new Color32[width * height]);
         Depth = hasDepth ? new float[width * height] : null;
         if (Depth is not null) Array.Fill(Depth, 1f);
+        Stencil = hasStencil ? new byte[width * height] : null;
     }
 
     public int Width { get; }
@@ -57,6 +57,7 @@ internal sealed class Surface
     public void ShareFrom(Surface source)
     {
         if (source.Width != Width || source.Height != Height) throw new ArgumentException("surfaces of different sizes share no pixels");
+        if (!ReferenceEquals(source._spares, _spares)) throw new ArgumentException("only the surfaces of one backend share pixels");
         if (ReferenceEquals(source._buffer, _buffer)) return;
         Drop(_buffer);
         _buffer = source._buffer;
@@ -75,16 +76,30 @@ internal sealed class Surface
         var shared = _buffer;
         shared.Users--;
         int n = shared.Data.Length;
-        var own = _spares.TryGetValue(n, out var stack) && stack.Count > 0 ? stack.Pop() : new Color32[n];
+        var own = _spares.Take(n);
         if (keep) shared.Data.AsSpan().CopyTo(own);
         _buffer = new Buffer(own);
     }
 
-    private static void Drop(Buffer buffer)
+    private void Drop(Buffer buffer)
     {
         if (--buffer.Users > 0 || buffer.Data.Length == 0) return;
-        if (!_spares.TryGetValue(buffer.Data.Length, out var stack)) _spares[buffer.Data.Length] = stack = new Stack<Color32[]>();
-        if (stack.Count < SparesPerSize) stack.Push(buffer.Data);
+        _spares.Give(buffer.Data);
+    }
+
+    /// <summary>Pixel arrays no surface shows any more, by length, for surfaces that stop sharing: steady copying allocates nothing.</summary>
+    internal sealed class Spares
+    {
+        private const int PerSize = 2;
+        private readonly Dictionary<int, Stack<Color32[]>> _free = [];
+
+        public Color32[] Take(int length) => _free.TryGetValue(length, out var stack) && stack.Count > 0 ? stack.Pop() : new Color32[length];
+
+        public void Give(Color32[] pixels)
+        {
+            if (!_free.TryGetValue(pixels.Length, out var stack)) _free[pixels.Length] = stack = new Stack<Color32[]>();
+            if (stack.Count < PerSize) stack.Push(pixels);
+        }
     }
 
     /// <summary>A pixel array and the number of surfaces showing it.</summary>
@@ -93,6 +108,9 @@ internal sealed class Surface
         public readonly Color32[] Data = data;
         public int Users = 1;
     }
+
+    /// <summary>Stencil values; none on render textures, which have no stencil in the window either.</summary>
+    public byte[]? Stencil { get; }
 
     public void Clear(int x, int y, int w, int h, Color32? color, bool depth)
     {
@@ -105,6 +123,7 @@ internal sealed class Surface
             if (count <= 0) continue;
             if (color is { } c) Array.Fill(pixels ??= whole ? ColorToOverwrite : Color, c, start, count);
             if (depth && Depth is not null) Array.Fill(Depth, 1f, start, count);
+            if (depth && Stencil is not null) Array.Clear(Stencil, start, count);
         }
     }
 
@@ -135,9 +154,8 @@ internal sealed class Surface
     private void BlendAt(int x, int y, Engine.Color src, float coverage)
     {
         int o = y * Width + x;
-        var color = Color;
-        Engine.Color dst = color[o];
+        Engine.Color dst = Color[o];
         float a = Mathf.Clamp01(src.A * coverage);
-        color[o] = new Engine.Color(src.R * a + dst.R * (1f - a), src.G * a + dst.G * (1f - a), src.B * a + dst.B * (1f - a), a + dst.A * (1f - a));
+        Color[o] = new Engine.Color(src.R * a + dst.R * (1f - a), src.G * a + dst.G * (1f - a), src.B * a + dst.B * (1f - a), a + dst.A * (1f - a));
     }
 }

@@ -35,6 +35,20 @@ public sealed record RenderState
         _ => _opaque,
     };
 
+    /// <summary>
+    /// The state one draw of a material's pass runs with: a pass of its own resolves its settings
+    /// against the material; the fixed way blends by the shader's kind and writes depth only for
+    /// opaque shaders in the opaque queues.
+    /// </summary>
+    public static ResolvedRenderState ForDraw(Material material, int pass)
+    {
+        var shader = material.Shader;
+        var p = shader.Passes[Math.Clamp(pass, 0, shader.PassCount - 1)];
+        if (!p.IsFixed) return p.State.Resolve(material);
+        var blend = shader.Blend;
+        return ForBlend(blend).Resolve(material) with { ZWrite = blend == ShaderBlend.Opaque && material.RenderQueue < RenderPipeline.TransparentQueue };
+    }
+
     public ResolvedRenderState Resolve(Material? material) => new(
         (BlendFactor)(int)SrcBlend.Resolve(material), (BlendFactor)(int)DstBlend.Resolve(material),
         ZWrite.Resolve(material) != 0f, (CompareFunction)(int)ZTest.Resolve(material), (CullMode)(int)Cull.Resolve(material),
