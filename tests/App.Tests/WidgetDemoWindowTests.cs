@@ -2,7 +2,7 @@ using Engine;
 
 namespace App.Tests;
 
-/// <summary>The lobby's widget column under real X drags: the banner steps back, the scratch card rubs off to the prize under it; the radar and a floating text's picture in the last frame's pixels.</summary>
+/// <summary>The lobby's widget column under real X drags: the banner steps back, the scratch card rubs off to the prize under it; the radar, the 3D unit under the damage numbers and a floating text's picture in the last frame's pixels.</summary>
 [Trait("Category", "Window")]
 [Collection("Program window")]
 public sealed class WidgetDemoWindowTests : IDisposable
@@ -40,6 +40,12 @@ public sealed class WidgetDemoWindowTests : IDisposable
             for (int x = 422; x < 578; x++)
                 if (At(x, y) is { G: > 160, R: < 90, B: < 130 }) prize++;
         Assert.True(prize >= 150, $"the prize shows at {prize} pixels of the card");
+        // the spinning 3D unit the damage numbers rise over, drawn over the lobby's panel
+        bool unit = false;
+        for (int y = 450; y < 475 && !unit; y++)
+            for (int x = 858; x < 883 && !unit; x++)
+                unit = At(x, y) is { R: > 180, G: < 120, B: > 180 };
+        Assert.True(unit, "no 3D unit right of the floating texts");
         // the reward's coin picture, left of its text
         bool coin = false;
         for (int y = 425; y < 475 && !coin; y++)

@@ -269,6 +269,8 @@ public static class WidgetDemo
         (texts.label, texts.maxTime, texts.autoCurveX) = (label, 1.2f, true);
         var follow = host.GameObject.AddComponent<Follow3DTarget>();
         (follow.target, follow.gameCamera, follow.offset) = (unit.Transform, camera, new Vector3(0f, 0.7f, 0f));
+        // the stage shows while the lobby does: the ticker turns it on and off with itself
+        stage.SetActive(false);
         host.GameObject.AddComponent<UnitTicker>().Init(texts, stage, unit.Transform);
     }
 
@@ -374,7 +376,11 @@ public static class WidgetDemo
         private float _next;
         private int _hits;
 
-        public void Init(AnimationText texts, GameObject stage, Transform unit) => (_texts, _stage, _unit) = (texts, stage, unit);
+        public void Init(AnimationText texts, GameObject stage, Transform unit)
+        {
+            (_texts, _stage, _unit) = (texts, stage, unit);
+            _stage.SetActive(IsActiveAndEnabled);
+        }
 
         protected override void OnEnable()
         {

@@ -32,3 +32,9 @@ using Scripting;
 [assembly: ScriptWrap(typeof(NavMeshSourceTag), Order = 80260, Module = "Game", Members = new[] { "Collect", "m_Meshes", "m_Terrains" })]
 [assembly: ScriptWrap(typeof(UIFollowTarget), Order = 80280, Module = "Game", Members = new[] { "SetFollowTarget", "target",
     "gameCamera", "uiCamera", "posShift" })]
+[assembly: ScriptWrap(typeof(EffectDlay), Order = 20280, Members = new[] { "SetDelaySpeed", "mEffectObjList", "mDelayTime" })]
+[assembly: ScriptWrap(typeof(SkeletonHelper), Order = 80240, Module = "Game", Members = new[] { "SetSkeletonAnimationRuntime",
+    "SetSkeletonAnimation", "PlaySkeletonAni", "SetMatColor", "SetStencil", "SerRenderNum", "SetFillValue", "skeletonAnimation" })]
+[assembly: ScriptWrap(typeof(BattleRewardItem), Order = 80270, Module = "Game", Members = new[] { "SetMainTexture" })]
+[assembly: ScriptWrap(typeof(EffectClip), Order = 80300, Module = "Game", Members = new[] { "SetCanvas", "SetEffectClip", "m_rectTrans",
+    "canvas", "doSet" })]

@@ -106,7 +106,7 @@ public static class CanvasUpdateRegistry
             LayoutRebuilder.RebuildMarked();
             RebuildElements(elements, CanvasUpdate.Layout);
             for (int i = 0; i < canvases.Count; i++)
-                if (canvases[i].IsRootCanvas) Follow(canvases[i].Transform);
+                if (canvases[i].IsRootCanvas) Follow(canvases[i].Transform, default, false);
             RebuildElements(elements, CanvasUpdate.PostLayout);
             for (int i = 0; i < elements; i++)
                 if (Live(_layoutElements[i])) _layoutElements[i].LayoutComplete();
@@ -162,7 +162,9 @@ public static class CanvasUpdateRegistry
         }
     }
 
-    private static void Follow(Transform t)
+    // Brings every element to its parent's rectangle, then hands the clippables the clip of the
+    // enabled 2D rectangle masks above them (a mask clips its own object's graphic as well).
+    private static void Follow(Transform t, Rect clip, bool clipped)
     {
         if (!t.GameObject.ActiveSelf) return;
         if (t is RectTransform rt)
@@ -172,7 +174,21 @@ public static class CanvasUpdateRegistry
             if (g is not null && g.Enabled) g.CheckRect();
             var group = t.GameObject.GetComponent<LayoutGroup>();
             if (group is not null && group.Enabled) group.CheckRect();
+            var mask = t.GameObject.GetComponent<RectMask2D>();
+            if (mask is not null && mask.Enabled)
+            {
+                var r = mask.CanvasRect;
+                clip = clipped ? Intersect(clip, r) : r;
+                clipped = true;
+            }
+            if (g is MaskableGraphic mg && mg.Enabled) MaskableGraphic.ApplyClip(mg, clip, clipped && mg.Maskable);
         }
-        for (int i = 0; i < t.ChildCount; i++) Follow(t.GetChild(i));
+        for (int i = 0; i < t.ChildCount; i++) Follow(t.GetChild(i), clip, clipped);
+    }
+
+    private static Rect Intersect(Rect a, Rect b)
+    {
+        float x0 = MathF.Max(a.XMin, b.XMin), y0 = MathF.Max(a.YMin, b.YMin);
+        return Rect.MinMaxRect(x0, y0, MathF.Max(x0, MathF.Min(a.XMax, b.XMax)), MathF.Max(y0, MathF.Min(a.YMax, b.YMax)));
     }
 }

@@ -7,8 +7,9 @@ namespace Engine;
 /// one pass of a material, outside any camera: <see cref="Begin"/> the target, <see cref="SetPass"/>,
 /// then pairs of <see cref="Vertex(Vector3)"/> points, one segment per pair, and <see cref="End"/>. A segment
 /// covers the pixels whose centres it passes through, ends included, one pixel wide, as a line of the
-/// graphics layer does; each backend draws it as a thin quad, so both draw the same pixels. The
-/// target's depth is cleared, not kept. Main thread only.
+/// graphics layer does; each backend draws it as a thin quad, so both draw the same pixels. Lines
+/// lie over whatever the target holds: they are put at the near plane, so no depth hides them, and
+/// the target's depth elsewhere is kept (no clear of the whole target). Main thread only.
 /// </summary>
 public static class ImmediateLines
 {
@@ -18,6 +19,10 @@ public static class ImmediateLines
     private static int _pass = -1;
     private static bool _open;
     private static Mesh? _mesh;
+
+    // What the mesh was last built of, so the same lines (a border drawn every frame) keep their upload.
+    private static readonly List<Vector3> _built = [];
+    private static (int Width, int Height) _builtSize;
 
     static ImmediateLines() => EngineLoop.AddResetHandler(Abandon);
 
@@ -66,9 +71,20 @@ public static class ImmediateLines
             }
             if (_material is null || _points.Count < 2) return;
             int w = _target?.Width ?? backend.ScreenWidth, h = _target?.Height ?? backend.ScreenHeight;
-            var mesh = _mesh ??= new Mesh { Name = "ImmediateLines" };
-            Build(mesh, _points, w, h);
-            backend.BeginCamera(new CameraPass(null, _target, 0, 0, w, h, CameraClearFlags.Depth, Color.Clear, Matrix4x4.Identity));
+            if (!_mesh)
+            {
+                _mesh = new Mesh { Name = "ImmediateLines" };
+                _built.Clear();
+            }
+            var mesh = _mesh!;
+            if (_builtSize != (w, h) || !_built.SequenceEqual(_points))
+            {
+                Build(mesh, _points, w, h);
+                _built.Clear();
+                _built.AddRange(_points);
+                _builtSize = (w, h);
+            }
+            backend.BeginCamera(new CameraPass(null, _target, 0, 0, w, h, CameraClearFlags.Nothing, Color.Clear, Matrix4x4.Identity));
             try
             {
                 backend.DrawMesh(new MeshDraw(null, mesh, 0, _material, Matrix4x4.Identity, Matrix4x4.Identity, _pass));
@@ -104,8 +120,8 @@ public static class ImmediateLines
         float px = 2f / Math.Max(1, width), py = 2f / Math.Max(1, height);
         for (int s = 0; s < segments; s++)
         {
-            var a = points[s * 2];
-            var b = points[s * 2 + 1];
+            var a = points[s * 2] with { Z = -1f };
+            var b = points[s * 2 + 1] with { Z = -1f };
             // along and across the segment in pixels, then back to clip units
             float dx = (b.X - a.X) / px, dy = (b.Y - a.Y) / py;
             float length = MathF.Sqrt(dx * dx + dy * dy);

@@ -216,8 +216,10 @@ public static partial class RenderPipeline
             above &= t.Y > 1f;
         }
         if (left || right || below || above) return false;
+        bool sameShape = ReferenceEquals(into.Source, mesh) && into.SourceVersion == mesh.Version;
         CopyShape(mesh, subMesh, into);
-        into.Mesh.Uv = uv;
+        // a receiver and projector that kept still keep the copy as it was uploaded
+        if (!sameShape || !into.Mesh.UvData.SequenceEqual(uv)) into.Mesh.Uv = uv;
         return true;
     }
 }

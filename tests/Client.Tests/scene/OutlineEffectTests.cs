@@ -91,6 +91,17 @@ public sealed class OutlineEffectTests : IDisposable
         Assert.Equal(new Color(0, 1, 0, 1), Glow.outLineColor);
         Assert.Same(outline, Glow.outlineMaterial);
         Assert.Equal(1, RenderTexture.TemporariesOut);
+        // the clear request and the script's clear return it to idle; a set-up after that makes everything anew
+        Glow.ClearObj = true;
+        UnitFxFixture.Steps(1);
+        Assert.Equal(0, RenderTexture.TemporariesOut);
+        Assert.Null(Glow.commandBuffer);
+        Assert.False(outline);
+        SetUp(_f.Unit([1], []));
+        _f.Run("glow:ClearCommondBuffer()");
+        Assert.Null(Glow.effectMaterial);
+        SetUp(_f.Unit([1], []));
+        (outline, effect) = (Glow.outlineMaterial!, Glow.effectMaterial!);
         EngineObject.Destroy(Glow);
         UnitFxFixture.Steps(1);
         Assert.Equal(0, RenderTexture.TemporariesOut);

@@ -44,6 +44,14 @@ public sealed class UnitMaterialEffectTests : IDisposable
         _f.Run("buff:PlayEffect(T.Normal, nil)");
         Assert.Equal(own, UnitFxFixture.Shown(unit));
         Assert.Equal(0, _f.Get<double>("buff.mEffectType:ToInt()"));
+
+        // the scripts may set the value as a number: the same value played then changes nothing
+        _f.Run("buff.mEffectType = 2 buff:PlayEffect(T.Frozen, frozen)");
+        Assert.Equal(own, UnitFxFixture.Shown(unit));
+        _f.Run("buff:ReplaceMaterials(frozen)");
+        Assert.Equal("Body0_frozen Body1_frozen Body2_frozen", UnitFxFixture.Names(unit));
+        _f.Run("buff:RestoreOriginalRenderers()");
+        Assert.Equal(own, UnitFxFixture.Shown(unit));
     }
 
     [Theory]
@@ -114,6 +122,22 @@ public sealed class UnitMaterialEffectTests : IDisposable
     {
         var m = UnitFxFixture.Shown(unit)[0]!;
         return (m.GetColor("_Color"), m.GetFloat("_ColorOverlay"));
+    }
+
+    [Fact]
+    public void The_tint_reaches_effect_objects_too_and_skips_inactive_renderers()
+    {
+        var unit = _f.Unit([1], [1]);
+        unit.Transform.GetChild(1).GameObject.AddComponent<EffectArgs>();
+        var off = _f.Unit([1], [], "off");
+        off.Transform.SetParent(unit.Transform, false);
+        off.SetActive(false);
+        var cc = unit.AddComponent<ColorChange>();
+        Assert.Equal("Body0_colorChange Body0 Body1_colorChange", UnitFxFixture.Names(unit));
+        off.SetActive(true);
+        EngineObject.Destroy(cc);
+        UnitFxFixture.Steps(1);
+        Assert.Equal("Body0 Body0 Body1", UnitFxFixture.Names(unit));
     }
 
     [Fact]

@@ -67,7 +67,9 @@ internal static class RegistryPartData
         any HX_Frog
         any FOWMap
         any HX_Audio
-        any EffectDlay
+        class EffectDlay : Engine.Behaviour
+          function SetDelaySpeed Start FixedUpdate __eq
+          variable mEffectObjList mDelayTime
         class GaussianBlur : PostEffectBase
           function setShader Render Awake Start OnEnable OnDisable Update
           variable BlurRadius downSample iteration
@@ -432,19 +434,24 @@ internal static class RegistryPartData
         any Game.DayNightOption
         class Game.HollowOutMask : Engine.UI.MaskableGraphic
           function SetTarget __eq
-        any Game.SkeletonHelper
+        class Game.SkeletonHelper : Engine.Behaviour
+          function SetSkeletonAnimationRuntime SetSkeletonAnimation PlaySkeletonAni SetMatColor SetStencil SerRenderNum SetFillValue __eq
+          variable skeletonAnimation
         class Game.LocalNavMeshBuilder : Engine.Behaviour
           function ResetNavMesh __eq
           variable m_Tracked m_Size m_DoUpdate
         class Game.NavMeshSourceTag : Engine.Behaviour
           function Collect __eq
           variable m_Meshes m_Terrains
-        any Game.BattleRewardItem
+        class Game.BattleRewardItem : Engine.Behaviour
+          function SetMainTexture __eq
         class Game.UIFollowTarget : Engine.Behaviour
           function SetFollowTarget __eq
           variable target gameCamera uiCamera posShift
         any Game.BattleUnitMatEffect
-        any Game.EffectClip
+        class Game.EffectClip : Engine.Behaviour
+          function SetCanvas SetEffectClip __eq
+          variable m_rectTrans canvas doSet
         class Game.ScrollViewExt : Engine.UI.ScrollRect
           function RegistOnEnterWarp OnBeginDrag OnDrag OnEndDrag __eq
         any Game.ShaderParameterSet

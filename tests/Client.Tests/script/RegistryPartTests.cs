@@ -13,10 +13,6 @@ public sealed class RegistryPartTests
     // One fact a line, as the test states them, then "--" and the layer that will bring it. A "table P"
     // line stands for the table and everything listed in it.
     private const string NotYet = """
-        table EffectDlay -- scene rendering (scene/)
-        table Game.SkeletonHelper -- scene rendering (scene/)
-        table Game.BattleRewardItem -- scene rendering (scene/)
-        table Game.EffectClip -- scene rendering (scene/)
         table Plugins.Effects.Trails -- trail package of the engine layer (Engine/Plugins/)
         table Plugins.Effects.Trails.TrailBase -- trail package of the engine layer (Engine/Plugins/)
         table Plugins.Effects.Trails.LineTrail -- trail package of the engine layer (Engine/Plugins/)

@@ -27,6 +27,33 @@ public sealed class ProjectorTests : RenderTest
     [InlineData(false, 1.7f, false)]
     public void A_projector_casts_its_texture_over_the_part_of_the_receiver_it_sees(bool orthographic, float x, bool dark)
     {
+        var (camera, _) = Scene(orthographic);
+        Frames(1);
+        Assert.Equal(dark, IsDark(camera, x));
+    }
+
+    [Fact]
+    public void The_cast_texture_follows_the_projector_when_it_moves()
+    {
+        var (camera, projector) = Scene(orthographic: true);
+        Frames(2);
+        Assert.True(IsDark(camera, 0.8f));
+        projector.Transform.Position = new Vector3(2f, 0f, -5f);
+        Frames(1);
+        Assert.False(IsDark(camera, 0.8f));
+        Assert.True(IsDark(camera, 2.5f));
+    }
+
+    private bool IsDark(Camera camera, float x)
+    {
+        var p = camera.WorldToScreenPoint(new Vector3(x, 0.1f, 0f));
+        var pixel = ScreenPixel((int)p.X, (int)p.Y);
+        Assert.True(pixel.R < 10 || pixel.R > 245, $"at x {x}: {pixel}");
+        return pixel.R < 10;
+    }
+
+    private static (Camera, Projector) Scene(bool orthographic)
+    {
         var camera = MakeCamera("cam", new Vector3(0f, 0f, -10f), orthographic: true);
         camera.OrthographicSize = 3f;
         MakeQuad("wall", Vector3.Zero, 6f, Color.White);
@@ -40,9 +67,6 @@ public sealed class ProjectorTests : RenderTest
         var material = new Material(Shader.Find("Sprites/Default")!);
         material.SetTexture("_ShadowTex", Spot());
         projector.Material = material;
-        Frames(1);
-        var p = camera.WorldToScreenPoint(new Vector3(x, 0.1f, 0f));
-        var pixel = ScreenPixel((int)p.X, (int)p.Y);
-        Assert.True(dark ? pixel.R < 10 : pixel.R > 245, $"at x {x}: {pixel}");
+        return (camera, projector);
     }
 }

@@ -46,6 +46,12 @@ internal static unsafe class ExtraWraps
         L.RegisterFunction("Start", &BezierStart);
         L.EndModule();
 
+        // the delayed effects' start and fixed steps
+        L.BeginModule("EffectDlay");
+        L.RegisterFunction("Start", &DelayStart);
+        L.RegisterFunction("FixedUpdate", &DelayFixedUpdate);
+        L.EndModule();
+
         // the buff effect's start step (a capture that fills only empty maps)
         L.BeginModule("Game");
         L.BeginModule("BattleUnitMatEffect");
@@ -86,6 +92,12 @@ internal static unsafe class ExtraWraps
 
     [UnmanagedCallersOnly]
     private static int BezierStart(nint L) => Call<HX_BezierNode>(L, "HX_BezierNode", "Start", static b => b.checkRoad());
+
+    [UnmanagedCallersOnly]
+    private static int DelayStart(nint L) => Call<Game.EffectDlay>(L, "EffectDlay", "Start", static d => d.start());
+
+    [UnmanagedCallersOnly]
+    private static int DelayFixedUpdate(nint L) => Call<Game.EffectDlay>(L, "EffectDlay", "FixedUpdate", static d => d.fixedUpdate());
 
     [UnmanagedCallersOnly]
     private static int BuffStart(nint L) => Call<Game.BattleUnitMatEffect>(L, "BattleUnitMatEffect", "Start", static e => e.start());
