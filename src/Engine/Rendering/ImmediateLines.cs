@@ -7,8 +7,9 @@ namespace Engine;
 /// one pass of a material, outside any camera: <see cref="Begin"/> the target, <see cref="SetPass"/>,
 /// then pairs of <see cref="Vertex(Vector3)"/> points, one segment per pair, and <see cref="End"/>. A segment
 /// covers the pixels whose centres it passes through, ends included, one pixel wide, as a line of the
-/// graphics layer does; each backend draws it as a thin quad, so both draw the same pixels. The
-/// target's depth is cleared, not kept. Main thread only.
+/// graphics layer does; each backend draws it as a thin quad, so both draw the same pixels. Lines
+/// lie over whatever the target holds: they are put at the near plane, so no depth hides them, and
+/// the target's depth elsewhere is kept (no clear of the whole target). Main thread only.
 /// </summary>
 public static class ImmediateLines
 {
@@ -83,7 +84,7 @@ public static class ImmediateLines
                 _built.AddRange(_points);
                 _builtSize = (w, h);
             }
-            backend.BeginCamera(new CameraPass(null, _target, 0, 0, w, h, CameraClearFlags.Depth, Color.Clear, Matrix4x4.Identity));
+            backend.BeginCamera(new CameraPass(null, _target, 0, 0, w, h, CameraClearFlags.Nothing, Color.Clear, Matrix4x4.Identity));
             try
             {
                 backend.DrawMesh(new MeshDraw(null, mesh, 0, _material, Matrix4x4.Identity, Matrix4x4.Identity, _pass));
@@ -119,8 +120,8 @@ public static class ImmediateLines
         float px = 2f / Math.Max(1, width), py = 2f / Math.Max(1, height);
         for (int s = 0; s < segments; s++)
         {
-            var a = points[s * 2];
-            var b = points[s * 2 + 1];
+            var a = points[s * 2] with { Z = -1f };
+            var b = points[s * 2 + 1] with { Z = -1f };
             // along and across the segment in pixels, then back to clip units
             float dx = (b.X - a.X) / px, dy = (b.Y - a.Y) / py;
             float length = MathF.Sqrt(dx * dx + dy * dy);
