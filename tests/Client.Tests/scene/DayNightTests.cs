@@ -288,4 +288,19 @@ public sealed class DayNightTests : IDisposable
         Assert.Equal(["night0"], LightmapSettings.Lightmaps.Select(l => l.LightmapColor!.Name));
         Assert.Equal([0, 0, 0], renderers.Select(r => r.LightmapIndex));
     }
+    [Fact]
+    public void Every_posting_of_event_3_updates_the_lights_and_the_listener_stays_registered()
+    {
+        var m = Manager();
+        QVLightManager.SetDayOrNight(0);
+        QVEventManager.postEvent(QVEventType.event_ResQualityChange, []);
+        Assert.Equal("on on | off off off | cookie on", State(m));
+        QVLightManager.SetDayOrNight(1);
+        QVEventManager.postEvent(QVEventType.event_ResQualityChange, []);
+        Assert.Equal("off off | on on on | cookie on", State(m));
+        var listener = m.lightChangeListener!;
+        Assert.False(listener.isRemoved());
+        Assert.Contains(listener, QVEventManager.Instance.findEventList((int)QVEventType.event_ResQualityChange)!);
+    }
+
 }

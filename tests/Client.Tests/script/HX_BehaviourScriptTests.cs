@@ -197,4 +197,20 @@ public sealed class HX_BehaviourScriptTests : IDisposable
         _state.DoString("h:RefreshContent(listId) h:RefreshContent(0)");
         Assert.Equal(450f, f.Content.SizeDelta.Y, 2);
     }
+    [Fact]
+    public void A_link_clicked_through_the_event_system_reaches_the_table_registered_for_it()
+    {
+        using var log = new Client.Tests.core.LogCapture();
+        var ui = new Client.Tests.uifx.TextFixture();
+        var text = ui.Add<EmojiText>("see <a href=item_7>the sword</a>");
+        _state.SetGlobal("go", text.GameObject);
+        _state.DoString("h = HX_Behaviour.HxRegisterObjectLua(go, watcher('h', 'OnHerfCallBack')) h:RegistHerfClick(go)");
+        var link = Assert.Single(text.HrefInfos);
+        Client.Tests.uifx.TextFixture.Click(Client.Tests.uifx.TextFixture.Centre(link.boxes[0]));
+        Assert.Equal("h.OnHerfCallBack item_7", Got());
+        Assert.Contains("点击了:item_7", log.Lines);
+        Client.Tests.uifx.TextFixture.Click(new Vector2(-300f, -45f)); // off the link: nothing
+        Assert.Equal("", Got());
+    }
+
 }

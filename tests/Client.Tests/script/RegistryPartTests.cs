@@ -12,16 +12,7 @@ public sealed class RegistryPartTests
 {
     // One fact a line, as the test states them, then "--" and the layer that will bring it. A "table P"
     // line stands for the table and everything listed in it.
-    private const string NotYet = """
-        table Plugins.Effects.Trails -- trail package of the engine layer (Engine/Plugins/)
-        table Plugins.Effects.Trails.TrailBase -- trail package of the engine layer (Engine/Plugins/)
-        table Plugins.Effects.Trails.LineTrail -- trail package of the engine layer (Engine/Plugins/)
-        table Plugins.Effects.Trails.CurveTrail -- trail package of the engine layer (Engine/Plugins/)
-        table Plugins.Effects.Trails.PuffTrail -- trail package of the engine layer (Engine/Plugins/)
-        table Plugins.Effects.Trails.PlumeTrail -- trail package of the engine layer (Engine/Plugins/)
-        table FootstepSound -- footstep package of the engine layer (Engine/Plugins/)
-        table FootstepSound.FootstepPlayer -- footstep package of the engine layer (Engine/Plugins/)
-        """;
+    private const string NotYet = "";
 
     private static readonly Lazy<(HashSet<string> Facts, IReadOnlyList<string> Order)> _actual = new(() =>
     {

@@ -208,4 +208,39 @@ public sealed class PopWidgetTests : IDisposable
         Assert.Equal((23, 1), (t.CachedFontSize, t.VisibleLines));
         Assert.True(t.Mesh.CurrentVertCount >= 12);
     }
+    [Fact]
+    public void The_views_backgrounds_cover_the_view_and_one_without_a_view_covers_its_own_rectangle()
+    {
+        var view = On<QVUI>("view");
+        ((RectTransform)view.Transform).SizeDelta = new Vector2(2340f, 1080f); // wider than 16:9
+        var panel = (RectTransform)new GameObject("panel", typeof(RectTransform)).Transform;
+        panel.SetParent(view.Transform, false);
+        panel.SizeDelta = new Vector2(1000f, 1000f);
+        var inView = (RectTransform)new GameObject("bg", typeof(RectTransform)).Transform;
+        inView.SetParent(panel, false);
+        (inView.AnchorMin, inView.AnchorMax, inView.SizeDelta) = (Vector2.Zero, Vector2.One, Vector2.Zero);
+        view.fullscreenBgs = [inView.GameObject.AddComponent<FullscreenBackground>()];
+
+        // no view: its own 2:1 rectangle, not its square parent's
+        var holder = (RectTransform)new GameObject("holder", typeof(RectTransform)).Transform;
+        holder.SizeDelta = new Vector2(2000f, 2000f);
+        var lone = (RectTransform)new GameObject("lone", typeof(RectTransform)).Transform;
+        lone.SetParent(holder, false);
+        lone.SizeDelta = new Vector2(1000f, 500f);
+        lone.GameObject.AddComponent<FullscreenBackground>();
+        EngineLoop.Step(0.01f);
+
+        // 2340 x 1080 is 236.25 too short for 16:9 at its width: the view's background grows by that
+        static void Grown(RectTransform r, float half)
+        {
+            Assert.Equal((0f, 0f), (r.OffsetMin.X, r.OffsetMax.X));
+            Assert.Equal(-half, r.OffsetMin.Y, 3);
+            Assert.Equal(half, r.OffsetMax.Y, 3);
+        }
+        Grown(inView, 118.125f);
+        // 1000 x 500 is 62.5 too short for 16:9 at its width
+        Grown(lone, 31.25f);
+        Assert.Same(inView.GetComponent<FullscreenBackground>(), Assert.Single(view.fullscreenBgs!));
+    }
+
 }

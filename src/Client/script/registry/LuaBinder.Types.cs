@@ -208,3 +208,18 @@ using Scripting;
 // The video plug-in's module
 [assembly: ScriptWrap(typeof(Plugins.Media.Video.VideoDisplay), Order = 100115, Module = "Plugins.Media.Video", Base = typeof(Engine.UI.RawImage), Members = new string[0])]
 [assembly: ScriptWrap(typeof(Plugins.Media.Video.MediaPlayer), Order = 100120, Module = "Plugins.Media.Video", Members = new string[0])]
+
+// The trail package's module
+[assembly: ScriptWrap(typeof(Plugins.Effects.Trails.TrailBase), Order = 100010, Module = "Plugins.Effects.Trails",
+    Members = new[] { "Emit", "Lifetime", "Width", "EmitTime", "Speed", "Renderer", "ClearTrail", "SetEmit", "CurrentWidth" })]
+[assembly: ScriptWrap(typeof(Plugins.Effects.Trails.LineTrail), Order = 100020, Module = "Plugins.Effects.Trails", Members = new[] { "CurrentWidth" })]
+[assembly: ScriptWrap(typeof(Plugins.Effects.Trails.CurveTrail), Order = 100030, Module = "Plugins.Effects.Trails",
+    Members = new[] { "EndWidth", "Duration", "CurrentWidth" })]
+[assembly: ScriptWrap(typeof(Plugins.Effects.Trails.PuffTrail), Order = 100040, Module = "Plugins.Effects.Trails",
+    Members = new[] { "PuffScale", "PuffRate", "CurrentWidth" })]
+[assembly: ScriptWrap(typeof(Plugins.Effects.Trails.PlumeTrail), Order = 100050, Module = "Plugins.Effects.Trails",
+    Members = new[] { "Spread", "MaxWidth", "CurrentWidth" })]
+
+// The footstep package's module
+[assembly: ScriptWrap(typeof(FootstepSound.FootstepPlayer), Order = 100210, Module = "FootstepSound",
+    Members = new[] { "Clips", "StepDistance", "Volume", "Steps", "Source", "PlayStep" })]
