@@ -11,7 +11,7 @@ namespace Bench;
 /// uploaded unchanged; the memory column shows what a step allocates after warm-up.
 /// </summary>
 [MemoryDiagnoser]
-[SimpleJob(RunStrategy.Monitoring, launchCount: 1, warmupCount: 1, iterationCount: 3, invocationCount: 1)]
+[SimpleJob(RunStrategy.Monitoring, launchCount: 1, warmupCount: 30, iterationCount: 15, invocationCount: 1)]
 public class FogBenchmarks
 {
     private HX_6Frog _fog = null!;

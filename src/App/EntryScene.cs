@@ -17,6 +17,7 @@ public static class EntryScene
         Demo.GroundDemo.Create();
         Demo.WaterDemo.Create();
         Demo.MediaDemo.Create();
+        Demo.BoardDemo.Create(new Rect(0.697f, 0.842f, 0.147f, 0.155f));
         return true;
     }
 }

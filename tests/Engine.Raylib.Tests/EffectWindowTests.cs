@@ -39,17 +39,7 @@ public sealed class EffectWindowTests(WindowFixture fixture)
     }
 
     /// <summary>An orthographic camera showing one unit a pixel, the origin at the window's centre.</summary>
-    private static Camera PixelCamera(Color background)
-    {
-        var go = new GameObject("camera") { Tag = "MainCamera" };
-        go.Transform.Position = new Vector3(0f, 0f, -10f);
-        var c = go.AddComponent<Camera>();
-        c.Orthographic = true;
-        c.OrthographicSize = H / 2f;
-        c.ClearFlags = CameraClearFlags.SolidColor;
-        c.BackgroundColor = background;
-        return c;
-    }
+    private static Camera PixelCamera(Color background) => SceneShots.PixelCamera(background, new Vector2(W / 2f, H / 2f));
 
     /// <summary>A rectangle from (x0, y0) to (x1, y1) in pixels from the window's bottom left.</summary>
     private static void Rect(float x0, float y0, float x1, float y1, Color colour)

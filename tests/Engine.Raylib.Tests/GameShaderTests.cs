@@ -53,6 +53,6 @@ public sealed class GameShaderTests(WindowFixture fixture)
             }
         });
         Assert.Empty(unsupported);
-        Assert.Equal(18, names.Count);
+        Assert.Equal(20, names.Count);
     }
 }

@@ -30,6 +30,19 @@ internal static class SceneShots
         return camera;
     }
 
+    /// <summary>An orthographic camera showing one unit a pixel of the window, with the origin at <paramref name="origin"/> pixels from its bottom left.</summary>
+    public static Camera PixelCamera(Color background, Vector2 origin)
+    {
+        var go = new GameObject("camera") { Tag = "MainCamera" };
+        go.Transform.Position = new Vector3(WindowFixture.Width / 2f - origin.X, WindowFixture.Height / 2f - origin.Y, -10f);
+        var c = go.AddComponent<Camera>();
+        c.Orthographic = true;
+        c.OrthographicSize = WindowFixture.Height / 2f;
+        c.ClearFlags = CameraClearFlags.SolidColor;
+        c.BackgroundColor = background;
+        return c;
+    }
+
     /// <summary>Runs <paramref name="body"/> on a fresh engine drawing through the window's backend.</summary>
     public static void InScene(WindowFixture fixture, Action<RaylibWindow> body) => fixture.Run(window =>
     {

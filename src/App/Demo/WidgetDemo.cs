@@ -7,7 +7,7 @@ namespace App.Demo;
 
 /// <summary>
 /// The lobby's widgets over its panel: a banner carousel with page marks, a bulletin bar and a
-/// scratch card on the left, a radar chart, a rolling number and floating texts on the right, a coin reward between them,
+/// scratch card and a scratch picture on the left, a radar chart, a rolling number and floating texts on the right, a coin reward between them,
 /// a picture changing through venetian blinds, damage numbers over a small 3D unit, and a pop-up notice when the lobby
 /// opens. Each logs what it shows ("WidgetDemo: ...") so that a run can be followed.
 /// </summary>
@@ -30,6 +30,7 @@ public static class WidgetDemo
         AddRadar(column);
         AddNumber(column);
         AddScratchCard(column);
+        AddScratchPicture(column);
         AddFloatingTexts(column);
         AddBlinds(column);
         AddUnitTexts(column);
@@ -166,6 +167,27 @@ public static class WidgetDemo
         card.GameObject.AddComponent<ScratchReport>().Eraser = eraser;
     }
 
+    private static void AddScratchPicture(RectTransform column)
+    {
+        // a silver picture over the blue beneath it, rubbed away in discs under the held pointer
+        var under = Rect("PictureUnder", column, new Vector2(35f, -22f), new Vector2(120f, 56f));
+        under.GameObject.AddComponent<Image>().Color = new Color(0.2f, 0.45f, 0.9f, 1f);
+        Label(under, "Text", Vector2.Zero, new Vector2(120f, 40f), 22).text = "再来一次";
+        var host = Rect("ScratchPicture", column, new Vector2(35f, -22f), new Vector2(120f, 56f));
+        var picture = new Texture2D(240, 112);
+        for (int y = 0; y < 112; y++)
+            for (int x = 0; x < 240; x++)
+            {
+                float shade = 0.7f + 0.15f * MathF.Sin((x + y) * 0.15f);
+                picture.SetPixel(x, y, new Color(shade, shade, shade * 1.05f, 1f));
+            }
+        picture.Apply();
+        host.GameObject.AddComponent<RawImage>().Texture = picture;
+        var erase = host.GameObject.AddComponent<HX_ErasePic>();
+        erase.pointRange = 8;
+        host.GameObject.AddComponent<ScratchPicture>().Erase = erase;
+    }
+
     private static void AddFloatingTexts(RectTransform column)
     {
         var host = Rect("Floating", column, new Vector2(150f, -100f), new Vector2(120f, 40f));
@@ -291,6 +313,29 @@ public static class WidgetDemo
             if (percent <= _shown) return;
             _shown = percent;
             QVLog.Log($"WidgetDemo: 刮开 {percent}%");
+        }
+    }
+
+    /// <summary>Rubs the scratch picture under the held pointer (its rectangle's units from the bottom left) and logs how much is gone.</summary>
+    private sealed class ScratchPicture : Behaviour
+    {
+        public HX_ErasePic? Erase;
+        private int _shown;
+
+        protected override void Update()
+        {
+            if (Erase is null || Erase.easeTexture is null || !Input.GetMouseButton(0) || Transform is not RectTransform rect) return;
+            var canvas = GetComponentInParent<Canvas>(true);
+            var camera = canvas is not null && canvas ? canvas.EventCamera : null;
+            if (!RectTransformUtility.ScreenPointToLocalPointInRectangle(rect, Input.MousePosition, camera, out var local)) return;
+            var r = rect.Rect;
+            float x = local.X - r.X, y = local.Y - r.Y;
+            if (x < 0f || y < 0f || x > r.Width || y > r.Height) return;
+            Erase.pointErase((int)x, (int)y);
+            int percent = Erase.nowPencent * 100 / Math.Max(1, Erase.textureLength);
+            if (percent < _shown + 5) return;
+            _shown = percent;
+            QVLog.Log($"WidgetDemo: 刮图 {percent}%");
         }
     }
 

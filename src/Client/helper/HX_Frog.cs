@@ -65,6 +65,21 @@ public class HX_Frog : Behaviour
         [(int)((FogSizeX * 0.5f + x) / MapTileSize), (int)((FogSizeY * 0.5f + y) / MapTileSize)];
 
     /// <summary>The world centre of a tile.</summary>
+    /// <summary>The editor's outline of the fog when selected: its area in blue, each cell's box red for obstacles and white otherwise.</summary>
+    public void OnDrawGizmosSelected()
+    {
+        Gizmos.Color = Color.Blue;
+        Gizmos.DrawWireCube(Transform.Position, new Vector3(FogSizeX, 0f, FogSizeY));
+        if (mapData is null) return;
+        var cell = Vector3.One * (MapTileSize - 0.02f);
+        for (int x = 0; x < mapData.GetLength(0); x++)
+            for (int y = 0; y < mapData.GetLength(1); y++)
+            {
+                Gizmos.Color = mapData[x, y] == 1 ? Color.Red : Color.White;
+                Gizmos.DrawWireCube(GetV3([x, y]), cell);
+            }
+    }
+
     public Vector3 GetV3(int[] pos)
     {
         var p = Transform.Position;

@@ -69,6 +69,16 @@ public sealed class FogTests : IDisposable
         Assert.Contains("\n  variable this rw\n", RegistryListingOf("FOWMap"));
     }
 
+    [Fact]
+    public void The_editors_wire_frames_are_accepted_with_or_without_a_grid()
+    {
+        var fog = new GameObject("fog").AddComponent<HX_Frog>();
+        fog.OnDrawGizmosSelected();
+        fog.InitMap(new int[3, 2] { { 0, 1 }, { 0, 0 }, { 1, 0 } });
+        fog.OnDrawGizmosSelected();
+        Assert.Equal(Color.White, Gizmos.Color); // the last cell, (2, 1), is open ground
+    }
+
     private static string RegistryListingOf(string table)
     {
         string listing = Client.Tests.script.RegistryWalker.BindAndList().Listing;

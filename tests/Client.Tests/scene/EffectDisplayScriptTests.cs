@@ -76,3 +76,35 @@ public sealed class EffectDisplayScriptTests : IDisposable
         Assert.Equal(("swing", true, 1.5f), (helper.skeletonAnimation!.AnimationName, helper.skeletonAnimation.Loop, helper.skeletonAnimation.TimeScale));
     }
 }
+
+/// <summary>A class table with nothing of its own, as the scripts see it.</summary>
+public sealed class BareClassScriptTests : IDisposable
+{
+    private readonly ScriptState _state = new();
+
+    public BareClassScriptTests()
+    {
+        ClientState.Reset();
+        LuaBinder.Bind(_state);
+    }
+
+    public void Dispose()
+    {
+        _state.Dispose();
+        ClientState.Reset();
+    }
+
+    [Fact]
+    public void Mad_effect_reaches_only_what_the_component_base_offers()
+    {
+        var unit = new GameObject("unit");
+        _state.SetGlobal("unit", unit);
+        string got = _state.DoString<string>("""
+            local mad = unit:AddComponent(typeof(Game.MadEffect))
+            -- the base's members and equality; nothing of the buff effect it sits beside in the module
+            return mad.GameObject.Name .. ' ' .. tostring(mad == unit:GetComponent(typeof(Game.MadEffect))) .. ' ' .. tostring(mad.PlayEffect)
+            """)!;
+        Assert.Equal("unit true nil", got);
+        Assert.NotNull(unit.GetComponent<MadEffect>());
+    }
+}

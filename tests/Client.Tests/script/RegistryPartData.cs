@@ -1,9 +1,10 @@
 namespace Client.Tests.script;
 
 /// <summary>
-/// What the binding registry must register for the client core, resources, network and UI layers and
-/// the engine, written down from the registry's own lists (not from its declarations), in registration
-/// order. Lines: "module P"; "class P [: Base] [new]", "library P", "enum P", "any P" (a table of
+/// What the binding registry must register for every layer and the engine, written down from the
+/// registry's own lists (not from its declarations), in registration order: the client core, resources,
+/// network and UI layers, and the full surface of the UI effects, the helper layer and the scene's
+/// classes (with "__eq" on every class derived from the engine's object base). Lines: "module P"; "class P [: Base] [new]", "library P", "enum P", "any P" (a table of
 /// another layer, checked for place and order only); indented "function a b", "variable a b" (read and
 /// write), "readonly a", "writeonly a", "constant N = v", "value N = v"; "preload Name". A class table
 /// always has "__tostring"; "new" adds "New". A class with only static members is a library.
@@ -16,13 +17,20 @@ internal static class RegistryPartData
         library ScriptProfiler
           function Begin End Clear CallCount Report
           readonly IsRunning
-        any QVShadow
-        any QVShadowObject
+        class QVShadow : Engine.Behaviour
+          function AddQuality needUpdateShadow reimportShader addShadowedObject removeShadowedObject followTarget ResetQvShadow SetLayerMask SetReceiveLayerMask UpdateRenderer __eq
+          variable sQualityData currentQuality mFollowTarget CommonBuffUpdateRate current quality viewDistance needEraseBoder textureWidth multiSampling
+          readonly shadowTexture
+          writeonly cameraEnable orthographicSize
+        class QVShadowObject : Engine.Behaviour
+          function UpdateRenderer GetShadowRenderer ResetObject OnReset Refresh __eq
+          variable shaderPrefab shaderScale shaderOffset litShadowEnabled shadowType
         class HX_Behaviour : Engine.Behaviour
           function HxRegisterObjectLua setLuaTable getLuaTable getLuatableByGameObject SetScrollViewDel onBeginDragScrolle SnapToElement AddItemToEnd RegistHerfClick RefreshContent
         class HX_PhysicsBehaviour : Engine.Behaviour
           function HxRegisterObjectLua setLuaTable getLuaTable
-        any HX_StaticeHelper
+        class HX_StaticeHelper new
+          function FindTransformChild findTransform genGameObjectID releaseGameObject GetGameObjectID getRefByObjectID findGameObject genGameObject Duplicate copyObject getChild findChild getChildCount getChildByIndex getChildIDByIndex getParentID destroyGameObject setLocalPosition getLocalPosition screenToWorldPlanePosition GetAnchoredPosition SetAnchoredPosition setLookAt setLookAtByAxis getMoveAngleAxis setForward getForward getUp getRight setLocalScale getLocalScale setLocalRotation lookRotation SlerpRotaion LerpRotaion getLocalRotation setPosition getPosition setRotation getRotation setObjectName changeObjLayer getOrder SetParent getParent setAnchorRightUp setAnchorLeftUp setAnchorMiddleLeft setAnchorMiddleUp setAnchorMiddleDown setAnchorMiddleRight setAnchorCenter fullScreen resetObject setText setTextFontStyle setImageBySprite setImageByIcon PlayRipperEffect SetImageBYCEffect createImage createButton addChildObj SetActive GetActive AddInputOnValueChange AddButtonOnClick RemoveButtonClick AddToggleValueChanged AddSliderValueChanged removeAllChild disableUITouch setObjectSize getTextPreferredSize getObjectSize getUIColor setTextColor setUIColor setAlpha setParticleAlpha ChangeAllAlpha ToTop ToFloor ToIndex AddComponent GetComponent GetComponentsInChildren RemoveButtonOnClick RemoveToggleValueChanged RemoveSliderValueChanged SetToggleValue SetToggleEnable AddTouchDragHandlerByID SetInputFildType SetInputFildContentType SetInputFildTypeLineType AddInputFieldValueChanged GetInputFildString setInputFildString getPcUserName findTransformByShortName getContentFilterRealSize setGidLayoutColNum setHVLayoutSpace SliderLoopScrollToPos SliderLoopScrollToTop SliderLoopScrollToEnd RefillLoopScrollCells SnapToElement RefreshLoopScrollCells GetLoopScrollLastStart SetLoopScrollTotalCount SetLoopScrollMovementType SetLoopScrollPointerHandler SetLoopScrollDragHandler SetLoopScrollDragPause SetScrollViewType SetHorizontalPadding createInputFild createText AddTouchDragHandler checkIsClickLink setLoadComponentIsEnable PlayerVideo PlayerVideoAddListener RemovePlayerVideoAddListener getTpSpriteByName mouseToCanvas mouseToNode mouseToWorld nodeToWorld worldToNode nodeToNode nodeToNode2 refreshHX_HelperInfo setLightCount setCommonCoinShow genObjectID releaseObject getRefByID destroyObj genRenderTexture setRawImage setCameraTextrue isHitOneGameObject getHitGameObjectID createSkeletonAnimation playSkeletonAnimation changeSkeletonAlpha GC clearObjectCache setParticleStartColor2 setParticleStartColor setRolateAround dropListAddOption dropListAddChangeListerner removeDropListAddChangeListerner NavSamplePosition CalculatePath NavMeshRaycastCheckFloat chageEffectMatStencilValue chageMatStencilComparison changeAnimatorCullingMode setWaterReflect shotScreen readImageFromFile getCameraViewWidthHeight UnZipData
         library GamePlatformHelper
           function setOutLine setFrameRate setParticleQulity setQulity setFogOnOff SetSceneShadowQulity setQVShadowQulity setCanvasEffect UpdateEnvironment FileSize DeletePath createPath openUrl GetMD5HashFromFile getUUID getQdevID getVersion getMacAddr getWritePath getCpuName getAndroidMacAddr getAndroidUUID getAndroidVersion getAndroidQdevID getAndroidWritePath getDevicesName getAssetsFile getAssetsSize copyAssetsToLocoal InstallApk getHairSize createWebview removeWebview setWebviewVisible loadURL loadHtml dropListAddOption dropListAddChangeListerner removeDropListAddChangeListerner isCharging getPhoneDirection setGidLayoutColNum setHVLayoutSpace getTimeStamp getNowSceond AddCameraEffect RemoveCameraEffect
           variable width height
@@ -44,14 +52,14 @@ internal static class RegistryPartData
         class HX_FileDownLoader new
           function Instance downFileToPath whenTimeOut
         class SetRawImage : Engine.Behaviour
-          function SetShader
+          function SetShader __eq
           variable raweImage mt
         class EmojiText : Engine.UI.Text
-          function GetText SetText SetVerticesDirty OnPointerClick VoidOnHrefClick
+          function GetText SetText SetVerticesDirty OnPointerClick VoidOnHrefClick __eq
           variable onHrefClick
           readonly s_HrefRegex
         class EmojiJsonHelper : Engine.Behaviour
-          function InitSaveData SaveJson ReadJson ReadAllJsonName RemoveJsonByName
+          function InitSaveData SaveJson ReadJson ReadAllJsonName RemoveJsonByName __eq
         class ChatMessage new
           variable roleId type profession itemName content time isonline targetID isBlack level headID race offlineMsgUid
         class UIGraRayCheck : Engine.Behaviour
@@ -59,42 +67,70 @@ internal static class RegistryPartData
           variable RaycastInCanvas mIgnoreGraRayCheckList cb
         class SDKManager new
           function getInstance goLogin setInfo createRole enterGame setFlotPanel getNetType levelUP setOrderInfo setLatPayOK openRealName toLogoutSDK getPlatform getChannelType goRestart goEnd getPackageName getClipper setClipper getNeedString getProjectID getPhoneModel getSystemVersion getMachineJson startClick
-        any HX_Map
-        any HX_RoadPoint
-        any HX_BezierNode
-        any HX_Split
-        any HX_BrokenScreen
-        any HX_Frog
-        any FOWMap
-        any HX_Audio
+        class HX_Map : Engine.Behaviour
+          function getCol getRow getMapWidth getMapHeight getCellDatas Start __eq
+          variable cellWidth cellData
+        class HX_RoadPoint : Engine.Behaviour
+          function __eq
+          variable eventType eventID
+        class HX_BezierNode : Engine.Behaviour
+          function getPositionByPercent getStartPoint getEndPoint getStrlS getCtrlE checkIsIn2 Start __eq
+        class HX_Split : Engine.Behaviour
+          function setTexture getChildSqure getColorOfXY toDoSplit __eq
+          variable radiateNum changeAngle
+        class HX_BrokenScreen : Engine.Behaviour
+          function OnDisable __eq
+          variable BrokenScreenShader BumpMap satCount
+        class HX_Frog : Engine.Behaviour
+          function GetPos GetV3 InitMap initDataMap NewFog setPosVisited LerpFog getFrogPosAlpha __eq
+          variable FogSizeX FogSizeY MapTileSize map viewerPos updateTime nowPosX nowPosY viewRange
+        class FOWMap new
+          function getIsVised GetTile Index InMap Lerp genNowFrog Blur computeVisite ComputeFog GetObstacle FreshFog InitMap Release get_Item set_Item
+          variable colorBuffer blurBuffer blurMat fix this
+          readonly FogTexture
+        class HX_Audio : Engine.Behaviour
+          function __eq
+          variable audioID
         class EffectDlay : Engine.Behaviour
           function SetDelaySpeed Start FixedUpdate __eq
           variable mEffectObjList mDelayTime
         class GaussianBlur : PostEffectBase
-          function setShader Render Awake Start OnEnable OnDisable Update
+          function setShader Render Awake Start OnEnable OnDisable Update __eq
           variable BlurRadius downSample iteration
         class SceenDistortion : PostEffectBase
-          function Awake
+          function Awake __eq
           variable radius center angle
         class ScreenWaterWave : PostEffectBase
-          function Awake
+          function Awake __eq
           variable distanceFactor timeFactor totalFactor waveWidth waveSpeed
         class UIScrollView : Engine.Behaviour
           function OnPointerEnter OnPointerExit ScrollUp ScrollDown UpdateViewport UpdateContent SetY SetPosition Reset __eq
           variable Pivot AnchorMin AnchorMax content viewport scrollStep slider slideArea slideHandle upBtn downBtn isScrollWheel isAutoHideScrollBar isAutoExpandScrollBar slideHandleMinHeight onValueChanged
-        any HX_ErasePic
-        any HX_6Map
-        any HX_6MapCell
-        any HX_6Frog
-        any HX_GrayCameraEffect
+        class HX_ErasePic : Engine.Behaviour
+          function resetTexture tileErase pointErase SetPixelAlpha __eq
+          variable pointRange TileSize textureHeight textureLength nowPencent
+        class HX_6Map : Engine.Behaviour
+          function initPostion getCellPosition checkIsInCell getTouchCell __eq
+          variable length wCell hCell
+        class HX_6MapCell : Engine.Behaviour
+          function getCol getRow setCol setRow __eq
+          variable typeID floorType
+        class HX_6Frog : Engine.Behaviour
+          function initDataMap NewFog setPosVisited LerpFog getFrogTextrue __eq
+          variable map wCell hCell length updateTime nowPosX nowPosY viewRange rot
+        class HX_GrayCameraEffect : Engine.Behaviour
+          function Awake __eq
+          variable _Material
         class UnzipManager : Engine.Behaviour
           function StartUnzip
           variable zipFilePath outputFolderPath
         class HX_FileDownThread new
           function Clear Instance getFileSize TimeOut downFile checkUpdate CompletedCall DownloadProcessCall
           variable mInstance mDownloadDelegate mCompleteDelegate
-        any HX_Text
+        class HX_Text : Engine.UI.Text
+          function ReplaceHyperlinkText Set_TextLikFuncCB OnPointerClick __eq
         class PostEffectBase : Engine.Behaviour
+          function __eq
           variable shader _Material
         module Scripting
           function NativeFunction DebugHook
@@ -405,16 +441,29 @@ internal static class RegistryPartData
           function Instantiate
         class Game.InputHelper new
           function CheckRayHit GetRayHitPoint CheckMouseDown CheckMouseUp CheckMouseHit GetMouseHitObject GetMouseHitTransform GetMouseHitPoint GetMousePosition CheckTouchBegan CheckTouchMoved CheckTouchEnded CheckTouchCanceled CheckTouchHit GetTouchHitObject GetTouchHitTransform GetTouchHitPoint GetTouchPosition GetClickNavPos NavSamplePosition NavRaycastCheck getNavPosByXZ getNavMeshPathList
-        any Game.OutLineHelper
-        any Game.StandardCharacterEffect
-        any Game.FadeEffect
-        any Game.ColorChange
-        any Game.MadEffect
-        any Game.InvisibilityEffect
-        any Game.StoneEffect
-        any Game.OutLineEffect
-        any Game.RoleCombineHelper
-        any Game.MyStandardCtl
+        class Game.OutLineHelper : Engine.Behaviour
+          function SetClickNpcDown SetClickNpcUp __eq
+        class Game.StandardCharacterEffect : Engine.Behaviour
+          function ChangeFresnel RestoreFresnel __eq
+        class Game.FadeEffect : Engine.Behaviour
+          function ChangeAlphaValue SetAlphaValue __eq
+        class Game.ColorChange : Engine.Behaviour
+          function ChangeColor RestoreColor SetColor __eq
+        class Game.MadEffect : Engine.Behaviour
+          function __eq
+        class Game.InvisibilityEffect : Engine.Behaviour
+          function setEffect OnStateEnd __eq
+          variable mAlphEndValue mTransientTime
+        class Game.StoneEffect : Engine.Behaviour
+          function setEffect OnStateEnd __eq
+          variable mStateTime mTransientTime mDoSetEffect mDoRemoveEffect mTextureShiHua
+        class Game.OutLineEffect : Engine.Behaviour
+          function setEffect OnStateEnd __eq
+        class Game.RoleCombineHelper : Engine.Behaviour
+          function ChangeMatByIndex CombineObjectByClassOld CombineObject CreatMeshWithMesh CombineMat CombineObjectByClass __eq
+        class Game.MyStandardCtl : Engine.Behaviour
+          function BeginFresnel EndFresnel __eq
+          variable testDoBegin testDoEnd mR mG mB mStartValue mEndValue mTransitionTime
         class Game.NpcTrigger : Engine.Behaviour
           function RegistOnEnterWarp __eq
           variable mNpcID mCheckRadius
@@ -426,12 +475,20 @@ internal static class RegistryPartData
           variable mNpcID mTriggerType mCheckInRadius
         class Game.EnhanceScrollHelper : Engine.Behaviour
           function RegistLuaTable SetSelectItemByIndex ShowAll SetItemRotationTime SetItemQuality SetItemXuLiTime SetItemRotateValue SetCanDrag ResetItemCurveTime ResetItemPosition GetIsLerp __eq
-        any Game.MatTextureSet
-        any Game.AvatarMeshHolder
-        any Game.NpcClickChangeColor
-        any Game.FillExpHelper
-        any Game.OutlineCmdBuffer
-        any Game.DayNightOption
+        class Game.MatTextureSet : Engine.Behaviour
+          function ChangeMeshMatTexture __eq
+        class Game.AvatarMeshHolder : Engine.ScriptableObject new
+          function __eq
+          variable mats mesh boneNames
+        class Game.NpcClickChangeColor : Engine.Behaviour
+          function OnPointerDown OnPointerUp __eq
+        class Game.FillExpHelper : Engine.Behaviour
+          function SetFillExpValue SetFillDoubleExpValue __eq
+        class Game.OutlineCmdBuffer : Engine.Behaviour
+          function SetMatAndCommondBuffer ClearCommondBuffer __eq
+        class Game.DayNightOption : Engine.Behaviour
+          function ChangeDayLightMap ChangeNightLightMap __eq
+          variable mModelPerfabs
         class Game.HollowOutMask : Engine.UI.MaskableGraphic
           function SetTarget __eq
         class Game.SkeletonHelper : Engine.Behaviour
@@ -448,19 +505,32 @@ internal static class RegistryPartData
         class Game.UIFollowTarget : Engine.Behaviour
           function SetFollowTarget __eq
           variable target gameCamera uiCamera posShift
-        any Game.BattleUnitMatEffect
+        class Game.BattleUnitMatEffect : Engine.Behaviour
+          function PlayEffect storeOriginalMaterail ReplaceMaterials RestoreOriginalRenderers Start __eq
+          variable mEffectType
         class Game.EffectClip : Engine.Behaviour
           function SetCanvas SetEffectClip __eq
           variable m_rectTrans canvas doSet
         class Game.ScrollViewExt : Engine.UI.ScrollRect
           function RegistOnEnterWarp OnBeginDrag OnDrag OnEndDrag __eq
-        any Game.ShaderParameterSet
+        class Game.ShaderParameterSet : Engine.Behaviour
+          function SetUICurtain __eq
         module Game.BattleUnitMatEffect
-        any Game.BattleUnitMatEffect.EffectType
+        enum Game.BattleUnitMatEffect.EffectType
+          value Normal = 0
+          value Angry = 1
+          value Frozen = 2
+          value Stone = 3
+          value Poison = 4
+          value Electric = 5
         module MarketLine
-        any MarketLine.DrawLinePoint
+        class MarketLine.DrawLinePoint : Engine.UI.Graphic
+          function SetLineRenderWHValue SetValues __eq
         module QVShadowObject
-        any QVShadowObject.ShadowType
+        enum QVShadowObject.ShadowType
+          value _None = 0
+          value _Lite = 1
+          value _Full = 2
         module Plugins.Effects.Trails
         any Plugins.Effects.Trails.TrailBase
         any Plugins.Effects.Trails.LineTrail
@@ -476,7 +546,7 @@ internal static class RegistryPartData
         module MyTool
         module MyTool.Tools
         class MyTool.Tools.HyperlinkText : Engine.UI.Text
-          function SetVerticesDirty OnPointerClick OnPointerClick2
+          function SetVerticesDirty OnPointerClick OnPointerClick2 __eq
           variable onHyperlinkClick
           readonly GetHyperlinkInfo
         module HX_NetWork

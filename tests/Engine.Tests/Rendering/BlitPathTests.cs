@@ -72,6 +72,31 @@ public class BlitPathTests : RenderTest
         Assert.Equal(source.GetPixels32(), Backend.ReadPixels(dest, 0, 0, 6, 4));
     }
 
+    [Fact]
+    public void A_whole_copy_shares_its_pixels_until_either_side_is_drawn_on()
+    {
+        var a = new RenderTexture(8, 6, 0);
+        var b = new RenderTexture(8, 6, 0);
+        var c = new RenderTexture(8, 6, 0);
+        Graphics.Blit(TextureSource(8, 6), a);
+        var first = Backend.ReadPixels(a, 0, 0, 8, 6);
+        Graphics.Blit(a, b);
+        Graphics.Blit(b, c);
+        Assert.Equal(first, Backend.ReadPixels(c, 0, 0, 8, 6));
+        // drawing on the source leaves the copies as they were, and drawing on a copy leaves the rest
+        Graphics.Blit(TextureSource(3, 2), a);
+        Assert.Equal(first, Backend.ReadPixels(b, 0, 0, 8, 6));
+        Graphics.Blit(Texture2D.BlackTexture, b, new Material(Shader.Find("Sprites/Default")!) { Color = new Color(1f, 1f, 1f, 0.5f) });
+        Assert.Equal(first, Backend.ReadPixels(c, 0, 0, 8, 6));
+        Assert.NotEqual(first, Backend.ReadPixels(b, 0, 0, 8, 6));
+        Assert.NotEqual(first, Backend.ReadPixels(a, 0, 0, 8, 6));
+        // a copy into the screen and a read of a released copy's source still see the pixels
+        var screen = Backend.ReadPixels(null, 0, 0, Width, Height);
+        c.Release();
+        Graphics.Blit(b, null);
+        Assert.NotEqual(screen, Backend.ReadPixels(null, 0, 0, Width, Height));
+    }
+
     private RenderTexture RenderSource(int w, int h)
     {
         var rt = new RenderTexture(w, h, 0);

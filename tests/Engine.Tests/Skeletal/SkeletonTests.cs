@@ -94,6 +94,27 @@ public sealed class SkeletonTests : IDisposable
     }
 
     [Fact]
+    public void A_mesh_attachment_follows_its_bone_and_maps_its_points_into_the_region()
+    {
+        const string atlas = "page skel.png\nregion corner 2 0 2 2";
+        const string json = """
+            { "bones": [ { "name": "root" }, { "name": "arm", "parent": "root", "x": 100, "rotation": 90 } ],
+              "parts": [ { "name": "tri", "bone": "arm", "show": "tri" } ],
+              "skins": { "default": { "tri": { "tri": { "type": "mesh", "region": "corner",
+                "vertices": [0, 0, 100, 0, 0, 100], "uvs": [0, 1, 1, 1, 0, 0], "triangles": [0, 2, 1] } } } } }
+            """;
+        var a = new GameObject("mesh").AddComponent<SkeletonAnimation>();
+        a.SkeletonDataAsset = SkeletonDataRecord.CreateRuntimeInstance(new TextAsset(json), new TextAsset(atlas), [SkeletonFixture.Material()], 0.01f, 0.2f);
+        a.Initialize(true);
+        var mesh = a.GetComponent<MeshFilter>()!.SharedMesh!;
+        // The arm stands at x 1 turned a quarter: its x axis points up, its y axis to the left.
+        Assert.Equal([new Vector3(1f, 0f, 0f), new Vector3(1f, 1f, 0f), new Vector3(0f, 0f, 0f)], mesh.Vertices.Select(v => new Vector3(MathF.Round(v.X, 4), MathF.Round(v.Y, 4), 0f)));
+        // The region is the page's upper right quarter (pixels 2..4 across, 0..2 down from the top).
+        Assert.Equal([new Vector2(0.5f, 0.5f), new Vector2(1f, 0.5f), new Vector2(0.5f, 1f)], mesh.Uv);
+        Assert.Equal([0, 2, 1], mesh.GetTriangles(0));
+    }
+
+    [Fact]
     public void The_component_plays_by_itself_in_the_frame_and_an_animation_name_starts_it()
     {
         var a = SkeletonFixture.Build();

@@ -7,8 +7,9 @@ namespace Engine.Rendering.Headless;
 /// exactly, with texture coordinates running evenly from corner to corner, so it needs no triangle
 /// set-up. Where each column and row samples the source is worked out once per blit; rows are then
 /// filled straight from it. An opaque untinted blit into a target without depth moves the pixels
-/// (converted only when filtered); anything else tints, blends and tests depth by the pass's state as
-/// the triangle path does for the same quad (a stencil-tested pass on the screen takes that path). Large blits are shared out among <see cref="RowWorkers"/>; the tables are
+/// (converted only when filtered), and one that would copy a render texture row for row onto another
+/// of its size shares its pixels instead (<see cref="Surface.ShareFrom"/>); anything else tints,
+/// blends and tests depth by the pass's state as the triangle path does for the same quad (a stencil-tested pass on the screen takes that path). Large blits are shared out among <see cref="RowWorkers"/>; the tables are
 /// kept and grown, so a blit allocates nothing once they have reached the largest size.
 /// </summary>
 internal sealed class BlitFill : IRowJob
@@ -28,6 +29,9 @@ internal sealed class BlitFill : IRowJob
     private RectInt _bounds;
     private Source _kind;
     private Color32[] _pixels = [];
+    private Color32[] _dst = [];
+    private long _blitNumber;
+    private static long _blits;
     private int _sourceWidth;
     private Rasterizer.Sampler _sampler;
     private bool _repeat;
@@ -91,7 +95,7 @@ internal sealed class BlitFill : IRowJob
         {
             // render textures are read at the nearest pixel, clamped or repeated
             _kind = Source.Surface;
-            _pixels = surface.Color;
+            _pixels = surface.Pixels;
             _sourceWidth = surface.Width;
             _repeat = texture!.WrapMode == TextureWrapMode.Repeat;
             for (int i = 0; i < w; i++) _col0[i] = SurfaceIndex(_u[i], surface.Width);
@@ -102,9 +106,33 @@ internal sealed class BlitFill : IRowJob
         _contiguous = _kind is Source.Surface or Source.TexturePoint;
         for (int i = 1; i < w && _contiguous; i++) _contiguous = _col0[i] == _col0[0] + i;
         _plain = state.SrcBlend == BlendFactor.One && state.DstBlend == BlendFactor.Zero && tint == Color.White && target.Depth is null;
+        bool whole = bounds.X == 0 && bounds.Y == 0 && w == target.Width && h == target.Height;
+        if (_plain && whole && surface is not null && surface.Width == w && surface.Height == h && _contiguous && _col0[0] == 0 && RowsInOrder(h))
+        {
+            // the same pixels, row for row: shown from the source until either is drawn on
+            target.ShareFrom(surface);
+            Done();
+            return;
+        }
+        _dst = _plain && whole && _kind != Source.Sampled ? target.ColorToOverwrite : target.Color;
+        // numbered across all backends, as the workers' kept rows are
+        _blitNumber = Interlocked.Increment(ref _blits);
         RowWorkers.Run(this, h, w);
+        Done();
+    }
+
+    private bool RowsInOrder(int h)
+    {
+        for (int j = 0; j < h; j++)
+            if (_row0[j] != j) return false;
+        return true;
+    }
+
+    private void Done()
+    {
         _sampler = default;
         _pixels = [];
+        _dst = [];
     }
 
     private int SurfaceIndex(float uv, int size)
@@ -116,14 +144,19 @@ internal sealed class BlitFill : IRowJob
     public void Rows(int from, int to)
     {
         int w = _bounds.Width, tw = _target.Width;
-        var dst = _target.Color;
+        var dst = _dst;
         var src = _pixels;
         for (int j = from; j < to; j++)
         {
             int o = (_bounds.Y + j) * tw + _bounds.X;
             if (_plain && _kind != Source.Sampled)
             {
-                if (_kind == Source.TextureBilinear) BilinearRow(j, dst.AsSpan(o, w));
+                if (_kind == Source.TextureBilinear)
+                {
+                    var mix = _mix ??= new RowMix();
+                    mix.Begin(_blitNumber, w);
+                    BilinearRow(j, dst.AsSpan(o, w), mix);
+                }
                 else
                 {
                     int s = _row0[j] * _sourceWidth;
@@ -145,29 +178,84 @@ internal sealed class BlitFill : IRowJob
         }
     }
 
-    /// <summary>A row of bilinear samples in fixed point: within a rounding step of the float samples of the triangle path.</summary>
-    private void BilinearRow(int j, Span<Color32> dst)
+    /// <summary>
+    /// A row of bilinear samples in fixed point, within a rounding step of the float samples of the
+    /// triangle path. Each texel's red and blue, and its green and alpha, are spread into the two
+    /// 32-bit halves of a 64-bit word, so one multiply weighs two channels: with weights of 12 bits
+    /// the two lerps stay below 2^32 in each half. The lerp along the source rows is kept for the two
+    /// rows in use (<see cref="RowMix"/>), as neighbouring rows of an enlargement share them.
+    /// </summary>
+    private unsafe void BilinearRow(int j, Span<Color32> dst, RowMix mix)
     {
-        int r0 = _row0[j] * _sourceWidth, r1 = _row1[j] * _sourceWidth;
-        uint wy = (uint)_wy[j], iy = WeightOne - wy;
-        var src = _pixels;
-        var col0 = _col0;
-        var col1 = _col1;
-        var wxs = _wx;
-        for (int i = 0; i < dst.Length; i++)
+        int n = dst.Length, r0 = _row0[j], r1 = _row1[j];
+        var (rb0, ga0) = Mixed(mix, r0, -1, n);
+        var (rb1, ga1) = Mixed(mix, r1, r0, n);
+        ulong wy = (ulong)_wy[j], iy = WeightOne - wy;
+        const ulong half = (1ul << (2 * WeightBits - 1)) | ((1ul << (2 * WeightBits - 1)) << 32);
+        fixed (Color32* target = dst)
+        fixed (ulong* t0 = rb0, u0 = ga0, t1 = rb1, u1 = ga1)
         {
-            uint wx = (uint)wxs[i], ix = WeightOne - wx;
-            int c0 = col0[i], c1 = col1[i];
-            Color32 a = src[r0 + c0], b = src[r0 + c1], c = src[r1 + c0], d = src[r1 + c1];
-            dst[i] = new Color32(
-                Mix(a.R, b.R, c.R, d.R, ix, wx, iy, wy), Mix(a.G, b.G, c.G, d.G, ix, wx, iy, wy),
-                Mix(a.B, b.B, c.B, d.B, ix, wx, iy, wy), Mix(a.A, b.A, c.A, d.A, ix, wx, iy, wy));
+            uint* into = (uint*)target;
+            for (int i = 0; i < n; i++)
+            {
+                ulong rb = (t0[i] * iy + t1[i] * wy + half) >> (2 * WeightBits);
+                ulong ga = (u0[i] * iy + u1[i] * wy + half) >> (2 * WeightBits);
+                into[i] = (uint)(rb & 0xFF) | (uint)((ga & 0xFF) << 8) | (uint)(((rb >> 32) & 0xFF) << 16) | (uint)(((ga >> 32) & 0xFF) << 24);
+            }
         }
     }
 
-    [MethodImpl(MethodImplOptions.AggressiveInlining)] // four times per pixel in the hottest loop
-    private static byte Mix(uint a, uint b, uint c, uint d, uint ix, uint wx, uint iy, uint wy) =>
-        (byte)(((a * ix + b * wx) * iy + (c * ix + d * wx) * wy + (1u << (2 * WeightBits - 1))) >> (2 * WeightBits));
+    /// <summary>Source row <paramref name="row"/> lerped along the destination's columns, from the thread's two kept rows, never evicting <paramref name="keep"/>.</summary>
+    private unsafe (ulong[] Rb, ulong[] Ga) Mixed(RowMix mix, int row, int keep, int n)
+    {
+        if (mix.RowA == row) return (mix.RbA, mix.GaA);
+        if (mix.RowB == row) return (mix.RbB, mix.GaB);
+        bool intoA = mix.RowA != keep;
+        var (rb, ga) = intoA ? (mix.RbA, mix.GaA) : (mix.RbB, mix.GaB);
+        if (intoA) mix.RowA = row;
+        else mix.RowB = row;
+        // the tables were checked against the source's size when they were made: no index leaves it
+        fixed (Color32* source = _pixels)
+        fixed (int* col0 = _col0, col1 = _col1, wxs = _wx)
+        fixed (ulong* r = rb, g = ga)
+        {
+            uint* line = (uint*)source + row * _sourceWidth;
+            for (int i = 0; i < n; i++)
+            {
+                ulong wx = (ulong)wxs[i], ix = WeightOne - wx;
+                uint a = line[col0[i]], b = line[col1[i]];
+                r[i] = Spread(a) * ix + Spread(b) * wx;
+                g[i] = Spread(a >> 8) * ix + Spread(b >> 8) * wx;
+            }
+        }
+        return (rb, ga);
+    }
+
+    /// <summary>
+    /// One thread's two source rows lerped along the columns, for the blit under way (its
+    /// <see cref="Blit"/> number); the arrays grow to the widest blit and are kept with the thread.
+    /// </summary>
+    private sealed class RowMix
+    {
+        public ulong[] RbA = [], GaA = [], RbB = [], GaB = [];
+        public int RowA = -1, RowB = -1;
+        public long Blit = -1;
+
+        public void Begin(long blit, int width)
+        {
+            if (Blit == blit) return;
+            (Blit, RowA, RowB) = (blit, -1, -1);
+            if (RbA.Length >= width) return;
+            (RbA, GaA, RbB, GaB) = (new ulong[width], new ulong[width], new ulong[width], new ulong[width]);
+        }
+    }
+
+    [ThreadStatic]
+    private static RowMix? _mix;
+
+    /// <summary>Bytes 0 and 2 of a pixel word, in the low and high halves of a 64-bit word.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)] // eight times per pixel in the hottest loop
+    private static ulong Spread(uint v) => (v & 0xFFu) | ((ulong)(v & 0xFF0000u) << 16);
 
     private Color SampleAt(int i, int j)
     {

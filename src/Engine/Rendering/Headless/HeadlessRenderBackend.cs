@@ -12,6 +12,7 @@ namespace Engine.Rendering.Headless;
 public sealed class HeadlessRenderBackend : IRenderBackend
 {
     private readonly Dictionary<RenderTexture, Surface> _targets = [];
+    private readonly Surface.Spares _spares = new();
     private readonly Rasterizer _rasterizer;
     private Surface? _screen;
     private Surface? _current;
@@ -100,11 +101,13 @@ public sealed class HeadlessRenderBackend : IRenderBackend
     {
         var from = source is null ? ScreenSurface : SurfaceOf(source);
         var to = SurfaceOf(dest);
+        var read = from.Pixels;
+        var write = to.Color;
         for (int j = 0; j < Math.Min(height, to.Height); j++)
             for (int i = 0; i < Math.Min(width, to.Width); i++)
             {
                 int sx = x + i, sy = y + j;
-                if (sx >= 0 && sy >= 0 && sx < from.Width && sy < from.Height) to.Color[j * to.Width + i] = from.Color[sy * from.Width + sx];
+                if (sx >= 0 && sy >= 0 && sx < from.Width && sy < from.Height) write[j * to.Width + i] = read[sy * from.Width + sx];
             }
     }
 
@@ -143,12 +146,13 @@ public sealed class HeadlessRenderBackend : IRenderBackend
     public Color32[] ReadPixels(RenderTexture? source, int x, int y, int width, int height)
     {
         var s = source is null ? ScreenSurface : SurfaceOf(source);
+        var pixels = s.Pixels;
         var block = new Color32[Math.Max(0, width) * Math.Max(0, height)];
         for (int j = 0; j < height; j++)
             for (int i = 0; i < width; i++)
             {
                 int sx = x + i, sy = y + j;
-                if (sx >= 0 && sy >= 0 && sx < s.Width && sy < s.Height) block[j * width + i] = s.Color[sy * s.Width + sx];
+                if (sx >= 0 && sy >= 0 && sx < s.Width && sy < s.Height) block[j * width + i] = pixels[sy * s.Width + sx];
             }
         if (source is null) Opaque(block);
         return block;
@@ -159,14 +163,17 @@ public sealed class HeadlessRenderBackend : IRenderBackend
     {
         var s = ScreenSurface;
         var t = new Texture2D(s.Width, s.Height, TextureFormat.RGBA32, false);
-        var pixels = (Color32[])s.Color.Clone();
+        var pixels = (Color32[])s.Pixels.Clone();
         Opaque(pixels);
         t.SetPixels32(pixels);
         t.Apply();
         return t;
     }
 
-    public void ReleaseTarget(RenderTexture texture) => _targets.Remove(texture);
+    public void ReleaseTarget(RenderTexture texture)
+    {
+        if (_targets.Remove(texture, out var surface)) surface.Release();
+    }
 
     /// <summary>The screen is read opaque, as the window's is: its alpha is what blending left, not a transparency.</summary>
     private static void Opaque(Color32[] pixels)
@@ -179,7 +186,7 @@ public sealed class HeadlessRenderBackend : IRenderBackend
         get
         {
             if (_screen is null || _screen.Width != ScreenWidth || _screen.Height != ScreenHeight)
-                _screen = new Surface(ScreenWidth, ScreenHeight, true, hasStencil: true);
+                _screen = new Surface(ScreenWidth, ScreenHeight, true, hasStencil: true, _spares);
             return _screen;
         }
     }
@@ -187,8 +194,9 @@ public sealed class HeadlessRenderBackend : IRenderBackend
     private Surface SurfaceOf(RenderTexture rt)
     {
         if (_targets.TryGetValue(rt, out var s) && s.Width == rt.Width && s.Height == rt.Height) return s;
+        s?.Release();
         if (!rt.IsCreated()) rt.Create();
-        s = new Surface(rt.Width, rt.Height, rt.Depth > 0);
+        s = new Surface(rt.Width, rt.Height, rt.Depth > 0, spares: _spares);
         _targets[rt] = s;
         return s;
     }

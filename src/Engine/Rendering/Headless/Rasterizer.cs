@@ -380,7 +380,7 @@ internal sealed class Rasterizer
                     float d = _surface.Depth is { } depth ? (depth[y * _surface.Width + x] + 1f) * 0.5f : 1f;
                     return new Color(d, d, d, 1f);
                 }
-                return _surface.Color[y * _surface.Width + x];
+                return _surface.Pixels[y * _surface.Width + x];
             }
             return Color.White;
         }

@@ -11,8 +11,9 @@ internal interface IRowJob
 /// <summary>
 /// Worker threads the software backend shares large fills out to: the calling thread takes chunks of
 /// rows alongside them and returns once every worker has left the job, so a job's state is only ever
-/// touched during <see cref="Run"/>. Small jobs run on the calling thread. Called from the main thread
-/// only; the workers run nothing but the rows they are handed, and nothing is allocated per run.
+/// touched during <see cref="Run"/>. Small jobs run on the calling thread, and so does a job that comes
+/// while another thread's is being shared out (two backends, as in parallel tests, share the workers);
+/// the workers run nothing but the rows they are handed, and nothing is allocated per run.
 /// </summary>
 internal static class RowWorkers
 {
@@ -22,6 +23,7 @@ internal static class RowWorkers
     private static readonly int _count = Math.Clamp(Environment.ProcessorCount - 1, 0, 7);
     private static readonly SemaphoreSlim _start = new(0);
     private static readonly ManualResetEventSlim _done = new(false);
+    private static readonly object _gate = new();
     private static bool _started;
     private static IRowJob? _job;
     private static int _rows;
@@ -33,11 +35,23 @@ internal static class RowWorkers
     public static void Run(IRowJob job, int rows, int pixelsPerRow)
     {
         if (rows <= 0) return;
-        if (_count == 0 || rows < 2 || (long)rows * pixelsPerRow < MinPixels)
+        if (_count == 0 || rows < 2 || (long)rows * pixelsPerRow < MinPixels || !Monitor.TryEnter(_gate))
         {
             job.Rows(0, rows);
             return;
         }
+        try
+        {
+            Share(job, rows);
+        }
+        finally
+        {
+            Monitor.Exit(_gate);
+        }
+    }
+
+    private static void Share(IRowJob job, int rows)
+    {
         if (!_started) Start();
         _job = job;
         _rows = rows;
