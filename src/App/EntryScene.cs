@@ -18,8 +18,9 @@ public static class EntryScene
         Demo.WaterDemo.Create();
         Demo.MediaDemo.Create();
         Demo.BoardDemo.Create(new Rect(0.697f, 0.842f, 0.147f, 0.155f));
-        // the lower right corner: the battle view above, its clip panel below (pixels from the bottom left)
-        Demo.BattleDemo.Create(new Rect(0.836f, 0.097f, 0.16f, 0.125f), new Rect(1070f, 6f, 205f, 58f));
+        // at the bottom between the music panel and the start button: the battle view above, its clip
+        // panel below (pixels from the bottom left); 200 x 62 pixels, the stage's own size
+        Demo.BattleDemo.Create(new Rect(0.2305f, 0.0806f, 0.15625f, 0.0861f), new Rect(295f, 6f, 200f, 46f));
         return true;
     }
 }

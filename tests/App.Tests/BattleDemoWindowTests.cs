@@ -22,24 +22,24 @@ public sealed class BattleDemoWindowTests : IDisposable
     {
         using var program = new ProgramWindowRun(_dir, 0);
         await program.WaitForWindow();
-        // the battle view spans pixels 1070 to 1275 across and 560 to 650 down; its four units stand
-        // 51 pixels apart, the first at 1095
-        await program.ClickUntilLogged(1095, 605, "BattleDemo: 石化 Stone unit 1");
+        // the battle view spans pixels 295 to 495 across and 600 to 662 down; its four units stand
+        // 50 pixels apart, the first at 320
+        await program.ClickUntilLogged(320, 631, "BattleDemo: 石化 Stone unit 1");
         program.AssertLogged("BattleDemo: 石化 Stone unit 1");
         Assert.DoesNotContain("unit 2", program.Log);
         var image = await program.Finish(TimeSpan.FromSeconds(120));
         var pixels = image.GetPixels32();
         Color32 At(int x, int yFromTop) => pixels[(image.Height - 1 - yFromTop) * image.Width + x];
 
-        var stone = At(1095, 605);
+        var stone = At(320, 631);
         Assert.True(stone.G > 60 && Math.Abs(stone.R - stone.G) < 20 && Math.Abs(stone.B - stone.G) < 20, "the first unit, red before, in grey stone: " + stone);
-        var green = At(1146, 605);
+        var green = At(370, 631);
         Assert.True(green.G > 160 && green.R < 90 && green.B < 110, "the second unit in its own green: " + green);
 
-        // the glow is three times its panel's size (1070 to 1275 across, 656 to 714 down) and clipped to it
+        // the glow is three times its panel's size (295 to 495 across, 668 to 714 down) and clipped to it
         bool Orange(Color32 p) => p.R > 220 && p.G is > 80 and < 150 && p.B < 60;
-        Assert.True(Orange(At(1170, 690)), "the glow inside its panel: " + At(1170, 690));
-        foreach (var (x, y) in new[] { (1040, 690), (1000, 700), (1060, 670) })
+        Assert.True(Orange(At(395, 691)), "the glow inside its panel: " + At(395, 691));
+        foreach (var (x, y) in new[] { (497, 690), (395, 665), (293, 700) })
             Assert.False(Orange(At(x, y)), $"the glow outside its panel at ({x}, {y}): {At(x, y)}");
     }
 }

@@ -6,7 +6,7 @@ using QVFramework;
 namespace App.Demo;
 
 /// <summary>
-/// A small battle seen by its own camera in the lower right corner: a row of units, each click on a
+/// A small battle seen by its own camera at the bottom, between the music panel and the start button: a row of units, each click on a
 /// unit moving it to its next effect (stone, fade, invisible, colour change, outline, and round again),
 /// logged as "BattleDemo: 石化 Stone unit 2". Below it a UI panel holds a glow larger than itself,
 /// clipped to the panel through "_Area".
@@ -20,7 +20,7 @@ public sealed class BattleDemo : Behaviour
 
     // Far from the other demos' stages; one unit of the stage is one pixel of the view.
     private static readonly Vector3 _stageOrigin = new(0f, -300f, 0f);
-    private const float ViewWidth = 205f, ViewHeight = 90f, UnitSize = 30f;
+    private const float ViewWidth = 200f, ViewHeight = 62f, UnitSize = 26f;
 
     private Camera _camera = null!;
     private EffectClip _clip = null!;
@@ -31,7 +31,7 @@ public sealed class BattleDemo : Behaviour
     {
         public GameObject Root { get; } = root;
         public Renderer Body { get; } = body;
-        public Material?[] Original { get; } = body.SharedMaterials;
+        public Material?[] Original { get; } = (Material?[])body.SharedMaterials.Clone();
         public Behaviour? Effect { get; set; }
         public int Next { get; set; }
     }
@@ -105,7 +105,7 @@ public sealed class BattleDemo : Behaviour
     {
         var unit = _units[index];
         if (unit.Effect) DestroyImmediate(unit.Effect);
-        unit.Body.SharedMaterials = unit.Original;
+        unit.Body.SharedMaterials = (Material?[])unit.Original.Clone();
         int effect = unit.Next;
         unit.Next = (effect + 1) % _effects.Length;
         var go = unit.Root;
