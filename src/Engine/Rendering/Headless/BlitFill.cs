@@ -1,5 +1,6 @@
 using System.Runtime.CompilerServices;
 using System.Runtime.Intrinsics;
+using System.Runtime.Intrinsics.X86;
 
 namespace Engine.Rendering.Headless;
 
@@ -33,6 +34,7 @@ internal sealed class BlitFill : IRowJob
     private Color32[] _pixels = [];
     private Color32[] _dst = [];
     private int _colLo, _colHi;
+    private bool _stream;
     private int _sourceWidth;
     private Rasterizer.Sampler _sampler;
     private bool _repeat;
@@ -82,6 +84,8 @@ internal sealed class BlitFill : IRowJob
                     _col0[i] = t2.WrapColumn(x0);
                     _col1[i] = t2.WrapColumn(x0 + 1);
                 }
+                // a target far larger than the caches is written past them, sparing the reads of its old pixels
+                _stream = (long)w * h >= StreamPixels;
                 // the source columns the rows read
                 (_colLo, _colHi) = (t2.Width - 1, 0);
                 for (int i = 0; i < w; i++)
@@ -227,8 +231,13 @@ internal sealed class BlitFill : IRowJob
             // indexed by source column from here on
             uint* row = lerped - _colLo * 4;
             int i = 0;
+            var half = Vector128.Create(Half);
             if (wide)
             {
+                bool stream = _stream;
+                // streamed stores go to whole aligned vectors
+                if (stream)
+                    for (; i < n && ((nuint)(target + i) & 31) != 0; i++) ((uint*)target)[i] = Pixel(row, col0[i], col1[i], wx + 4 * i, half);
                 var half8 = Vector256.Create(Half);
                 for (; i + 8 <= n; i += 8)
                 {
@@ -236,10 +245,13 @@ internal sealed class BlitFill : IRowJob
                     var p1 = LerpColumns(row, col0 + i + 2, col1 + i + 2, wx + 4 * i + 8, half8);
                     var p2 = LerpColumns(row, col0 + i + 4, col1 + i + 4, wx + 4 * i + 16, half8);
                     var p3 = LerpColumns(row, col0 + i + 6, col1 + i + 6, wx + 4 * i + 24, half8);
-                    Vector256.Narrow(Vector256.Narrow(p0, p1), Vector256.Narrow(p2, p3)).Store((byte*)(target + i));
+                    var pixels = Vector256.Narrow(Vector256.Narrow(p0, p1), Vector256.Narrow(p2, p3));
+                    if (stream) pixels.StoreAlignedNonTemporal((byte*)(target + i));
+                    else pixels.Store((byte*)(target + i));
                 }
+                // the streamed stores are seen before whatever the row's thread does next
+                if (stream && Sse.IsSupported) Sse.StoreFence();
             }
-            var half = Vector128.Create(Half);
             for (; i + 4 <= n; i += 4)
             {
                 var p0 = LerpColumn(row, col0[i], col1[i], wx + 4 * i, half);
@@ -248,13 +260,11 @@ internal sealed class BlitFill : IRowJob
                 var p3 = LerpColumn(row, col0[i + 3], col1[i + 3], wx + 4 * i + 12, half);
                 Vector128.Narrow(Vector128.Narrow(p0, p1), Vector128.Narrow(p2, p3)).Store((byte*)(target + i));
             }
-            for (; i < n; i++)
-            {
-                var p = Vector128.Narrow(LerpColumn(row, col0[i], col1[i], wx + 4 * i, half), Vector128<uint>.Zero);
-                ((uint*)target)[i] = Vector128.Narrow(p, Vector128<ushort>.Zero).AsUInt32().ToScalar();
-            }
+            for (; i < n; i++) ((uint*)target)[i] = Pixel(row, col0[i], col1[i], wx + 4 * i, half);
         }
     }
+
+    private const int StreamPixels = 1 << 21;
 
     // a half step, to round the two lerps' sum to the nearest byte
     private const uint Half = 1u << (2 * WeightBits - 1);
@@ -286,6 +296,13 @@ internal sealed class BlitFill : IRowJob
         var a = Vector128.Load(row + c0 * 4);
         var b = Vector128.Load(row + c1 * 4);
         return Vector128.ShiftRightLogical((a << WeightBits) + (b - a) * Vector128.Load(wx) + half, 2 * WeightBits);
+    }
+
+    /// <summary>One destination pixel as a pixel word.</summary>
+    private static unsafe uint Pixel(uint* row, int c0, int c1, uint* wx, Vector128<uint> half)
+    {
+        var p = Vector128.Narrow(LerpColumn(row, c0, c1, wx, half), Vector128<uint>.Zero);
+        return Vector128.Narrow(p, Vector128<ushort>.Zero).AsUInt32().ToScalar();
     }
 
     /// <summary>Two neighbouring destination pixels, as <see cref="LerpColumn"/> gives one.</summary>
