@@ -264,6 +264,8 @@ public static partial class RenderPipeline
     /// <summary>Draws the culled draws whose queue lies in [from, to] (none for to &lt; from: the clear alone).</summary>
     private static void DrawQueues(IRenderBackend backend, CameraPass pass, List<MeshDraw> draws, Matrix4x4 viewProjection, int from, int to)
     {
+        // a pass that neither clears nor draws (a camera with buffers has three) is not begun at all
+        if (pass.ClearFlags == CameraClearFlags.Nothing && !AnyInQueues(draws, from, to)) return;
         backend.BeginCamera(pass);
         try
         {
@@ -279,6 +281,13 @@ public static partial class RenderPipeline
         {
             backend.EndCamera();
         }
+    }
+
+    private static bool AnyInQueues(List<MeshDraw> draws, int from, int to)
+    {
+        for (int i = 0; i < draws.Count; i++)
+            if (draws[i].Material.RenderQueue >= from && draws[i].Material.RenderQueue <= to) return true;
+        return false;
     }
 
     /// <summary>

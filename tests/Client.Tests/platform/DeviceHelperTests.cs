@@ -207,10 +207,11 @@ public sealed class DeviceHelperTests : IDisposable
             GamePlatformHelper.AddCameraEffect(c, "Gray")
             GamePlatformHelper.AddCameraEffect(c, "Gray")
             GamePlatformHelper.AddCameraEffect(c, "Gaussion")
+            GamePlatformHelper.AddCameraEffect(c, "Gaussion")
             GamePlatformHelper.AddCameraEffect(c, "Other")
             """);
         Assert.Single(cameraObject.GetComponents<HX_GrayCameraEffect>());
-        var blur = cameraObject.GetComponent<GaussianBlur>()!;
+        var blur = Assert.Single(cameraObject.GetComponents<GaussianBlur>());
         Assert.Equal(0, blurs()); // no shader yet
         _f.Run("Engine.GameObject.Find('Cam'):GetComponent(typeof(GaussianBlur)):setShader(Engine.Shader.Find('Unlit/Color'))");
         Assert.Equal(1, blurs());
