@@ -7,7 +7,7 @@ using Scripting;
 
 namespace Client.Tests.scene;
 
-/// <summary>The delayed effects, the effect clip and the skeleton helper as the scripts reach them, on a real LuaJIT state.</summary>
+/// <summary>The delayed effects, the effect clip, the skeleton helper and a bare effect class as the scripts reach them, on a real LuaJIT state.</summary>
 public sealed class EffectDisplayScriptTests : IDisposable
 {
     private readonly ScriptState _state = new();
@@ -74,24 +74,6 @@ public sealed class EffectDisplayScriptTests : IDisposable
         helper.SetSkeletonAnimation(SkeletonFixture.Record(SkeletonFixture.Material()), 3);
         _state.DoString("helper:PlaySkeletonAni('swing', true, 1.5)");
         Assert.Equal(("swing", true, 1.5f), (helper.skeletonAnimation!.AnimationName, helper.skeletonAnimation.Loop, helper.skeletonAnimation.TimeScale));
-    }
-}
-
-/// <summary>A class table with nothing of its own, as the scripts see it.</summary>
-public sealed class BareClassScriptTests : IDisposable
-{
-    private readonly ScriptState _state = new();
-
-    public BareClassScriptTests()
-    {
-        ClientState.Reset();
-        LuaBinder.Bind(_state);
-    }
-
-    public void Dispose()
-    {
-        _state.Dispose();
-        ClientState.Reset();
     }
 
     [Fact]
