@@ -141,7 +141,7 @@ public static partial class RenderPipeline
             CopyShape(draw.Mesh, draw.SubMesh, overlay);
             var uv = new Vector2[uv2.Length];
             for (int v = 0; v < uv.Length; v++) uv[v] = new Vector2(uv2[v].X * so.X + so.Z, uv2[v].Y * so.Y + so.W);
-            overlay.Mesh.Uv = uv;
+            SetUv(overlay, uv);
             AddMultiply(keys, key, draw, overlay, texture);
         }
     }
@@ -178,7 +178,7 @@ public static partial class RenderPipeline
             CopyShape(draw.Mesh, draw.SubMesh, shape, withUv: true);
             var colors = new Color[draw.Mesh.VertexCount];
             SceneLighting.LightVertices(draw.Mesh, draw.LocalToWorld, _drawLights, colors);
-            shape.Mesh.Colors = colors;
+            if (!shape.Mesh.ColorData.SequenceEqual(colors)) shape.Mesh.Colors = colors;
             _unsorted[key.Index] = draw with { Mesh = shape.Mesh, SubMesh = 0 };
             if (key.Queue >= TransparentQueue) continue;
             foreach (var light in _drawLights)
@@ -190,7 +190,7 @@ public static partial class RenderPipeline
                     SceneLighting.CookieUv(light, draw.LocalToWorld.MultiplyPoint3x4(positions[v]), out uv[v]);
                 var overlay = Overlay(owner, light, draw.SubMesh);
                 CopyShape(draw.Mesh, draw.SubMesh, overlay);
-                overlay.Mesh.Uv = uv;
+                SetUv(overlay, uv);
                 AddMultiply(keys, key, draw, overlay, cookie);
             }
         }
@@ -216,10 +216,15 @@ public static partial class RenderPipeline
             above &= t.Y > 1f;
         }
         if (left || right || below || above) return false;
-        bool sameShape = ReferenceEquals(into.Source, mesh) && into.SourceVersion == mesh.Version;
         CopyShape(mesh, subMesh, into);
-        // a receiver and projector that kept still keep the copy as it was uploaded
-        if (!sameShape || !into.Mesh.UvData.SequenceEqual(uv)) into.Mesh.Uv = uv;
+        SetUv(into, uv);
         return true;
+    }
+
+    // A copy whose coordinates (or lit colours) come out as last frame's keeps them, and with them its
+    // upload: a receiver, projector or light that kept still costs no new upload every frame.
+    private static void SetUv(Projected into, Vector2[] uv)
+    {
+        if (!into.Mesh.UvData.SequenceEqual(uv)) into.Mesh.Uv = uv;
     }
 }

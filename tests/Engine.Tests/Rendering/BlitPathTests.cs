@@ -15,6 +15,9 @@ public class BlitPathTests : RenderTest
         { "render texture, repeated under a scale and offset", 10, 10, 33, 17 },
         { "texture, bilinear", 20, 12, 30, 18 },
         { "texture, bilinear, large (shared among threads)", 300, 200, 450, 300 },
+        { "texture, bilinear, shrunk, odd widths", 45, 30, 17, 11 },
+        { "texture, bilinear, larger than the caches (streamed)", 1367, 701, 2051, 1053 },
+        { "texture, bilinear, repeated under a scale and offset", 7, 5, 29, 13 },
         { "texture, point, repeated", 7, 5, 40, 21 },
         { "texture, bilinear, into the screen with depth", 16, 12, Width, Height },
     };

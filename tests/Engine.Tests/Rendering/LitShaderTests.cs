@@ -95,4 +95,44 @@ public sealed class LitShaderTests : RenderTest
         Frames(1);
         AssertNear(new Color32((byte)expected, (byte)expected, (byte)expected, 255), ScreenPixel(Width / 2, Height / 2), 3);
     }
+
+    // the overlays keep last frame's copy while nothing moves: a moved lamp and a moved light-map
+    // placement must still show in the next frame, and a still frame must keep what the last one drew
+    [Fact]
+    public void A_lit_surface_follows_its_lamp_and_its_light_map_from_frame_to_frame()
+    {
+        MakeCamera("cam", new Vector3(0f, 0f, -10f));
+        var wall = LitWall();
+        var lamp = AddLight(LightType.Point, new Vector3(0f, 0f, -2f), Vector3.Zero, range: 4f);
+        int Middle() => ScreenPixel(Width / 2, Height / 2).R;
+        var seen = new List<int>();
+        Frames(1);
+        seen.Add(Middle());
+        lamp.Transform.Position = new Vector3(0f, 0f, -20f); // out of its range
+        Frames(1);
+        seen.Add(Middle());
+        Frames(1);
+        seen.Add(Middle());
+        lamp.Transform.Position = new Vector3(0f, 0f, -2f);
+        Frames(1);
+        seen.Add(Middle());
+
+        var map = new Texture2D(2, 1) { FilterMode = FilterMode.Point, WrapMode = TextureWrapMode.Clamp };
+        map.SetPixels32([new(64, 64, 64, 255), new(200, 200, 200, 255)]);
+        map.Apply();
+        LightmapSettings.Lightmaps = [new LightmapData { LightmapColor = map }];
+        var mesh = wall.GetComponent<MeshFilter>()!.SharedMesh!;
+        mesh.Uv2 = mesh.Uv;
+        lamp.Transform.Position = new Vector3(0f, 0f, -20f);
+        AddLight(LightType.Directional, Vector3.Zero, Vector3.Zero);
+        wall.LightmapIndex = 0;
+        wall.LightmapScaleOffset = new Vector4(0f, 0f, 0.25f, 0f); // every vertex on the left texel
+        Frames(2);
+        seen.Add(Middle());
+        wall.LightmapScaleOffset = new Vector4(0f, 0f, 0.75f, 0f);
+        Frames(1);
+        seen.Add(Middle());
+        int[] expected = [82, 51, 51, 82, 64, 200];
+        for (int i = 0; i < expected.Length; i++) Assert.InRange(seen[i], expected[i] - 3, expected[i] + 3);
+    }
 }

@@ -1,4 +1,6 @@
 using System.Runtime.CompilerServices;
+using System.Runtime.Intrinsics;
+using System.Runtime.Intrinsics.X86;
 
 namespace Engine.Rendering.Headless;
 
@@ -21,7 +23,8 @@ internal sealed class BlitFill : IRowJob
     private const int WeightBits = 12;
     private const int WeightOne = 1 << WeightBits;
 
-    private int[] _col0 = [], _col1 = [], _row0 = [], _row1 = [], _wx = [], _wy = [];
+    private int[] _col0 = [], _col1 = [], _row0 = [], _row1 = [], _wy = [];
+    private uint[] _wx = [];
     private float[] _fx = [], _fy = [], _u = [], _v = [];
 
     // the blit under way
@@ -30,8 +33,8 @@ internal sealed class BlitFill : IRowJob
     private Source _kind;
     private Color32[] _pixels = [];
     private Color32[] _dst = [];
-    private long _blitNumber;
-    private static long _blits;
+    private int _colLo, _colHi;
+    private bool _stream;
     private int _sourceWidth;
     private Rasterizer.Sampler _sampler;
     private bool _repeat;
@@ -51,7 +54,7 @@ internal sealed class BlitFill : IRowJob
         _tint = tint;
         _state = state;
         int w = bounds.Width, h = bounds.Height;
-        Grow(ref _u, w); Grow(ref _col0, w); Grow(ref _col1, w); Grow(ref _fx, w); Grow(ref _wx, w);
+        Grow(ref _u, w); Grow(ref _col0, w); Grow(ref _col1, w); Grow(ref _fx, w); Grow(ref _wx, 4 * w);
         Grow(ref _v, h); Grow(ref _row0, h); Grow(ref _row1, h); Grow(ref _fy, h); Grow(ref _wy, h);
         // the coordinates at the pixel centres, as the triangles would interpolate them
         for (int i = 0; i < w; i++) _u[i] = (bounds.X + i + 0.5f - vx) / vw * scale.X + offset.X;
@@ -76,9 +79,19 @@ internal sealed class BlitFill : IRowJob
                     float x = _u[i] * t2.Width - 0.5f;
                     int x0 = (int)MathF.Floor(x);
                     _fx[i] = x - x0;
-                    _wx[i] = (int)(_fx[i] * WeightOne + 0.5f);
+                    // once for each of the pixel's four channels
+                    _wx.AsSpan(4 * i, 4).Fill((uint)(_fx[i] * WeightOne + 0.5f));
                     _col0[i] = t2.WrapColumn(x0);
                     _col1[i] = t2.WrapColumn(x0 + 1);
+                }
+                // a target far larger than the caches is written past them, sparing the reads of its old pixels
+                _stream = (long)w * h >= StreamPixels;
+                // the source columns the rows read
+                (_colLo, _colHi) = (t2.Width - 1, 0);
+                for (int i = 0; i < w; i++)
+                {
+                    _colLo = Math.Min(_colLo, Math.Min(_col0[i], _col1[i]));
+                    _colHi = Math.Max(_colHi, Math.Max(_col0[i], _col1[i]));
                 }
                 for (int j = 0; j < h; j++)
                 {
@@ -115,8 +128,6 @@ internal sealed class BlitFill : IRowJob
             return;
         }
         _dst = _plain && whole && _kind != Source.Sampled ? target.ColorToOverwrite : target.Color;
-        // numbered across all backends, as the workers' kept rows are
-        _blitNumber = Interlocked.Increment(ref _blits);
         RowWorkers.Run(this, h, w);
         Done();
     }
@@ -151,12 +162,7 @@ internal sealed class BlitFill : IRowJob
             int o = (_bounds.Y + j) * tw + _bounds.X;
             if (_plain && _kind != Source.Sampled)
             {
-                if (_kind == Source.TextureBilinear)
-                {
-                    var mix = _mix ??= new RowMix();
-                    mix.Begin(_blitNumber, w);
-                    BilinearRow(j, dst.AsSpan(o, w), mix);
-                }
+                if (_kind == Source.TextureBilinear) BilinearRow(j, dst.AsSpan(o, w));
                 else
                 {
                     int s = _row0[j] * _sourceWidth;
@@ -180,82 +186,137 @@ internal sealed class BlitFill : IRowJob
 
     /// <summary>
     /// A row of bilinear samples in fixed point, within a rounding step of the float samples of the
-    /// triangle path. Each texel's red and blue, and its green and alpha, are spread into the two
-    /// 32-bit halves of a 64-bit word, so one multiply weighs two channels: with weights of 12 bits
-    /// the two lerps stay below 2^32 in each half. The lerp along the source rows is kept for the two
-    /// rows in use (<see cref="RowMix"/>), as neighbouring rows of an enlargement share them.
+    /// triangle path. The two source rows are first lerped into one, channel by channel in 32-bit lanes
+    /// (weights of 12 bits), over the columns the blit reads; each destination pixel then lerps two of
+    /// those pixels, its four channels in one vector. The sums are exact, so the order of the two lerps
+    /// does not change a sample; a channel's two lerps stay below 2^32 (the differences wrap, the
+    /// results do not).
     /// </summary>
-    private unsafe void BilinearRow(int j, Span<Color32> dst, RowMix mix)
+    private unsafe void BilinearRow(int j, Span<Color32> dst)
     {
-        int n = dst.Length, r0 = _row0[j], r1 = _row1[j];
-        var (rb0, ga0) = Mixed(mix, r0, -1, n);
-        var (rb1, ga1) = Mixed(mix, r1, r0, n);
-        ulong wy = (ulong)_wy[j], iy = WeightOne - wy;
-        const ulong half = (1ul << (2 * WeightBits - 1)) | ((1ul << (2 * WeightBits - 1)) << 32);
-        fixed (Color32* target = dst)
-        fixed (ulong* t0 = rb0, u0 = ga0, t1 = rb1, u1 = ga1)
-        {
-            uint* into = (uint*)target;
-            for (int i = 0; i < n; i++)
-            {
-                ulong rb = (t0[i] * iy + t1[i] * wy + half) >> (2 * WeightBits);
-                ulong ga = (u0[i] * iy + u1[i] * wy + half) >> (2 * WeightBits);
-                into[i] = (uint)(rb & 0xFF) | (uint)((ga & 0xFF) << 8) | (uint)(((rb >> 32) & 0xFF) << 16) | (uint)(((ga >> 32) & 0xFF) << 24);
-            }
-        }
-    }
-
-    /// <summary>Source row <paramref name="row"/> lerped along the destination's columns, from the thread's two kept rows, never evicting <paramref name="keep"/>.</summary>
-    private unsafe (ulong[] Rb, ulong[] Ga) Mixed(RowMix mix, int row, int keep, int n)
-    {
-        if (mix.RowA == row) return (mix.RbA, mix.GaA);
-        if (mix.RowB == row) return (mix.RbB, mix.GaB);
-        bool intoA = mix.RowA != keep;
-        var (rb, ga) = intoA ? (mix.RbA, mix.GaA) : (mix.RbB, mix.GaB);
-        if (intoA) mix.RowA = row;
-        else mix.RowB = row;
+        int n = dst.Length, span = _colHi - _colLo + 1, channels = span * 4;
+        var line = _line;
+        if (line is null || line.Length < channels) _line = line = new uint[channels];
+        uint wy = (uint)_wy[j];
+        bool wide = Vector256.IsHardwareAccelerated;
         // the tables were checked against the source's size when they were made: no index leaves it
-        fixed (Color32* source = _pixels)
-        fixed (int* col0 = _col0, col1 = _col1, wxs = _wx)
-        fixed (ulong* r = rb, g = ga)
+        fixed (Color32* source = _pixels, target = dst)
+        fixed (int* col0 = _col0, col1 = _col1)
+        fixed (uint* wx = _wx, lerped = line)
         {
-            uint* line = (uint*)source + row * _sourceWidth;
-            for (int i = 0; i < n; i++)
+            byte* s0 = (byte*)(source + _row0[j] * _sourceWidth + _colLo);
+            byte* s1 = (byte*)(source + _row1[j] * _sourceWidth + _colLo);
+            int c = 0;
+            if (wide)
             {
-                ulong wx = (ulong)wxs[i], ix = WeightOne - wx;
-                uint a = line[col0[i]], b = line[col1[i]];
-                r[i] = Spread(a) * ix + Spread(b) * wx;
-                g[i] = Spread(a >> 8) * ix + Spread(b >> 8) * wx;
+                var wys = Vector256.Create(wy);
+                for (; c + 32 <= channels; c += 32)
+                {
+                    var (a0, a1) = Vector256.Widen(Vector256.Load(s0 + c));
+                    var (b0, b1) = Vector256.Widen(Vector256.Load(s1 + c));
+                    LerpRows(a0, b0, wys, lerped + c);
+                    LerpRows(a1, b1, wys, lerped + c + 16);
+                }
             }
+            var wy4 = Vector128.Create(wy);
+            for (; c + 16 <= channels; c += 16)
+            {
+                var (a0, a1) = Vector128.Widen(Vector128.Load(s0 + c));
+                var (b0, b1) = Vector128.Widen(Vector128.Load(s1 + c));
+                LerpRows(a0, b0, wy4, lerped + c);
+                LerpRows(a1, b1, wy4, lerped + c + 8);
+            }
+            for (; c < channels; c++) lerped[c] = ((uint)s0[c] << WeightBits) + (uint)(s1[c] - s0[c]) * wy;
+
+            // indexed by source column from here on
+            uint* row = lerped - _colLo * 4;
+            int i = 0;
+            var half = Vector128.Create(Half);
+            if (wide)
+            {
+                bool stream = _stream;
+                // streamed stores go to whole aligned vectors
+                if (stream)
+                    for (; i < n && ((nuint)(target + i) & 31) != 0; i++) ((uint*)target)[i] = Pixel(row, col0[i], col1[i], wx + 4 * i, half);
+                var half8 = Vector256.Create(Half);
+                for (; i + 8 <= n; i += 8)
+                {
+                    var p0 = LerpColumns(row, col0 + i, col1 + i, wx + 4 * i, half8);
+                    var p1 = LerpColumns(row, col0 + i + 2, col1 + i + 2, wx + 4 * i + 8, half8);
+                    var p2 = LerpColumns(row, col0 + i + 4, col1 + i + 4, wx + 4 * i + 16, half8);
+                    var p3 = LerpColumns(row, col0 + i + 6, col1 + i + 6, wx + 4 * i + 24, half8);
+                    var pixels = Vector256.Narrow(Vector256.Narrow(p0, p1), Vector256.Narrow(p2, p3));
+                    if (stream) pixels.StoreAlignedNonTemporal((byte*)(target + i));
+                    else pixels.Store((byte*)(target + i));
+                }
+                // the streamed stores are seen before whatever the row's thread does next
+                if (stream && Sse.IsSupported) Sse.StoreFence();
+            }
+            for (; i + 4 <= n; i += 4)
+            {
+                var p0 = LerpColumn(row, col0[i], col1[i], wx + 4 * i, half);
+                var p1 = LerpColumn(row, col0[i + 1], col1[i + 1], wx + 4 * i + 4, half);
+                var p2 = LerpColumn(row, col0[i + 2], col1[i + 2], wx + 4 * i + 8, half);
+                var p3 = LerpColumn(row, col0[i + 3], col1[i + 3], wx + 4 * i + 12, half);
+                Vector128.Narrow(Vector128.Narrow(p0, p1), Vector128.Narrow(p2, p3)).Store((byte*)(target + i));
+            }
+            for (; i < n; i++) ((uint*)target)[i] = Pixel(row, col0[i], col1[i], wx + 4 * i, half);
         }
-        return (rb, ga);
     }
 
-    /// <summary>
-    /// One thread's two source rows lerped along the columns, for the blit under way (its
-    /// <see cref="Blit"/> number); the arrays grow to the widest blit and are kept with the thread.
-    /// </summary>
-    private sealed class RowMix
+    private const int StreamPixels = 1 << 21;
+
+    // a half step, to round the two lerps' sum to the nearest byte
+    private const uint Half = 1u << (2 * WeightBits - 1);
+
+    /// <summary>Channels of the upper row <paramref name="a"/> lerped toward the lower <paramref name="b"/>, in 1/4096 steps.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static unsafe void LerpRows(Vector128<ushort> a, Vector128<ushort> b, Vector128<uint> wy, uint* into)
     {
-        public ulong[] RbA = [], GaA = [], RbB = [], GaB = [];
-        public int RowA = -1, RowB = -1;
-        public long Blit = -1;
-
-        public void Begin(long blit, int width)
-        {
-            if (Blit == blit) return;
-            (Blit, RowA, RowB) = (blit, -1, -1);
-            if (RbA.Length >= width) return;
-            (RbA, GaA, RbB, GaB) = (new ulong[width], new ulong[width], new ulong[width], new ulong[width]);
-        }
+        var (a0, a1) = Vector128.Widen(a);
+        var (b0, b1) = Vector128.Widen(b);
+        ((a0 << WeightBits) + (b0 - a0) * wy).Store(into);
+        ((a1 << WeightBits) + (b1 - a1) * wy).Store(into + 4);
     }
 
-    [ThreadStatic]
-    private static RowMix? _mix;
+    /// <inheritdoc cref="LerpRows(Vector128{ushort}, Vector128{ushort}, Vector128{uint}, uint*)"/>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static unsafe void LerpRows(Vector256<ushort> a, Vector256<ushort> b, Vector256<uint> wy, uint* into)
+    {
+        var (a0, a1) = Vector256.Widen(a);
+        var (b0, b1) = Vector256.Widen(b);
+        ((a0 << WeightBits) + (b0 - a0) * wy).Store(into);
+        ((a1 << WeightBits) + (b1 - a1) * wy).Store(into + 8);
+    }
 
-    /// <summary>Bytes 0 and 2 of a pixel word, in the low and high halves of a 64-bit word.</summary>
-    [MethodImpl(MethodImplOptions.AggressiveInlining)] // eight times per pixel in the hottest loop
-    private static ulong Spread(uint v) => (v & 0xFFu) | ((ulong)(v & 0xFF0000u) << 16);
+    /// <summary>One destination pixel from two lerped source pixels, its channels rounded back to bytes' range.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static unsafe Vector128<uint> LerpColumn(uint* row, int c0, int c1, uint* wx, Vector128<uint> half)
+    {
+        var a = Vector128.Load(row + c0 * 4);
+        var b = Vector128.Load(row + c1 * 4);
+        return Vector128.ShiftRightLogical((a << WeightBits) + (b - a) * Vector128.Load(wx) + half, 2 * WeightBits);
+    }
+
+    /// <summary>One destination pixel as a pixel word.</summary>
+    private static unsafe uint Pixel(uint* row, int c0, int c1, uint* wx, Vector128<uint> half)
+    {
+        var p = Vector128.Narrow(LerpColumn(row, c0, c1, wx, half), Vector128<uint>.Zero);
+        return Vector128.Narrow(p, Vector128<ushort>.Zero).AsUInt32().ToScalar();
+    }
+
+    /// <summary>Two neighbouring destination pixels, as <see cref="LerpColumn"/> gives one.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static unsafe Vector256<uint> LerpColumns(uint* row, int* col0, int* col1, uint* wx, Vector256<uint> half)
+    {
+        var a = Vector256.Create(Vector128.Load(row + col0[0] * 4), Vector128.Load(row + col0[1] * 4));
+        var b = Vector256.Create(Vector128.Load(row + col1[0] * 4), Vector128.Load(row + col1[1] * 4));
+        return Vector256.ShiftRightLogical((a << WeightBits) + (b - a) * Vector256.Load(wx) + half, 2 * WeightBits);
+    }
+
+    /// <summary>One thread's source row lerped between two rows, grown to the widest blit and kept with the thread.</summary>
+    [ThreadStatic]
+    private static uint[]? _line;
 
     private Color SampleAt(int i, int j)
     {
