@@ -53,6 +53,6 @@ public sealed class GameShaderTests(WindowFixture fixture)
             }
         });
         Assert.Empty(unsupported);
-        Assert.Equal(20, names.Count);
+        Assert.Equal(21, names.Count);
     }
 }
