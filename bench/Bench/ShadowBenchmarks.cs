@@ -61,14 +61,18 @@ public class ShadowBenchmarks
 
         _plainTarget = new RenderTexture(1024, 1024, 16);
         _plain = new GameObject("plain").AddComponent<Camera>();
-        _plain.Transform.Rotation = rig.Transform.Rotation;
-        _plain.Transform.Position = rig.Transform.Position;
         _plain.Orthographic = true;
-        _plain.OrthographicSize = 15f;
         _plain.CullingMask = 1 << 8;
         _plain.TargetTexture = _plainTarget;
         _plain.Depth = -100;
         for (int i = 0; i < 10; i++) Frame();
+        // the manager has placed its camera over the followed target by now: the plain camera takes the
+        // same view, so both sides draw the same casters
+        _plain.Transform.Position = rig.Transform.Position;
+        _plain.Transform.Rotation = rig.Transform.Rotation;
+        _plain.OrthographicSize = camera.OrthographicSize;
+        _plain.NearClipPlane = camera.NearClipPlane;
+        _plain.FarClipPlane = camera.FarClipPlane;
     }
 
     private void Frame()

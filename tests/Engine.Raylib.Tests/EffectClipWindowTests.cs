@@ -56,7 +56,9 @@ public sealed class EffectClipWindowTests(WindowFixture fixture)
             clip.SetCanvas((RectTransform)canvas.Transform);
             SceneShots.Frame(window); // placed
             clip.doSet = true;
-            for (int i = 0; i < 3; i++) shot = SceneShots.Frame(window).GetPixels32();
+            // the area is set at the next fixed step, which a few quick frames may not reach yet
+            for (int i = 0; i < 120 && effect.Material.GetVector("_Area").X < -1e5f; i++) SceneShots.Frame(window);
+            for (int i = 0; i < 2; i++) shot = SceneShots.Frame(window).GetPixels32();
             area = effect.Material.GetVector("_Area");
         });
         // the panel spans 100 x 60 to the lower left of its corner, 40 left of the screen's centre
