@@ -1,4 +1,4 @@
-using System.Buffers.Binary;
+using TestSupport;
 
 namespace Engine.Tests.Audio;
 
@@ -18,25 +18,6 @@ public sealed class AudioSourceTests : EngineTest
         public void Stop(int voice) => Calls.Add($"stop {voice}");
     }
 
-    // One second of 8 kHz mono 16-bit silence.
-    private static AudioClip OneSecond()
-    {
-        var data = new byte[44 + 16000];
-        "RIFF"u8.CopyTo(data);
-        BinaryPrimitives.WriteInt32LittleEndian(data.AsSpan(4), data.Length - 8);
-        "WAVEfmt "u8.CopyTo(data.AsSpan(8));
-        BinaryPrimitives.WriteInt32LittleEndian(data.AsSpan(16), 16);
-        BinaryPrimitives.WriteInt16LittleEndian(data.AsSpan(20), 1);
-        BinaryPrimitives.WriteInt16LittleEndian(data.AsSpan(22), 1);
-        BinaryPrimitives.WriteInt32LittleEndian(data.AsSpan(24), 8000);
-        BinaryPrimitives.WriteInt32LittleEndian(data.AsSpan(28), 16000);
-        BinaryPrimitives.WriteInt16LittleEndian(data.AsSpan(32), 2);
-        BinaryPrimitives.WriteInt16LittleEndian(data.AsSpan(34), 16);
-        "data"u8.CopyTo(data.AsSpan(36));
-        BinaryPrimitives.WriteInt32LittleEndian(data.AsSpan(40), 16000);
-        return AudioClip.FromData(data);
-    }
-
     [Theory]
     [InlineData(false)]
     [InlineData(true)]
@@ -48,7 +29,7 @@ public sealed class AudioSourceTests : EngineTest
         {
             var source = new GameObject("s").AddComponent<AudioSource>();
             source.PlayOnAwake = false;
-            source.Clip = OneSecond();
+            source.Clip = SilentClip.OneSecond();
             source.Volume = 0.5f;
             source.Play();
             Frames(6, 0.1f);

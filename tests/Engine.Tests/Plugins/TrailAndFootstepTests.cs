@@ -1,4 +1,4 @@
-using System.Buffers.Binary;
+using TestSupport;
 using FootstepSound;
 using Plugins.Effects.Trails;
 
@@ -54,26 +54,6 @@ public sealed class TrailAndFootstepTests : EngineTest
         public void Stop(int voice) { }
     }
 
-    private static AudioClip Silence(string name)
-    {
-        var data = new byte[44 + 160];
-        "RIFF"u8.CopyTo(data);
-        BinaryPrimitives.WriteInt32LittleEndian(data.AsSpan(4), data.Length - 8);
-        "WAVEfmt "u8.CopyTo(data.AsSpan(8));
-        BinaryPrimitives.WriteInt32LittleEndian(data.AsSpan(16), 16);
-        BinaryPrimitives.WriteInt16LittleEndian(data.AsSpan(20), 1);
-        BinaryPrimitives.WriteInt16LittleEndian(data.AsSpan(22), 1);
-        BinaryPrimitives.WriteInt32LittleEndian(data.AsSpan(24), 8000);
-        BinaryPrimitives.WriteInt32LittleEndian(data.AsSpan(28), 16000);
-        BinaryPrimitives.WriteInt16LittleEndian(data.AsSpan(32), 2);
-        BinaryPrimitives.WriteInt16LittleEndian(data.AsSpan(34), 16);
-        "data"u8.CopyTo(data.AsSpan(36));
-        BinaryPrimitives.WriteInt32LittleEndian(data.AsSpan(40), 160);
-        var clip = AudioClip.FromData(data);
-        clip.Name = name;
-        return clip;
-    }
-
     [Fact]
     public void Footsteps_sound_in_turn_for_each_step_walked_along_the_ground_and_not_for_climbing()
     {
@@ -84,7 +64,7 @@ public sealed class TrailAndFootstepTests : EngineTest
         {
             var walker = new GameObject("walker").AddComponent<FootstepPlayer>();
             Assert.NotNull(walker.GetComponent<AudioSource>());
-            (walker.Clips, walker.StepDistance, walker.Volume) = ([Silence("left"), null, Silence("right")], 1f, 0.5f);
+            (walker.Clips, walker.StepDistance, walker.Volume) = ([SilentClip.Make(160, "left"), null, SilentClip.Make(160, "right")], 1f, 0.5f);
             Frames(1);
             for (int i = 0; i < 5; i++)
             {
