@@ -73,6 +73,8 @@ public class ShadowBenchmarks
         _plain.OrthographicSize = camera.OrthographicSize;
         _plain.NearClipPlane = camera.NearClipPlane;
         _plain.FarClipPlane = camera.FarClipPlane;
+        // each side runs in a process of its own: the plain camera draws only in its own frames
+        _plain.Enabled = false;
     }
 
     private void Frame()
@@ -85,7 +87,7 @@ public class ShadowBenchmarks
     [Benchmark]
     public void Shadow_manager_frame()
     {
-        if (!_manager.GameObject.ActiveSelf) { _plain.Enabled = false; _manager.GameObject.SetActive(true); Frame(); }
+        if (_plain.Enabled || !_manager.GameObject.ActiveSelf) { _plain.Enabled = false; _manager.GameObject.SetActive(true); Frame(); }
         Frame();
     }
 
