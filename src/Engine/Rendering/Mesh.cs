@@ -247,41 +247,59 @@ public sealed class Mesh : EngineObject
         BoneWeight[]? weights = parts.Any(p => p.Mesh!._boneWeights.Length > 0) ? new BoneWeight[total] : null;
         var bindposes = new List<Matrix4x4>();
         var subMeshes = new List<int[]>();
-        var merged = new List<int>();
-        int at = 0;
+        int[]? merged = null;
+        if (mergeSubMeshes)
+        {
+            int indexCount = 0;
+            foreach (var part in parts) indexCount += IndicesOf(part).Length;
+            merged = new int[indexCount];
+        }
+        int at = 0, mergedAt = 0;
         foreach (var part in parts)
         {
             var m = part.Mesh!;
             int n = m._vertices.Length, bones = bindposes.Count;
             var place = part.Transform;
             bool moved = useMatrices && place != Matrix4x4.Identity && place != default;
-            for (int i = 0; i < n; i++) vertices[at + i] = moved ? place.MultiplyPoint3x4(m._vertices[i]) : m._vertices[i];
+            if (moved)
+                for (int i = 0; i < n; i++) vertices[at + i] = place.MultiplyPoint3x4(m._vertices[i]);
+            else m._vertices.CopyTo(vertices, at);
             Fill(uv, m._uv, at, n, Vector2.Zero);
             Fill(uv2, m._uv2, at, n, Vector2.Zero);
             Fill(colors, m._colors, at, n, Color.White);
             Fill(tangents, m._tangents, at, n, default);
             if (normals is not null)
-                for (int i = 0; i < n; i++)
-                    normals[at + i] = i >= m._normals.Length ? Vector3.Zero : moved ? place.MultiplyVector(m._normals[i]).Normalized : m._normals[i];
+            {
+                if (moved)
+                    for (int i = 0; i < n; i++)
+                        normals[at + i] = i >= m._normals.Length ? Vector3.Zero : place.MultiplyVector(m._normals[i]).Normalized;
+                else Fill(normals, m._normals, at, n, Vector3.Zero);
+            }
             if (weights is not null)
-                for (int i = 0; i < n; i++)
-                {
-                    if (i >= m._boneWeights.Length) { weights[at + i] = new BoneWeight { BoneIndex0 = bones, Weight0 = 1f }; continue; }
-                    var w = m._boneWeights[i];
-                    w.BoneIndex0 += bones;
-                    w.BoneIndex1 += bones;
-                    w.BoneIndex2 += bones;
-                    w.BoneIndex3 += bones;
-                    weights[at + i] = w;
-                }
+            {
+                var from = m._boneWeights;
+                var into = weights.AsSpan(at, n);
+                int have = Math.Min(n, from.Length);
+                from.AsSpan(0, have).CopyTo(into);
+                if (bones != 0)
+                    for (int i = 0; i < have; i++)
+                    {
+                        ref var w = ref into[i];
+                        w.BoneIndex0 += bones;
+                        w.BoneIndex1 += bones;
+                        w.BoneIndex2 += bones;
+                        w.BoneIndex3 += bones;
+                    }
+                for (int i = have; i < n; i++) into[i] = new BoneWeight { BoneIndex0 = bones, Weight0 = 1f };
+            }
             bindposes.AddRange(m._bindposes);
-            int sub = part.SubMeshIndex;
-            var indices = sub >= 0 && sub < m._subMeshes.Length ? m._subMeshes[sub] : [];
-            if (sub < 0 || sub >= m._subMeshes.Length) Log.Warning($"Mesh {Name}: {m.Name} has no sub-mesh {sub}");
-            var shifted = new int[indices.Length];
+            var indices = IndicesOf(part);
+            if (part.SubMeshIndex < 0 || part.SubMeshIndex >= m._subMeshes.Length) Log.Warning($"Mesh {Name}: {m.Name} has no sub-mesh {part.SubMeshIndex}");
+            int[] own = merged is null ? new int[indices.Length] : [];
+            var shifted = merged is null ? own.AsSpan() : merged.AsSpan(mergedAt, indices.Length);
             for (int i = 0; i < indices.Length; i++) shifted[i] = indices[i] + at;
-            if (mergeSubMeshes) merged.AddRange(shifted);
-            else subMeshes.Add(shifted);
+            if (merged is null) subMeshes.Add(own);
+            else mergedAt += indices.Length;
             at += n;
         }
         Clear();
@@ -293,15 +311,23 @@ public sealed class Mesh : EngineObject
         _colors = colors ?? [];
         _boneWeights = weights ?? [];
         _bindposes = [.. bindposes];
-        _subMeshes = mergeSubMeshes ? [[.. merged]] : subMeshes.Count == 0 ? [[]] : [.. subMeshes];
+        _subMeshes = merged is not null ? [merged] : subMeshes.Count == 0 ? [[]] : [.. subMeshes];
         RecalculateBounds();
         Version++;
+    }
+
+    private static int[] IndicesOf(in CombineInstance part)
+    {
+        var subMeshes = part.Mesh!._subMeshes;
+        return part.SubMeshIndex >= 0 && part.SubMeshIndex < subMeshes.Length ? subMeshes[part.SubMeshIndex] : [];
     }
 
     private static void Fill<T>(T[]? into, T[] from, int at, int n, T missing)
     {
         if (into is null) return;
-        for (int i = 0; i < n; i++) into[at + i] = i < from.Length ? from[i] : missing;
+        int have = Math.Min(n, from.Length);
+        from.AsSpan(0, have).CopyTo(into.AsSpan(at, have));
+        if (have < n) into.AsSpan(at + have, n - have).Fill(missing);
     }
 
     public void MarkDynamic() { }

@@ -246,18 +246,20 @@ public class RoleCombineHelper : Behaviour
                 if (j < block.Count && to < boneCount) bindposes[to] = source[j];
             }
         }
-        int Map(int i) => i >= 0 && i < map.Count ? map[i] : 0;
+        var table = map.ToArray();
         for (int v = 0; v < weights.Length; v++)
         {
             ref var w = ref weights[v];
-            w.BoneIndex0 = Map(w.BoneIndex0);
-            w.BoneIndex1 = Map(w.BoneIndex1);
-            w.BoneIndex2 = Map(w.BoneIndex2);
-            w.BoneIndex3 = Map(w.BoneIndex3);
+            w.BoneIndex0 = Map(table, w.BoneIndex0);
+            w.BoneIndex1 = Map(table, w.BoneIndex1);
+            w.BoneIndex2 = Map(table, w.BoneIndex2);
+            w.BoneIndex3 = Map(table, w.BoneIndex3);
         }
         if (weights.Length > 0) combined.BoneWeights = weights;
         combined.Bindposes = bindposes;
     }
+
+    private static int Map(int[] table, int i) => (uint)i < (uint)table.Length ? table[i] : 0;
 
     /// <summary>The renderer on "ModelView/SkeletonSkin", made anew; none (logged) when the skeleton has no "ModelView".</summary>
     private static SkinnedMeshRenderer? SkinTarget(GameObject skeleton)
