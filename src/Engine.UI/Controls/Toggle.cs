@@ -63,6 +63,14 @@ public class Toggle : Selectable, IPointerClickHandler, ISubmitHandler
         PlayEffect(true);
     }
 
+    // A mark assigned after the toggle was enabled (templates wire theirs up after creating them)
+    // shows the state from the first frame on.
+    protected override void Start()
+    {
+        base.Start();
+        PlayEffect(true);
+    }
+
     protected override void OnDisable()
     {
         _group?.UnregisterToggle(this);

@@ -127,6 +127,22 @@ public class EventFlowTests : UITest
         Assert.Equal([0.75f, 0f], values);
     }
 
+    [Theory]
+    [InlineData(false, 0f)]
+    [InlineData(true, 1f)]
+    public void A_mark_assigned_after_enabling_shows_the_state_from_the_first_frame(bool on, float alpha)
+    {
+        var toggle = Add<Image>("Toggle", Vector2.Zero, new Vector2(50f, 50f)).GameObject.AddComponent<Toggle>();
+        toggle.SetIsOnWithoutNotify(on);
+        var mark = Add<Image>("Mark", Vector2.Zero, new Vector2(40f, 40f), toggle.Transform);
+        toggle.Graphic = mark;
+        Frames(1);
+        Assert.Equal(alpha, mark.CanvasRendererColor.A);
+        Click(At(0, 0));
+        Frames(1);
+        Assert.Equal(!on, toggle.IsOn);
+    }
+
     [Fact]
     public void Primary_touch_stands_in_for_the_mouse_at_its_press_position()
     {
