@@ -4,7 +4,7 @@ namespace Engine.Raylib;
 
 /// <summary>
 /// The few GL calls rlgl has no form of (stencil state, depth comparison, front-face winding, a framebuffer
-/// blit with rectangles, the update of a texture's smaller levels), taken from the system's GL library by name once the window's context exists. Window thread only.
+/// blit with rectangles, the update of a texture's smaller levels, reading back the bound target's state), taken from the system's GL library by name once the window's context exists. Window thread only.
 /// </summary>
 internal static unsafe class RawGl
 {
@@ -20,6 +20,12 @@ internal static unsafe class RawGl
     private static delegate* unmanaged<int, int, int, int, int, int, int, int, int, int, void> _blitFramebuffer;
     private static delegate* unmanaged<int, uint, void> _bindTexture;
     private static delegate* unmanaged<int, int, int, int, int, int, int, int, void*, void> _texSubImage2D;
+    private static delegate* unmanaged<int, byte> _isEnabled;
+    private static delegate* unmanaged<int, int*, void> _getIntegerv;
+    private static delegate* unmanaged<int, byte*, void> _getBooleanv;
+    private static delegate* unmanaged<int, uint, void> _bindFramebuffer;
+    private static delegate* unmanaged<int, int, int, int, void> _scissor;
+    private static delegate* unmanaged<byte, void> _depthMask;
     private static bool _loaded;
 
     private static nint Load(string name)
@@ -43,6 +49,40 @@ internal static unsafe class RawGl
         _blitFramebuffer = (delegate* unmanaged<int, int, int, int, int, int, int, int, int, int, void>)Load("glBlitFramebuffer");
         _bindTexture = (delegate* unmanaged<int, uint, void>)Load("glBindTexture");
         _texSubImage2D = (delegate* unmanaged<int, int, int, int, int, int, int, int, void*, void>)Load("glTexSubImage2D");
+        _isEnabled = (delegate* unmanaged<int, byte>)Load("glIsEnabled");
+        _getIntegerv = (delegate* unmanaged<int, int*, void>)Load("glGetIntegerv");
+        _getBooleanv = (delegate* unmanaged<int, byte*, void>)Load("glGetBooleanv");
+        _bindFramebuffer = (delegate* unmanaged<int, uint, void>)Load("glBindFramebuffer");
+        _scissor = (delegate* unmanaged<int, int, int, int, void>)Load("glScissor");
+        _depthMask = (delegate* unmanaged<byte, void>)Load("glDepthMask");
+    }
+
+    /// <summary>The bound framebuffer, scissor and depth writing, as a draw in the middle of a pass left them.</summary>
+    public readonly record struct TargetState(uint Framebuffer, bool Scissor, int X, int Y, int Width, int Height, bool DepthWrite);
+
+    public static TargetState SaveTargetState()
+    {
+        EnsureLoaded();
+        if (_getIntegerv == null || _isEnabled == null || _getBooleanv == null) return default;
+        const int framebufferBinding = 0x8CA6, scissorBox = 0x0C10, scissorTest = 0x0C11, depthWritemask = 0x0B72;
+        int framebuffer;
+        _getIntegerv(framebufferBinding, &framebuffer);
+        int* box = stackalloc int[4];
+        _getIntegerv(scissorBox, box);
+        byte depthWrite;
+        _getBooleanv(depthWritemask, &depthWrite);
+        return new TargetState((uint)framebuffer, _isEnabled(scissorTest) != 0, box[0], box[1], box[2], box[3], depthWrite != 0);
+    }
+
+    public static void RestoreTargetState(in TargetState s)
+    {
+        EnsureLoaded();
+        if (_bindFramebuffer == null || _scissor == null || _depthMask == null) return;
+        const int framebuffer = 0x8D40, scissorTest = 0x0C11;
+        _bindFramebuffer(framebuffer, s.Framebuffer);
+        _scissor(s.X, s.Y, s.Width, s.Height);
+        if (s.Scissor) _enable(scissorTest); else _disable(scissorTest);
+        _depthMask(s.DepthWrite ? (byte)1 : (byte)0);
     }
 
     /// <summary>Replaces level <paramref name="level"/> of a 2D texture with RGBA bytes of that level's size.</summary>

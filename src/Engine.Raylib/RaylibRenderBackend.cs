@@ -631,13 +631,18 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend
             Raylib_cs.Raylib.UnloadRenderTexture(rt);
         }
         if (!texture.IsCreated()) texture.Create();
+        // A texture first sampled by a draw is made in the middle of that draw's pass: the pass's
+        // target, scissor and depth writing are put back afterwards.
+        var state = RawGl.SaveTargetState();
         rt = NewTarget(texture);
         ApplySampling(rt.Texture.Id, texture);
-        // A new surface starts cleared, as a fresh render texture does on the headless backend.
+        // A new surface starts cleared whole, as a fresh render texture does on the headless backend.
         Rlgl.EnableFramebuffer(rt.Id);
+        Rlgl.DisableScissorTest();
+        Rlgl.EnableDepthMask();
         Rlgl.ClearColor(0, 0, 0, 0);
         Rlgl.ClearScreenBuffers();
-        Rlgl.DisableFramebuffer();
+        RawGl.RestoreTargetState(state);
         _targets[texture] = rt;
         return rt;
     }

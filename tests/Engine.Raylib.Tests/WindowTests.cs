@@ -136,6 +136,33 @@ public sealed class WindowTests(WindowFixture fixture)
     }
 
     [Fact]
+    public void A_render_texture_first_sampled_in_the_middle_of_a_pass_leaves_the_pass_on_its_target()
+    {
+        InWindow(window =>
+        {
+            var target = new RenderTexture(32, 32, 16);
+            var offscreen = MakeCamera("offscreen", orthographic: true, depth: -1f, CameraClearFlags.SolidColor, mask: 1 << 3);
+            offscreen.BackgroundColor = Color.Blue;
+            offscreen.TargetTexture = target;
+            // The left quad samples a texture nothing has drawn yet; the right one draws after it.
+            var unseen = new RenderTexture(16, 16, 0);
+            MakeQuad("reader", new Vector3(-2.5f, 0f, 0f), 5f, 3, Solid(Color.White), new Material(Shader.Find("Unlit/Texture")!) { MainTexture = unseen });
+            MakeQuad("after", new Vector3(2.5f, 0f, 0f), 5f, 3, Solid(Color.Green), new Material(Shader.Find("Unlit/Vertex Color")!) { RenderQueue = 2450 });
+
+            var copy = new Texture2D(32, 32);
+            Frame(window, () =>
+            {
+                RenderTexture.Active = target;
+                copy.ReadPixels(new Rect(0f, 0f, 32f, 32f), 0, 0);
+                RenderTexture.Active = null;
+            });
+
+            AssertNear(new Color32(0, 0, 0, 255), copy.GetPixel(4, 16), "the unseen texture reads cleared");
+            AssertNear(_green, copy.GetPixel(28, 16), "the draw after it lands in the texture");
+        });
+    }
+
+    [Fact]
     public void Camera_draws_into_a_render_texture_that_reads_back_and_shows_on_screen()
     {
         InWindow(window =>
