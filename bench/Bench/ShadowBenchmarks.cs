@@ -10,7 +10,7 @@ namespace Bench;
 /// a receiver, beside frames where a plain camera draws the same casters into the same texture (no
 /// projection, no border erase). Both frames also draw the game camera's view of the receiver and the casters.
 /// </summary>
-[SimpleJob(RunStrategy.Monitoring, launchCount: 1, warmupCount: 2, iterationCount: 10, invocationCount: 20)]
+[SimpleJob(RunStrategy.Monitoring, launchCount: 1, warmupCount: 2, iterationCount: 20, invocationCount: 20)]
 public class ShadowBenchmarks
 {
     private const int Casters = 200;
@@ -28,8 +28,9 @@ public class ShadowBenchmarks
         _window = RaylibWindow.Open(640, 480, "Shadow benchmark", resizable: false, targetFps: -1);
         RenderPipeline.Install(_window.Backend);
         LayerMask.SetLayerName(8, "Unit");
+        // the game camera sees every caster, so the manager draws all 200 as the plain camera does
         var eye = new GameObject("main").AddComponent<Camera>();
-        eye.Transform.Position = new Vector3(0, 12, -12);
+        eye.Transform.Position = new Vector3(0, 24, -24);
         eye.Transform.LookAt(Vector3.Zero);
         var ground = GameObject.CreatePrimitive(PrimitiveType.Plane);
         ground.Transform.LocalScale = new Vector3(3, 1, 3);
