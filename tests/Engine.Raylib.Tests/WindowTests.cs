@@ -135,27 +135,36 @@ public sealed class WindowTests(WindowFixture fixture)
         }
     }
 
+    /// <summary>A 32-pixel texture that a camera clearing to blue fills with layer 3.</summary>
+    private static RenderTexture BlueTarget()
+    {
+        var target = new RenderTexture(32, 32, 16);
+        var offscreen = MakeCamera("offscreen", orthographic: true, depth: -1f, CameraClearFlags.SolidColor, mask: 1 << 3);
+        offscreen.BackgroundColor = Color.Blue;
+        offscreen.TargetTexture = target;
+        return target;
+    }
+
+    private static void ReadBack(RenderTexture target, Texture2D into)
+    {
+        RenderTexture.Active = target;
+        into.ReadPixels(new Rect(0f, 0f, target.Width, target.Height), 0, 0);
+        RenderTexture.Active = null;
+    }
+
     [Fact]
     public void A_render_texture_first_sampled_in_the_middle_of_a_pass_leaves_the_pass_on_its_target()
     {
         InWindow(window =>
         {
-            var target = new RenderTexture(32, 32, 16);
-            var offscreen = MakeCamera("offscreen", orthographic: true, depth: -1f, CameraClearFlags.SolidColor, mask: 1 << 3);
-            offscreen.BackgroundColor = Color.Blue;
-            offscreen.TargetTexture = target;
+            var target = BlueTarget();
             // The left quad samples a texture nothing has drawn yet; the right one draws after it.
             var unseen = new RenderTexture(16, 16, 0);
             MakeQuad("reader", new Vector3(-2.5f, 0f, 0f), 5f, 3, Solid(Color.White), new Material(Shader.Find("Unlit/Texture")!) { MainTexture = unseen });
             MakeQuad("after", new Vector3(2.5f, 0f, 0f), 5f, 3, Solid(Color.Green), new Material(Shader.Find("Unlit/Vertex Color")!) { RenderQueue = 2450 });
 
             var copy = new Texture2D(32, 32);
-            Frame(window, () =>
-            {
-                RenderTexture.Active = target;
-                copy.ReadPixels(new Rect(0f, 0f, 32f, 32f), 0, 0);
-                RenderTexture.Active = null;
-            });
+            Frame(window, () => ReadBack(target, copy));
 
             AssertNear(new Color32(0, 0, 0, 255), copy.GetPixel(4, 16), "the unseen texture reads cleared");
             AssertNear(_green, copy.GetPixel(28, 16), "the draw after it lands in the texture");
@@ -167,10 +176,7 @@ public sealed class WindowTests(WindowFixture fixture)
     {
         InWindow(window =>
         {
-            var target = new RenderTexture(32, 32, 16);
-            var offscreen = MakeCamera("offscreen", orthographic: true, depth: -1f, CameraClearFlags.SolidColor, mask: 1 << 3);
-            offscreen.BackgroundColor = Color.Blue;
-            offscreen.TargetTexture = target;
+            var target = BlueTarget();
             // Green fills the texture's left half only.
             MakeQuad("left", new Vector3(-2.5f, 0f, 0f), 5f, 3, Solid(Color.Green), new Material(Shader.Find("Unlit/Vertex Color")!));
 
@@ -182,9 +188,7 @@ public sealed class WindowTests(WindowFixture fixture)
             Frame(window, () =>
             {
                 screen = window.CaptureScreen();
-                RenderTexture.Active = target;
-                copy.ReadPixels(new Rect(0f, 0f, 32f, 32f), 0, 0);
-                RenderTexture.Active = null;
+                ReadBack(target, copy);
             });
 
             AssertNear(_green, copy.GetPixel(4, 16), "texture left");
