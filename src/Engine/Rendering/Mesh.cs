@@ -295,10 +295,10 @@ public sealed class Mesh : EngineObject
             bindposes.AddRange(m._bindposes);
             var indices = IndicesOf(part);
             if (part.SubMeshIndex < 0 || part.SubMeshIndex >= m._subMeshes.Length) Log.Warning($"Mesh {Name}: {m.Name} has no sub-mesh {part.SubMeshIndex}");
-            int[] own = merged is null ? new int[indices.Length] : [];
-            var shifted = merged is null ? own.AsSpan() : merged.AsSpan(mergedAt, indices.Length);
-            for (int i = 0; i < indices.Length; i++) shifted[i] = indices[i] + at;
-            if (merged is null) subMeshes.Add(own);
+            var shifted = merged ?? new int[indices.Length];
+            int offset = merged is null ? 0 : mergedAt;
+            for (int i = 0; i < indices.Length; i++) shifted[offset + i] = indices[i] + at;
+            if (merged is null) subMeshes.Add(shifted);
             else mergedAt += indices.Length;
             at += n;
         }
